@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Reflection;
+
+namespace NeonShift.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. The engine calls the virtual methods below;
+/// each says in one line when it runs. Only components of active objects receive calls.
+/// </summary>
+public abstract class Component
+{
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Runtime Runtime => GameObject.Runtime ?? throw new InvalidOperationException($"{GameObject.Name} is not in a running scene");
+
+    /// <summary>Shortcuts into the running engine.</summary>
+    public Clock Time => Runtime.Time;
+    public InputState Input => Runtime.Input;
+    public GameRandom Random => Runtime.Random;
+    public PhysicsWorld Physics => Runtime.Physics;
+
+    private bool _enabled = true;
+    /// <summary>A disabled component receives no calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    internal bool Created;
+    internal bool Started;
+    internal long Order;
+
+    protected internal virtual void OnEnabledChanged() { }
+
+    /// <summary>Runs once when the object enters the scene (scene build or clone).</summary>
+    public virtual void OnCreate() { }
+    /// <summary>Runs once before the component's first physics step or frame.</summary>
+    public virtual void OnFirstFrame() { }
+    /// <summary>Runs once per drawn frame.</summary>
+    public virtual void OnFrame() { }
+    /// <summary>Runs once per fixed physics step, before the physics world steps.</summary>
+    public virtual void OnPhysicsStep() { }
+    /// <summary>A solid contact of one of this object's colliders began this step.</summary>
+    public virtual void OnContactBegin(Collision collision) { }
+    /// <summary>A solid contact of one of this object's colliders goes on this step.</summary>
+    public virtual void OnContactStay(Collision collision) { }
+    /// <summary>A solid contact of one of this object's colliders ended this step.</summary>
+    public virtual void OnContactEnd(Collision collision) { }
+    /// <summary>Another collider began to overlap a trigger of this object, or this object entered a trigger.</summary>
+    public virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The trigger overlap goes on this step.</summary>
+    public virtual void OnTriggerStay(Collider other) { }
+    /// <summary>The trigger overlap ended this step.</summary>
+    public virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The app was paused (minimised) or resumed.</summary>
+    public virtual void OnAppPause(bool paused) { }
+    /// <summary>The app's window gained or lost focus.</summary>
+    public virtual void OnAppFocus(bool focused) { }
+    /// <summary>The object became active (or was created active).</summary>
+    public virtual void OnActivated() { }
+    /// <summary>The object became inactive.</summary>
+    public virtual void OnDeactivated() { }
+    /// <summary>The object is being destroyed.</summary>
+    public virtual void OnDestroyed() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Starts a timed sequence; yield null (next frame) or a <see cref="Wait"/>.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
+    public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
+
+    /// <summary>
+    /// Copy for a clone of the template hierarchy: a field-by-field copy by default. Components that
+    /// own mutable data (lists, shapes) override this to copy it.
+    /// </summary>
+    protected internal virtual Component CloneInto(GameObject target)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.GameObject = target;
+        copy.Created = false;
+        copy.Started = false;
+        return copy;
+    }
+
+    /// <summary>After every component of a clone exists: references into the template now point into the clone.</summary>
+    protected internal virtual void RemapAfterClone(CloneMap map)
+    {
+        foreach (var f in ReferenceFields(GetType()))
+        {
+            var v = f.GetValue(this);
+            if (v != null && map.TryMap(v, out var mapped)) f.SetValue(this, mapped);
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static FieldInfo[] ReferenceFields(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var ty = t; ty != null && ty != typeof(Component); ty = ty.BaseType)
+                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(GameObject) || f.FieldType == typeof(Transform))
+                        list.Add(f);
+            return FieldCache[t] = list.ToArray();
+        }
+    }
+}
+
+/// <summary>Maps template objects, transforms and components to their clones.</summary>
+public sealed class CloneMap
+{
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    public void Add(object from, object to) => _map[from] = to;
+    public bool TryMap(object from, out object to)
+    {
+        if (_map.TryGetValue(from, out var t)) { to = t; return true; }
+        to = from;
+        return false;
+    }
+}

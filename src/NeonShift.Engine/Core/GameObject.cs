@@ -1,0 +1,101 @@
+namespace NeonShift.Engine;
+
+/// <summary>
+/// An object of a scene: a name, a tag, an active flag, a transform and components.
+/// Objects made with <see cref="Scene.CreateTemplate"/> are templates: outside the scene, never called, only cloned.
+/// </summary>
+public sealed class GameObject
+{
+    private static long _nextId;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public long Id { get; } = Interlocked.Increment(ref _nextId);
+
+    internal readonly List<Component> ComponentList = new();
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    /// <summary>The scene the object lives in; null for templates and destroyed objects.</summary>
+    public Scene? Scene { get; internal set; }
+    public Runtime? Runtime => Scene?.Runtime;
+    public bool IsTemplate { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+
+    /// <summary>True while the object has not been destroyed.</summary>
+    public bool Exists => !IsDestroyed;
+
+    private bool _activeSelf = true;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive && Scene != null && !IsTemplate) NotifyActivation(isActive);
+    }
+
+    private void NotifyActivation(bool active)
+    {
+        foreach (var t in Transform.SelfAndDescendants())
+        {
+            var go = t.GameObject;
+            if (go != this && !go._activeSelf) continue;
+            foreach (var c in go.ComponentList.ToArray())
+            {
+                if (!c.Created) continue;
+                if (active) c.OnActivated();
+                else
+                {
+                    c.OnDeactivated();
+                    Runtime?.Coroutines.StopAll(c);
+                }
+            }
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        c.GameObject = this;
+        ComponentList.Add(c);
+        if (c is Rigidbody rb) Rigidbody = rb;
+        if (Scene != null && !IsTemplate && Scene.Runtime.IsSceneBuilt(Scene)) Scene.Runtime.Register(c);
+        return c;
+    }
+
+    /// <summary>The body on this object, if any (cached for the physics layer).</summary>
+    public Rigidbody? Rigidbody { get; internal set; }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList) if (c is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => ComponentList.OfType<T>();
+
+    /// <summary>The first component of type T on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        foreach (var t in Transform.SelfAndDescendants())
+            if (t.GameObject.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class =>
+        Transform.SelfAndDescendants().SelectMany(t => t.GameObject.GetComponents<T>());
+
+    public override string ToString() => $"{Name}#{Id}";
+}

@@ -1,0 +1,362 @@
+using System.Numerics;
+
+namespace NeonShift.Engine;
+
+/// <summary>
+/// The running engine: clocks, input, seeded random, physics, the active scene and the objects that
+/// survive scene loads. A host calls <see cref="Frame"/> once per drawn frame.
+///
+/// One frame: read input; run the physics steps the accumulator holds (each: every component's
+/// physics step, the physics world step, then contact and trigger calls); first-frame calls of new
+/// components; every component's per-frame call; timed sequences; destruction of what was marked;
+/// a pending scene load.
+/// </summary>
+public sealed class Runtime
+{
+    public Clock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public PhysicsWorld Physics { get; }
+    public CoroutineRunner Coroutines { get; }
+    public ScreenInfo Screen { get; } = new();
+    public Resources Resources { get; }
+    /// <summary>The localization table of the current language (the game loads it at start-up).</summary>
+    public Localization Localization { get; set; } = new();
+
+    private readonly Dictionary<string, Action<Scene>> _builders = new();
+    private readonly List<GameObject> _survivors = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private readonly List<(GameObject Go, double At)> _delayed = new();
+    private string? _pendingScene;
+    private Scene? _building;
+    private long _order;
+    private double _accumulator;
+
+    public Scene? ActiveScene { get; private set; }
+
+    public Runtime(int seed = 0, string? resourceRoot = null)
+    {
+        Random = new GameRandom(seed);
+        Physics = new PhysicsWorld(this);
+        Coroutines = new CoroutineRunner(this);
+        Resources = new Resources(resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    /// <summary>Registers a scene built in code under its name.</summary>
+    public void RegisterScene(string name, Action<Scene> build) => _builders[name] = build;
+    public IEnumerable<string> SceneNames => _builders.Keys;
+
+    /// <summary>Loads a scene at the end of the current frame (at once when no frame is running).</summary>
+    public void LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error($"Scene \"{name}\" does not exist");
+            return;
+        }
+        if (_inFrame) _pendingScene = name;
+        else DoLoadScene(name);
+    }
+
+    private bool _inFrame;
+
+    private void DoLoadScene(string name)
+    {
+        Coroutines.StopAll();
+        if (ActiveScene != null)
+        {
+            foreach (var go in ActiveScene.Objects.ToArray())
+                if (!_survivors.Contains(go) && !go.IsDestroyed) DestroyNow(go);
+        }
+        _toDestroy.Clear();
+        _delayed.RemoveAll(d => d.Go.IsDestroyed);
+        var scene = new Scene(name, this);
+        foreach (var s in _survivors) { s.Scene = scene; foreach (var t in s.Transform.SelfAndDescendants()) { t.GameObject.Scene = scene; scene.Objects.Add(t.GameObject); } }
+        ActiveScene = scene;
+        _building = scene;
+        Physics.ResetForScene();
+        try { _builders[name](scene); }
+        finally { _building = null; }
+        // Creation calls, in creation order, after every field has been wired.
+        foreach (var go in scene.Objects.ToArray())
+            if (!_survivors.Contains(go)) foreach (var c in go.ComponentList.ToArray()) Register(c);
+    }
+
+    internal bool IsSceneBuilt(Scene s) => _building != s;
+
+    /// <summary>Keeps an object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform;
+        while (root.Parent != null) root = root.Parent;
+        if (!_survivors.Contains(root.GameObject)) _survivors.Add(root.GameObject);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Created || c.GameObject.IsTemplate) return;
+        c.Created = true;
+        c.Order = _order++;
+        _components.Add(c);
+        if (c is Collider col) Physics.AddCollider(col);
+        if (c is Rigidbody rb) Physics.AddBody(rb);
+        if (!c.GameObject.ActiveInHierarchy) { _pendingStart.Add(c); return; }
+        Invoke(c, static x => x.OnCreate());
+        if (c.GameObject.IsDestroyed) return;
+        Invoke(c, static x => x.OnActivated());
+        _pendingStart.Add(c);
+    }
+
+    /// <summary>Clones a template (or any object) with its children into the active scene.</summary>
+    public GameObject Instantiate(GameObject template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var scene = ActiveScene ?? throw new InvalidOperationException("No scene is loaded");
+        var map = new CloneMap();
+        var clone = CloneHierarchy(template, scene, map);
+        if (parent != null) clone.Transform.SetParent(parent, false);
+        if (position is { } p) clone.Transform.Position = p;
+        if (rotation is { } r) clone.Transform.Rotation = r;
+        // Components are copied first, then given their references into the clone.
+        var pairs = new List<(Component From, GameObject To)>();
+        foreach (var (src, dst) in Pair(template, clone)) foreach (var c in src.ComponentList) pairs.Add((c, dst));
+        var copies = new List<Component>();
+        foreach (var (from, to) in pairs)
+        {
+            var copy = from.CloneInto(to);
+            map.Add(from, copy);
+            copies.Add(copy);
+        }
+        foreach (var copy in copies) copy.GameObject.ComponentList.Add(copy);
+        foreach (var copy in copies) if (copy is Rigidbody rb) copy.GameObject.Rigidbody = rb;
+        // Second pass: references between components of the clone.
+        foreach (var copy in copies) copy.RemapAfterClone(map);
+        foreach (var copy in copies) Register(copy);
+        return clone;
+    }
+
+    private static IEnumerable<(GameObject, GameObject)> Pair(GameObject a, GameObject b)
+    {
+        yield return (a, b);
+        for (int i = 0; i < a.Transform.ChildCount; i++)
+            foreach (var p in Pair(a.Transform.GetChild(i).GameObject, b.Transform.GetChild(i).GameObject))
+                yield return p;
+    }
+
+    private static GameObject CloneHierarchy(GameObject src, Scene scene, CloneMap map)
+    {
+        var go = new GameObject(src.Name) { Tag = src.Tag, Scene = scene };
+        if (!src.ActiveSelf) go.SetActive(false);
+        go.Transform.LocalPosition = src.Transform.LocalPosition;
+        go.Transform.LocalRotation = src.Transform.LocalRotation;
+        go.Transform.LocalScale = src.Transform.LocalScale;
+        map.Add(src, go);
+        map.Add(src.Transform, go.Transform);
+        scene.Objects.Add(go);
+        foreach (var child in src.Transform.Children)
+        {
+            var c = CloneHierarchy(child.GameObject, scene, map);
+            c.Transform.SetParent(go.Transform, false);
+        }
+        return go;
+    }
+
+    /// <summary>Destroys an object and its children at the end of this frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed || go.PendingDestroy) return;
+        go.PendingDestroy = true;
+        _toDestroy.Add(go);
+    }
+
+    /// <summary>Destroys an object after a delay in game seconds.</summary>
+    public void Destroy(GameObject? go, float delay)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (delay <= 0) { Destroy(go); return; }
+        _delayed.Add((go, Time.FrameTime + delay));
+    }
+
+    /// <summary>Destroys an object at once.</summary>
+    public void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var t in go.Transform.SelfAndDescendants().Reverse().ToArray())
+        {
+            var o = t.GameObject;
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c.Created) Invoke(c, static x => x.OnDestroyed());
+                Coroutines.StopAll(c);
+                if (c is Collider col) Physics.RemoveCollider(col);
+                if (c is Rigidbody rb) Physics.RemoveBody(rb);
+            }
+            o.IsDestroyed = true;
+            o.Scene?.Objects.Remove(o);
+            o.Scene = null;
+        }
+        go.Transform.SetParent(null, true);
+        _survivors.Remove(go);
+        _componentsDirty = true;
+    }
+
+    private bool _componentsDirty;
+
+    /// <summary>The single live instance of a component type, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.GameObject.IsDestroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> FindObjectsOfType<T>() where T : class =>
+        _components.Where(c => !c.GameObject.IsDestroyed).OfType<T>();
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        _inFrame = true;
+        try
+        {
+            Time.FrameCount++;
+            Input.BeginFrame();
+            Time.UnscaledFrameDelta = realDelta;
+            Time.Unscaled += realDelta;
+            float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+            Time.FrameDelta = scaled;
+            Time.FrameTime += scaled;
+
+            FlushStarts();
+            _accumulator += scaled;
+            double step = Time.FixedDeltaTime;
+            // Never more than eight steps in one frame, so a long stall cannot snowball.
+            int steps = 0;
+            while (_accumulator >= step - 1e-9 && steps < 8)
+            {
+                _accumulator -= step;
+                steps++;
+                PhysicsStep();
+            }
+            if (steps == 8 && _accumulator > step) _accumulator = 0;
+            Time.InterpolationAlpha = (float)Math.Clamp(_accumulator / step, 0, 1);
+
+            FlushStarts();
+            ForEachLive(static c => c.OnFrame());
+            Coroutines.Step();
+            UI?.Invoke();
+
+            for (int i = _delayed.Count - 1; i >= 0; i--)
+                if (_delayed[i].At <= Time.FrameTime) { Destroy(_delayed[i].Go); _delayed.RemoveAt(i); }
+            foreach (var go in _toDestroy.ToArray()) DestroyNow(go);
+            _toDestroy.Clear();
+            if (_componentsDirty) { _components.RemoveAll(c => c.GameObject.IsDestroyed); _componentsDirty = false; }
+        }
+        finally { _inFrame = false; }
+        if (_pendingScene != null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            DoLoadScene(name);
+        }
+    }
+
+    /// <summary>Called once per frame after the per-frame calls: the UI layer hooks in here.</summary>
+    public Action? UI { get; set; }
+
+    private void PhysicsStep()
+    {
+        Time.InPhysicsStep = true;
+        try
+        {
+            Time.FixedTimeD += Time.FixedDeltaTime;
+            Time.FixedUnscaled = Time.Unscaled;
+            ForEachLive(static c => c.OnPhysicsStep());
+            Physics.Step(Time.FixedDeltaTime);
+        }
+        finally { Time.InPhysicsStep = false; }
+    }
+
+    private void FlushStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.GameObject.IsDestroyed) continue;
+                if (!c.GameObject.ActiveInHierarchy) { _deferred.Add(c); continue; }
+                if (!c.Enabled) { _deferred.Add(c); continue; }
+                c.Started = true;
+                Invoke(c, static x => x.OnFirstFrame());
+            }
+        }
+        if (_deferred.Count > 0)
+        {
+            // Inactive or disabled components get their first-frame call once they are live.
+            for (int i = _deferred.Count - 1; i >= 0; i--)
+            {
+                var c = _deferred[i];
+                if (c.GameObject.IsDestroyed) { _deferred.RemoveAt(i); continue; }
+                if (c.GameObject.ActiveInHierarchy && c.Enabled)
+                {
+                    _deferred.RemoveAt(i);
+                    c.Started = true;
+                    Invoke(c, static x => x.OnFirstFrame());
+                }
+            }
+        }
+    }
+
+    private readonly List<Component> _deferred = new();
+
+    private void ForEachLive(Action<Component> call)
+    {
+        // Components added during the loop wait for the next pass; removed ones are skipped.
+        int n = _components.Count;
+        for (int i = 0; i < n && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.Enabled || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+            Invoke(c, call);
+        }
+    }
+
+    /// <summary>Dispatches a call to live components of one object.</summary>
+    internal void Send(GameObject go, Action<Component> call)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        foreach (var c in go.ComponentList.ToArray())
+            if (c.Started && c.Enabled && !go.IsDestroyed) Invoke(c, call);
+    }
+
+    /// <summary>Tells every live component that the app paused or resumed.</summary>
+    public void AppPause(bool paused) => ForEachLive(c => c.OnAppPause(paused));
+    /// <summary>Tells every live component that the window gained or lost focus.</summary>
+    public void AppFocus(bool focused) => ForEachLive(c => c.OnAppFocus(focused));
+
+    /// <summary>Nothing a component does may throw into the loop: failures are logged and the game goes on.</summary>
+    private static void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on {c.GameObject.Name} failed: {e}");
+        }
+    }
+
+    /// <summary>Number of live objects in the active scene (survivors included).</summary>
+    public int LiveObjectCount => ActiveScene?.Objects.Count ?? 0;
+}
+
+/// <summary>The screen (window) size in pixels and its safe area, as the host reports them.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>x, y, width, height in pixels; the whole window unless the host says otherwise.</summary>
+    public (float X, float Y, float W, float H)? SafeAreaOverride { get; set; }
+    public (float X, float Y, float W, float H) SafeArea => SafeAreaOverride ?? (0, 0, Width, Height);
+}

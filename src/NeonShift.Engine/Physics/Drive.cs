@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace NeonShift.Engine;
+
+/// <summary>
+/// How the race rules' pushes reach the bodies: the one place where their numbers meet the physics.
+///
+/// The rules state the cube's drive (forward push, steering, jumps, race-start kick, the release of the
+/// inner cube) as velocity changes of value × step length, and the anti-gravity lift as an acceleration.
+/// Taken literally they make the cube run away at thousands of units a second. The drive is instead
+/// applied as a force on the body: Δv = value × step ÷ mass per step, the lift as a force of
+/// value × step. With a 1/60 s step, the cube's mass of 0.7633 and its drag of 1, the forward push
+/// settles at 2000 × (1/60) ÷ 0.7633 ≈ 43.67 units/s, the reference speed the track is built for.
+///
+/// One-shot throws scaled by the forward force (a knocked obstacle, the gravity impulse's throws) are
+/// impulses on the body's mass: Δv = value ÷ mass. Everything else is a literal change of velocity.
+/// </summary>
+public static class Drive
+{
+    /// <summary>A drive push of the rules (forward, steering, jumps, kicks).</summary>
+    public static void Push(Rigidbody body, Vector3 value) => body.AddForce(value, ForceMode.Force);
+
+    /// <summary>A drive acceleration of the rules (the anti-gravity lift).</summary>
+    public static void Lift(Rigidbody body, Vector3 acceleration)
+    {
+        float dt = body.GameObject.Runtime?.Time.FixedDeltaTime ?? 1f / 60f;
+        body.AddForce(acceleration * dt, ForceMode.Force);
+    }
+
+    /// <summary>A throw scaled by the forward force: an impulse on the body's mass.</summary>
+    public static void Throw(Rigidbody body, Vector3 value) => body.AddForce(value, ForceMode.Impulse);
+
+    /// <summary>A literal change of velocity (launches stated as speeds).</summary>
+    public static void Launch(Rigidbody body, Vector3 velocityChange) => body.AddForce(velocityChange, ForceMode.VelocityChange);
+}

@@ -1,0 +1,442 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace NeonShift.Engine;
+
+/// <summary>
+/// The physics of the active scene, on Jitter2. Every Jitter2 call of the game lives in this folder.
+/// Solid contacts come from Jitter2's narrow phase; trigger overlaps are tested here after each step.
+/// Contact and trigger calls go out after the step, ordered by the colliders' creation.
+/// </summary>
+public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
+{
+    private readonly Runtime _rt;
+    private JWorld _world = null!;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, RigidBody> _staticHolders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, int> _staticVersions = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(long, long)> _ignored = new();
+    private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
+
+    private HashSet<(Collider, Collider)> _contacts = new(), _contactsNext = new();
+    private HashSet<(Collider, Collider)> _triggers = new(), _triggersNext = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+
+    /// <summary>Contacts separated by less than this count as touching.</summary>
+    public const float ContactTolerance = 0.01f;
+
+    public PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        ResetForScene();
+    }
+
+    private Vector3 _gravity = new(0, -9.8f, 0);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { _gravity = value; _world.Gravity = ToJ(value); }
+    }
+
+    internal void ResetForScene()
+    {
+        _world?.Dispose();
+        _world = new JWorld();
+        _world.AllowDeactivation = false;
+        _world.Gravity = ToJ(_gravity);
+        _world.NarrowPhaseFilter = this;
+        _world.BroadPhaseFilter = this;
+        _world.SolverIterations = (8, 4);
+        _bodies.Clear();
+        _colliders.Clear();
+        _byShape.Clear();
+        _staticHolders.Clear();
+        _staticVersions.Clear();
+        _ignored.Clear();
+        _dirty.Clear();
+        _contacts.Clear();
+        _triggers.Clear();
+        // Survivors keep their components: re-create their bodies in the new world.
+    }
+
+    // ---- registration -------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body != null) return;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        rb.World = this;
+        body.Damping = (0f, 0f);
+        body.Friction = rb.Friction;
+        body.Restitution = rb.Restitution;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.Position = ToJ(rb.Transform.Position);
+        body.Orientation = ToJQ(rb.Transform.Rotation);
+        _bodies.Add(rb);
+        // Colliders of the object that were registered before the body move onto it.
+        if (_staticHolders.Remove(rb.GameObject, out var holder))
+        {
+            foreach (var s in holder.Shapes.ToArray()) holder.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            _world.Remove(holder);
+        }
+        foreach (var c in rb.GameObject.GetComponents<Collider>()) if (c.World == this) { c.Shape = null; c.ShapeVersion = -1; MarkDirty(c); }
+        RebuildShapes(rb.GameObject);
+        ApplyMotionType(rb);
+        ApplyMass(rb);
+        body.Velocity = ToJ(rb.Velocity);
+        rb.CurrPosition = rb.PrevPosition = rb.Transform.Position;
+        rb.CurrRotation = rb.PrevRotation = rb.Transform.Rotation;
+        rb.HasPose = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        foreach (var c in rb.GameObject.GetComponents<Collider>()) DetachShape(c);
+        _world.Remove(rb.Body);
+        rb.Body = null;
+        rb.World = null;
+        _bodies.Remove(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        _colliders.Add(c);
+        MarkDirty(c);
+        EnsureShape(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        DetachShape(c);
+        _colliders.Remove(c);
+        _dirty.Remove(c);
+        c.World = null;
+    }
+
+    internal void MarkDirty(Collider c) => _dirty.Add(c);
+
+    private RigidBody? HostBody(Collider c)
+    {
+        var rb = c.GameObject.Rigidbody;
+        if (rb != null) return rb.Body; // null while the body is not registered yet
+        if (!_staticHolders.TryGetValue(c.GameObject, out var holder))
+        {
+            holder = _world.CreateRigidBody();
+            holder.MotionType = MotionType.Static;
+            holder.Position = ToJ(c.Transform.Position);
+            holder.Orientation = ToJQ(c.Transform.Rotation);
+            _staticHolders[c.GameObject] = holder;
+            _staticVersions[c.GameObject] = c.Transform.Version;
+        }
+        return holder;
+    }
+
+    private void RebuildShapes(GameObject go)
+    {
+        foreach (var c in go.GetComponents<Collider>()) if (c.World == this) EnsureShape(c);
+    }
+
+    private void EnsureShape(Collider c)
+    {
+        var body = HostBody(c);
+        if (body == null) return;
+        var dims = c.WorldDims();
+        if (c.Shape != null && c.Shape.RigidBody == body && dims == c.ShapeDims) { c.ShapeVersion = c.Transform.Version; return; }
+        DetachShape(c);
+        var shape = c.MakeShape(dims);
+        c.Shape = shape;
+        c.ShapeDims = dims;
+        c.ShapeVersion = c.Transform.Version;
+        _byShape[shape] = c;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (c.GameObject.Rigidbody is { } rb && rb.Body == body) ApplyMass(rb);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        if (c.Shape == null) return;
+        var shape = c.Shape;
+        c.Shape = null;
+        _byShape.Remove(shape);
+        var body = shape.RigidBody;
+        if (body != null && body.Shapes.Contains(shape))
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (body.MotionType == MotionType.Static && body.Shapes.Count == 0)
+            {
+                foreach (var kv in _staticHolders.Where(kv => kv.Value == body).ToArray())
+                {
+                    _staticHolders.Remove(kv.Key);
+                    _staticVersions.Remove(kv.Key);
+                }
+                _world.Remove(body);
+            }
+        }
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic) ApplyMass(rb);
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null || body.MotionType != MotionType.Dynamic) return;
+        if (rb.FreezeRotation)
+            body.SetMassInertia(JSymmetricMatrix.Zero, 1f / rb.Mass, true);
+        else
+            body.SetMassInertia(rb.Mass);
+    }
+
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        var p = rb.Transform.Position;
+        var q = rb.Transform.Rotation;
+        rb.Body.Position = ToJ(p);
+        rb.Body.Orientation = ToJQ(q);
+        rb.PrevPosition = rb.CurrPosition = p;
+        rb.PrevRotation = rb.CurrRotation = q;
+        foreach (var c in rb.GameObject.GetComponents<Collider>()) if (c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
+    }
+
+    // ---- per-pair switches and queries --------------------------------------------------------
+
+    /// <summary>Makes two colliders pass through each other (or collide again).</summary>
+    public void IgnoreCollision(Collider? a, Collider? b, bool ignore = true)
+    {
+        if (a == null || b == null) return;
+        var key = Key(a, b);
+        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+    }
+
+    public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(Key(a, b));
+
+    private static (long, long) Key(Collider a, Collider b) =>
+        a.ColliderId < b.ColliderId ? (a.ColliderId, b.ColliderId) : (b.ColliderId, a.ColliderId);
+
+    /// <summary>Every live collider whose volume overlaps the sphere, in creation order.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius)
+    {
+        SyncShapes();
+        var result = new List<Collider>();
+        var box = new JBoundingBox(ToJ(center - new Vector3(radius)), ToJ(center + new Vector3(radius)));
+        _query.Clear();
+        _world.DynamicTree.Query(_query, box);
+        var sphere = new SphereShape(radius);
+        var id = JQuaternion.Identity;
+        var cpos = ToJ(center);
+        foreach (var proxy in _query)
+        {
+            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var col) || !col.Live) continue;
+            var body = s.RigidBody!;
+            var bo = body.Orientation;
+            var bp = body.Position;
+            if (NarrowPhase.Overlap(sphere, s, id, bo, cpos, bp)) result.Add(col);
+        }
+        result.Sort((x, y) => x.ColliderId.CompareTo(y.ColliderId));
+        return result;
+    }
+
+    internal (Vector3, Vector3) BoundsOf(Collider c)
+    {
+        if (c.Shape == null) return (c.Transform.Position, c.Transform.Position);
+        var bb = c.Shape.WorldBoundingBox;
+        return (ToV(bb.Min), ToV(bb.Max));
+    }
+
+    // ---- the step ------------------------------------------------------------------------------
+
+    private void SyncShapes()
+    {
+        // Static holders follow their object's placement.
+        foreach (var kv in _staticHolders)
+        {
+            var go = kv.Key;
+            if (_staticVersions.TryGetValue(go, out var v) && v == go.Transform.Version) continue;
+            kv.Value.Position = ToJ(go.Transform.Position);
+            kv.Value.Orientation = ToJQ(go.Transform.Rotation);
+            _staticVersions[go] = go.Transform.Version;
+            foreach (var c in go.GetComponents<Collider>()) _dirty.Add(c);
+        }
+        foreach (var c in _colliders)
+            if (c.ShapeVersion != c.Transform.Version) _dirty.Add(c);
+        if (_dirty.Count == 0) return;
+        foreach (var c in _dirty.ToArray())
+            if (c.World == this && !c.GameObject.IsDestroyed) EnsureShape(c);
+        _dirty.Clear();
+    }
+
+    internal void Step(float dt)
+    {
+        SyncShapes();
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            rb.PrevPosition = rb.CurrPosition;
+            rb.PrevRotation = rb.CurrRotation;
+            if (rb.IsKinematic || !rb.GameObject.ActiveInHierarchy)
+            {
+                // Kinematic bodies follow their object (a child follows its parent).
+                body.Position = ToJ(rb.Transform.Position);
+                body.Orientation = ToJQ(rb.Transform.Rotation);
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                rb.PendingDv = Vector3.Zero;
+                continue;
+            }
+            var v = ToV(body.Velocity) + rb.PendingDv;
+            rb.PendingDv = Vector3.Zero;
+            v /= 1f + rb.Drag * dt;
+            body.Velocity = ToJ(v);
+            var w = ToV(body.AngularVelocity) / (1f + rb.AngularDrag * dt);
+            body.AngularVelocity = rb.FreezeRotation ? JVector.Zero : ToJ(w);
+            body.Friction = rb.Friction;
+        }
+
+        _contactsNext.Clear();
+        _world.Step(dt, false);
+
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (!rb.IsKinematic && rb.GameObject.ActiveInHierarchy)
+            {
+                if (rb.FreezeRotation) body.AngularVelocity = JVector.Zero;
+                rb.Transform.SetWorldSilently(ToV(body.Position), ToQ(body.Orientation));
+                foreach (var t in rb.Transform.Children) BumpVersions(t);
+                rb.Transform.Version++;
+            }
+            rb.CurrPosition = rb.Transform.Position;
+            rb.CurrRotation = rb.Transform.Rotation;
+            foreach (var c in rb.GameObject.GetComponents<Collider>()) c.ShapeVersion = rb.Transform.Version;
+        }
+
+        DetectTriggers();
+        Dispatch();
+    }
+
+    private static void BumpVersions(Transform t)
+    {
+        foreach (var d in t.SelfAndDescendants()) d.Version++;
+    }
+
+    private void DetectTriggers()
+    {
+        _triggersNext.Clear();
+        foreach (var trig in _colliders)
+        {
+            if (!trig.IsTrigger || !trig.Live || trig.Shape == null) continue;
+            var ts = trig.Shape;
+            var tb = ts.RigidBody!;
+            _query.Clear();
+            _world.DynamicTree.Query(_query, ts.WorldBoundingBox);
+            foreach (var proxy in _query)
+            {
+                if (proxy is not RigidBodyShape s || s == ts || !_byShape.TryGetValue(s, out var other) || !other.Live) continue;
+                var ob = s.RigidBody!;
+                if (ob == tb) continue;
+                if (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
+                if (other.IsTrigger && other.ColliderId < trig.ColliderId) continue; // found from the other side
+                if (_ignored.Contains(Key(trig, other))) continue;
+                var to = tb.Orientation; var tp = tb.Position; var oo = ob.Orientation; var op = ob.Position;
+                if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
+                _triggersNext.Add(Order(trig, other));
+            }
+        }
+    }
+
+    private static (Collider, Collider) Order(Collider a, Collider b) => a.ColliderId < b.ColliderId ? (a, b) : (b, a);
+
+    private static readonly Comparison<(Collider A, Collider B)> PairOrder = (x, y) =>
+    {
+        int c = x.A.ColliderId.CompareTo(y.A.ColliderId);
+        return c != 0 ? c : x.B.ColliderId.CompareTo(y.B.ColliderId);
+    };
+
+    private void Dispatch()
+    {
+        var begun = new List<(Collider A, Collider B)>();
+        var stayed = new List<(Collider A, Collider B)>();
+        var ended = new List<(Collider A, Collider B)>();
+        foreach (var p in _contactsNext) (_contacts.Contains(p) ? stayed : begun).Add(p);
+        foreach (var p in _contacts) if (!_contactsNext.Contains(p) && p.Item1.Live && p.Item2.Live) ended.Add(p);
+        (_contacts, _contactsNext) = (_contactsNext, _contacts);
+
+        var tEnter = new List<(Collider A, Collider B)>();
+        var tStay = new List<(Collider A, Collider B)>();
+        var tExit = new List<(Collider A, Collider B)>();
+        foreach (var p in _triggersNext) (_triggers.Contains(p) ? tStay : tEnter).Add(p);
+        foreach (var p in _triggers) if (!_triggersNext.Contains(p) && p.Item1.Live && p.Item2.Live) tExit.Add(p);
+        (_triggers, _triggersNext) = (_triggersNext, _triggers);
+
+        begun.Sort(PairOrder); stayed.Sort(PairOrder); ended.Sort(PairOrder);
+        tEnter.Sort(PairOrder); tStay.Sort(PairOrder); tExit.Sort(PairOrder);
+
+        foreach (var (a, b) in begun) SendContact(a, b, static (c, col) => c.OnContactBegin(col));
+        foreach (var (a, b) in stayed) SendContact(a, b, static (c, col) => c.OnContactStay(col));
+        foreach (var (a, b) in ended) SendContact(a, b, static (c, col) => c.OnContactEnd(col));
+        foreach (var (a, b) in tEnter) SendTrigger(a, b, static (c, o) => c.OnTriggerEnter(o));
+        foreach (var (a, b) in tStay) SendTrigger(a, b, static (c, o) => c.OnTriggerStay(o));
+        foreach (var (a, b) in tExit) SendTrigger(a, b, static (c, o) => c.OnTriggerExit(o));
+    }
+
+    private void SendContact(Collider a, Collider b, Action<Component, Collision> call)
+    {
+        var rel = (a.AttachedRigidbody?.Velocity ?? Vector3.Zero) - (b.AttachedRigidbody?.Velocity ?? Vector3.Zero);
+        var toA = new Collision(b, a, rel);
+        var toB = new Collision(a, b, -rel);
+        if (a.Live) _rt.Send(a.GameObject, c => call(c, toA));
+        if (b.Live) _rt.Send(b.GameObject, c => call(c, toB));
+    }
+
+    private void SendTrigger(Collider a, Collider b, Action<Component, Collider> call)
+    {
+        if (a.Live && b.Live) _rt.Send(a.GameObject, c => call(c, b));
+        if (a.Live && b.Live) _rt.Send(b.GameObject, c => call(c, a));
+    }
+
+    // ---- Jitter2 filters -------------------------------------------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        if (!_byShape.TryGetValue(sa, out var a) || !_byShape.TryGetValue(sb, out var b)) return false;
+        if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live) return false;
+        return !_ignored.Contains(Key(a, b));
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!_byShape.TryGetValue(shapeA, out var a) || !_byShape.TryGetValue(shapeB, out var b)) return false;
+        if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live || _ignored.Contains(Key(a, b))) return false;
+        if (penetration > -ContactTolerance) _contactsNext.Add(Order(a, b));
+        return true;
+    }
+
+    // ---- conversions -----------------------------------------------------------------------------
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Number of bodies in the world (for tests and traces).</summary>
+    public int BodyCount => _bodies.Count;
+}

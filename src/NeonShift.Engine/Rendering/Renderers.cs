@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace NeonShift.Engine;
+
+public enum MeshKind { Cube, Sphere }
+
+/// <summary>Draws the object as a unit box (or sphere) scaled by its world scale, with one material.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshKind Mesh { get; set; } = MeshKind.Cube;
+    /// <summary>The material asset; changes show on every renderer that shares it.</summary>
+    public Material? SharedMaterial { get; set; }
+    private bool _ownCopy;
+
+    /// <summary>This renderer's own material: the first read makes a private copy of the shared one.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownCopy || SharedMaterial == null)
+            {
+                SharedMaterial = (SharedMaterial ?? new Material("Default")).Clone(SharedMaterial?.Name + " (Instance)");
+                _ownCopy = true;
+            }
+            return SharedMaterial;
+        }
+        set { SharedMaterial = value; _ownCopy = true; }
+    }
+
+    public bool CastShadows { get; set; }
+    public bool ReceiveShadows { get; set; }
+
+    /// <summary>Bounds of the unmodified mesh in the object's own units.</summary>
+    public Vector3 MeshBoundsSize => Vector3.One;
+
+    protected internal override Component CloneInto(GameObject target)
+    {
+        var copy = (MeshRenderer)base.CloneInto(target);
+        if (_ownCopy && SharedMaterial != null) copy.SharedMaterial = SharedMaterial.Clone(SharedMaterial.Name);
+        return copy;
+    }
+}
+
+/// <summary>A colour gradient of colour keys and alpha keys (times 0..1).</summary>
+public sealed class Gradient
+{
+    public (Color Color, float Time)[] ColorKeys { get; private set; } = { (Color.White, 0), (Color.White, 1) };
+    public (float Alpha, float Time)[] AlphaKeys { get; private set; } = { (1, 0), (1, 1) };
+
+    public void SetKeys((Color Color, float Time)[] colors, (float Alpha, float Time)[] alphas)
+    {
+        ColorKeys = colors.Length > 0 ? colors.OrderBy(k => k.Time).ToArray() : ColorKeys;
+        AlphaKeys = alphas.Length > 0 ? alphas.OrderBy(k => k.Time).ToArray() : AlphaKeys;
+    }
+
+    public Color Evaluate(float t)
+    {
+        var c = Sample(ColorKeys.Select(k => (k.Color, k.Time)).ToArray(), t, Color.Lerp);
+        float a = Sample(AlphaKeys.Select(k => (k.Alpha, k.Time)).ToArray(), t, (x, y, u) => x + (y - x) * u);
+        return c with { A = a };
+    }
+
+    private static T Sample<T>((T V, float T)[] keys, float t, Func<T, T, float, T> lerp)
+    {
+        if (t <= keys[0].T) return keys[0].V;
+        for (int i = 1; i < keys.Length; i++)
+            if (t <= keys[i].T)
+            {
+                float span = keys[i].T - keys[i - 1].T;
+                return lerp(keys[i - 1].V, keys[i].V, span <= 0 ? 1 : (t - keys[i - 1].T) / span);
+            }
+        return keys[^1].V;
+    }
+}
+
+/// <summary>A ribbon behind a moving object: the points it passed in the last <see cref="Lifetime"/> seconds.</summary>
+public sealed class TrailRenderer : Component
+{
+    public Gradient ColorGradient { get; set; } = new();
+    public float Lifetime { get; set; } = 0.4f;
+    public float StartWidth { get; set; } = 0.5f;
+    public float EndWidth { get; set; } = 0f;
+    public bool Emitting { get; set; } = true;
+    public Material? SharedMaterial { get; set; }
+
+    private List<(Vector3 Position, double Time)> _points = new();
+    /// <summary>Recorded points, oldest first, with their age in seconds.</summary>
+    public IEnumerable<(Vector3 Position, float Age)> Points
+    {
+        get { var now = Time.GameTimeD; return _points.Select(p => (p.Position, (float)(now - p.Time))); }
+    }
+
+    public void Clear() => _points.Clear();
+
+    public override void OnFrame()
+    {
+        double now = Time.GameTimeD;
+        _points.RemoveAll(p => now - p.Time > Lifetime);
+        if (!Emitting) return;
+        var pos = Transform.Position;
+        if (_points.Count > 0 && Vector3.DistanceSquared(_points[^1].Position, pos) < 1e-6f) return;
+        // A jump of the object (a teleport) starts a fresh ribbon.
+        if (_points.Count > 0 && Vector3.Distance(_points[^1].Position, pos) > 50f) _points.Clear();
+        _points.Add((pos, now));
+    }
+
+    protected internal override Component CloneInto(GameObject target)
+    {
+        var copy = (TrailRenderer)base.CloneInto(target);
+        copy._points = new List<(Vector3, double)>();
+        return copy;
+    }
+}
+
+/// <summary>The camera the host draws from.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 1500f;
+    public Color Background { get; set; } = new(0.01f, 0.0f, 0.04f, 1f);
+}
+
+/// <summary>
+/// The full-screen analog glitch: scan-line jitter, vertical jump, horizontal shake and colour drift,
+/// each 0..1. The host draws it while <see cref="Component.Enabled"/> is on.
+/// </summary>
+public sealed class GlitchEffect : Component
+{
+    public float ScanLineJitter { get; set; }
+    public float VerticalJump { get; set; }
+    public float HorizontalShake { get; set; }
+    public float ColorDrift { get; set; }
+}

@@ -1,0 +1,36 @@
+namespace NeonShift.Game;
+
+/// <summary>What the game needs to know about the machine it runs on.</summary>
+public interface IDevice
+{
+    /// <summary>Folder for the save files (no trailing separator).</summary>
+    string PersistentDataPath { get; }
+    /// <summary>A stable identifier of this machine and user (already hashed; never a raw machine id).</summary>
+    string DeviceUniqueIdentifier { get; }
+    string DeviceName { get; }
+    /// <summary>Culture name of the system language, such as "en-US" or "ru-RU".</summary>
+    string SystemLanguage { get; }
+    bool IsDevelopmentBuild { get; }
+    DateTime Now { get; }
+    /// <summary>Opens an http or https address in the system browser.</summary>
+    void OpenUrl(string url);
+}
+
+/// <summary>The device the game runs on; hosts set it at start-up, tests replace it.</summary>
+public static class GamePlatform
+{
+    public static IDevice Device { get; set; } = new FixedDevice();
+}
+
+/// <summary>A device with fixed facts: the default for tests and headless runs.</summary>
+public sealed class FixedDevice : IDevice
+{
+    public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "neonshift-headless");
+    public string DeviceUniqueIdentifier { get; init; } = "headless-device";
+    public string DeviceName { get; init; } = "headless";
+    public string SystemLanguage { get; init; } = "en-US";
+    public bool IsDevelopmentBuild { get; init; }
+    public DateTime Now { get; init; } = new(2026, 1, 1, 12, 0, 0);
+    public List<string> OpenedUrls { get; } = new();
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+}

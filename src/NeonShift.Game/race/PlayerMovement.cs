@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The spine of a race: drives the cube, runs the race lifecycle (idle, racing, dying, resurrection
+/// offer, results, rewinding), triggers the world shift and owns the progress record of the race.
+/// </summary>
+public sealed partial class PlayerMovement : Component
+{
+    public Rigidbody rb = null!;
+    public Rigidbody innerCuberb = null!;
+    public BoxCollider triggerBoxCollider = null!;
+    public BoxCollider boxCollider = null!;
+    public TrailRenderer? trailRenderer;
+    public SphereCollider sphereCollider = null!;
+    public Animator? animator;
+    public HealthBarScript? bar;
+    public AudioManager? audioManager;
+    public ObjectSpawner? spawner;
+    public ExplosionScript? explosionScript;
+    public FollowPlayer? cameraScript;
+    public PlayerCollision? playerCollision;
+    public GPServices? gpServices;
+    public UIScript? UIScript;
+    public PauseMenu? PauseMenu;
+    public GameObject? playerParticleSystem;
+    public GameObject? coinParticles;
+    public GameObject? randomCubeParticles;
+    public GameObject innerCube = null!;
+    public Transform innerCubeTransform = null!;
+    public Material? commonInnerCubeMaterial;
+    public Material? ghostInnerCubeMaterial;
+    public Material?[] stateMaterials = new Material?[6];
+    public Color[] stateMaterialColors = new Color[6];
+    public int[] worldShiftsZCoords = { 5000, 10000, 30000, 50000, 75000, 100000 };
+    public int worldShiftZCoord;
+    public PlayerData playerData = null!;
+    public float forwardForce = 2000f;
+    public float sideForce = 500f;
+    public float startVelocityZ;
+    public float deathTime;
+    public float spaceWasPressedTime;
+    public bool gravityState;
+    public bool onGround;
+    public bool isDead;
+    public bool isObstacleDeath;
+    public bool isAlreadyResurrected;
+    public bool isAlreadyDoubled;
+    public bool isGameStarted;
+    public bool leftPressed, rightPressed;
+    public bool isNewTopScoreReached;
+    public bool isReadyToUIUpdate = true;
+    public bool isRewindEnded = true;
+    public Quaternion originRotation = Quaternion.Identity;
+    public Quaternion innerOriginRotation = Quaternion.Identity;
+    public float angle;
+    public float innerAngle;
+    public States activeState;
+    public Material? activeStateMaterial;
+    public States deathState;
+    public AdRewards activeReward;
+    public int jumpsNumber;
+    public int raceMoney;
+    public int raceBoosters;
+
+    /// <summary>The orange that marks a new best in the results.</summary>
+    public static readonly Color ResultOrange = new(0.9921569f, 0.5215687f, 0.2235294f, 1f);
+
+    /// <summary>The cube's own material (its emission shows the booster colour).</summary>
+    public Material? CubeMaterial => GetComponent<MeshRenderer>()?.SharedMaterial;
+
+    public override void OnCreate()
+    {
+        audioManager = Runtime.FindObjectOfType<AudioManager>();
+        if (audioManager != null) audioManager.player = GameObject;
+        bool dev = GamePlatform.Device.IsDevelopmentBuild;
+        Log.Enabled = dev;
+        playerData = SaveSystemScript.LoadPlayer(false, dev ? SaveSystemScript.developerSaveFilePath : SaveSystemScript.userSaveFilePath);
+        activeStateMaterial = commonInnerCubeMaterial;
+        CubeMaterial?.SetColor("_EmissionColor", stateMaterialColors[3]);
+    }
+
+    public override void OnFirstFrame()
+    {
+        originRotation = rb.Rotation;
+        innerOriginRotation = innerCuberb.Rotation;
+        gravityState = false;
+        onGround = false;
+        startVelocityZ = 43.67f;
+        worldShiftZCoord = worldShiftsZCoords[0];
+    }
+
+    public override void OnFrame()
+    {
+        if (playerParticleSystem != null) playerParticleSystem.Transform.Position = Transform.Position;
+        if (isDead && !isReadyToUIUpdate && !isRewindEnded)
+        {
+            isReadyToUIUpdate = true;
+            isRewindEnded = true;
+        }
+        bool tick30 = Time.FrameCount % 30 == 0;
+        if (tick30 && !isDead && spawner != null && Transform.Position.Z > worldShiftZCoord * 0.9f)
+            spawner.isEnvironmentPulsating = true;
+        if (tick30 && !isDead && spawner != null && Transform.Position.Z > worldShiftZCoord)
+        {
+            if (UIScript?.flashPanel is { } flash)
+            {
+                flash.SetActive(false);
+                flash.SetActive(true);
+            }
+            spawner.isEnvironmentPulsating = false;
+            spawner.ShiftTheWorldByZ(worldShiftZCoord);
+            worldShiftZCoord = UpdateWorldShiftZCoord(spawner.worldShiftCounter, worldShiftsZCoords);
+        }
+        if (!isNewTopScoreReached && tick30 && UIScript != null && UIScript.currentScore > playerData.topScore)
+            isNewTopScoreReached = true;
+    }
+
+    /// <summary>The next shift distance: the entry at the shift count, or the last one beyond the array.</summary>
+    public static int UpdateWorldShiftZCoord(int shiftCounter, int[] worldShiftZCoords) =>
+        shiftCounter >= 0 && shiftCounter < worldShiftZCoords.Length ? worldShiftZCoords[shiftCounter] : worldShiftZCoords[^1];
+
+    public void BeginRace()
+    {
+        if (isGameStarted) return;
+        isGameStarted = true;
+        gravityState = true;
+        UIScript?.SetRaceUI();
+        UIScript?.UpdateFramerateSettings();
+        if (activeState == States.common) Drive.Push(rb, new Vector3(0, 0, forwardForce * Time.DeltaTime * 10));
+        if (SaveSystemScript.isSaveFileMissingOrCorrupted && !AudioManager.isTutorialCompleted && UIScript != null && UIScript.tutorialUIPhase == -1)
+            UIScript.SetTutorialUI(0);
+    }
+
+    private bool Held(string key) => Input.GetKey(key);
+    private bool RightHeld => Held("d") || Held("right") || rightPressed;
+    private bool LeftHeld => Held("a") || Held("left") || leftPressed;
+
+    public override void OnPhysicsStep()
+    {
+        float dt = Time.DeltaTime;
+        float gameTime = Time.GameTime;
+        if (bar != null) UpdateBoosterEffect(ref bar.boosterDuration);
+        else { float none = -1; UpdateBoosterEffect(ref none); }
+        animator?.SetBool("jump", false);
+        rb.UseGravity = gravityState;
+
+        if (!isGameStarted)
+        {
+            rb.Rotation = rotateObj(rb.Rotation, originRotation, ref angle, 0.5f);
+            SpinInnerCube();
+            return;
+        }
+
+        if (!isDead)
+        {
+            Drive.Push(rb, new Vector3(0, 0, forwardForce * dt));
+            innerCubeTransform.Translate(-innerCubeTransform.LocalPosition * dt);
+
+            if (RightHeld)
+            {
+                if (UIScript != null && UIScript.tutorialUIPhase == 1) UIScript.SetTutorialUI(2);
+                Drive.Push(rb, new Vector3(sideForce * dt, 0, 0));
+                var p = innerCubeTransform.LocalPosition;
+                if (p.X < 0.125f) innerCubeTransform.Translate(Rotations.Right * dt * ((0.125f - p.X) * 8));
+            }
+            if (LeftHeld)
+            {
+                if (UIScript != null && UIScript.tutorialUIPhase == 0) UIScript.SetTutorialUI(1);
+                Drive.Push(rb, new Vector3(-sideForce * dt, 0, 0));
+                var p = innerCubeTransform.LocalPosition;
+                if (p.X > -0.125f) innerCubeTransform.Translate(Rotations.Left * dt * ((p.X + 0.125f) * 8));
+            }
+            if (Held("space") || (rightPressed && leftPressed))
+            {
+                if (activeState == States.antiGravity)
+                {
+                    Drive.Lift(rb, new Vector3(0, forwardForce / 6, 0));
+                    var p = innerCubeTransform.LocalPosition;
+                    if (p.Y < 0.2f) innerCubeTransform.Translate(Rotations.Up * dt * ((0.2f - p.Y) / 0.2f) * 2);
+                }
+                if (gameTime - spaceWasPressedTime > 0.45f && (onGround || activeState == States.hyperjump))
+                {
+                    spaceWasPressedTime = gameTime;
+                    if (activeState == States.hyperjump && jumpsNumber <= 1)
+                    {
+                        Drive.Push(rb, new Vector3(0, sideForce * dt * 20, 0));
+                        jumpsNumber++;
+                        animator?.SetBool("jump", true);
+                    }
+                    else if (onGround)
+                    {
+                        Drive.Push(rb, new Vector3(0, sideForce * dt * 11.5f, 0));
+                        if (UIScript != null && UIScript.tutorialUIPhase == 2)
+                        {
+                            UIScript.SetTutorialUI(-1);
+                            AudioManager.isTutorialCompleted = true;
+                        }
+                    }
+                }
+            }
+        }
+
+        float y = rb.Position.Y;
+        if ((y < -1 || y > 1000) && !isDead) killPlayer(false);
+
+        if (isDead)
+        {
+            float score = UIScript?.currentScore ?? 0;
+            if (gameTime - deathTime > 1.5f && isReadyToUIUpdate)
+            {
+                isReadyToUIUpdate = false;
+                DisapplyBoosterEffect(activeState);
+                if (score < 150)
+                {
+                    isAlreadyResurrected = true;
+                    UIScript?.SetResultsUI();
+                }
+                else if (isAlreadyResurrected) UIScript?.SetResultsUI();
+                else UIScript?.SetRessurectUI();
+            }
+            else if (gameTime - deathTime > 3 && isRewindEnded)
+            {
+                isRewindEnded = false;
+                if (isObstacleDeath && explosionScript != null) explosionScript.isRecording = false;
+            }
+
+            switch (activeReward)
+            {
+                case AdRewards.doubleCoins:
+                    isAlreadyDoubled = true;
+                    playerData.money += raceMoney;
+                    activeReward = AdRewards.none;
+                    raceMoney *= 2;
+                    if (UIScript?.resultCoins is { } coinsLabel)
+                    {
+                        coinsLabel.Text = raceMoney.ToString(CultureInfo.InvariantCulture);
+                        coinsLabel.Color = ResultOrange;
+                    }
+                    UIScript?.doubleCoinsButton?.SetActive(false);
+                    break;
+                case AdRewards.resurrection:
+                    explosionScript?.StartRewinding();
+                    gpServices?.SetStatusByName(GPServices.achievementNames.radicalDecisions, 1);
+                    gpServices?.SetStatusByName(GPServices.achievementNames.whenGhostsDontFly, 1);
+                    gpServices?.SetStatusByName(GPServices.achievementNames.bigFanOfIcarus, 1);
+                    activeReward = AdRewards.none;
+                    break;
+            }
+        }
+
+        rb.Rotation = rotateObj(rb.Rotation, originRotation, ref angle, 2f);
+        if (!(isDead && (isAlreadyResurrected || (UIScript?.currentScore ?? 0) < 150))) SpinInnerCube();
+    }
+
+    private void SpinInnerCube() =>
+        innerCuberb.Rotation = rotateObj(innerCuberb.Rotation, innerOriginRotation, ref innerAngle, 2f);
+
+    /// <summary>The shared spin: the base orientation turned by the accumulated angle about x, y and z.</summary>
+    public static Quaternion rotateObj(Quaternion rotation, Quaternion originRotation, ref float angle, float value)
+    {
+        angle += value;
+        return Quaternion.Normalize(originRotation * Rotations.AngleAxis(angle, Rotations.Right)
+            * Rotations.AngleAxis(angle, Rotations.Up) * Rotations.AngleAxis(angle, Rotations.Forward));
+    }
+
+    public void killPlayer(bool obstacleDeath)
+    {
+        gpServices?.OpenCloudSave(true);
+        if (UIScript?.glitchEffect != null) UIScript.glitchEffect.Enabled = true;
+        isObstacleDeath = obstacleDeath;
+        if (obstacleDeath) explosionScript?.Explode();
+        deathState = activeState;
+        ApplyBoosterEffect(States.gravityImpulse, 0.2f);
+        audioManager?.UpdateAudioManager(0.5f, 1f);
+        audioManager?.Play("CrushSound");
+        isDead = true;
+        deathTime = Time.GameTime;
+        float score = UIScript?.currentScore ?? 0;
+        if (isNewTopScoreReached)
+        {
+            playerData.topScore = (int)score;
+            if (UIScript?.resultScore != null) UIScript.resultScore.Color = ResultOrange;
+        }
+        gpServices?.SetLeaderboardScore((int)score);
+        UIScript?.SetDeathUI();
+        coinParticles?.GetComponentInChildren<ParticleSystem>()?.Stop();
+        if (isAlreadyResurrected || score < 150) ReleaseInnerCube();
+    }
+
+    /// <summary>The final death: the inner cube drops out of the cube as a free body.</summary>
+    private void ReleaseInnerCube()
+    {
+        innerCubeTransform.SetParent(null, true);
+        innerCuberb.IsKinematic = false;
+        innerCuberb.UseGravity = true;
+        var col = innerCube.GetComponent<BoxCollider>();
+        if (col != null) col.Enabled = true;
+        Drive.Push(innerCuberb, new Vector3(0, 0, forwardForce * Time.FixedDeltaTime * 10));
+        var particles = randomCubeParticles?.GetComponentInChildren<ParticleSystem>();
+        particles?.Clear();
+        particles?.Stop();
+    }
+
+    public void restart()
+    {
+        if (UIScript?.glitchEffect != null) UIScript.glitchEffect.Enabled = false;
+        if (PauseMenu.isGamePaused) PauseMenu?.EndPauseForRestart();
+        else audioManager?.UpdateAudioManager(2f, 1f);
+        SaveSystemScript.SavePlayer(playerData);
+        Runtime.LoadScene(Runtime.ActiveScene!.Name);
+    }
+
+    /// <summary>Recolours the trail: two colour keys of the colour, the current alpha keys.</summary>
+    public void UpdatePlayerTrailGradient(Color colour)
+    {
+        if (trailRenderer == null) return;
+        var g = new Gradient();
+        g.SetKeys(new[] { (colour, 0f), (colour, 0.2f) }, trailRenderer.ColorGradient.AlphaKeys);
+        trailRenderer.ColorGradient = g;
+    }
+}

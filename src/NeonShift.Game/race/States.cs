@@ -1,0 +1,10 @@
+namespace NeonShift.Game;
+
+public sealed partial class PlayerMovement
+{
+    /// <summary>The player's booster states.</summary>
+    public enum States { common = 0, ghost = 1, antiGravity = 2, gravityImpulse = 3, stabilization = 4, hyperjump = 5, timeSlowdown = 6, legacyStabilization = 7 }
+
+    /// <summary>Rewards an advert hands to the controller.</summary>
+    public enum AdRewards { none = 0, doubleCoins = 1, resurrection = 2 }
+}

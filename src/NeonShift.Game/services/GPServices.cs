@@ -1,0 +1,27 @@
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>The link to the games service: sign-in, achievements, leaderboard and the cloud save.</summary>
+public sealed class GPServices : Component
+{
+    public enum achievementNames
+    {
+        inevitableConsequences = 0, startUpСapital = 1, goldenDreams = 2, itsNotTheTrainRoof = 3, radicalDecisions = 4,
+        perspectiveInvestments = 5, favouriteOne = 6, falsePromise = 7, financialSupport = 8, aBitUnstableFarLands = 9,
+        tooCloseToTheSun = 10, godOfTheSun = 11, forbiddenPlaces = 12, itsNotABugItsAFeature = 13, giveMeAnotherOne = 14,
+        bountyHunter = 15, whenGhostsDontFly = 16, timeLord = 17, whatIsThatMelody = 18, bigFanOfIcarus = 19,
+        voidJumper = 20, keepCalmAndBeStable = 21, boundlessCuriosity = 22,
+    }
+
+    public PlayerMovement? player;
+    public int giveMeAnotherOneCounter;
+    public bool isBoundlessCuriosityUnclocked;
+
+    private readonly Dictionary<achievementNames, int> _statuses = new();
+
+    public int GetStatusByName(achievementNames name) => _statuses.TryGetValue(name, out var s) ? s : 0;
+    public void SetStatusByName(achievementNames name, int status) => _statuses[name] = status;
+    public void SetLeaderboardScore(int score) { }
+    public void OpenCloudSave(bool isSaving) { }
+}
