@@ -24,5 +24,13 @@ public sealed partial class ObjectSpawner : Component
     public bool isEnvironmentPulsating;
     public Color groundNeonColor;
 
-    public void ShiftTheWorldByZ(float shift) { worldShiftCounter++; }
+    /// <summary>Makes a fresh obstacle of the chosen kind at the source's position with its world scale.</summary>
+    public GameObject CreateCopy(Transform source, System.Numerics.Vector3 colliderSize, System.Numerics.Quaternion rotation, bool isDynamic, bool isFalseObstacle)
+    {
+        var template = isDynamic && !isFalseObstacle ? dynObstacleTemplate : (isDynamic || isFalseObstacle ? falseObstacleTemplate : obstacleTemplate);
+        var copy = Runtime.Instantiate(template!, source.Position, rotation);
+        copy.Transform.LocalScale = source.LossyScale;
+        obstacles.Add(copy);
+        return copy;
+    }
 }

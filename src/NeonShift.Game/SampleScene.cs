@@ -1,0 +1,249 @@
+using System.Numerics;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The race scene, built in code. Every template, material, size, colour and wire of the race is set
+/// here and nowhere else, so the game can be tuned by reading this one file.
+/// </summary>
+public static class SampleScene
+{
+    public const string Name = "SampleScene";
+
+    // Track and cube sizes (world units). W is the track width, G the ground height, L the ground length.
+    public const float TrackWidth = 5f;
+    public const float GroundHeight = 1f;
+    public const float GroundLength = 600f;
+    public const float CubeSize = 0.4f;
+    /// <summary>The cube rides on its sphere; the sphere is large enough that the spinning box never scrapes the ground.</summary>
+    public const float CubeSphereRadius = 0.875f;
+    /// <summary>Mass that makes the forward push cruise at the reference speed 43.67 units/s (see Drive).</summary>
+    public const float CubeMass = 0.7633f;
+    public const float InnerCubeMass = 0.5f;
+    public const float SpawnerDistance = 180f;
+    public const float BaseObstaclePeriod = 0.45f;
+
+    // The neon palette.
+    public static readonly Color[] BoosterColors =
+    {
+        new(0.55f, 0.95f, 1.0f),   // ghost: pale cyan
+        new(0.35f, 1.0f, 0.35f),   // anti-gravity: green
+        new(1.0f, 0.25f, 0.25f),   // gravity impulse: red
+        new(0.2f, 0.55f, 1.0f),    // stabilization: blue (also the neutral colour)
+        new(1.0f, 0.9f, 0.2f),     // hyperjump: yellow
+        new(0.8f, 0.3f, 1.0f),     // time slowdown: violet
+    };
+    public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
+    public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
+
+    /// <summary>Materials survive scene loads like engine assets: parameters written at run time persist.</summary>
+    private static Dictionary<string, Material>? _materials;
+
+    public static Material Mat(string name, Color color, Color emission, float neon)
+    {
+        _materials ??= new();
+        if (_materials.TryGetValue(name, out var m)) return m;
+        m = new Material(name);
+        m.SetColor("_Color", color);
+        m.SetColor("_EmissionColor", emission);
+        m.SetFloat("_neonCoeff", neon);
+        _materials[name] = m;
+        return m;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        rt.Time.TimeScale = rt.Time.TimeScale; // engine-wide settings persist across loads
+        rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
+
+        // ---- materials ----
+        var groundMat = Mat("Ground", TrackColor, TrackColor, 1.6f);
+        var sideGroundMat = Mat("SideGround", TrackColor, TrackColor, 1.6f);
+        var obstacleMat = Mat("Obstacle", TrackColor, TrackColor, 1.6f);
+        var cubeMat = Mat("Cube", new Color(0.05f, 0.05f, 0.08f), BoosterColors[3], 1.7f);
+        var innerCommon = Mat("InnerCube", new Color(0.9f, 0.95f, 1f), new Color(0.9f, 0.95f, 1f), 1.7f);
+        var innerGhost = Mat("InnerCubeGhost", BoosterColors[0].WithAlpha(0.35f), BoosterColors[0], 1.7f);
+        var boosterMats = new Material[6];
+        string[] boosterMatNames = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
+        for (int i = 0; i < 6; i++) boosterMats[i] = Mat(boosterMatNames[i], (BoosterColors[i] * 0.3f).WithAlpha(1), BoosterColors[i], 1.7f);
+        var coinMat = Mat("Coin", CoinColor, CoinColor, 1.7f);
+        var stateMats = new Material?[6];
+        string[] innerNames = { "InnerGhost", "InnerAntiGravity", "InnerGravityImpulse", "InnerStabilization", "InnerHyperJump", "InnerTimeSlowdown" };
+        for (int i = 1; i < 6; i++) stateMats[i] = Mat(innerNames[i], BoosterColors[i], BoosterColors[i], 1.7f);
+
+        // ---- ground ----
+        var groundTemplate = scene.CreateTemplate("Ground");
+        groundTemplate.Tag = "Ground";
+        groundTemplate.Transform.LocalScale = new Vector3(TrackWidth, GroundHeight, GroundLength);
+        groundTemplate.AddComponent<MeshRenderer>().SharedMaterial = groundMat;
+        groundTemplate.AddComponent<BoxCollider>();
+        var ground = rt.Instantiate(groundTemplate, new Vector3(0, 0, GroundLength / 2 - 30));
+
+        // ---- player cube ----
+        var cube = scene.Create("Player");
+        cube.Transform.Position = new Vector3(0, GroundHeight / 2 + CubeSize * CubeSphereRadius + 0.35f, 0);
+        cube.Transform.LocalScale = new Vector3(CubeSize);
+        cube.AddComponent<MeshRenderer>().SharedMaterial = cubeMat;
+        var rb = cube.AddComponent<Rigidbody>();
+        rb.Mass = CubeMass;
+        rb.Drag = 1f;
+        rb.Friction = 0f;
+        rb.ContinuousCollision = true;
+        var box = cube.AddComponent<BoxCollider>();
+        var sphere = cube.AddComponent<SphereCollider>();
+        sphere.Radius = CubeSphereRadius;
+        var trigger = cube.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1.25f);
+        var trail = cube.AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.35f;
+        trail.StartWidth = CubeSize * 0.9f;
+        trail.ColorGradient.SetKeys(new[] { (BoosterColors[3], 0f), (BoosterColors[3], 0.2f) }, new[] { (0.9f, 0f), (0f, 1f) });
+        var animator = cube.AddComponent<Animator>();
+        var player = cube.AddComponent<PlayerMovement>();
+        var collision = cube.AddComponent<PlayerCollision>();
+
+        var inner = scene.Create("InnerCube", cube.Transform);
+        inner.Transform.LocalScale = new Vector3(0.45f);
+        inner.AddComponent<MeshRenderer>().SharedMaterial = innerCommon;
+        var innerRb = inner.AddComponent<Rigidbody>();
+        innerRb.IsKinematic = true;
+        innerRb.UseGravity = false;
+        innerRb.Mass = InnerCubeMass;
+        var innerBox = inner.AddComponent<BoxCollider>();
+        innerBox.Enabled = false;
+
+        var coinBurst = scene.Create("PlayerParticles");
+        var coinPs = scene.Create("CoinParticles", coinBurst.Transform).AddComponent<ParticleSystem>();
+        coinPs.StartColor = CoinColor;
+        coinPs.Burst = 18;
+        var sparkle = scene.Create("RandomCubeParticles", cube.Transform).AddComponent<ParticleSystem>();
+        sparkle.StartColor = BoosterColors[3];
+        sparkle.Looping = true;
+        sparkle.Rate = 12;
+        sparkle.Burst = 0;
+        sparkle.StartSpeed = 0.6f;
+        sparkle.StartSize = 0.05f;
+        sparkle.PlayOnCreate = true;
+
+        // ---- camera ----
+        var camGo = scene.Create("Main Camera");
+        camGo.AddComponent<Camera>();
+        var glitch = camGo.AddComponent<GlitchEffect>();
+        glitch.Enabled = false;
+        var follow = camGo.AddComponent<FollowPlayer>();
+        follow.player = cube.Transform;
+        camGo.Transform.Position = cube.Transform.Position + follow.offset;
+
+        // ---- track templates: obstacles, false and dynamic obstacles, boosters, coins, echoes ----
+
+        // ---- track generator and collector ----
+        var spawnerGo = scene.Create("ObjectSpawner");
+        var ahead = spawnerGo.AddComponent<KeepAhead>();
+        ahead.target = cube.Transform;
+        ahead.distance = SpawnerDistance;
+        var spawner = spawnerGo.AddComponent<ObjectSpawner>();
+        var collectorGo = scene.Create("ObjectCollector");
+        var collectorAhead = collectorGo.AddComponent<KeepAhead>();
+        collectorAhead.target = cube.Transform;
+        collectorAhead.distance = SpawnerDistance / 2;
+        collectorGo.Transform.LocalScale = new Vector3(260, 260, SpawnerDistance + 120);
+        var collectorRb = collectorGo.AddComponent<Rigidbody>();
+        collectorRb.IsKinematic = true;
+        collectorGo.AddComponent<BoxCollider>().IsTrigger = true;
+        var collector = collectorGo.AddComponent<ObjectCollector>();
+        collector.spawner = spawner;
+
+        spawner.groundTemplate = groundTemplate;
+        spawner.lastGround = ground;
+        spawner.playerBody = rb;
+        spawner.player = player;
+        spawner.collector = collector;
+        spawner.spawnPeriodicity = BaseObstaclePeriod;
+        for (int i = 0; i < 6; i++) spawner.materials[i] = boosterMats[i];
+        spawner.materials[(int)ObjectSpawner.MaterialName.coin] = coinMat;
+        spawner.materials[(int)ObjectSpawner.MaterialName.groundMaterial] = groundMat;
+        spawner.materials[(int)ObjectSpawner.MaterialName.sideGroundMaterial] = sideGroundMat;
+        spawner.materials[(int)ObjectSpawner.MaterialName.obstacleMaterial] = obstacleMat;
+
+        // ---- world shift and neon ----
+
+        // ---- explosion, services, HUD ----
+        var explosion = scene.Create("Explosion").AddComponent<ExplosionScript>();
+        explosion.player = player;
+        var gp = scene.Create("GPServices").AddComponent<GPServices>();
+        gp.player = player;
+        var hud = scene.Create("HUD");
+        var ui = hud.AddComponent<UIScript>();
+        ui.player = player;
+        ui.glitchEffect = glitch;
+        var barGo = scene.Create("BoosterBar", hud.Transform);
+        var bar = barGo.AddComponent<HealthBarScript>();
+        bar.barUI = barGo;
+        barGo.SetActive(false);
+        var pause = hud.AddComponent<PauseMenu>();
+        if (rt.FindObjectOfType<AudioManager>() == null)
+        {
+            var audioGo = scene.Create("AudioManager");
+            audioGo.AddComponent<AudioManager>();
+            rt.DontDestroyOnLoad(audioGo);
+        }
+
+        // ---- HUD layout: canvases, labels, buttons, panels ----
+
+        // ---- audio ----
+
+        // ---- wires of the player ----
+        player.rb = rb;
+        player.innerCuberb = innerRb;
+        player.triggerBoxCollider = trigger;
+        player.boxCollider = box;
+        player.trailRenderer = trail;
+        player.sphereCollider = sphere;
+        player.animator = animator;
+        player.bar = bar;
+        player.spawner = spawner;
+        player.explosionScript = explosion;
+        player.cameraScript = follow;
+        player.playerCollision = collision;
+        player.gpServices = gp;
+        player.UIScript = ui;
+        player.PauseMenu = pause;
+        player.playerParticleSystem = coinBurst;
+        player.coinParticles = coinBurst;
+        player.randomCubeParticles = sparkle.GameObject;
+        player.innerCube = inner;
+        player.innerCubeTransform = inner.Transform;
+        player.commonInnerCubeMaterial = innerCommon;
+        player.ghostInnerCubeMaterial = innerGhost;
+        player.stateMaterials = stateMats;
+        player.stateMaterialColors = (Color[])BoosterColors.Clone();
+
+        collision.playerMovement = player;
+        collision.collector = collector;
+        collision.spawner = spawner;
+        collision.UIScript = ui;
+
+        // Start control until the HUD brings its buttons: Enter starts, R restarts after death.
+        hud.AddComponent<RaceKeys>().player = player;
+    }
+}
+
+/// <summary>Keyboard controls of the race for desktop players.</summary>
+public sealed class RaceKeys : Component
+{
+    public PlayerMovement? player;
+
+    public override void OnFrame()
+    {
+        if (player == null) return;
+        if (Input.GetKeyDown("return") || Input.GetKeyDown("enter"))
+        {
+            if (!player.isGameStarted) player.BeginRace();
+            else if (player.isDead) player.restart();
+        }
+        else if (Input.GetKeyDown("r") && player.isDead) player.restart();
+    }
+}

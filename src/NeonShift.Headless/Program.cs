@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+using NeonShift.Engine;
+using NeonShift.Game;
+
+// Reproducible runs of the real race with no window:
+//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR]
+// The script's frame 0 starts the race (Enter), then holds the keys it lists.
+int seed = 0, frames = 3600, trace = 0;
+string? script = null, dataDir = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : "";
+    switch (args[i])
+    {
+        case "--seed": int.TryParse(Next(), out seed); break;
+        case "--frames": int.TryParse(Next(), out frames); break;
+        case "--trace": int.TryParse(Next(), out trace); break;
+        case "--input": script = Next(); break;
+        case "--data-dir": dataDir = Next(); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+Log.Enabled = false;
+GamePlatform.Device = new FixedDevice
+{
+    PersistentDataPath = dataDir ?? Path.Combine(Path.GetTempPath(), $"neonshift-headless-{Environment.ProcessId}"),
+};
+Directory.CreateDirectory(GamePlatform.Device.PersistentDataPath);
+var host = new HeadlessHost(seed) { Script = InputScript.Parse("0:return;" + (script ?? "")) };
+GameScenes.Start(host.Runtime);
+var sw = Stopwatch.StartNew();
+var inv = CultureInfo.InvariantCulture;
+for (int f = 0; f < frames; f++)
+{
+    host.Step();
+    if (trace > 0 && host.Frame % trace == 0) Console.WriteLine(RaceTrace.Line(host));
+}
+sw.Stop();
+var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+Console.WriteLine($"{{\"done\":true,\"frames\":{frames},\"seed\":{seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+return 0;

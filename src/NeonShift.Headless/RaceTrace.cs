@@ -1,0 +1,27 @@
+using System.Globalization;
+using NeonShift.Engine;
+using NeonShift.Game;
+
+/// <summary>One JSON line describing the race at a frame.</summary>
+public static class RaceTrace
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Line(HeadlessHost host) => "{" + Fields(host) + "}";
+
+    public static string Fields(HeadlessHost host)
+    {
+        var rt = host.Runtime;
+        var p = rt.FindObjectOfType<PlayerMovement>();
+        var ui = rt.FindObjectOfType<UIScript>();
+        var spawner = rt.FindObjectOfType<ObjectSpawner>();
+        string F(float v) => v.ToString("0.###", Inv);
+        if (p == null) return $"\"frame\":{host.Frame},\"time\":{F(rt.Time.GameTime)},\"scene\":\"{rt.ActiveScene?.Name}\",\"objects\":{rt.LiveObjectCount}";
+        var pos = p.rb.Position;
+        var v = p.rb.Velocity;
+        return $"\"frame\":{host.Frame},\"time\":{F(rt.Time.GameTime)},\"x\":{F(pos.X)},\"y\":{F(pos.Y)},\"z\":{F(pos.Z)}," +
+               $"\"vx\":{F(v.X)},\"vy\":{F(v.Y)},\"vz\":{F(v.Z)},\"isDead\":{(p.isDead ? "true" : "false")}," +
+               $"\"score\":{F(ui?.currentScore ?? 0)},\"activeState\":\"{p.activeState}\"," +
+               $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"objects\":{rt.LiveObjectCount}";
+    }
+}
