@@ -1,0 +1,50 @@
+using NeonShift.Engine;
+using NeonShift.Game;
+
+namespace NeonShift.Tests;
+
+/// <summary>A race on the headless host with a fresh data folder and the process-wide flags reset.</summary>
+public sealed class RaceFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public string DataDir { get; }
+    public PlayerMovement Player => Runtime.FindObjectOfType<PlayerMovement>()!;
+    public UIScript UI => Runtime.FindObjectOfType<UIScript>()!;
+    public ObjectSpawner Spawner => Runtime.FindObjectOfType<ObjectSpawner>()!;
+
+    public RaceFixture(int seed = 1, bool dev = false)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "neonshift-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev };
+        ResetStatics();
+        Host = new HeadlessHost(seed);
+        GameScenes.Start(Host.Runtime);
+    }
+
+    public static void ResetStatics()
+    {
+        PauseMenu.isGamePaused = false;
+        AudioManager.isTutorialCompleted = false;
+        AudioManager.isAlreadySavedToCloud = false;
+        AudioManager.isAlreadyReadFromCloud = false;
+        AudioManager.isAlreadyLoggedIn = false;
+        AudioManager.isCloudAvailable = false;
+        SaveSystemScript.isSaveFileMissingOrCorrupted = false;
+        Log.Enabled = false;
+    }
+
+    /// <summary>Starts the race after a few idle frames.</summary>
+    public RaceFixture Start(int idleFrames = 4)
+    {
+        Host.Step(idleFrames);
+        Player.BeginRace();
+        return this;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
