@@ -42,6 +42,7 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Coroutines = new CoroutineRunner(this);
         Resources = new Resources(resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        UI = () => UIEvents.Process(this);
     }
 
     /// <summary>Registers a scene built in code under its name.</summary>
