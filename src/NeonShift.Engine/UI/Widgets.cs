@@ -1,9 +1,116 @@
+using System.Numerics;
+
 namespace NeonShift.Engine;
 
-/// <summary>A text label drawn by the host.</summary>
+/// <summary>
+/// A UI layer. Its widgets (every descendant with a <see cref="UIRect"/>) are drawn over the 3D scene,
+/// layers in ascending <see cref="SortOrder"/>. Offsets and font sizes are in reference pixels: the
+/// layer is scaled to the window by the smaller of the two ratios to the reference size.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+    public float ReferenceWidth { get; set; } = 1280f;
+    public float ReferenceHeight { get; set; } = 720f;
+
+    public float ScaleFor(ScreenInfo screen) =>
+        Math.Max(0.05f, Math.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight));
+}
+
+/// <summary>
+/// A widget's rectangle inside its parent's. Anchors are fractions of the parent rectangle with
+/// (0, 0) at the bottom-left and (1, 1) at the top-right; the offsets (reference pixels, y up) move
+/// the rectangle's corners away from the anchored points. Zero offsets with anchors (0, 0)-(1, 1) fill the parent.
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
+    public Vector2 AnchorMax { get; set; } = Vector2.One;
+    public Vector2 OffsetMin { get; set; }
+    public Vector2 OffsetMax { get; set; }
+
+    /// <summary>
+    /// A fixed-size rectangle: its pivot (fractions of its own size) sits at <paramref name="position"/>
+    /// reference pixels from the anchor point.
+    /// </summary>
+    public UIRect Fixed(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = anchor;
+        OffsetMin = position - pivot * size;
+        OffsetMax = position + (Vector2.One - pivot) * size;
+        return this;
+    }
+
+    /// <summary>Stretches between two anchors with the given insets (left, bottom) and (right, top).</summary>
+    public UIRect Stretch(Vector2 anchorMin, Vector2 anchorMax, Vector2 insetMin = default, Vector2 insetMax = default)
+    {
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        OffsetMin = insetMin;
+        OffsetMax = -insetMax;
+        return this;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label drawn by the host inside its rectangle; too-long text is shrunk to fit.</summary>
 public sealed class Label : Component
 {
     public string Text { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public float FontSize { get; set; } = 28f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Wrap at word boundaries to the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+    /// <summary>A soft glow of the text's own colour behind it.</summary>
+    public bool Glow { get; set; }
+}
+
+public enum FillMethod { None, Horizontal, Radial }
+
+/// <summary>
+/// A picture: a named sprite (drawn by the host; null or "" for a plain rectangle) tinted by
+/// <see cref="Color"/>, optionally filled only in part (left to right, or clockwise from the top).
+/// </summary>
+public sealed class Image : Component
+{
+    public string? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public FillMethod Fill { get; set; }
+    private float _fillAmount = 1f;
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+    /// <summary>Pointer presses on the picture stop here instead of reaching buttons drawn below it.</summary>
+    public bool BlocksPointer { get; set; }
+}
+
+/// <summary>A horizontal bar showing <see cref="Value"/> between 0 and <see cref="MaxValue"/>.</summary>
+public sealed class Bar : Component
+{
+    private float _value;
+    public float MaxValue { get; set; } = 1f;
+    public float Value { get => _value; set => _value = float.IsFinite(value) ? value : 0f; }
+    public Color FillColor { get; set; } = Color.White;
+    public Color BackColor { get; set; } = new(1, 1, 1, 0.12f);
+    /// <summary>The filled fraction, 0 to 1 (0 for a non-positive maximum).</summary>
+    public float Fraction => MaxValue > 0 ? Math.Clamp(Value / MaxValue, 0f, 1f) : 0f;
+}
+
+/// <summary>
+/// A button over its rectangle. <see cref="OnClick"/> runs when a press and its release both land on
+/// the button; <see cref="OnPress"/> and <see cref="OnRelease"/> report holding (touch-style controls).
+/// </summary>
+public sealed class Button : Component
+{
+    public Action? OnClick { get; set; }
+    public Action? OnPress { get; set; }
+    public Action? OnRelease { get; set; }
+    public bool Interactable { get; set; } = true;
+    /// <summary>Keys (comma-separated names) that click the button while it is shown.</summary>
+    public string? Shortcut { get; set; }
+    /// <summary>The key name shown on the button (such as "Enter"); the host draws it as a small keycap.</summary>
+    public string? KeyHint { get; set; }
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
 }

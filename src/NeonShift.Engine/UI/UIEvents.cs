@@ -1,0 +1,89 @@
+namespace NeonShift.Engine;
+
+/// <summary>
+/// Pointer and shortcut handling of the UI, once per frame after the per-frame calls: finds the
+/// top-most button under the pointer (a blocking picture above it hides it), presses it on pointer
+/// down, releases it on pointer up (clicking it when the pointer is still on it), and clicks shown
+/// buttons whose shortcut key went down. Runs in the engine so the headless host can click too.
+/// </summary>
+public static class UIEvents
+{
+    private sealed class State { public Button? Pressed; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, State> States = new();
+
+    /// <summary>Widgets this faint are treated as hidden.</summary>
+    private const float MinAlpha = 0.05f;
+
+    public static void Process(Runtime rt)
+    {
+        try { ProcessFrame(rt); }
+        catch (Exception ex) { Log.Error($"UI input failed: {ex}"); }
+    }
+
+    private static void ProcessFrame(Runtime rt)
+    {
+        var state = States.GetOrCreateValue(rt);
+        var input = rt.Input;
+        var elements = UILayout.Build(rt);
+
+        Button? hovered = null;
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e.Alpha < MinAlpha || !e.Rect.Contains(input.PointerPosition)) continue;
+            if (e.Object.GetComponent<Button>() is { Enabled: true, Interactable: true } b) { hovered = b; break; }
+            if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) break;
+        }
+
+        // A held button that disappears is released, so a steering button never sticks.
+        if (state.Pressed is { } held && !IsShown(held, elements))
+        {
+            state.Pressed = null;
+            held.IsPressed = false;
+            Call(held, held.OnRelease);
+        }
+
+        foreach (var e in elements)
+            if (e.Object.GetComponent<Button>() is { } b) b.IsHovered = b == hovered;
+
+        if (input.PointerPressed && hovered != null)
+        {
+            state.Pressed = hovered;
+            hovered.IsPressed = true;
+            Call(hovered, hovered.OnPress);
+        }
+        if (input.PointerReleased && state.Pressed is { } p)
+        {
+            state.Pressed = null;
+            p.IsPressed = false;
+            Call(p, p.OnRelease);
+            if (p == hovered) Call(p, p.OnClick);
+        }
+
+        // Shortcuts: the top-most shown button with the key wins, one click per key press.
+        var used = new HashSet<string>();
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e.Alpha < MinAlpha) continue;
+            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b) continue;
+            foreach (var key in keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (used.Contains(key) || !input.GetKeyDown(key)) continue;
+                used.Add(key);
+                Call(b, b.OnClick);
+                break;
+            }
+        }
+    }
+
+    private static bool IsShown(Button b, List<UIElement> elements) =>
+        !b.GameObject.IsDestroyed && b.Enabled && elements.Any(e => e.Object == b.GameObject && e.Alpha >= MinAlpha);
+
+    private static void Call(Button b, Action? action)
+    {
+        if (action == null) return;
+        try { action(); }
+        catch (Exception ex) { Log.Error($"Button {b.GameObject.Name} failed: {ex}"); }
+    }
+}
