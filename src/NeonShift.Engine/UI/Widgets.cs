@@ -84,16 +84,27 @@ public sealed class Image : Component
     public bool BlocksPointer { get; set; }
 }
 
-/// <summary>A horizontal bar showing <see cref="Value"/> between 0 and <see cref="MaxValue"/>.</summary>
+/// <summary>
+/// A horizontal bar showing <see cref="Value"/> between 0 and <see cref="MaxValue"/>. The host draws its
+/// track; the filled part is the picture <see cref="FillImage"/>, whose fill amount follows the bar.
+/// </summary>
 public sealed class Bar : Component
 {
-    private float _value;
-    public float MaxValue { get; set; } = 1f;
-    public float Value { get => _value; set => _value = float.IsFinite(value) ? value : 0f; }
-    public Color FillColor { get; set; } = Color.White;
+    private float _value, _max = 1f;
+    private Image? _fill;
+    public float MaxValue { get => _max; set { _max = float.IsFinite(value) ? value : 0f; Sync(); } }
+    public float Value { get => _value; set { _value = float.IsFinite(value) ? value : 0f; Sync(); } }
+    public Image? FillImage { get => _fill; set { _fill = value; Sync(); } }
     public Color BackColor { get; set; } = new(1, 1, 1, 0.12f);
     /// <summary>The filled fraction, 0 to 1 (0 for a non-positive maximum).</summary>
-    public float Fraction => MaxValue > 0 ? Math.Clamp(Value / MaxValue, 0f, 1f) : 0f;
+    public float Fraction => _max > 0 ? Math.Clamp(_value / _max, 0f, 1f) : 0f;
+
+    private void Sync()
+    {
+        if (_fill == null) return;
+        _fill.Fill = FillMethod.Horizontal;
+        _fill.FillAmount = Fraction;
+    }
 }
 
 /// <summary>

@@ -1,28 +1,443 @@
+using System.Globalization;
 using NeonShift.Engine;
 
 namespace NeonShift.Game;
 
-/// <summary>The race HUD: score, results, resurrection offer and tutorial.</summary>
+/// <summary>
+/// The race HUD: the language, the score and frame rate, the race, death, resurrection-offer, results
+/// and credits screens, the results title, the tutorial hints, the music button, the HUD tint, the
+/// touch-style steering buttons, the way to the shop and the cloud-synchronisation panel's timeout.
+/// </summary>
 public sealed class UIScript : Component
 {
-    public PlayerMovement? player;
-    public int tutorialUIPhase = -1;
-    public float currentScore;
-    public float scoreMultiplierValue = 1f;
-    public Label? scoreMultiplier;
+    public Label? score;
+    public Label? FPS;
     public Label? coin;
-    public GameObject? flashPanel;
-    public Label? resultScore;
-    public Label? resultCoins;
-    public GameObject? doubleCoinsButton;
+    public Label? maxScore;
+    public Label? resultScore, resultBoosters, resultCoins, resultTitle, resultProgress;
+    public Label? scoreMultiplier;
+    public Label? destabilizationMessage;
+    public Label? cloudErrorMessage;
+    public Label? cloudSaveInfo, localSaveInfo;
+    public Transform? playerTransform;
+    public PlayerMovement? player;
+    public float playerStartPosition;
+    public float fpsTimer;
+    public float currentScore;
+    public float previousScore;
+    public float scoreMultiplierValue = 1f;
+    public float framesNumber;
+    public float synchUITimer;
+    public int tutorialUIPhase = -1;
+    public GameObject? CanvasUI, CanvasPause, CanvasControl, CanvasCredits;
+    public GameObject? startButton, shopButton, pauseButton, resumeButton, doubleCoinsButton, musicButton,
+        creditsButton, achievementsButton, leaderboardButton, reconnectButton;
+    public GameObject? synchCircle;
+    public GameObject? deleteButton;
+    public GameObject? ressurectPanel, resultsPanel, PauseMenuUI, flashPanel;
+    public GameObject? cloudConflictPanel, cloudConflictBackground, synchPanel;
+    public Animator? animator;
+    public string musicButtonOffSprite = "", musicButtonOnSprite = "";
+    public string musicButtonOffBWSprite = "", musicButtonOnBWSprite = "";
+    public Image? doubleCircleImage, musicImage, rewindImage, playImage, pauseImage, healthBarTimerImage, healthBarFillImage;
+    public GameObject? tutorialLeftImage, tutorialRightImage;
+    /// <summary>The jump hint of the last tutorial step (shown with both steering hints).</summary>
+    public GameObject? tutorialJumpImage;
+    public bool isMusicButtonOn = true;
+    public bool isSynchPanelActive;
     public GlitchEffect? glitchEffect;
 
-    public void SetRaceUI() { }
-    public void UpdateFramerateSettings() { }
-    public void SetTutorialUI(int phase) { tutorialUIPhase = phase; }
-    public void SetDeathUI() { }
-    public void SetRessurectUI() { }
-    public void SetResultsUI() { }
-    public void UpdateScoreData() { }
-    public void UpdateShiftUI() { }
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private AudioManager? Audio => player?.audioManager ?? Runtime.FindObjectOfType<AudioManager>();
+    private HealthBarScript? Bar => player?.bar;
+    private string T(string key) => Runtime.Localization.Get(key);
+    private float PlayerZ => playerTransform?.Position.Z ?? player?.Transform.Position.Z ?? 0f;
+
+    public override void OnFirstFrame()
+    {
+        playerStartPosition = PlayerZ;
+        var language = Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage);
+        if (Runtime.Localization.Language != language || Runtime.Localization.Languages.Count == 0)
+            Runtime.Localization = Localization.Load(Runtime.Resources, language);
+        bool dev = GamePlatform.Device.IsDevelopmentBuild;
+        FPS?.GameObject.SetActive(dev);
+        deleteButton?.SetActive(dev);
+        if (AudioIsMuted("Theme"))
+        {
+            SetMusicFace(musicButtonOffSprite);
+            isMusicButtonOn = false;
+        }
+    }
+
+    public override void OnFrame()
+    {
+        if (player == null) return;
+        long frame = Time.FrameCount;
+        bool tintDue = player.isGameStarted && frame % 10 == 0;
+        if (player.isGameStarted && musicButtonOnSprite != musicButtonOnBWSprite)
+        {
+            // Once the race runs, the music button takes its black-and-white faces; switching twice
+            // leaves the music as it was and shows the face of its state.
+            musicButtonOffSprite = musicButtonOffBWSprite;
+            musicButtonOnSprite = musicButtonOnBWSprite;
+            SwitchMusic();
+            SwitchMusic();
+            tintDue = false;
+        }
+        if (tintDue && player.spawner != null)
+        {
+            var c = ClearColor(player.spawner.groundNeonColor);
+            foreach (var image in new[] { rewindImage, doubleCircleImage, pauseImage, musicImage, playImage, healthBarTimerImage, healthBarFillImage })
+                if (image != null) image.Color = c;
+        }
+        if (!player.isDead && frame % 10 == 0)
+        {
+            currentScore = previousScore + (PlayerZ - playerStartPosition) * scoreMultiplierValue / 10f;
+            if (score != null)
+            {
+                score.Text = currentScore.ToString("0", Inv);
+                if (player.isNewTopScoreReached)
+                {
+                    if (maxScore != null) maxScore.Text = score.Text;
+                    if (player.spawner != null) score.Color = player.spawner.groundNeonColor;
+                }
+            }
+        }
+        if (!player.isDead && Time.UnscaledTime - fpsTimer > 0.25f && Time.UnscaledDeltaTime > 0)
+        {
+            fpsTimer = Time.UnscaledTime;
+            framesNumber = MathF.Round(1f / Time.UnscaledDeltaTime, MidpointRounding.ToEven);
+            if (FPS != null) FPS.Text = framesNumber.ToString(Inv) + " FPS";
+        }
+        if (isSynchPanelActive)
+        {
+            if (synchCircle?.GetComponent<Image>() is { } circle)
+                circle.Color = UpdateColorPulsating(circle.Color, 0.75f, 0.5f, 1.0f);
+            if (Time.GameTime - synchUITimer > 30f)
+            {
+                HideSynchUI();
+                Restart(cloudErrorMessage?.GameObject);
+            }
+        }
+    }
+
+    /// <summary>The resurrection offer's countdown runs in game time, one step per physics step.</summary>
+    public override void OnPhysicsStep()
+    {
+        var bar = Bar;
+        if (bar == null || !bar.IsCircleShown) return;
+        if (!bar.DecreaseCircleValue(Time.DeltaTime))
+        {
+            bar.SetActiveCircleBar(false);
+            SetResultsUI();
+        }
+    }
+
+    public void SetRaceUI()
+    {
+        DisableUI(false);
+        EnableRaceUIElements();
+    }
+
+    private void EnableRaceUIElements()
+    {
+        CanvasUI?.SetActive(true);
+        if (GamePlatform.Device.IsDevelopmentBuild) FPS?.GameObject.SetActive(true);
+        foreach (var l in new[] { score, maxScore, coin, scoreMultiplier }) l?.GameObject.SetActive(true);
+        if (maxScore != null && player != null) maxScore.Text = player.playerData.topScore.ToString(Inv);
+        if (coin != null && player != null) coin.Text = player.raceMoney.ToString(Inv);
+        if (scoreMultiplier != null) scoreMultiplier.Text = "x" + scoreMultiplierValue.ToString(Inv);
+        CanvasPause?.SetActive(true);
+        pauseButton?.SetActive(true);
+    }
+
+    /// <summary>Hides the HUD's texts, buttons and panels (and the pause layer when asked); the coin label stays.</summary>
+    public void DisableUI(bool disablePauseMenu)
+    {
+        foreach (var l in new[] { score, FPS, maxScore, scoreMultiplier, resultScore, resultBoosters, resultCoins, resultTitle, resultProgress })
+            l?.GameObject.SetActive(false);
+        foreach (var go in new[] { startButton, shopButton, pauseButton, resumeButton, musicButton, creditsButton, achievementsButton,
+                     leaderboardButton, reconnectButton, ressurectPanel, resultsPanel, flashPanel, CanvasUI, CanvasCredits })
+            go?.SetActive(false);
+        destabilizationMessage?.GameObject.SetActive(false);
+        cloudErrorMessage?.GameObject.SetActive(false);
+        deleteButton?.SetActive(false);
+        if (disablePauseMenu)
+        {
+            CanvasPause?.SetActive(false);
+            PauseMenuUI?.SetActive(false);
+        }
+    }
+
+    public void SetDeathUI() => DisableUI(true);
+
+    public void SetRessurectUI()
+    {
+        CanvasPause?.SetActive(true);
+        PauseMenuUI?.SetActive(true);
+        ressurectPanel?.SetActive(true);
+        Bar?.SetActiveCircleBar(true);
+        Bar?.SetMaxCircleValue(10f);
+        animator?.SetBool("isDead", true);
+    }
+
+    /// <summary>Ends an offered resurrection at once: the countdown's next step shows the results.</summary>
+    public void SkipRessurectOffer()
+    {
+        if (Bar is { IsCircleShown: true, circleBar: { } circle } bar)
+        {
+            bar.circleTimerValue = 0f;
+            circle.FillAmount = 0f;
+        }
+    }
+
+    public void SetResultsUI()
+    {
+        Bar?.SetActiveCircleBar(false);
+        if (player == null) return;
+        if (player.isAlreadyResurrected)
+        {
+            CanvasUI?.SetActive(false);
+            pauseButton?.SetActive(false);
+            CanvasPause?.SetActive(true);
+            PauseMenuUI?.SetActive(true);
+            animator?.SetBool("isAlreadyResurrected", true);
+        }
+        else animator?.SetBool("isResurrectionSkipped", true);
+        resultsPanel?.SetActive(true);
+        foreach (var l in new[] { resultScore, resultBoosters, resultCoins, resultTitle, resultProgress }) l?.GameObject.SetActive(true);
+
+        float ratio = currentScore / player.playerData.topScore;
+        if (resultProgress != null)
+        {
+            float left = MathF.Round((1f - ratio) * 100f, MidpointRounding.ToEven);
+            // A first race that ends at 0 against a best of 0 has no progress to show.
+            resultProgress.Text = float.IsNaN(left) ? "" : left.ToString(Inv) + T("RESULT_PROGRESS");
+        }
+        var key = PickResultTitle(currentScore, ratio, Random);
+        if (ratio >= 1f)
+        {
+            key = "RESULT_TITLE6";
+            if (resultProgress != null) resultProgress.Text = T("RESULT_PROGRESS_NEW");
+        }
+        if (key != null && resultTitle != null) resultTitle.Text = T(key);
+        if (player.raceMoney == 0) doubleCoinsButton?.SetActive(false);
+        if (resultScore != null) resultScore.Text = score?.Text ?? currentScore.ToString("0", Inv);
+        if (resultBoosters != null) resultBoosters.Text = player.raceBoosters.ToString(Inv);
+        if (resultCoins != null) resultCoins.Text = player.raceMoney.ToString(Inv);
+    }
+
+    /// <summary>
+    /// The results title for a score above 100, by how far it got towards the best (ratio = score / best);
+    /// null when the title stays as it is. Each row draws its own chance.
+    /// </summary>
+    public static string? PickResultTitle(float currentScore, float ratio, GameRandom random)
+    {
+        if (!(currentScore > 100f)) return null;
+        if (ratio < 0.25f) return random.Range(1, 4) == 3 ? "RESULT_TITLE1" : null;
+        if (ratio < 0.5f)
+            return random.Range(1, 5) switch { 1 => "RESULT_TITLE3", 4 => "RESULT_TITLE2", _ => null };
+        if (ratio < 0.75f) return random.Range(1, 3) == 2 ? "RESULT_TITLE4" : null;
+        if (ratio < 1f) return "RESULT_TITLE5";
+        return null;
+    }
+
+    /// <summary>Back to the race HUD after a rewind.</summary>
+    public void FinishRaceUI()
+    {
+        CanvasPause?.SetActive(true);
+        PauseMenuUI?.SetActive(true);
+        Restart(flashPanel);
+        PauseMenuUI?.SetActive(false);
+        if (glitchEffect != null) glitchEffect.Enabled = false;
+        EnableRaceUIElements();
+        UpdateFramerateSettings();
+    }
+
+    /// <summary>A world shift: the multiplier goes up (by 1.5 under time slowdown, keeping its ratio) and a new score stretch starts.</summary>
+    public void UpdateShiftUI()
+    {
+        scoreMultiplierValue += player?.activeState == PlayerMovement.States.timeSlowdown ? 1.5f : 1f;
+        if (scoreMultiplier != null) scoreMultiplier.Text = "x" + scoreMultiplierValue.ToString(Inv);
+        UpdateScoreData();
+        Restart(destabilizationMessage?.GameObject);
+    }
+
+    /// <summary>Banks the score so far and starts a new stretch from the cube's position, so a new multiplier counts only from now on.</summary>
+    public void UpdateScoreData()
+    {
+        previousScore = currentScore;
+        playerStartPosition = PlayerZ;
+    }
+
+    public void UpdateFramerateSettings()
+    {
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = 120;
+    }
+
+    public void SetTutorialUI(int phase)
+    {
+        tutorialLeftImage?.SetActive(false);
+        tutorialRightImage?.SetActive(false);
+        tutorialJumpImage?.SetActive(false);
+        switch (phase)
+        {
+            case 0:
+                tutorialLeftImage?.SetActive(true);
+                Time.TimeScale = 0.6f;
+                break;
+            case 1:
+                tutorialRightImage?.SetActive(true);
+                break;
+            case 2:
+                tutorialLeftImage?.SetActive(true);
+                tutorialRightImage?.SetActive(true);
+                tutorialJumpImage?.SetActive(true);
+                break;
+            default:
+                Time.TimeScale = 1f;
+                break;
+        }
+        tutorialUIPhase = phase;
+    }
+
+    public void ShowSynchUI()
+    {
+        if (isSynchPanelActive) return;
+        synchUITimer = Time.GameTime;
+        synchPanel?.SetActive(true);
+        isSynchPanelActive = true;
+    }
+
+    public void HideSynchUI()
+    {
+        if (!isSynchPanelActive) return;
+        synchPanel?.SetActive(false);
+        isSynchPanelActive = false;
+    }
+
+    /// <summary>The conflict dialogue: the cloud copy's description beside this device's coins and upgrades.</summary>
+    public void ShowCloudConflictUI(string cloudSaveMetadata)
+    {
+        HideSynchUI();
+        if (cloudSaveInfo != null) cloudSaveInfo.Text = cloudSaveMetadata;
+        if (localSaveInfo != null && player != null)
+        {
+            var d = player.playerData;
+            int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
+            localSaveInfo.Text = T("CLOUD_COINS") + " " + d.money.ToString(Inv) + Environment.NewLine + T("CLOUD_BOOSTERS") + " " + upgrades.ToString(Inv);
+        }
+        cloudConflictPanel?.SetActive(true);
+        cloudConflictBackground?.SetActive(true);
+    }
+
+    /// <summary>Moves a colour's brightness towards a triangle wave of game time, by at most 0.1 per call.</summary>
+    public Color UpdateColorPulsating(Color color, float speedCoeff, float minValue, float maxValue)
+    {
+        Color.RGBToHSV(color, out float h, out float s, out float v);
+        float length = maxValue - minValue;
+        float p = PingPong(Time.GameTime * speedCoeff, length);
+        float step = Math.Clamp(p - (v - minValue), -0.1f, 0.1f);
+        return Color.HSVToRGB(h, s, v + step).WithAlpha(color.A);
+    }
+
+    private static float PingPong(float t, float length)
+    {
+        if (length <= 0) return 0;
+        float m = t % (2 * length);
+        if (m < 0) m += 2 * length;
+        return length - MathF.Abs(m - length);
+    }
+
+    /// <summary>The HUD tint: the track colour's hue moved 10 degrees down, pastel and bright.</summary>
+    private static Color ClearColor(Color color)
+    {
+        Color.RGBToHSV(color, out float h, out _, out _);
+        h -= 1f / 36f;
+        if (h < 0) h += 1f;
+        return Color.HSVToRGB(h, 0.55f, 1f);
+    }
+
+    public void SwitchMusic()
+    {
+        SetMusicFace(isMusicButtonOn ? musicButtonOffSprite : musicButtonOnSprite);
+        isMusicButtonOn = !isMusicButtonOn;
+        AudioSwitchMusic();
+    }
+
+    private void SetMusicFace(string sprite)
+    {
+        var image = musicImage ?? musicButton?.GetComponent<Image>();
+        if (image != null) image.Sprite = sprite;
+    }
+
+    /// <summary>The next track of the playlist.</summary>
+    public void SkipSong() => Audio?.Play("Theme");
+
+    public void PointerDownLeft() { if (player != null) player.leftPressed = true; }
+    public void PointerUpLeft() { if (player != null) player.leftPressed = false; }
+    public void PointerDownRight() { if (player != null) player.rightPressed = true; }
+    public void PointerUpRight() { if (player != null) player.rightPressed = false; }
+
+    public void LoadShopScene()
+    {
+        if (player != null) SaveSystemScript.SavePlayer(player.playerData);
+        Runtime.LoadScene(ShopScene.Name);
+    }
+
+    /// <summary>Opens a web address in the browser; anything but an absolute http or https address is refused.</summary>
+    public void OpenURL(string URL)
+    {
+        if (!Uri.TryCreate(URL, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open \"{URL}\": only http and https addresses are opened");
+            return;
+        }
+        GamePlatform.Device.OpenUrl(uri.AbsoluteUri);
+    }
+
+    public void SetCreditsUI()
+    {
+        CanvasUI?.SetActive(false);
+        CanvasControl?.SetActive(false);
+        CanvasPause?.SetActive(false);
+        CanvasCredits?.SetActive(true);
+    }
+
+    public void DisableCreditsUI()
+    {
+        CanvasUI?.SetActive(true);
+        CanvasControl?.SetActive(true);
+        CanvasPause?.SetActive(true);
+        CanvasCredits?.SetActive(false);
+    }
+
+    public void UnlockCreditsAchievement()
+    {
+        if (player?.gpServices != null) player.gpServices.isBoundlessCuriosityUnclocked = true;
+    }
+
+    public void IncrementWordShiftsCounter()
+    {
+        if (player?.spawner != null) player.spawner.worldShiftCounter += 1;
+    }
+
+    /// <summary>Hides and shows an object, which replays its appearance.</summary>
+    private static void Restart(GameObject? go)
+    {
+        if (go == null) return;
+        go.SetActive(false);
+        go.SetActive(true);
+    }
+
+    // audio: the audio manager's mute query and music switch are reached by name until its branch joins
+    // this one; once both are in, call Audio.isMuted("Theme") and Audio.SwitchMusic() directly.
+    private bool AudioIsMuted(string name) =>
+        Audio is { } a && a.GetType().GetMethod("isMuted", new[] { typeof(string) })?.Invoke(a, new object[] { name }) is true;
+
+    private void AudioSwitchMusic()
+    {
+        if (Audio is { } a) a.GetType().GetMethod("SwitchMusic", Type.EmptyTypes)?.Invoke(a, null);
+    }
 }
