@@ -98,7 +98,7 @@ public static class SampleScene
         rb.Drag = 1f;
         rb.Friction = 0f;
         // Speculative contacts stop the cube at thin obstacles; the sweep makes landings bounce, so it stays off.
-        rb.ContinuousCollision = false;
+        rb.ContinuousCollision = true;
         var box = cube.AddComponent<BoxCollider>();
         box.Size = new Vector3(CubeBoxSize);
         var sphere = cube.AddComponent<SphereCollider>();

@@ -71,7 +71,7 @@ public sealed class Rigidbody : Component
     public bool ContinuousCollision
     {
         get => _ccd;
-        set { _ccd = value; if (Body != null) Body.EnableCcd = value; }
+        set => _ccd = value;
     }
 
     public Vector3 Velocity
