@@ -214,7 +214,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.Body.Orientation = ToJQ(q);
         rb.PrevPosition = rb.CurrPosition = p;
         rb.PrevRotation = rb.CurrRotation = q;
-        foreach (var c in rb.GameObject.GetComponents<Collider>()) if (c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
     }
 
     // ---- per-pair switches and queries --------------------------------------------------------
@@ -324,12 +325,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             {
                 if (rb.FreezeRotation) body.AngularVelocity = JVector.Zero;
                 rb.Transform.SetWorldSilently(ToV(body.Position), ToQ(body.Orientation));
-                foreach (var t in rb.Transform.Children) BumpVersions(t);
-                rb.Transform.Version++;
+                rb.Transform.BumpVersion();
             }
             rb.CurrPosition = rb.Transform.Position;
             rb.CurrRotation = rb.Transform.Rotation;
-            foreach (var c in rb.GameObject.GetComponents<Collider>()) c.ShapeVersion = rb.Transform.Version;
+            var list = rb.GameObject.ComponentList;
+            for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) c.ShapeVersion = rb.Transform.Version;
         }
 
         DetectTriggers();
@@ -348,9 +349,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var motion = body.Velocity * dt;
         if (motion.LengthSquared() < 1e-8f) return;
         float best = 1f;
-        foreach (var c in rb.GameObject.GetComponents<Collider>())
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (c.IsTrigger || !c.Live || c.Shape == null) continue;
+            if (list[i] is not Collider c || c.IsTrigger || !c.Live || c.Shape == null) continue;
             var self = c;
             var shape = c.Shape;
             var ori = body.Orientation;
@@ -368,11 +370,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var p = body.Position + motion * Math.Min(1f, best + 0.01f / len);
         body.Position = p;
         rb.Transform.SetWorldSilently(ToV(p), rb.Transform.Rotation);
-    }
-
-    private static void BumpVersions(Transform t)
-    {
-        foreach (var d in t.SelfAndDescendants()) d.Version++;
     }
 
     private void DetectTriggers()
