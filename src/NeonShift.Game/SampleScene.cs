@@ -44,24 +44,25 @@ public static class SampleScene
     public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
-    /// <summary>Materials survive scene loads like engine assets: parameters written at run time persist.</summary>
-    private static Dictionary<string, Material>? _materials;
+    /// <summary>The runtime whose scene is being built (material assets live there).</summary>
+    private static Runtime? _rt;
 
+    /// <summary>A material asset: made once per run, then the same object at every scene load.</summary>
     public static Material Mat(string name, Color color, Color emission, float neon)
     {
-        _materials ??= new();
-        if (_materials.TryGetValue(name, out var m)) return m;
+        var assets = _rt!.Materials;
+        if (assets.TryGetValue(name, out var m)) return m;
         m = new Material(name);
         m.SetColor("_Color", color);
         m.SetColor("_EmissionColor", emission);
         m.SetFloat("_neonCoeff", neon);
-        _materials[name] = m;
+        assets[name] = m;
         return m;
     }
 
     public static void Build(Scene scene)
     {
-        var rt = scene.Runtime;
+        var rt = _rt = scene.Runtime;
         rt.Time.TimeScale = rt.Time.TimeScale; // engine-wide settings persist across loads
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
 
