@@ -77,6 +77,7 @@ namespace NeonShift.Tests
             yield return ("root that refers to itself", new Nrbf().B(9).I(1).End());
             yield return ("no root", new Nrbf(rootId: 5).IntArray(1, 1).End());
             yield return ("header only", new Nrbf().End());
+            yield return ("far too large for a save", new Nrbf().Raw(new byte[200_000]).End());
             yield return ("null root", new Nrbf().B(10).End());
             yield return ("library of another program", new Nrbf().B(12).I(2).S("Evil, Version=6.6.6.6").B(5).I(1).S("Evil.Payload").I(0).I(2).End());
         }
