@@ -15,9 +15,16 @@ public static class SampleScene
     public const float TrackWidth = 5f;
     public const float GroundHeight = 1f;
     public const float GroundLength = 600f;
-    public const float CubeSize = 0.4f;
-    /// <summary>The cube rides on its sphere; the sphere is large enough that the spinning box never scrapes the ground.</summary>
-    public const float CubeSphereRadius = 0.875f;
+    /// <summary>Drawn size of the cube.</summary>
+    public const float CubeSize = 0.36f;
+    /// <summary>
+    /// The cube rides on its sphere (radius 0.298 world units), which obstacles ignore; obstacles hit its
+    /// box (0.28 world units). The box is small enough that, spinning, it never scrapes the ground, low
+    /// enough that every obstacle in the middle of the track (at least 0.75 × W/22 high) catches it, and a
+    /// ground jump (apex about 0.18) lifts it over an obstacle W/22 high in any orientation.
+    /// </summary>
+    public const float CubeBoxSize = 0.28f / CubeSize;
+    public const float CubeSphereRadius = 0.298f / CubeSize;
     /// <summary>Mass that makes the forward push cruise at the reference speed 43.67 units/s (see Drive).</summary>
     public const float CubeMass = 0.7633f;
     public const float InnerCubeMass = 0.5f;
@@ -37,24 +44,25 @@ public static class SampleScene
     public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
-    /// <summary>Materials survive scene loads like engine assets: parameters written at run time persist.</summary>
-    private static Dictionary<string, Material>? _materials;
+    /// <summary>The runtime whose scene is being built (material assets live there).</summary>
+    private static Runtime? _rt;
 
+    /// <summary>A material asset: made once per run, then the same object at every scene load.</summary>
     public static Material Mat(string name, Color color, Color emission, float neon)
     {
-        _materials ??= new();
-        if (_materials.TryGetValue(name, out var m)) return m;
+        var assets = _rt!.Materials;
+        if (assets.TryGetValue(name, out var m)) return m;
         m = new Material(name);
         m.SetColor("_Color", color);
         m.SetColor("_EmissionColor", emission);
         m.SetFloat("_neonCoeff", neon);
-        _materials[name] = m;
+        assets[name] = m;
         return m;
     }
 
     public static void Build(Scene scene)
     {
-        var rt = scene.Runtime;
+        var rt = _rt = scene.Runtime;
         rt.Time.TimeScale = rt.Time.TimeScale; // engine-wide settings persist across loads
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
 
@@ -90,8 +98,10 @@ public static class SampleScene
         rb.Mass = CubeMass;
         rb.Drag = 1f;
         rb.Friction = 0f;
+        // Speculative contacts stop the cube at thin obstacles; the sweep makes landings bounce, so it stays off.
         rb.ContinuousCollision = true;
         var box = cube.AddComponent<BoxCollider>();
+        box.Size = new Vector3(CubeBoxSize);
         var sphere = cube.AddComponent<SphereCollider>();
         sphere.Radius = CubeSphereRadius;
         var trigger = cube.AddComponent<BoxCollider>();

@@ -20,6 +20,8 @@ public sealed class Runtime
     public CoroutineRunner Coroutines { get; }
     public ScreenInfo Screen { get; } = new();
     public Resources Resources { get; }
+    /// <summary>Material assets by name: like every asset they outlive scene loads, with the parameters written at run time.</summary>
+    public Dictionary<string, Material> Materials { get; } = new();
     /// <summary>The localization table of the current language (the game loads it at start-up).</summary>
     public Localization Localization { get; set; } = new();
 

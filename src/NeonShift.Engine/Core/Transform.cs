@@ -118,7 +118,14 @@ public sealed class Transform
     internal void SetWorldRotationSilently(Quaternion q)
     {
         SetWorldRotation(q);
-        foreach (var t in SelfAndDescendants()) t.Version++;
+        BumpVersion();
+    }
+
+    /// <summary>Marks this object and its children as moved, for the colliders that follow them.</summary>
+    internal void BumpVersion()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].BumpVersion();
     }
 
     /// <summary>
@@ -142,10 +149,8 @@ public sealed class Transform
 
     private void Changed()
     {
-        foreach (var t in SelfAndDescendants())
-        {
-            t.Version++;
-            t.GameObject.Rigidbody?.OnTransformWritten();
-        }
+        Version++;
+        GameObject.Rigidbody?.OnTransformWritten();
+        for (int i = 0; i < _children.Count; i++) _children[i].Changed();
     }
 }

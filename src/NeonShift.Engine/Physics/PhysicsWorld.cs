@@ -79,7 +79,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         body.Friction = rb.Friction;
         body.Restitution = rb.Restitution;
         body.AffectedByGravity = rb.UseGravity;
-        body.EnableCcd = rb.ContinuousCollision;
+        // Continuous collision is our own sweep (see Sweep): the built-in one makes resting contacts bounce.
+        body.EnableCcd = false;
         body.Position = ToJ(rb.Transform.Position);
         body.Orientation = ToJQ(rb.Transform.Rotation);
         _bodies.Add(rb);
@@ -155,7 +156,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (body == null) return;
         var dims = c.WorldDims();
         if (c.Shape != null && c.Shape.RigidBody == body && dims == c.ShapeDims) { c.ShapeVersion = c.Transform.Version; return; }
-        DetachShape(c);
+        DetachShape(c, removeEmptyHolder: false);
         var shape = c.MakeShape(dims);
         c.Shape = shape;
         c.ShapeDims = dims;
@@ -165,7 +166,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (c.GameObject.Rigidbody is { } rb && rb.Body == body) ApplyMass(rb);
     }
 
-    private void DetachShape(Collider c)
+    private void DetachShape(Collider c, bool removeEmptyHolder = true)
     {
         if (c.Shape == null) return;
         var shape = c.Shape;
@@ -175,7 +176,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (body != null && body.Shapes.Contains(shape))
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            if (body.MotionType == MotionType.Static && body.Shapes.Count == 0)
+            if (removeEmptyHolder && body.MotionType == MotionType.Static && body.Shapes.Count == 0 && body.Tag is not Rigidbody)
             {
                 foreach (var kv in _staticHolders.Where(kv => kv.Value == body).ToArray())
                 {
@@ -213,7 +214,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.Body.Orientation = ToJQ(q);
         rb.PrevPosition = rb.CurrPosition = p;
         rb.PrevRotation = rb.CurrRotation = q;
-        foreach (var c in rb.GameObject.GetComponents<Collider>()) if (c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
     }
 
     // ---- per-pair switches and queries --------------------------------------------------------
@@ -310,6 +312,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             body.Friction = rb.Friction;
         }
 
+        foreach (var rb in _bodies)
+            if (rb.ContinuousCollision && !rb.IsKinematic && rb.GameObject.ActiveInHierarchy) Sweep(rb, dt);
+
         _contactsNext.Clear();
         _world.Step(dt, false);
 
@@ -320,21 +325,51 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             {
                 if (rb.FreezeRotation) body.AngularVelocity = JVector.Zero;
                 rb.Transform.SetWorldSilently(ToV(body.Position), ToQ(body.Orientation));
-                foreach (var t in rb.Transform.Children) BumpVersions(t);
-                rb.Transform.Version++;
+                rb.Transform.BumpVersion();
             }
             rb.CurrPosition = rb.Transform.Position;
             rb.CurrRotation = rb.Transform.Rotation;
-            foreach (var c in rb.GameObject.GetComponents<Collider>()) c.ShapeVersion = rb.Transform.Version;
+            var list = rb.GameObject.ComponentList;
+            for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) c.ShapeVersion = rb.Transform.Version;
         }
 
         DetectTriggers();
         Dispatch();
     }
 
-    private static void BumpVersions(Transform t)
+    /// <summary>
+    /// Continuous collision for fast bodies: sweeps the body's solid shapes along this step's motion, and
+    /// when they would pass into a collider they are heading at, moves the body just into the touching point so
+    /// the step sees the contact. Sliding along a surface (motion across its normal) is left alone, so the
+    /// cube runs on the ground and lands on it softly.
+    /// </summary>
+    private void Sweep(Rigidbody rb, float dt)
     {
-        foreach (var d in t.SelfAndDescendants()) d.Version++;
+        var body = rb.Body!;
+        var motion = body.Velocity * dt;
+        if (motion.LengthSquared() < 1e-8f) return;
+        float best = 1f;
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider c || c.IsTrigger || !c.Live || c.Shape == null) continue;
+            var self = c;
+            var shape = c.Shape;
+            var ori = body.Orientation;
+            var pos = body.Position;
+            bool hit = _world.DynamicTree.SweepCast(shape, ori, pos, motion, best,
+                proxy => proxy is RigidBodyShape s && s.RigidBody != body && _byShape.TryGetValue(s, out var o)
+                         && !o.IsTrigger && o.Live && !_ignored.Contains(Key(self, o)),
+                result => result.Lambda > 1e-4f && MathF.Abs(JVector.Dot(result.Normal, motion)) > 0.3f * motion.Length() * result.Normal.Length(),
+                out _, out _, out _, out _, out float lambda);
+            if (hit && lambda < best) best = lambda;
+        }
+        if (best >= 1f) return;
+        // Just into the touching point, so this step's contact pushes the body back out.
+        float len = motion.Length();
+        var p = body.Position + motion * Math.Min(1f, best + 0.01f / len);
+        body.Position = p;
+        rb.Transform.SetWorldSilently(ToV(p), rb.Transform.Rotation);
     }
 
     private void DetectTriggers()

@@ -71,7 +71,7 @@ public sealed class Rigidbody : Component
     public bool ContinuousCollision
     {
         get => _ccd;
-        set { _ccd = value; if (Body != null) Body.EnableCcd = value; }
+        set => _ccd = value;
     }
 
     public Vector3 Velocity
@@ -100,7 +100,11 @@ public sealed class Rigidbody : Component
         {
             value = Quaternion.Normalize(value);
             Transform.SetWorldRotationSilently(value);
-            if (Body != null) Body.Orientation = PhysicsWorld.ToJQ(value);
+            if (Body == null) return;
+            Body.Orientation = PhysicsWorld.ToJQ(value);
+            // Cached contact points are kept in the body's frame: a body turned by hand must not
+            // drag them along, or a resting contact starts to bounce.
+            Body.ClearContactCache();
         }
     }
 

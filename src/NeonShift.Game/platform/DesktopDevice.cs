@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The desktop machine the game runs on. Every fact can be overridden (command line or
+/// environment, see <see cref="FromArgs(string[])"/>); otherwise it comes from the system.
+/// </summary>
+public sealed class DesktopDevice : IDevice
+{
+    private const string AppFolder = "NeonShift";
+    private const string DeviceIdFile = "device-id";
+
+    public string PersistentDataPath { get; }
+    public string DeviceUniqueIdentifier { get; }
+    public string DeviceName { get; } = Environment.MachineName;
+    public string SystemLanguage { get; }
+    public bool IsDevelopmentBuild { get; }
+    public DateTime Now => DateTime.Now;
+
+    /// <param name="dataDir">Folder for the save files; by default the user's data folder for the game.</param>
+    /// <param name="deviceId">Identifier to use as is; by default a hash of this machine and user.</param>
+    /// <param name="language">Culture name such as "ru-RU"; by default the system's UI language.</param>
+    /// <param name="isDevelopmentBuild">Runs as a development build (its own save file, logging on).</param>
+    public DesktopDevice(string? dataDir = null, string? deviceId = null, string? language = null, bool isDevelopmentBuild = false)
+    {
+        PersistentDataPath = PrepareDataDir(string.IsNullOrWhiteSpace(dataDir) ? DefaultDataDir() : dataDir);
+        DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(deviceId) ? MachineIdentifier(PersistentDataPath) : deviceId;
+        SystemLanguage = string.IsNullOrWhiteSpace(language) ? CultureInfo.CurrentUICulture.Name : language;
+        IsDevelopmentBuild = isDevelopmentBuild;
+    }
+
+    /// <summary>
+    /// Reads "--data-dir DIR", "--dev", "--device-id ID" and "--language NAME" (also as "--option=value"),
+    /// falling back to NEONSHIFT_DATA_DIR, NEONSHIFT_DEV=1, NEONSHIFT_DEVICE_ID and NEONSHIFT_LANGUAGE.
+    /// Options it doesn't know are left to the host.
+    /// </summary>
+    public static DesktopDevice FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
+
+    internal static DesktopDevice FromArgs(string[] args, Func<string, string?> environment)
+    {
+        string? dataDir = environment("NEONSHIFT_DATA_DIR");
+        string? deviceId = environment("NEONSHIFT_DEVICE_ID");
+        string? language = environment("NEONSHIFT_LANGUAGE");
+        string? devText = environment("NEONSHIFT_DEV");
+        bool dev = devText == "1" || string.Equals(devText, "true", StringComparison.OrdinalIgnoreCase);
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            int eq = arg.IndexOf('=');
+            string name = eq > 0 && arg.StartsWith("--", StringComparison.Ordinal) ? arg[..eq] : arg;
+            string? inline = eq > 0 && name != arg ? arg[(eq + 1)..] : null;
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Length) return args[++i];
+                Log.Warning("Option " + name + " needs a value");
+                return null;
+            }
+            switch (name)
+            {
+                case "--data-dir": dataDir = Value() ?? dataDir; break;
+                case "--device-id": deviceId = Value() ?? deviceId; break;
+                case "--language": language = Value() ?? language; break;
+                case "--dev": dev = true; break;
+            }
+        }
+        return new DesktopDevice(dataDir, deviceId, language, dev);
+    }
+
+    /// <summary>Opens an http or https address with the system opener; anything else is refused.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("Refused to open an address that is not http or https: " + url);
+            return;
+        }
+        try
+        {
+            ProcessStartInfo start;
+            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                start.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var process = Process.Start(start);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Couldn't open " + uri.AbsoluteUri + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The user's data folder for the game on this system.</summary>
+    private static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolder);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", AppFolder);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(root, AppFolder);
+    }
+
+    /// <summary>Full path without a trailing separator, created if missing; the temp folder if it can't be.</summary>
+    private static string PrepareDataDir(string dir)
+    {
+        try
+        {
+            string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
+            Directory.CreateDirectory(full);
+            return full;
+        }
+        catch (Exception e)
+        {
+            string fallback = Path.Combine(Path.GetTempPath(), AppFolder);
+            Log.Error("Data folder " + dir + " can't be used (" + e.Message + "); saving to " + fallback);
+            Directory.CreateDirectory(fallback);
+            return fallback;
+        }
+    }
+
+    /// <summary>
+    /// A stable id for this machine and user: a hash of the system's machine id and the user name,
+    /// or, where the system gives none, of a random id made once and kept in the data folder.
+    /// </summary>
+    private static string MachineIdentifier(string dataDir)
+    {
+        string? machine = null;
+        foreach (string file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(file)) machine = File.ReadAllText(file).Trim();
+            }
+            catch (Exception) { /* try the next source */ }
+            if (!string.IsNullOrEmpty(machine)) break;
+        }
+        if (string.IsNullOrEmpty(machine)) machine = KeptRandomId(dataDir);
+        return Hash(machine + "\n" + Environment.UserName);
+    }
+
+    private static string KeptRandomId(string dataDir)
+    {
+        string path = Path.Combine(dataDir, DeviceIdFile);
+        try
+        {
+            if (File.Exists(path))
+            {
+                string kept = File.ReadAllText(path).Trim();
+                if (kept.Length > 0) return kept;
+            }
+        }
+        catch (Exception) { /* make a new one */ }
+        string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        try { File.WriteAllText(path, id); }
+        catch (Exception e) { Log.Warning("Device id couldn't be kept in " + path + ": " + e.Message); }
+        return id;
+    }
+
+    private static string Hash(string text) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text))).ToLowerInvariant();
+}

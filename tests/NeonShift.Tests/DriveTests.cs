@@ -1,0 +1,110 @@
+using System.Numerics;
+using NeonShift.Engine;
+using NeonShift.Game;
+using Xunit;
+
+namespace NeonShift.Tests;
+
+/// <summary>The feel of the cube: cruise speed, steering, jumps and the anti-gravity lift.</summary>
+public class DriveTests
+{
+    private static RaceFixture Cruising(float seconds = 8f)
+    {
+        var race = new RaceFixture().Start();
+        race.Host.StepSeconds(seconds);
+        return race;
+    }
+
+    [Fact]
+    public void CruiseSpeedSettlesNearTheReferenceSpeed()
+    {
+        using var race = Cruising();
+        float vz = race.Player.rb.Velocity.Z;
+        Assert.InRange(vz, 43.67f * 0.9f, 43.67f * 1.1f);
+        Assert.False(race.Player.isDead);
+    }
+
+    [Fact]
+    public void HeldSteeringCrossesHalfTheTrackInAboutASecond()
+    {
+        using var race = Cruising(3);
+        float x0 = race.Player.rb.Position.X;
+        race.Host.Hold("d");
+        float t0 = race.Runtime.Time.GameTime;
+        Assert.True(race.Host.StepUntil(() => race.Player.rb.Position.X - x0 >= SampleScene.TrackWidth / 2, 600));
+        float took = race.Runtime.Time.GameTime - t0;
+        Assert.InRange(took, 0.5f, 1.5f);
+    }
+
+    [Fact]
+    public void HeldJumpHopsAgainEveryFewTenthsOfASecond()
+    {
+        using var race = Cruising(2);
+        var jumps = new List<float>();
+        race.Host.Hold("space");
+        float last = race.Player.spaceWasPressedTime;
+        for (int i = 0; i < 120 * 4; i++)
+        {
+            race.Host.Step();
+            if (race.Player.spaceWasPressedTime != last) { last = race.Player.spaceWasPressedTime; jumps.Add(last); }
+        }
+        Assert.True(jumps.Count >= 7, $"only {jumps.Count} hops in 4 s");
+        var gaps = jumps.Zip(jumps.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0.45f, 0.52f));
+    }
+
+    [Fact]
+    public void GroundJumpClearsALowObstacleInTheMiddle()
+    {
+        using var race = Cruising(3);
+        var player = race.Player;
+        // A low regular obstacle across the middle of the track, as the track rules make them.
+        float h = SampleScene.TrackWidth / 22f;
+        var obstacle = race.Runtime.ActiveScene!.Create("probe");
+        obstacle.Tag = "Obstacle";
+        obstacle.Transform.LocalScale = new Vector3(SampleScene.TrackWidth / 2.5f, h, SampleScene.TrackWidth / 20f);
+        var probe = obstacle.AddComponent<ContactProbe>();
+        var col = obstacle.AddComponent<BoxCollider>();
+        float m = 0.1f * MathF.Min(obstacle.Transform.LocalScale.X, MathF.Min(h, obstacle.Transform.LocalScale.Z));
+        col.Size = new Vector3(1) - new Vector3(m) / obstacle.Transform.LocalScale;
+        var body = obstacle.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        race.Runtime.Physics.IgnoreCollision(col, player.sphereCollider);
+        // Jump so the apex comes as the cube reaches the obstacle.
+        var pos = player.rb.Position;
+        float speed = player.rb.Velocity.Z;
+        obstacle.Transform.Position = new Vector3(pos.X, SampleScene.GroundHeight / 2 + h / 2, pos.Z + speed * 0.2f);
+        race.Host.Hold("space");
+        race.Host.Step(4);
+        race.Host.Release("space");
+        race.Host.StepSeconds(1);
+        Assert.True(player.rb.Position.Z > obstacle.Transform.Position.Z + 5, "the cube did not pass the obstacle");
+        Assert.Equal(0, probe.Begins);
+    }
+
+    [Fact]
+    public void AntiGravityLiftFloatsAndSinksInsteadOfLaunching()
+    {
+        using var race = Cruising(2);
+        var player = race.Player;
+        race.Runtime.Physics.Gravity = new Vector3(0, -2, 0);
+        player.activeState = PlayerMovement.States.antiGravity;
+        player.bar!.boosterDuration = 100;
+        race.Host.Hold("space");
+        race.Host.StepSeconds(2);
+        float vy = player.rb.Velocity.Y;
+        float y = player.rb.Position.Y;
+        Assert.InRange(vy, 1f, 8f);
+        Assert.InRange(y, 2f, 20f);
+        race.Host.Release("space");
+        race.Host.StepSeconds(2);
+        Assert.True(player.rb.Velocity.Y < 0, "the cube should sink once the jump is released");
+    }
+}
+
+/// <summary>Counts the solid contacts an object receives.</summary>
+public sealed class ContactProbe : Component
+{
+    public int Begins;
+    public override void OnContactBegin(Collision collision) => Begins++;
+}

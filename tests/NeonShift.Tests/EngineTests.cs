@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Numerics;
+using NeonShift.Engine;
+using Xunit;
+
+namespace NeonShift.Tests;
+
+/// <summary>The component engine: lifecycle order, clones, destruction, timed sequences, scenes.</summary>
+public class EngineTests
+{
+    private sealed class Probe : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string Tag = "";
+        public Probe? Partner;
+        public GameObject? Child;
+        public override void OnCreate() => Calls.Add(Tag + ":create");
+        public override void OnFirstFrame() => Calls.Add(Tag + ":first");
+        public override void OnPhysicsStep() => Calls.Add(Tag + ":step");
+        public override void OnFrame() => Calls.Add(Tag + ":frame");
+        public override void OnDestroyed() => Calls.Add(Tag + ":destroyed");
+    }
+
+    private static Runtime Runtime(Action<Scene> build)
+    {
+        var rt = new Runtime(5);
+        rt.RegisterScene("a", build);
+        rt.RegisterScene("b", _ => { });
+        Probe.Calls.Clear();
+        rt.LoadScene("a");
+        return rt;
+    }
+
+    [Fact]
+    public void CreationRunsAfterWiringAndFirstFrameBeforeAnyStep()
+    {
+        Probe? seen = null;
+        var rt = Runtime(s =>
+        {
+            var a = s.Create("a").AddComponent<Probe>();
+            a.Tag = "a";
+            var b = s.Create("b").AddComponent<Probe>();
+            b.Tag = "b";
+            a.Partner = b;
+            seen = a;
+        });
+        Assert.Equal(new[] { "a:create", "b:create" }, Probe.Calls);
+        rt.Frame(1f / 60f);
+        Assert.Equal(new[] { "a:create", "b:create", "a:first", "b:first", "a:step", "b:step", "a:frame", "b:frame" }, Probe.Calls);
+        Assert.NotNull(seen!.Partner);
+    }
+
+    [Fact]
+    public void ClonesPointIntoThemselvesAndKeepOutsideReferences()
+    {
+        GameObject? template = null;
+        Probe? outside = null;
+        var rt = Runtime(s =>
+        {
+            outside = s.Create("outside").AddComponent<Probe>();
+            template = s.CreateTemplate("t");
+            var child = s.CreateTemplate("child");
+            child.Transform.SetParent(template.Transform, false);
+            var p = template.AddComponent<Probe>();
+            p.Partner = outside;
+            p.Child = child;
+            p.Tag = "clone";
+        });
+        var clone = rt.Instantiate(template!, new Vector3(1, 2, 3));
+        var cp = clone.GetComponent<Probe>()!;
+        Assert.Same(outside, cp.Partner);
+        Assert.Same(clone.Transform.GetChild(0).GameObject, cp.Child);
+        Assert.NotSame(template!.Transform.GetChild(0).GameObject, cp.Child);
+        Assert.Equal(new Vector3(1, 2, 3), clone.Transform.Position);
+        Assert.Contains("clone:create", Probe.Calls);
+        Assert.DoesNotContain(template.GetComponent<Probe>()!, rt.FindObjectsOfType<Probe>());
+    }
+
+    [Fact]
+    public void DestroyWaitsForTheEndOfTheFrameOrTheDelay()
+    {
+        GameObject? a = null, b = null;
+        var rt = Runtime(s => { a = s.Create("a"); b = s.Create("b"); });
+        rt.Destroy(a);
+        Assert.False(a!.IsDestroyed);
+        rt.Frame(0.01f);
+        Assert.True(a.IsDestroyed);
+        rt.Destroy(b, 0.5f);
+        for (int i = 0; i < 40; i++) rt.Frame(0.01f);
+        Assert.False(b!.IsDestroyed);
+        for (int i = 0; i < 15; i++) rt.Frame(0.01f);
+        Assert.True(b.IsDestroyed);
+    }
+
+    private sealed class Sequencer : Component
+    {
+        public readonly List<string> Marks = new();
+        public bool Go;
+        public IEnumerator Run()
+        {
+            Marks.Add("start");
+            yield return null;
+            Marks.Add("next frame");
+            yield return Wait.Seconds(1);
+            Marks.Add("game second");
+            yield return Wait.Until(() => Go);
+            Marks.Add("condition");
+            yield return Wait.RealSeconds(1);
+            Marks.Add("real second");
+        }
+    }
+
+    [Fact]
+    public void TimedSequencesWaitOnGameTimeConditionsAndRealTime()
+    {
+        Sequencer? seq = null;
+        var rt = Runtime(s => seq = s.Create("s").AddComponent<Sequencer>());
+        seq!.StartCoroutine(seq.Run());
+        Assert.Equal(new[] { "start" }, seq.Marks);
+        rt.Frame(0.1f);
+        Assert.Equal("next frame", seq.Marks[^1]);
+        rt.Time.TimeScale = 0.5f;
+        for (int i = 0; i < 15; i++) rt.Frame(0.1f); // 0.75 game seconds
+        Assert.Equal("next frame", seq.Marks[^1]);
+        for (int i = 0; i < 6; i++) rt.Frame(0.1f);
+        Assert.Equal("game second", seq.Marks[^1]);
+        rt.Time.TimeScale = 0f;
+        seq.Go = true;
+        rt.Frame(0.1f);
+        Assert.Equal("condition", seq.Marks[^1]);
+        for (int i = 0; i < 11; i++) rt.Frame(0.1f); // paused game, real time runs on
+        Assert.Equal("real second", seq.Marks[^1]);
+    }
+
+    [Fact]
+    public void SceneLoadReplacesEverythingButTheSurvivors()
+    {
+        GameObject? keep = null, drop = null;
+        var rt = Runtime(s => { keep = s.Create("keep"); drop = s.Create("drop"); });
+        rt.DontDestroyOnLoad(keep!);
+        rt.LoadScene("b");
+        Assert.True(drop!.IsDestroyed);
+        Assert.False(keep!.IsDestroyed);
+        Assert.Equal("b", rt.ActiveScene!.Name);
+        Assert.Contains(keep, rt.ActiveScene.AllObjects);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(350f, 10f, 200f)]
+    [InlineData(80f, 270f, 5f)]
+    public void EulerAnglesRoundTripInZeroTo360(float x, float y, float z)
+    {
+        var e = Rotations.ToEuler(Rotations.Euler(x, y, z));
+        var back = Rotations.Euler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(back, Rotations.Euler(x, y, z))) > 0.9999f);
+        Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 360f));
+    }
+
+    [Fact]
+    public void RandomDrawsKeepTheirBounds()
+    {
+        var r = new GameRandom(42);
+        for (int i = 0; i < 2000; i++)
+        {
+            Assert.InRange(r.Range(5, 10), 5, 9);
+            Assert.InRange(r.Range(-2f, 3f), -2f, 3f);
+        }
+        Assert.Equal(7, r.Range(7, 7));
+        var a = new GameRandom(9); var b = new GameRandom(9);
+        Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000)), Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000)));
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using NeonShift.Engine;
+using Xunit;
+
+namespace NeonShift.Tests;
+
+/// <summary>The physics layer: contacts, triggers, the per-pair switch, and order of calls.</summary>
+public class PhysicsTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Events = new();
+        public override void OnContactBegin(Collision c) => Events.Add("begin " + c.GameObject.Name);
+        public override void OnContactEnd(Collision c) => Events.Add("end " + c.GameObject.Name);
+        public override void OnTriggerEnter(Collider o) => Events.Add("enter " + o.GameObject.Name);
+        public override void OnTriggerExit(Collider o) => Events.Add("exit " + o.GameObject.Name);
+    }
+
+    private static (HeadlessHost Host, Scene Scene) World()
+    {
+        var host = new HeadlessHost(3);
+        host.Runtime.RegisterScene("t", _ => { });
+        host.Runtime.LoadScene("t");
+        return (host, host.Runtime.ActiveScene!);
+    }
+
+    private static GameObject Box(Scene s, string name, Vector3 pos, bool dynamic, Vector3? velocity = null, bool trigger = false)
+    {
+        var go = s.Create(name);
+        go.Transform.Position = pos;
+        go.AddComponent<Recorder>();
+        go.AddComponent<BoxCollider>().IsTrigger = trigger;
+        if (dynamic)
+        {
+            var rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Velocity = velocity ?? Vector3.Zero;
+        }
+        return go;
+    }
+
+    [Fact]
+    public void IgnoredPairsPassThroughAndCollideAgainWhenSwitchedBack()
+    {
+        var (host, s) = World();
+        var wall = Box(s, "wall", new Vector3(0, 0, 5), false);
+        var mover = Box(s, "mover", Vector3.Zero, true, new Vector3(0, 0, 10));
+        host.Runtime.Physics.IgnoreCollision(mover.GetComponent<BoxCollider>(), wall.GetComponent<BoxCollider>());
+        host.StepSeconds(1f);
+        Assert.True(mover.Transform.Position.Z > 8, "an ignored wall does not stop the box");
+        Assert.Empty(mover.GetComponent<Recorder>()!.Events);
+
+        mover.Transform.Position = Vector3.Zero;
+        mover.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        host.Runtime.Physics.IgnoreCollision(mover.GetComponent<BoxCollider>(), wall.GetComponent<BoxCollider>(), false);
+        host.StepSeconds(1f);
+        Assert.True(mover.Transform.Position.Z < 4.2f, "the wall stops the box again");
+        Assert.Contains("begin wall", mover.GetComponent<Recorder>()!.Events);
+        Assert.Contains("begin mover", wall.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void FastBodiesDoNotTunnelThroughThinWalls()
+    {
+        var (host, s) = World();
+        var wall = Box(s, "wall", new Vector3(0, 0, 5), true);
+        wall.Transform.LocalScale = new Vector3(2, 2, 0.1f);
+        wall.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var mover = Box(s, "mover", Vector3.Zero, true, new Vector3(0, 0, 60));
+        mover.Transform.LocalScale = new Vector3(0.28f);
+        mover.GetComponent<Rigidbody>()!.ContinuousCollision = true;
+        host.StepSeconds(0.5f);
+        Assert.True(mover.Transform.Position.Z < 5, "a box at 60 units/s stops at a wall 0.1 thick");
+        Assert.Contains("begin wall", mover.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void TriggersReportEnterAndExitWithoutPushing()
+    {
+        var (host, s) = World();
+        var zone = Box(s, "zone", new Vector3(0, 0, 5), false, trigger: true);
+        var mover = Box(s, "mover", Vector3.Zero, true, new Vector3(0, 0, 10));
+        host.StepSeconds(1.2f);
+        Assert.True(mover.Transform.Position.Z > 11, "a trigger does not stop the box");
+        Assert.Equal(new[] { "enter zone", "exit zone" }, mover.GetComponent<Recorder>()!.Events);
+        Assert.Equal(new[] { "enter mover", "exit mover" }, zone.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void DragDampsVelocityPerStep()
+    {
+        var (host, s) = World();
+        var go = Box(s, "b", Vector3.Zero, true, new Vector3(10, 0, 0));
+        go.GetComponent<Rigidbody>()!.Drag = 1;
+        host.Step(2); // one physics step at 120 frames a second
+        Assert.Equal(10f / (1 + 1f / 60f), go.GetComponent<Rigidbody>()!.Velocity.X, 3);
+    }
+}
