@@ -60,12 +60,11 @@ public static class UIEvents
             if (p == hovered) Call(p, p.OnClick);
         }
 
-        // Shortcuts: the top-most shown button with the key wins, one click per key press.
+        // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it fades in).
         var used = new HashSet<string>();
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Alpha < MinAlpha) continue;
             if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b) continue;
             foreach (var key in keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {

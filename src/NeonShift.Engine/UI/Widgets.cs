@@ -121,6 +121,8 @@ public sealed class Button : Component
     public string? Shortcut { get; set; }
     /// <summary>The key name shown on the button (such as "Enter"); the host draws it as a small keycap.</summary>
     public string? KeyHint { get; set; }
+    /// <summary>A short text the host shows beside the button while the pointer is over it.</summary>
+    public string? Tooltip { get; set; }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

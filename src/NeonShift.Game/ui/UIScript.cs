@@ -72,6 +72,8 @@ public sealed class UIScript : Component
     public override void OnFrame()
     {
         if (player == null) return;
+        if (Input.GetKeyDown("m")) SwitchMusic();
+        if (Input.GetKeyDown("n")) SkipSong();
         long frame = Time.FrameCount;
         bool tintDue = player.isGameStarted && frame % 10 == 0;
         if (player.isGameStarted && musicButtonOnSprite != musicButtonOnBWSprite)
