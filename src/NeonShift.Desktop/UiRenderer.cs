@@ -1,16 +1,426 @@
+using System.Globalization;
+using System.Numerics;
 using NeonShift.Engine;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
+using EColor = NeonShift.Engine.Color;
+using Image = NeonShift.Engine.Image;
 using RlColor = Raylib_cs.Color;
 
 namespace NeonShift.Desktop;
 
-/// <summary>Draws the game's UI widgets over the scene (for now a line of controls).</summary>
+/// <summary>
+/// Draws the game's UI layers over the scene: neon panels (dark, translucent, with glowing edges),
+/// buttons with hover and pressed looks and their key caps, pictures with plain and radial fills,
+/// bars and labels in a font with Cyrillic glyphs.
+///
+/// Options read here: "--font PATH" (NEONSHIFT_FONT) picks the font file; "--safe-area x,y,w,h"
+/// (NEONSHIFT_SAFE_AREA) sets the safe area in window pixels, origin at the bottom-left corner.
+///
+/// Sprite names: "" or none a plain rectangle; "panel"; "button", "button.primary"; "bar.fill";
+/// "ring" (radial fill clockwise from the top); "touch.left", "touch.right"; and the icons "icon.play",
+/// "icon.play.round", "icon.pause", "icon.music.on", "icon.music.off" (colourful) and their ".bw" faces
+/// (in the picture's colour), "icon.skip", "icon.shop", "icon.credits", "icon.trophy", "icon.leaderboard",
+/// "icon.reconnect", "icon.rewind", "icon.double", "icon.coin", "icon.cloud", "icon.left", "icon.right",
+/// "icon.jump". Icons on a button get a round neon frame.
+/// </summary>
 internal static class UiRenderer
 {
-    public static void Load(Runtime rt) { }
+    private static Font _small, _large;
+    private static bool _ownSmall, _ownLarge;
+    private static readonly EColor Panel = new(0.025f, 0.03f, 0.085f, 0.93f);
+    private static readonly EColor Pink = new(1.00f, 0.32f, 0.78f);
+    private static readonly EColor Cyan = new(0.30f, 0.95f, 1.00f);
 
-    public static void Draw(Runtime rt) =>
-        DrawText("Enter: start  A/D: steer  Space: jump  R: restart", 16, rt.Screen.Height - 32, 20, new RlColor(200, 220, 255, 200));
+    public static void Load(Runtime rt)
+    {
+        var args = Environment.GetCommandLineArgs();
+        var fontPath = Fonts.FindFile(Option(args, "font"));
+        bool warned = false;
+        (_small, _ownSmall) = Fonts.Load(fontPath, 36, ref warned);
+        (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, 112, ref warned) : (_small, false);
+        if (Option(args, "safe-area") is { } area)
+            rt.Screen.SafeAreaOverride = ParseSafeArea(area);
+    }
 
-    public static void Unload() { }
+    public static void Unload()
+    {
+        if (_ownLarge) UnloadFont(_large);
+        if (_ownSmall) UnloadFont(_small);
+        _ownLarge = _ownSmall = false;
+    }
+
+    /// <summary>"--name value" or "--name=value" from the command line, else NEONSHIFT_NAME.</summary>
+    private static string? Option(string[] args, string name)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--" + name && i + 1 < args.Length) return args[i + 1];
+            if (args[i].StartsWith("--" + name + "=", StringComparison.Ordinal)) return args[i][(name.Length + 3)..];
+        }
+        var env = Environment.GetEnvironmentVariable("NEONSHIFT_" + name.Replace('-', '_').ToUpperInvariant());
+        return string.IsNullOrWhiteSpace(env) ? null : env;
+    }
+
+    /// <summary>"x,y,w,h" in pixels; anything else is refused with a warning (the whole window stays safe).</summary>
+    internal static (float X, float Y, float W, float H)? ParseSafeArea(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        var v = new float[4];
+        if (parts.Length == 4 && parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i])).All(ok => ok)
+            && v[0] >= 0 && v[1] >= 0 && v[2] > 0 && v[3] > 0)
+            return (v[0], v[1], v[2], v[3]);
+        Log.Warning($"Option --safe-area: \"{text}\" is not x,y,width,height in pixels; the whole window is used");
+        return null;
+    }
+
+    public static void Draw(Runtime rt)
+    {
+        var elements = UILayout.Build(rt);
+        Button? tip = null;
+        UIElement tipAt = default;
+        foreach (var e in elements)
+        {
+            if (e.Alpha <= 0.003f) continue;
+            var go = e.Object;
+            var button = go.GetComponent<Button>();
+            if (go.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, e, button);
+            if (go.GetComponent<Bar>() is { Enabled: true } bar) DrawBar(bar, e);
+            if (go.GetComponent<Label>() is { Enabled: true } label) DrawLabel(label, e);
+            if (button is { Enabled: true })
+            {
+                // The key cap belongs to the button's face: hidden with it (the resume button while it counts down).
+                if (button.KeyHint != null && go.GetComponent<Image>() is not { Enabled: false }) DrawKeyCap(button.KeyHint, e);
+                if (button.IsHovered && button.Tooltip != null) { tip = button; tipAt = e; }
+            }
+        }
+        if (tip != null) DrawTooltip(tip.Tooltip!, tipAt);
+    }
+
+    // ---- pictures ----
+
+    private static void DrawImage(Image img, UIElement e, Button? button)
+    {
+        var r = e.Rect;
+        float a = e.Alpha;
+        float s = e.Scale;
+        bool hover = button is { IsHovered: true, Interactable: true };
+        bool pressed = button is { IsPressed: true };
+        if (pressed) r = Shrink(r, 0.96f);
+        var c = img.Color;
+        switch (img.Sprite)
+        {
+            case null or "":
+                if (img.Fill == FillMethod.Horizontal) r = r with { W = r.W * img.FillAmount };
+                DrawRectangleRec(Rl(r), C(c, a));
+                break;
+            case "panel":
+                NeonFrame(r, 16 * s, Panel, c, a, 2.2f * s, glow: 1f);
+                break;
+            case "button":
+            case "button.primary":
+            {
+                bool primary = img.Sprite == "button.primary";
+                var fill = Mix(Panel, c, primary ? 0.32f : 0.14f).WithAlpha(primary ? 0.9f : 0.82f);
+                if (hover) fill = Mix(fill, c, 0.22f).WithAlpha(0.92f);
+                NeonFrame(r, Math.Min(r.H * 0.5f, 14 * s), fill, c, a, (hover ? 3f : 2f) * s, glow: hover ? 1.6f : 1f);
+                if (primary) DrawRectangleGradientV((int)(r.X + 8 * s), (int)(r.Y + 4 * s), (int)(r.W - 16 * s), (int)(r.H * 0.45f), C(EColor.White, a * 0.10f), C(EColor.White, 0));
+                break;
+            }
+            case "bar.fill":
+            {
+                var f = r with { W = r.W * img.FillAmount };
+                if (f.W < 1) break;
+                float rad = Roundness(f, f.H / 2);
+                DrawRectangleRounded(Rl(Grow(f, 3 * s)), Roundness(Grow(f, 3 * s), f.H / 2 + 3 * s), 8, C(c, a * 0.25f));
+                DrawRectangleRounded(Rl(f), rad, 8, C(c, a));
+                DrawRectangleRounded(Rl(f with { Y = f.Y + f.H * 0.15f, H = f.H * 0.3f }), 1f, 8, C(EColor.White, a * 0.35f));
+                break;
+            }
+            case "ring":
+            {
+                var center = r.Center;
+                float outer = Math.Min(r.W, r.H) / 2, inner = outer - 12 * s;
+                DrawRing(center, inner, outer, 0, 360, 72, C(c, a * 0.16f));
+                float end = -90 + 360 * img.FillAmount;
+                if (img.FillAmount > 0)
+                {
+                    DrawRing(center, inner - 4 * s, outer + 4 * s, -90, end, 72, C(c, a * 0.22f));
+                    DrawRing(center, inner, outer, -90, end, 72, C(c, a));
+                }
+                break;
+            }
+            case "touch.left":
+            case "touch.right":
+            {
+                var fill = Mix(Panel, c, pressed ? 0.35f : hover ? 0.2f : 0.08f).WithAlpha(pressed ? 0.75f : 0.45f);
+                NeonFrame(r, 22 * s, fill, c, a * (pressed ? 1f : 0.7f), 2f * s, glow: pressed ? 1.8f : 0.8f);
+                Chevron(r.Center, Math.Min(r.W, r.H) * 0.22f, img.Sprite == "touch.left" ? -1 : 1, 0, c, a * (pressed ? 1f : 0.8f), 7 * s);
+                break;
+            }
+            default:
+                if (img.Sprite.StartsWith("icon.", StringComparison.Ordinal))
+                    DrawIcon(img.Sprite[5..], r, c, a, s, button, hover, pressed);
+                break;
+        }
+    }
+
+    private static void DrawIcon(string name, ScreenRect r, EColor c, float a, float s, Button? button, bool hover, bool pressed)
+    {
+        var center = r.Center;
+        float rad = Math.Min(r.W, r.H) / 2;
+        bool framed = button != null || name == "play.round";
+        if (framed)
+        {
+            DrawCircleV(center, rad + 6 * s, C(c, a * (hover ? 0.22f : 0.12f)));
+            DrawCircleV(center, rad, C(Mix(Panel, c, hover ? 0.25f : pressed ? 0.35f : 0.1f), a * 0.9f));
+            DrawRing(center, rad - 2.5f * s * (hover ? 1.4f : 1f), rad, 0, 360, 64, C(c, a));
+            rad *= 0.56f;
+        }
+        float t = Math.Max(2f, rad * 0.2f);
+        var col = C(c, a);
+        switch (name)
+        {
+            case "play":
+            case "play.round":
+                Tri(center + new Vector2(-rad * 0.45f, -rad * 0.7f), center + new Vector2(-rad * 0.45f, rad * 0.7f), center + new Vector2(rad * 0.75f, 0), col);
+                break;
+            case "pause":
+                DrawRectangleRounded(new Rectangle(center.X - rad * 0.55f, center.Y - rad * 0.65f, rad * 0.38f, rad * 1.3f), 0.4f, 4, col);
+                DrawRectangleRounded(new Rectangle(center.X + rad * 0.17f, center.Y - rad * 0.65f, rad * 0.38f, rad * 1.3f), 0.4f, 4, col);
+                break;
+            case "music.on":
+            case "music.off":
+            case "music.on.bw":
+            case "music.off.bw":
+            {
+                bool bw = name.EndsWith(".bw", StringComparison.Ordinal);
+                var head = bw ? col : C(Pink, a);
+                var stem = bw ? col : C(Cyan, a);
+                var h1 = center + new Vector2(-rad * 0.45f, rad * 0.5f);
+                var h2 = center + new Vector2(rad * 0.45f, rad * 0.35f);
+                DrawCircleV(h1, rad * 0.26f, head);
+                DrawCircleV(h2, rad * 0.26f, head);
+                DrawLineEx(h1 + new Vector2(rad * 0.22f, 0), h1 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 0.8f, stem);
+                DrawLineEx(h2 + new Vector2(rad * 0.22f, 0), h2 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 0.8f, stem);
+                DrawLineEx(h1 + new Vector2(rad * 0.22f, -rad * 1.1f), h2 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 1.3f, stem);
+                if (name.StartsWith("music.off", StringComparison.Ordinal))
+                {
+                    DrawLineEx(center + new Vector2(-rad, -rad), center + new Vector2(rad, rad), t * 1.6f, C(Panel, a));
+                    DrawLineEx(center + new Vector2(-rad, -rad), center + new Vector2(rad, rad), t, bw ? col : C(new EColor(1f, 0.35f, 0.35f), a));
+                }
+                break;
+            }
+            case "skip":
+                Tri(center + new Vector2(-rad * 0.8f, -rad * 0.6f), center + new Vector2(-rad * 0.8f, rad * 0.6f), center + new Vector2(0, 0), col);
+                Tri(center + new Vector2(-rad * 0.1f, -rad * 0.6f), center + new Vector2(-rad * 0.1f, rad * 0.6f), center + new Vector2(rad * 0.7f, 0), col);
+                DrawRectangleRec(new Rectangle(center.X + rad * 0.65f, center.Y - rad * 0.6f, t, rad * 1.2f), col);
+                break;
+            case "rewind":
+                Tri(center + new Vector2(rad * 0.8f, -rad * 0.6f), center + new Vector2(rad * 0.8f, rad * 0.6f), center + new Vector2(0, 0), col);
+                Tri(center + new Vector2(rad * 0.1f, -rad * 0.6f), center + new Vector2(rad * 0.1f, rad * 0.6f), center + new Vector2(-rad * 0.7f, 0), col);
+                break;
+            case "shop":
+                DrawRectangleRounded(new Rectangle(center.X - rad * 0.7f, center.Y - rad * 0.25f, rad * 1.4f, rad * 0.95f), 0.25f, 4, col);
+                DrawRing(center + new Vector2(0, -rad * 0.25f), rad * 0.3f, rad * 0.3f + t * 0.8f, 180, 360, 24, col);
+                break;
+            case "credits":
+                DrawCircleV(center + new Vector2(0, -rad * 0.6f), t * 0.8f, col);
+                DrawRectangleRounded(new Rectangle(center.X - t * 0.6f, center.Y - rad * 0.25f, t * 1.2f, rad * 0.95f), 0.5f, 4, col);
+                break;
+            case "trophy":
+                DrawRing(center + new Vector2(0, -rad * 0.35f), 0, rad * 0.6f, 0, 180, 24, col);
+                DrawRectangleRec(new Rectangle(center.X - rad * 0.6f, center.Y - rad * 0.7f, rad * 1.2f, rad * 0.36f), col);
+                DrawRectangleRec(new Rectangle(center.X - t * 0.5f, center.Y + rad * 0.2f, t, rad * 0.4f), col);
+                DrawRectangleRec(new Rectangle(center.X - rad * 0.45f, center.Y + rad * 0.55f, rad * 0.9f, t), col);
+                break;
+            case "leaderboard":
+                for (int i = 0; i < 3; i++)
+                {
+                    float h = rad * (i == 1 ? 1.4f : i == 0 ? 0.9f : 0.6f);
+                    DrawRectangleRec(new Rectangle(center.X - rad * 0.75f + i * rad * 0.52f, center.Y + rad * 0.7f - h, rad * 0.42f, h), col);
+                }
+                break;
+            case "reconnect":
+                DrawRing(center, rad * 0.6f, rad * 0.6f + t, 40, 320, 36, col);
+                {
+                    float ang = 40 * MathF.PI / 180;
+                    var tip = center + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * (rad * 0.6f + t / 2);
+                    Tri(tip + new Vector2(-rad * 0.4f, 0), tip + new Vector2(rad * 0.3f, -rad * 0.05f), tip + new Vector2(0, rad * 0.45f), col);
+                }
+                break;
+            case "double":
+                DrawCircleV(center, rad, C(c, a * 0.9f));
+                TextCentered("x2", center, rad * 1.05f, C(Panel, a));
+                break;
+            case "coin":
+                DrawCircleV(center, rad, col);
+                DrawRing(center, rad * 0.62f, rad * 0.74f, 0, 360, 32, C(Panel, a * 0.55f));
+                DrawCircleV(center + new Vector2(-rad * 0.3f, -rad * 0.3f), rad * 0.18f, C(EColor.White, a * 0.6f));
+                break;
+            case "cloud":
+                DrawCircleV(center + new Vector2(-rad * 0.35f, rad * 0.1f), rad * 0.42f, col);
+                DrawCircleV(center + new Vector2(rad * 0.1f, -rad * 0.15f), rad * 0.55f, col);
+                DrawCircleV(center + new Vector2(rad * 0.5f, rad * 0.15f), rad * 0.38f, col);
+                DrawRectangleRec(new Rectangle(center.X - rad * 0.35f, center.Y + rad * 0.1f, rad * 0.85f, rad * 0.43f), col);
+                break;
+            case "left":
+                Chevron(center, rad * 0.7f, -1, 0, c, a, t * 1.4f);
+                break;
+            case "right":
+                Chevron(center, rad * 0.7f, 1, 0, c, a, t * 1.4f);
+                break;
+            case "jump":
+                Chevron(center, rad * 0.7f, 0, -1, c, a, t * 1.4f);
+                break;
+        }
+    }
+
+    private static void Chevron(Vector2 center, float size, int dx, int dy, EColor c, float a, float thick)
+    {
+        var dir = new Vector2(dx, dy);
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = center + dir * size * 0.6f;
+        var col = C(c, a);
+        DrawLineEx(tip, tip - dir * size + side * size, thick, col);
+        DrawLineEx(tip, tip - dir * size - side * size, thick, col);
+        DrawCircleV(tip, thick / 2, col);
+    }
+
+    private static void DrawBar(Bar bar, UIElement e)
+    {
+        var r = e.Rect;
+        DrawRectangleRounded(Rl(r), Roundness(r, r.H / 2), 8, C(bar.BackColor, e.Alpha));
+    }
+
+    /// <summary>A rounded panel with a dark fill and a soft glowing edge.</summary>
+    private static void NeonFrame(ScreenRect r, float radius, EColor fill, EColor edge, float alpha, float thick, float glow)
+    {
+        for (int i = 3; i >= 1; i--)
+        {
+            var g = Grow(r, i * 3.5f * glow);
+            DrawRectangleRoundedLinesEx(Rl(g), Roundness(g, radius + i * 3.5f * glow), 12, 3.5f * glow, C(edge, alpha * 0.06f * (4 - i) * glow));
+        }
+        DrawRectangleRounded(Rl(r), Roundness(r, radius), 12, C(fill, alpha));
+        DrawRectangleRoundedLinesEx(Rl(r), Roundness(r, radius), 12, thick, C(edge, alpha * 0.95f));
+    }
+
+    // ---- text ----
+
+    private static Font FontFor(float size) => size > 40 ? _large : _small;
+    private static float Spacing(float size) => size * 0.02f;
+
+    private static Vector2 Measure(string text, float size) => MeasureTextEx(FontFor(size), text, size, Spacing(size));
+
+    private static void DrawLabel(Label label, UIElement e)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var r = e.Rect;
+        float size = label.FontSize * e.Scale;
+        var lines = Layout(label.Text, size, r.W, label.Wrap);
+        // Too big for the rectangle: shrink until it fits (down to 45 %).
+        float min = size * 0.45f;
+        while (size > min && (lines.Max(l => Measure(l, size).X) > r.W + 0.5f || lines.Count * size * 1.15f > r.H + size * 0.3f))
+        {
+            size *= 0.92f;
+            lines = Layout(label.Text, size, r.W, label.Wrap);
+        }
+        float lineH = size * 1.15f;
+        float y = (label.AlignTop ? r.Y : r.Y + (r.H - lines.Count * lineH) / 2) + (lineH - size) / 2;
+        var col = C(label.Color, e.Alpha);
+        foreach (var line in lines)
+        {
+            var w = Measure(line, size).X;
+            float x = label.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.W - w,
+                _ => r.X + (r.W - w) / 2,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var font = FontFor(size);
+            DrawTextEx(font, line, pos + new Vector2(0, Math.Max(1.5f, size * 0.05f)), size, Spacing(size), C(EColor.Black, e.Alpha * label.Color.A * 0.55f));
+            if (label.Glow)
+            {
+                float d = Math.Max(1.5f, size * 0.045f);
+                var g = C(label.Color, e.Alpha * 0.16f);
+                DrawTextEx(font, line, pos + new Vector2(-d, 0), size, Spacing(size), g);
+                DrawTextEx(font, line, pos + new Vector2(d, 0), size, Spacing(size), g);
+                DrawTextEx(font, line, pos + new Vector2(0, -d), size, Spacing(size), g);
+                DrawTextEx(font, line, pos + new Vector2(0, d), size, Spacing(size), g);
+            }
+            DrawTextEx(font, line, pos, size, Spacing(size), col);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Splits at line breaks and, when wrapping, at spaces so that each line fits the width.</summary>
+    private static List<string> Layout(string text, float size, float width, bool wrap)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap) { result.Add(para); continue; }
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size).X > width) { result.Add(line); line = word; }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    private static void TextCentered(string text, Vector2 center, float size, RlColor color)
+    {
+        var m = Measure(text, size);
+        DrawTextEx(FontFor(size), text, new Vector2(MathF.Round(center.X - m.X / 2), MathF.Round(center.Y - m.Y / 2)), size, Spacing(size), color);
+    }
+
+    /// <summary>The shortcut key of a button as a small key cap on its lower right corner.</summary>
+    private static void DrawKeyCap(string key, UIElement e)
+    {
+        float size = 15 * e.Scale;
+        var m = Measure(key, size);
+        float pad = 6 * e.Scale;
+        var cap = new ScreenRect(e.Rect.X + e.Rect.W - m.X - pad * 1.2f, e.Rect.Y + e.Rect.H - m.Y * 0.75f, m.X + pad * 2, m.Y + pad * 0.8f);
+        DrawRectangleRounded(Rl(cap), Roundness(cap, 5 * e.Scale), 6, C(new EColor(0.9f, 0.95f, 1f, 0.92f), e.Alpha));
+        DrawRectangleRoundedLinesEx(Rl(cap), Roundness(cap, 5 * e.Scale), 6, 1.5f, C(Cyan, e.Alpha));
+        TextCentered(key, cap.Center, size, C(Panel.WithAlpha(1), e.Alpha));
+    }
+
+    private static void DrawTooltip(string text, UIElement e)
+    {
+        float size = 18 * e.Scale;
+        var m = Measure(text, size);
+        float pad = 10 * e.Scale;
+        float w = m.X + pad * 2, h = m.Y + pad * 1.2f;
+        float x = Math.Clamp(e.Rect.Center.X - w / 2, 4, GetScreenWidth() - w - 4);
+        float y = e.Rect.Y - h - 10 * e.Scale;
+        if (y < 4) y = e.Rect.Y + e.Rect.H + 10 * e.Scale;
+        var r = new ScreenRect(x, y, w, h);
+        NeonFrame(r, 8 * e.Scale, Panel, Cyan, 1f, 1.5f, 0.6f);
+        TextCentered(text, r.Center, size, C(EColor.White, 1f));
+    }
+
+    // ---- helpers ----
+
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        // raylib wants the corners counter-clockwise on screen.
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0) (b, c) = (c, b);
+        DrawTriangle(a, b, c, color);
+    }
+
+    private static RlColor C(EColor c, float alpha) =>
+        new((byte)Math.Clamp(c.R * 255f, 0, 255), (byte)Math.Clamp(c.G * 255f, 0, 255), (byte)Math.Clamp(c.B * 255f, 0, 255),
+            (byte)Math.Clamp(c.A * alpha * 255f, 0, 255));
+
+    private static EColor Mix(EColor a, EColor b, float t) => EColor.Lerp(a, b.WithAlpha(a.A), t);
+    private static Rectangle Rl(ScreenRect r) => new(r.X, r.Y, r.W, r.H);
+    private static ScreenRect Grow(ScreenRect r, float d) => new(r.X - d, r.Y - d, r.W + 2 * d, r.H + 2 * d);
+    private static ScreenRect Shrink(ScreenRect r, float k) => new(r.X + r.W * (1 - k) / 2, r.Y + r.H * (1 - k) / 2, r.W * k, r.H * k);
+    private static float Roundness(ScreenRect r, float radius) => Math.Clamp(2 * radius / Math.Max(1f, Math.Min(r.W, r.H)), 0f, 1f);
 }

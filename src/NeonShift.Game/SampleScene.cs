@@ -306,7 +306,7 @@ public static class SampleScene
         }
         ui.tutorialLeftImage = Hint("TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 184), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
         ui.tutorialRightImage = Hint("TutorialRight", bottomRight, bottomRight, new Vector2(-24, 184), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
-        ui.tutorialJumpImage = Hint("TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 184), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
+        ui.tutorialJumpImage = Hint("TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
 
         // Pause layer: the dimmed screen with the resurrection offer, the results and the pause menu.
         var pauseLayer = Layer("CanvasPause", 1, safe: false);
@@ -324,7 +324,7 @@ public static class SampleScene
         var timer = TextNode("TimerText", resume.Transform, center, center, Vector2.Zero, new Vector2(150, 150), "3", 110, textWhite, glow: true);
         timer.Enabled = false;
         pause.timerText = timer;
-        TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 150), new Vector2(700, 70), T("HUD_PAUSED"), 56, neonCyan, glow: true);
+        TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), T("HUD_PAUSED"), 52, neonCyan, glow: true);
         TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), T("HUD_RESUME_HINT"), 22, textDim);
         TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(0, -172), new Vector2(240, 56), T("HUD_RESTART"), neonPink,
             player.restart, shortcut: "r", keyHint: "R", fontSize: 24);
@@ -374,8 +374,12 @@ public static class SampleScene
             ui.LoadShopScene, fontSize: 24);
         var doubleCoins = TextButton("DoubleCoinsButton", results.Transform, bottomCenter, bottomCenter, new Vector2(150, 28), new Vector2(260, 58), T("RESULT_DOUBLE"), CoinColor,
             null, fontSize: 24); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
+        // The caption moves right of the x2 badge.
+        doubleCoins.GetComponent<Label>()!.Text = "";
+        Text(Node("DoubleCoinsCaption", doubleCoins.Transform), T("RESULT_DOUBLE"), 24, textWhite);
+        Rect(doubleCoins.Transform.GetChild(0).GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(52, 0), new Vector2(12, 0));
         var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
-        Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(44, 44));
+        Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(40, 40));
         ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
         ui.doubleCoinsButton = doubleCoins;
         foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
@@ -396,9 +400,9 @@ public static class SampleScene
         ui.pauseButton = pauseBtn;
         ui.pauseImage = pauseBtn.GetComponent<Image>();
         pause.pauseButton = pauseBtn;
-        ui.coin = TextNode("Coins", hudArea.Transform, topRight, topRight, new Vector2(-124, -24), new Vector2(220, 50), "0", 40, CoinColor, TextAlign.Right, glow: true);
+        ui.coin = TextNode("Coins", hudArea.Transform, topRight, topRight, new Vector2(-168, -24), new Vector2(200, 50), "0", 40, CoinColor, TextAlign.Right, glow: true);
         var coinIcon = Node("CoinIcon", ui.coin.Transform);
-        Rect(coinIcon).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(34, 34));
+        Rect(coinIcon).Fixed(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(34, 34));
         Picture(coinIcon, "icon.coin", CoinColor);
         ui.coin.GameObject.SetActive(false);
         ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(220, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
@@ -415,8 +419,8 @@ public static class SampleScene
         slider.FillImage = ui.healthBarFillImage;
         bar.slider = slider;
 
-        var shiftMessage = TextNode("DestabilizationMessage", hudArea.Transform, new Vector2(0.5f, 0.66f), center, Vector2.Zero, new Vector2(1000, 80),
-            T("HUD_DESTABILIZATION"), 52, neonPink, glow: true);
+        var shiftMessage = TextNode("DestabilizationMessage", hudArea.Transform, new Vector2(0.5f, 0.8f), center, Vector2.Zero, new Vector2(900, 72),
+            T("HUD_DESTABILIZATION"), 46, neonPink, glow: true);
         var shiftFx = shiftMessage.GameObject.AddComponent<UIEffect>();
         shiftFx.Kind = UIEffectKind.Message; shiftFx.Duration = 0.35f; shiftFx.Hold = 2.2f;
         shiftMessage.GameObject.SetActive(false);
@@ -429,24 +433,25 @@ public static class SampleScene
         ui.startButton = start;
         TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 168), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
         TextNode("Controls", start.Transform, center, center, new Vector2(0, -96), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
-        // The round menu buttons in one row; the skip button sits beside the music button and shows with it.
-        float slot(int i) => (i - 3) * 92f;
+        // The round menu buttons in one row, split to leave the cube in view; the skip button sits
+        // beside the music button and shows with it.
+        float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
         var rowPos = new Vector2(0, 120);
-        ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 72, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: T("MENU_SHOP"));
-        var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 72, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
+        ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: T("MENU_SHOP"));
+        var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
         ui.musicButton = music;
         ui.musicImage = music.GetComponent<Image>();
         ui.musicButtonOnSprite = "icon.music.on";
         ui.musicButtonOffSprite = "icon.music.off";
         ui.musicButtonOnBWSprite = "icon.music.on.bw";
         ui.musicButtonOffBWSprite = "icon.music.off.bw";
-        IconButton("SkipSongButton", music.Transform, center, center, new Vector2(92, 0), 72, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: T("MENU_SKIP"));
-        ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(3), 0), 72, "icon.credits", neonCyan,
+        IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: T("MENU_SKIP"));
+        ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(3), 0), 56, "icon.credits", neonCyan,
             () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: T("MENU_CREDITS"));
         // services: the three games-service buttons are bound to the games-service component when its screens arrive.
-        ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 72, "icon.trophy", neonCyan, null, tooltip: T("MENU_ACHIEVEMENTS"));
-        ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 72, "icon.leaderboard", neonCyan, null, tooltip: T("MENU_LEADERBOARD"));
-        ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 72, "icon.reconnect", neonCyan, null, tooltip: T("MENU_RECONNECT"));
+        ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.trophy", neonCyan, null, tooltip: T("MENU_ACHIEVEMENTS"));
+        ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.leaderboard", neonCyan, null, tooltip: T("MENU_LEADERBOARD"));
+        ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.reconnect", neonCyan, null, tooltip: T("MENU_RECONNECT"));
         ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), T("DELETE_SAVE"), neonPink,
             null, fontSize: 18); // cloud: bound to ShowSelectSaveToDeleteUI with the cloud dialogues
         ui.deleteButton.SetActive(false);
@@ -479,17 +484,17 @@ public static class SampleScene
         // Cloud: the synchronisation panel, its error message and the conflict dialogue, above everything.
         var cloudArea = Layer("CanvasCloud", 4, safe: true);
         var synch = Node("SynchPanel", cloudArea.Transform);
-        Rect(synch).Fixed(bottomCenter, bottomCenter, new Vector2(0, 24), new Vector2(500, 56));
+        Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
         Picture(synch, "panel", neonCyan);
-        synch.AddComponent<UIEffect>().Kind = UIEffectKind.SlideUp;
+        synch.AddComponent<UIEffect>().Kind = UIEffectKind.FadeIn;
         var synchCircle = Node("SynchCircle", synch.Transform);
-        Rect(synchCircle).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(34, 34));
+        Rect(synchCircle).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(32, 32));
         Picture(synchCircle, "icon.cloud", neonCyan);
-        TextNode("SynchText", synch.Transform, center, center, new Vector2(24, 0), new Vector2(420, 40), T("SYNCH_TEXT"), 22, textWhite);
+        TextNode("SynchText", synch.Transform, center, center, new Vector2(22, 0), new Vector2(370, 36), T("SYNCH_TEXT"), 20, textWhite);
         synch.SetActive(false);
         ui.synchPanel = synch;
         ui.synchCircle = synchCircle;
-        var cloudError = TextNode("CloudErrorMessage", cloudArea.Transform, bottomCenter, bottomCenter, new Vector2(0, 34), new Vector2(800, 40), T("CLOUD_ERROR"), 24, neonPink, glow: true);
+        var cloudError = TextNode("CloudErrorMessage", cloudArea.Transform, topRight, topRight, new Vector2(-24, -134), new Vector2(520, 40), T("CLOUD_ERROR"), 22, neonPink, TextAlign.Right, glow: true);
         var errorFx = cloudError.GameObject.AddComponent<UIEffect>();
         errorFx.Kind = UIEffectKind.Message; errorFx.Hold = 3f;
         cloudError.GameObject.SetActive(false);
@@ -507,7 +512,9 @@ public static class SampleScene
         TextNode("CloudCaption", conflict.Transform, topCenter, topCenter, new Vector2(-190, -140), new Vector2(340, 34), T("CLOUD_CLOUD"), 24, neonCyan);
         TextNode("LocalCaption", conflict.Transform, topCenter, topCenter, new Vector2(190, -140), new Vector2(340, 34), T("CLOUD_LOCAL"), 24, neonPink);
         ui.cloudSaveInfo = TextNode("CloudSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(-190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
+        ui.cloudSaveInfo.AlignTop = true;
         ui.localSaveInfo = TextNode("LocalSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
+        ui.localSaveInfo.AlignTop = true;
         // cloud: the two buttons are bound to AcceptCloudSave and DeclineCloudSave with the cloud dialogues.
         TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), T("CLOUD_ACCEPT"), neonCyan, null, fontSize: 24);
         TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), T("CLOUD_DECLINE"), neonPink, null, fontSize: 24);

@@ -63,6 +63,8 @@ public sealed class Label : Component
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Wrap at word boundaries to the rectangle's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Lines start at the top of the rectangle instead of being centred in it.</summary>
+    public bool AlignTop { get; set; }
     /// <summary>A soft glow of the text's own colour behind it.</summary>
     public bool Glow { get; set; }
 }

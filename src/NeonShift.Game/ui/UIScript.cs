@@ -55,6 +55,9 @@ public sealed class UIScript : Component
 
     public override void OnFirstFrame()
     {
+        // A race scene starts at normal speed: a restart in the tutorial or under time slowdown would
+        // otherwise carry their 0.6 into the next race.
+        if (!PauseMenu.isGamePaused) Time.TimeScale = 1f;
         playerStartPosition = PlayerZ;
         var language = Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage);
         if (Runtime.Localization.Language != language || Runtime.Localization.Languages.Count == 0)
@@ -101,7 +104,7 @@ public sealed class UIScript : Component
                 if (player.isNewTopScoreReached)
                 {
                     if (maxScore != null) maxScore.Text = score.Text;
-                    if (player.spawner != null) score.Color = player.spawner.groundNeonColor;
+                    if (player.spawner != null) score.Color = player.spawner.groundNeonColor.WithAlpha(1f);
                 }
             }
         }
@@ -171,7 +174,12 @@ public sealed class UIScript : Component
         }
     }
 
-    public void SetDeathUI() => DisableUI(true);
+    /// <summary>Death hides the HUD, the pause layer and the tutorial's hints (they come back if a rewind resumes the race).</summary>
+    public void SetDeathUI()
+    {
+        DisableUI(true);
+        ShowTutorialHints(-1);
+    }
 
     public void SetRessurectUI()
     {
@@ -253,6 +261,7 @@ public sealed class UIScript : Component
         PauseMenuUI?.SetActive(false);
         if (glitchEffect != null) glitchEffect.Enabled = false;
         EnableRaceUIElements();
+        ShowTutorialHints(tutorialUIPhase);
         UpdateFramerateSettings();
     }
 
@@ -278,30 +287,20 @@ public sealed class UIScript : Component
         Time.TargetFrameRate = 120;
     }
 
+    /// <summary>Shows a tutorial phase's hints: 0 the left one (at time scale 0.6), 1 the right one, 2 both; any other value ends the tutorial.</summary>
     public void SetTutorialUI(int phase)
     {
-        tutorialLeftImage?.SetActive(false);
-        tutorialRightImage?.SetActive(false);
-        tutorialJumpImage?.SetActive(false);
-        switch (phase)
-        {
-            case 0:
-                tutorialLeftImage?.SetActive(true);
-                Time.TimeScale = 0.6f;
-                break;
-            case 1:
-                tutorialRightImage?.SetActive(true);
-                break;
-            case 2:
-                tutorialLeftImage?.SetActive(true);
-                tutorialRightImage?.SetActive(true);
-                tutorialJumpImage?.SetActive(true);
-                break;
-            default:
-                Time.TimeScale = 1f;
-                break;
-        }
+        ShowTutorialHints(phase);
+        if (phase == 0) Time.TimeScale = 0.6f;
+        else if (phase is not (1 or 2)) Time.TimeScale = 1f;
         tutorialUIPhase = phase;
+    }
+
+    private void ShowTutorialHints(int phase)
+    {
+        tutorialLeftImage?.SetActive(phase is 0 or 2);
+        tutorialRightImage?.SetActive(phase is 1 or 2);
+        tutorialJumpImage?.SetActive(phase == 2);
     }
 
     public void ShowSynchUI()
