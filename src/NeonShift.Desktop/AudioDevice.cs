@@ -15,6 +15,9 @@ internal static class AudioDevice
         public AudioClip? Clip;
         public Sound Sound;
         public int PlayCount = -1;
+        /// <summary>A clip whose samples are still being rendered on a worker thread.</summary>
+        public AudioClip? Pending;
+        public Task? Rendering;
     }
 
     private static bool _ready;
@@ -50,12 +53,33 @@ internal static class AudioDevice
         var clip = src.PlayingClip;
         // A released clip (the playlist moved on) gives its sound back.
         if (v.Clip != null && (v.Clip != clip || v.Clip.IsReleased)) Unload(v);
+        if (v.Pending != null && v.Pending != clip) { v.Pending = null; v.Rendering = null; }
         if (src.PlayCount != v.PlayCount)
         {
             v.PlayCount = src.PlayCount;
             if (src.isPlaying && clip != null)
             {
-                if (v.Clip == null) Load(v, clip);
+                if (v.Clip == null && !clip.IsRendered)
+                {
+                    // A long synthesized track is rendered off the game loop and starts when ready.
+                    v.Pending = clip;
+                    v.Rendering = Task.Run(() => clip.Samples);
+                }
+                else
+                {
+                    if (v.Clip == null) Load(v, clip);
+                    if (v.Clip != null) Raylib.PlaySound(v.Sound);
+                }
+            }
+        }
+        if (v.Pending != null && v.Rendering is { IsCompleted: true } done)
+        {
+            var ready = v.Pending;
+            v.Pending = null;
+            v.Rendering = null;
+            if (done.IsCompletedSuccessfully && src.isPlaying && !ready.IsReleased)
+            {
+                Load(v, ready);
                 if (v.Clip != null) Raylib.PlaySound(v.Sound);
             }
         }

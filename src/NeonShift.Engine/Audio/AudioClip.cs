@@ -36,15 +36,17 @@ public sealed class AudioClip
     {
         get
         {
-            if (_samples == null)
-            {
-                var s = _render!();
-                // The length was promised up front: hold the rendering to it.
-                if (s.Length != _frames) Array.Resize(ref s, _frames);
-                _samples = s;
-                _render = null;
-            }
-            return _samples;
+            if (_samples != null) return _samples;
+            // A host may render on a worker thread while the game releases the clip: keep what it says.
+            var render = _render;
+            if (render == null) return _samples ?? Array.Empty<float>();
+            var s = render();
+            // The length was promised up front: hold the rendering to it.
+            if (s.Length != _frames) Array.Resize(ref s, _frames);
+            if (IsReleased) return Array.Empty<float>();
+            _samples = s;
+            _render = null;
+            return s;
         }
     }
 
