@@ -17,6 +17,10 @@ public static class SoundEffects
         ["TimeRewindSound"] = 1.6f,
     };
 
+    /// <summary>The effect as a clip whose samples are made when first read.</summary>
+    public static AudioClip Clip(string name) =>
+        new(name, (int)(Lengths[name] * Rate), Rate, () => Make(name).Samples);
+
     public static AudioClip Make(string name) => name switch
     {
         "CrushSound" => Crush(),

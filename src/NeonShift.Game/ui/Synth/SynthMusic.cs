@@ -398,7 +398,7 @@ public static class SynthMusic
                 for (int i = from; i < to && i < buf.Length; i++)
                 {
                     float t = (i - from) / (float)Rate;
-                    buf[i] *= 1f - depth * MathF.Exp(-t * 9f);
+                    buf[i] *= 1f - depth * Math.Min(1f, t / 0.005f) * MathF.Exp(-t * 9f);
                 }
             }
         }
