@@ -59,8 +59,9 @@ public static class SampleScene
         rt.Time.TimeScale = rt.Time.TimeScale; // engine-wide settings persist across loads
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
         // Created first, so every component finds it at its creation. From the second load on the
-        // manager that survives is found first, and this copy removes itself.
-        var audioManager = scene.Create("AudioManager").AddComponent<AudioManager>();
+        // manager that survives is found first and this copy removes itself: components reach the
+        // manager through AudioManager.instance or FindObjectOfType at creation, never through this local.
+        var sceneAudioManager = scene.Create("AudioManager").AddComponent<AudioManager>();
 
         // ---- materials ----
         var groundMat = Mat("Ground", TrackColor, TrackColor, 1.6f);
@@ -196,7 +197,7 @@ public static class SampleScene
         GameSynth.Register();
         Sound Effect(string name, float volume) =>
             new() { name = name, volume = volume, pitch = 1f, audioClip = AudioClips.Load(rt, GameSynth.Folder + name) };
-        audioManager.sounds = new[]
+        sceneAudioManager.sounds = new[]
         {
             new Sound { name = AudioManager.Theme, volume = 0.45f, pitch = 1f, audioClipsNames = GameSynth.ThemeNames },
             Effect("CrushSound", 0.8f),
