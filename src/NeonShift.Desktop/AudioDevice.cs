@@ -23,9 +23,14 @@ internal static class AudioDevice
     private static bool _ready;
     private static readonly Dictionary<AudioSource, Voice> Voices = new(ReferenceEqualityComparer.Instance);
 
+#pragma warning disable CA2255 // the decoder must be in place before the first scene loads its clips
+    /// <summary>.ogg and .mp3 files decode from the moment the program starts, before any scene is built.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterDecoder() => AudioClips.FileDecoder = Decode;
+#pragma warning restore CA2255
+
     public static void Init(Runtime runtime)
     {
-        AudioClips.FileDecoder = Decode;
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Warning("No sound device: the game runs silent");
@@ -152,7 +157,6 @@ internal static class AudioDevice
     {
         foreach (var v in Voices.Values) Unload(v);
         Voices.Clear();
-        AudioClips.FileDecoder = null;
         if (_ready) Raylib.CloseAudioDevice();
         _ready = false;
     }
