@@ -32,11 +32,12 @@ void main()
     vec3 d = (0.5 - abs(localPos)) * objectScale;
     float edge = a.x > a.y && a.x > a.z ? min(d.y, d.z) : (a.y > a.z ? min(d.x, d.z) : min(d.x, d.y));
     float size = min(objectScale.x, min(objectScale.y, objectScale.z));
-    float width = clamp(size * 0.045, 0.006, 0.05);
+    float width = clamp(size * 0.055, 0.012, 0.05);
     float aa = fwidth(edge);
     float line = 1.0 - smoothstep(width - aa, width + aa, edge);
     float glow = exp(-edge / (width * 2.5));
-    float fill = 0.025;
+    // Small things (the inner core, sparks) glow as a whole: their edges are too close to read.
+    float fill = mix(0.45, 0.025, smoothstep(0.14, 0.32, size));
     if (isSphere > 0.5)
     {
         float rim = pow(1.0 - facing, 2.5);
