@@ -43,7 +43,7 @@ void main()
         float rim = pow(1.0 - facing, 2.5);
         line = smoothstep(0.55, 0.95, rim);
         glow = rim;
-        fill = 0.08;
+        fill = max(fill, 0.2);
     }
 
     // Faint cross lines on big surfaces, every 4 units of world z, fading out with distance.
@@ -66,6 +66,7 @@ void main()
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 
     float fog = smoothstep(fogRange.x, fogRange.y, dist);
+    // Into the dark with distance; at the very end the sky shows through, so nothing ends in a hard silhouette.
     color = mix(color, fogColor, fog);
-    finalColor = vec4(color, alpha * (1.0 - fog * (1.0 - opacity)));
+    finalColor = vec4(color, alpha * (1.0 - smoothstep(0.55, 1.0, fog)));
 }
