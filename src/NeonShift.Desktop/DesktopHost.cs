@@ -20,6 +20,11 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
 
     public int Run()
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
+            return 1;
+        }
         SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(options.Width, options.Height, "NeonShift");

@@ -61,7 +61,9 @@ void main()
     vec3 tube = emission / max(peak, 1.0) + vec3(0.1);
     float light = 0.55 + 0.45 * max(dot(n, normalize(vec3(0.3, 1.0, -0.6))), 0.0);
     vec3 body = surfaceColor.rgb * 0.07 * light;
-    vec3 color = body + emission * (fill + glow * 0.3 + grid * 0.16) + tube * line;
+    // On big faces the tubes also light the surface near them.
+    float spill = exp(-edge / 0.45) * 0.12 * smoothstep(0.6, 1.5, size);
+    vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
 
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 
