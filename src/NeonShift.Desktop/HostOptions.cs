@@ -41,7 +41,13 @@ internal sealed class HostOptions
             string? value = null;
             int eq = name.IndexOf('=');
             if (eq >= 0) { value = name[(eq + 1)..]; name = name[..eq]; }
-            if (Array.IndexOf(Names, name) < 0) { Log.Warning($"Unknown option \"{arg}\" ignored"); continue; }
+            if (Array.IndexOf(Names, name) < 0)
+            {
+                // A value that follows goes with it, so a typo costs one warning, not two.
+                if (eq < 0 && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+                Log.Warning($"Unknown option \"{arg}\" ignored");
+                continue;
+            }
             if (name == "dev") value ??= i + 1 < args.Length && IsBool(args[i + 1]) ? args[++i] : "1";
             else if (value == null)
             {
