@@ -213,6 +213,12 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// Every registered component in creation order, read-only and live (no copy): hosts walk it each
+    /// frame to draw. Destroyed components stay until the end of the frame, so check IsDestroyed.
+    /// </summary>
+    public IReadOnlyList<Component> Components => _components;
+
     public IEnumerable<T> FindObjectsOfType<T>() where T : class =>
         _components.Where(c => !c.GameObject.IsDestroyed).OfType<T>();
 

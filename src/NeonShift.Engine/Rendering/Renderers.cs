@@ -53,24 +53,25 @@ public sealed class Gradient
         AlphaKeys = alphas.Length > 0 ? alphas.OrderBy(k => k.Time).ToArray() : AlphaKeys;
     }
 
+    /// <summary>The colour at t (0..1); allocation-free, as hosts call it for every trail point each frame.</summary>
     public Color Evaluate(float t)
     {
-        var c = Sample(ColorKeys.Select(k => (k.Color, k.Time)).ToArray(), t, Color.Lerp);
-        float a = Sample(AlphaKeys.Select(k => (k.Alpha, k.Time)).ToArray(), t, (x, y, u) => x + (y - x) * u);
+        var ck = ColorKeys;
+        Color c = ck[^1].Color;
+        if (t <= ck[0].Time) c = ck[0].Color;
+        else
+            for (int i = 1; i < ck.Length; i++)
+                if (t <= ck[i].Time) { c = Color.Lerp(ck[i - 1].Color, ck[i].Color, Fraction(ck[i - 1].Time, ck[i].Time, t)); break; }
+        var ak = AlphaKeys;
+        float a = ak[^1].Alpha;
+        if (t <= ak[0].Time) a = ak[0].Alpha;
+        else
+            for (int i = 1; i < ak.Length; i++)
+                if (t <= ak[i].Time) { a = ak[i - 1].Alpha + (ak[i].Alpha - ak[i - 1].Alpha) * Fraction(ak[i - 1].Time, ak[i].Time, t); break; }
         return c with { A = a };
     }
 
-    private static T Sample<T>((T V, float T)[] keys, float t, Func<T, T, float, T> lerp)
-    {
-        if (t <= keys[0].T) return keys[0].V;
-        for (int i = 1; i < keys.Length; i++)
-            if (t <= keys[i].T)
-            {
-                float span = keys[i].T - keys[i - 1].T;
-                return lerp(keys[i - 1].V, keys[i].V, span <= 0 ? 1 : (t - keys[i - 1].T) / span);
-            }
-        return keys[^1].V;
-    }
+    private static float Fraction(float from, float to, float t) => to - from <= 0 ? 1 : (t - from) / (to - from);
 }
 
 /// <summary>A ribbon behind a moving object: the points it passed in the last <see cref="Lifetime"/> seconds.</summary>

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = NeonShift.Engine.Color;
+
+namespace NeonShift.Desktop;
+
+/// <summary>
+/// Behind the race: a dark sky that brightens a little towards the horizon, faint twinkling stars,
+/// and a dim grid far below the track that streams past and fades into the distance.
+/// </summary>
+internal sealed class Backdrop
+{
+    private const float GridDepth = 9f, GridSpacing = 10f, GridHalfWidth = 160f, GridLength = 420f;
+    private readonly (float X, float Y, float Brightness, float Phase)[] _stars;
+
+    public Backdrop()
+    {
+        var random = new Random(7);
+        _stars = new (float, float, float, float)[140];
+        for (int i = 0; i < _stars.Length; i++)
+            _stars[i] = ((float)random.NextDouble(), (float)Math.Pow(random.NextDouble(), 1.6), 0.25f + 0.75f * (float)random.NextDouble(), (float)random.NextDouble() * 6.28f);
+    }
+
+    public void DrawSky(Camera3D camera, Vector3 eye, EColor background, float time)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        // The horizon: where a far point straight ahead at eye height lands on screen.
+        var ahead = camera.Target - camera.Position;
+        ahead.Y = 0;
+        float horizon = ahead.LengthSquared() > 1e-6f
+            ? Math.Clamp(GetWorldToScreen(camera.Position + Vector3.Normalize(ahead) * 5000f, camera).Y, 0, h)
+            : h * 0.5f;
+        var top = Scale(background, 0.6f);
+        var glow = new EColor(background.R + 0.045f, background.G + 0.01f, background.B + 0.08f);
+        DrawRectangleGradientV(0, 0, w, (int)horizon, SceneRenderer.ToRaylib(top), SceneRenderer.ToRaylib(glow));
+        DrawRectangleGradientV(0, (int)horizon, w, h - (int)horizon, SceneRenderer.ToRaylib(glow), SceneRenderer.ToRaylib(Scale(background, 0.5f)));
+
+        foreach (var (x, y, brightness, phase) in _stars)
+        {
+            float sy = y * horizon * 0.95f;
+            float twinkle = 0.6f + 0.4f * MathF.Sin(time * 1.7f + phase);
+            byte a = (byte)(brightness * twinkle * 150);
+            DrawRectangle((int)(x * w), (int)sy, brightness > 0.85f ? 2 : 1, brightness > 0.85f ? 2 : 1, new Raylib_cs.Color((byte)190, (byte)200, (byte)255, a));
+        }
+    }
+
+    /// <summary>Lines on a plane below the track, snapped to the grid so they appear fixed in the world.</summary>
+    public void DrawFloorGrid(Vector3 eye, EColor background)
+    {
+        var line = new Vector3(0.32f, 0.1f, 0.62f);
+        float y = -GridDepth;
+        float z0 = MathF.Floor((eye.Z - 30f) / GridSpacing) * GridSpacing;
+        float x0 = MathF.Floor((eye.X - GridHalfWidth) / GridSpacing) * GridSpacing;
+        Rlgl.Begin(DrawMode.Lines);
+        // Across the track.
+        for (float z = z0; z <= eye.Z + GridLength; z += GridSpacing)
+        {
+            float fade = Fade(z - eye.Z);
+            for (float x = x0; x < eye.X + GridHalfWidth; x += GridSpacing)
+            {
+                float f0 = fade * Side(x - eye.X), f1 = fade * Side(x + GridSpacing - eye.X);
+                LineVertex(x, y, z, line, f0);
+                LineVertex(x + GridSpacing, y, z, line, f1);
+            }
+        }
+        // Along the track, in pieces so the far end fades.
+        for (float x = x0; x <= eye.X + GridHalfWidth; x += GridSpacing)
+        {
+            float side = Side(x - eye.X);
+            for (float z = z0; z < eye.Z + GridLength; z += GridSpacing)
+            {
+                LineVertex(x, y, z, line, side * Fade(z - eye.Z));
+                LineVertex(x, y, z + GridSpacing, line, side * Fade(z + GridSpacing - eye.Z));
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static float Fade(float ahead) => ahead < 0 ? 0.5f : 0.5f * MathF.Max(0, 1 - ahead / GridLength) * MathF.Max(0, 1 - ahead / GridLength);
+    private static float Side(float dx) => MathF.Max(0, 1 - MathF.Abs(dx) / GridHalfWidth);
+
+    private static void LineVertex(float x, float y, float z, Vector3 c, float a)
+    {
+        Rlgl.Color4f(c.X, c.Y, c.Z, a);
+        var p = WorldSpace.Point(new Vector3(x, y, z));
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static EColor Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k, 1);
+}

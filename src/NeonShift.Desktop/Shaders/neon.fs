@@ -1,0 +1,74 @@
+#version 330
+// The neon look: a dim body in _Color, glowing edges in _EmissionColor scaled by _neonCoeff,
+// a faint inner fill, and fog towards the sky colour with distance.
+in vec3 localPos;
+in vec3 localNormal;
+in vec3 worldPos;
+in vec3 worldNormal;
+
+uniform vec4 surfaceColor;   // _Color
+uniform vec4 emissionColor;  // _EmissionColor
+uniform float neon;          // _neonCoeff
+uniform float opacity;       // body opacity (glass for dark bodies)
+uniform vec3 objectScale;    // world size of the unit mesh
+uniform float isSphere;
+uniform float floorGrid;     // 1 on large surfaces: faint lines across them so speed reads
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;       // fog starts, fog is complete
+
+out vec4 finalColor;
+
+void main()
+{
+    vec3 n = normalize(worldNormal);
+    vec3 toEye = viewPos - worldPos;
+    float dist = length(toEye);
+    vec3 v = toEye / max(dist, 1e-4);
+    float facing = max(dot(n, v), 0.0);
+
+    // Distance in world units to the nearest edge of this face.
+    vec3 a = abs(localNormal);
+    vec3 d = (0.5 - abs(localPos)) * objectScale;
+    float edge = a.x > a.y && a.x > a.z ? min(d.y, d.z) : (a.y > a.z ? min(d.x, d.z) : min(d.x, d.y));
+    float size = min(objectScale.x, min(objectScale.y, objectScale.z));
+    float width = clamp(size * 0.055, 0.012, 0.05);
+    float aa = fwidth(edge);
+    float line = 1.0 - smoothstep(width - aa, width + aa, edge);
+    float glow = exp(-edge / (width * 2.5));
+    // Small things (the inner core, sparks) glow as a whole: their edges are too close to read.
+    float fill = mix(0.45, 0.025, smoothstep(0.14, 0.32, size));
+    if (isSphere > 0.5)
+    {
+        float rim = pow(1.0 - facing, 2.5);
+        line = smoothstep(0.55, 0.95, rim);
+        glow = rim;
+        fill = max(fill, 0.2);
+    }
+
+    // Faint cross lines on big surfaces, every 4 units of world z, fading out with distance.
+    float grid = 0.0;
+    if (floorGrid > 0.5 && a.y > 0.5)
+    {
+        float gz = abs(fract(worldPos.z / 4.0) - 0.5) * 4.0;
+        float gw = fwidth(worldPos.z);
+        grid = (1.0 - smoothstep(0.02, 0.02 + gw * 1.5, gz)) * (1.0 - smoothstep(8.0, 90.0, dist));
+    }
+
+    // Lines keep their hue when the neon is pushed past white; the extra shows up as glow instead.
+    vec3 emission = emissionColor.rgb * neon;
+    float peak = max(emission.r, max(emission.g, emission.b));
+    vec3 tube = emission / max(peak, 1.0) + vec3(0.1);
+    float light = 0.55 + 0.45 * max(dot(n, normalize(vec3(0.3, 1.0, -0.6))), 0.0);
+    vec3 body = surfaceColor.rgb * 0.07 * light;
+    // On big faces the tubes also light the surface near them.
+    float spill = exp(-edge / 0.45) * 0.12 * smoothstep(0.6, 1.5, size);
+    vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
+
+    float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
+
+    float fog = smoothstep(fogRange.x, fogRange.y, dist);
+    // Into the dark with distance; at the very end the sky shows through, so nothing ends in a hard silhouette.
+    color = mix(color, fogColor, fog);
+    finalColor = vec4(color, alpha * (1.0 - smoothstep(0.55, 1.0, fog)));
+}
