@@ -1,11 +1,163 @@
 using NeonShift.Engine;
+using Raylib_cs;
 
 namespace NeonShift.Desktop;
 
-/// <summary>Plays the game's sounds and music.</summary>
+/// <summary>
+/// The sound device: every live <see cref="AudioSource"/> is mirrored by a raylib sound made from its
+/// clip's samples. The source stays in charge (it decides when a clip has ended); this only follows it.
+/// Without a sound device the game runs silent.
+/// </summary>
 internal static class AudioDevice
 {
-    public static void Init(Runtime rt) { }
-    public static void Update(Runtime rt) { }
-    public static void Close() { }
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public Sound Sound;
+        public int PlayCount = -1;
+        /// <summary>A clip whose samples are still being rendered on a worker thread.</summary>
+        public AudioClip? Pending;
+        public Task? Rendering;
+    }
+
+    private static bool _ready;
+    private static readonly Dictionary<AudioSource, Voice> Voices = new(ReferenceEqualityComparer.Instance);
+
+#pragma warning disable CA2255 // the decoder must be in place before the first scene loads its clips
+    /// <summary>.ogg and .mp3 files decode from the moment the program starts, before any scene is built.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterDecoder() => AudioClips.FileDecoder = Decode;
+#pragma warning restore CA2255
+
+    public static void Init(Runtime runtime)
+    {
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) Log.Warning("No sound device: the game runs silent");
+    }
+
+    public static void Update(Runtime runtime)
+    {
+        if (!_ready) return;
+        var live = new HashSet<AudioSource>(ReferenceEqualityComparer.Instance);
+        foreach (var src in runtime.FindObjectsOfType<AudioSource>())
+        {
+            live.Add(src);
+            if (!Voices.TryGetValue(src, out var v)) Voices[src] = v = new Voice();
+            Follow(src, v);
+        }
+        foreach (var src in Voices.Keys.Where(s => !live.Contains(s)).ToArray())
+        {
+            Unload(Voices[src]);
+            Voices.Remove(src);
+        }
+    }
+
+    private static void Follow(AudioSource src, Voice v)
+    {
+        var clip = src.PlayingClip;
+        // A released clip (the playlist moved on) gives its sound back.
+        if (v.Clip != null && (v.Clip != clip || v.Clip.IsReleased)) Unload(v);
+        if (v.Pending != null && v.Pending != clip) { v.Pending = null; v.Rendering = null; }
+        if (src.PlayCount != v.PlayCount)
+        {
+            v.PlayCount = src.PlayCount;
+            if (src.isPlaying && clip != null)
+            {
+                if (v.Clip == null && !clip.IsRendered)
+                {
+                    // A long synthesized track is rendered off the game loop and starts when ready.
+                    v.Pending = clip;
+                    v.Rendering = Task.Run(() => clip.Samples);
+                }
+                else
+                {
+                    if (v.Clip == null) Load(v, clip);
+                    if (v.Clip != null) Raylib.PlaySound(v.Sound);
+                }
+            }
+        }
+        if (v.Pending != null && v.Rendering is { IsCompleted: true } done)
+        {
+            var ready = v.Pending;
+            v.Pending = null;
+            v.Rendering = null;
+            if (done.IsCompletedSuccessfully && src.isPlaying && !ready.IsReleased)
+            {
+                Load(v, ready);
+                if (v.Clip != null) Raylib.PlaySound(v.Sound);
+            }
+        }
+        if (v.Clip == null) return;
+        if (!src.isPlaying)
+        {
+            if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
+            return;
+        }
+        Raylib.SetSoundVolume(v.Sound, Math.Clamp(src.volume, 0f, 1f));
+        Raylib.SetSoundPitch(v.Sound, Math.Max(src.pitch, 0.01f));
+        // A looping source plays its clip again when the device has finished it.
+        if (src.loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+    }
+
+    private static unsafe void Load(Voice v, AudioClip clip)
+    {
+        var samples = clip.Samples;
+        if (samples.Length == 0) return;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = WavReader.ToPcm16(samples[i]);
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = p,
+            };
+            // raylib copies the samples into the sound's own buffer.
+            v.Sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (Raylib.IsSoundValid(v.Sound)) v.Clip = clip;
+        else Log.Warning($"Audio clip {clip.Name} could not be given to the sound device");
+    }
+
+    private static void Unload(Voice v)
+    {
+        if (v.Clip == null) return;
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSound(v.Sound);
+        v.Clip = null;
+    }
+
+    /// <summary>Reads .ogg and .mp3 files from the audio folder into mono clips.</summary>
+    private static unsafe AudioClip? Decode(string path)
+    {
+        var wave = Raylib.LoadWave(path);
+        if (!Raylib.IsWaveValid(wave)) return null;
+        try
+        {
+            int frames = (int)wave.SampleCount, channels = Math.Max(1, (int)wave.Channels);
+            float* data = Raylib.LoadWaveSamples(wave);
+            var mono = new float[frames];
+            for (int f = 0; f < frames; f++)
+            {
+                float sum = 0;
+                for (int c = 0; c < channels; c++) sum += data[(long)f * channels + c];
+                mono[f] = sum / channels;
+            }
+            Raylib.UnloadWaveSamples(data);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), mono, (int)wave.SampleRate);
+        }
+        finally { Raylib.UnloadWave(wave); }
+    }
+
+    public static void Close()
+    {
+        foreach (var v in Voices.Values) Unload(v);
+        Voices.Clear();
+        if (_ready) Raylib.CloseAudioDevice();
+        _ready = false;
+    }
 }

@@ -32,7 +32,7 @@ internal sealed class Backdrop
             ? Math.Clamp(GetWorldToScreen(camera.Position + Vector3.Normalize(ahead) * 5000f, camera).Y, 0, h)
             : h * 0.5f;
         var top = Scale(background, 0.6f);
-        var glow = new EColor(background.R + 0.07f, background.G + 0.015f, background.B + 0.12f);
+        var glow = new EColor(background.R + 0.045f, background.G + 0.01f, background.B + 0.08f);
         DrawRectangleGradientV(0, 0, w, (int)horizon, SceneRenderer.ToRaylib(top), SceneRenderer.ToRaylib(glow));
         DrawRectangleGradientV(0, (int)horizon, w, h - (int)horizon, SceneRenderer.ToRaylib(glow), SceneRenderer.ToRaylib(Scale(background, 0.5f)));
 

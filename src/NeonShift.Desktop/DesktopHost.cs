@@ -1,4 +1,5 @@
 using NeonShift.Engine;
+using NeonShift.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -20,7 +21,12 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
 
     public int Run()
     {
-        SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
+            return 1;
+        }
+        SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(options.Width, options.Height, "NeonShift");
         if (!IsWindowReady())
@@ -51,13 +57,19 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             runtime.Screen.Width = GetScreenWidth();
             runtime.Screen.Height = GetScreenHeight();
             runtime.Frame(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
-            AudioDevice.Update(runtime);
+            try { AudioDevice.Update(runtime); }
+            catch (Exception e) { Report("Sound", e); }
 
             BeginDrawing();
-            scene.Gather(runtime);
-            renderer.Draw(scene, runtime);
-            post.Apply(scene.Glitch, runtime);
-            UiRenderer.Draw(runtime);
+            try
+            {
+                scene.Gather(runtime);
+                renderer.Draw(scene, runtime);
+                post.Apply(scene.Glitch, runtime);
+            }
+            catch (Exception e) { Report("Drawing the scene", e); }
+            try { UiRenderer.Draw(runtime); }
+            catch (Exception e) { Report("Drawing the UI", e); }
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
             EndDrawing();
@@ -77,6 +89,14 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             return 1;
         }
         return 0;
+    }
+
+    private readonly HashSet<string> _reported = new();
+
+    /// <summary>A failing host part is logged once and the game goes on.</summary>
+    private void Report(string what, Exception e)
+    {
+        if (_reported.Add(what)) Log.Error($"{what} failed: {e}");
     }
 
     private void ApplyFrameRate()

@@ -104,7 +104,7 @@ internal sealed class GlowRenderer : IDisposable
             if (life <= 0) continue;
             var c = p.Color;
             var tint = SceneRenderer.ToRaylib(c with { A = c.A * life });
-            DrawBillboard(camera, _spot, WorldSpace.Point(p.Position), p.Size * 5f, tint);
+            DrawBillboard(camera, _spot, WorldSpace.Point(p.Position), p.Size * 7f, tint);
         }
     }
 

@@ -5,7 +5,7 @@ namespace NeonShift.Desktop;
 
 /// <summary>
 /// The desktop window's options. Each option has an environment twin NEONSHIFT_&lt;NAME&gt;
-/// (--data-dir is NEONSHIFT_DATA_DIR); the command line wins over the environment.
+/// (--screenshot-at is NEONSHIFT_SCREENSHOT_AT); the command line wins over the environment.
 /// </summary>
 internal sealed class HostOptions
 {
@@ -19,11 +19,11 @@ internal sealed class HostOptions
     public int ScreenshotAt { get; private set; } = -1;
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
-    public string DataDir { get; private set; } = DefaultDataDir();
-    public bool Dev { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount & 0x7fffffff;
 
-    private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "data-dir", "dev", "seed" };
+    private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "seed" };
+    /// <summary>Options of the device and the HUD, read by them: skipped here with their values.</summary>
+    private static readonly string[] ReadElsewhere = { "data-dir", "device-id", "language", "safe-area", "font" };
 
     public static HostOptions Parse(string[] args)
     {
@@ -41,9 +41,20 @@ internal sealed class HostOptions
             string? value = null;
             int eq = name.IndexOf('=');
             if (eq >= 0) { value = name[(eq + 1)..]; name = name[..eq]; }
-            if (Array.IndexOf(Names, name) < 0) { Log.Warning($"Unknown option \"{arg}\" ignored"); continue; }
-            if (name == "dev") value ??= i + 1 < args.Length && IsBool(args[i + 1]) ? args[++i] : "1";
-            else if (value == null)
+            if (name == "dev") continue;
+            if (Array.IndexOf(ReadElsewhere, name) >= 0)
+            {
+                if (eq < 0 && i + 1 < args.Length) i++;
+                continue;
+            }
+            if (Array.IndexOf(Names, name) < 0)
+            {
+                // A value that follows goes with it, so a typo costs one warning, not two.
+                if (eq < 0 && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+                Log.Warning($"Unknown option \"{arg}\" ignored");
+                continue;
+            }
+            if (value == null)
             {
                 if (i + 1 >= args.Length) { Log.Warning($"Option \"{arg}\" needs a value; ignored"); continue; }
                 value = args[++i];
@@ -63,25 +74,14 @@ internal sealed class HostOptions
             case "screenshot-at": ScreenshotAt = Int(name, value, ScreenshotAt, 0); break;
             case "width": Width = Int(name, value, Width, 160); break;
             case "height": Height = Int(name, value, Height, 120); break;
-            case "data-dir": DataDir = value; break;
-            case "dev": Dev = !IsBool(value) || value is "1" or "true" or "yes" or "on"; break;
             case "seed": Seed = Int(name, value, Seed, int.MinValue); break;
         }
     }
-
-    private static bool IsBool(string v) => v is "0" or "1" or "true" or "false" or "yes" or "no" or "on" or "off";
 
     private static int Int(string name, string value, int fallback, int min)
     {
         if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
         Log.Warning($"Option --{name}: \"{value}\" is not a whole number of at least {min}; keeping {fallback}");
         return fallback;
-    }
-
-    private static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "NeonShift");
     }
 }

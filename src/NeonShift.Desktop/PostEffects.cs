@@ -80,10 +80,10 @@ internal sealed class PostEffects : IDisposable
         float shake = Math.Clamp(g.HorizontalShake, 0, 1), drift = Math.Clamp(g.ColorDrift, 0, 1);
         float time = runtime.Time.UnscaledTime;
         _roll += runtime.Time.UnscaledDeltaTime * jump * 11.3f;
-        SetShaderValue(_glitch, _locJitter, new Vector2(0.002f + jitter * jitter * jitter * 0.08f, Math.Clamp(1 - jitter * 1.2f, 0, 1)), ShaderUniformDataType.Vec2);
+        SetShaderValue(_glitch, _locJitter, new Vector2(0.002f + jitter * jitter * jitter * 0.055f, Math.Clamp(1 - jitter * 1.2f, 0, 1)), ShaderUniformDataType.Vec2);
         SetShaderValue(_glitch, _locJump, new Vector2(jump * 0.4f, _roll), ShaderUniformDataType.Vec2);
         SetShaderValue(_glitch, _locShake, shake * 0.2f, ShaderUniformDataType.Float);
-        SetShaderValue(_glitch, _locDrift, new Vector2(drift * 0.04f, time * 606.11f % 6283.1853f), ShaderUniformDataType.Vec2);
+        SetShaderValue(_glitch, _locDrift, new Vector2(drift * 0.03f, time * 606.11f % 6283.1853f), ShaderUniformDataType.Vec2);
         SetShaderValue(_glitch, _locTime, time, ShaderUniformDataType.Float);
         SetShaderValue(_glitch, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
         BeginShaderMode(_glitch);

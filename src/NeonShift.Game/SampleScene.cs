@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonShift.Engine;
+using NeonShift.Game.Synth;
 
 namespace NeonShift.Game;
 
@@ -65,6 +66,10 @@ public static class SampleScene
         var rt = _rt = scene.Runtime;
         rt.Time.TimeScale = rt.Time.TimeScale; // engine-wide settings persist across loads
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
+        // Created first, so every component finds it at its creation. From the second load on the
+        // manager that survives is found first and this copy removes itself: components reach the
+        // manager through AudioManager.instance or FindObjectOfType at creation, never through this local.
+        var sceneAudioManager = scene.Create("AudioManager").AddComponent<AudioManager>();
 
         // ---- materials ----
         var groundMat = Mat("Ground", TrackColor, TrackColor, 1.6f);
@@ -194,12 +199,6 @@ public static class SampleScene
         bar.barUI = barGo;
         barGo.SetActive(false);
         var pause = hud.AddComponent<PauseMenu>();
-        if (rt.FindObjectOfType<AudioManager>() == null)
-        {
-            var audioGo = scene.Create("AudioManager");
-            audioGo.AddComponent<AudioManager>();
-            rt.DontDestroyOnLoad(audioGo);
-        }
 
         // ---- HUD layout: canvases, labels, buttons, panels ----
         // Layers, back to front: touch controls, pause layer (offer, results, pause menu), race HUD and
@@ -523,6 +522,18 @@ public static class SampleScene
         ui.cloudConflictBackground = conflictDim;
 
         // ---- audio ----
+        // Clips come from assets/Audio/ when a file of that name is there, else from the game's synthesizer.
+        GameSynth.Register();
+        Sound Effect(string name, float volume) =>
+            new() { name = name, volume = volume, pitch = 1f, audioClip = AudioClips.Load(rt, GameSynth.Folder + name) };
+        sceneAudioManager.sounds = new[]
+        {
+            new Sound { name = AudioManager.Theme, volume = 0.45f, pitch = 1f, audioClipsNames = GameSynth.ThemeNames },
+            Effect("CrushSound", 0.8f),
+            Effect("CoinSound", 0.5f),
+            Effect("BoosterSound", 0.6f),
+            Effect("TimeRewindSound", 0.8f),
+        };
 
         // ---- wires of the player ----
         player.rb = rb;

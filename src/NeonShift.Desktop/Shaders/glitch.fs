@@ -24,7 +24,7 @@ void main()
     float tear = n * step(jitter.y, abs(n)) * jitter.x;
     // Bands of lines tear together now and then, as a worn tape does.
     float band = hash(vec2(floor(uv.y * 24.0), floor(time * 12.0)));
-    tear += (band > 1.0 - jitter.x * 4.0 ? (band - 0.5) * jitter.x * 3.0 : 0.0);
+    tear += (band > 1.0 - jitter.x * 4.0 ? (band - 0.5) * jitter.x * 2.0 : 0.0);
 
     float y = mix(uv.y, fract(uv.y + jump.y), jump.x);
     float sway = (hash(vec2(floor(time * 60.0), 2.0)) - 0.5) * shake;

@@ -32,17 +32,18 @@ void main()
     vec3 d = (0.5 - abs(localPos)) * objectScale;
     float edge = a.x > a.y && a.x > a.z ? min(d.y, d.z) : (a.y > a.z ? min(d.x, d.z) : min(d.x, d.y));
     float size = min(objectScale.x, min(objectScale.y, objectScale.z));
-    float width = clamp(size * 0.045, 0.006, 0.05);
+    float width = clamp(size * 0.055, 0.012, 0.05);
     float aa = fwidth(edge);
     float line = 1.0 - smoothstep(width - aa, width + aa, edge);
     float glow = exp(-edge / (width * 2.5));
-    float fill = 0.025;
+    // Small things (the inner core, sparks) glow as a whole: their edges are too close to read.
+    float fill = mix(0.45, 0.025, smoothstep(0.14, 0.32, size));
     if (isSphere > 0.5)
     {
         float rim = pow(1.0 - facing, 2.5);
         line = smoothstep(0.55, 0.95, rim);
         glow = rim;
-        fill = 0.08;
+        fill = max(fill, 0.2);
     }
 
     // Faint cross lines on big surfaces, every 4 units of world z, fading out with distance.
@@ -60,11 +61,14 @@ void main()
     vec3 tube = emission / max(peak, 1.0) + vec3(0.1);
     float light = 0.55 + 0.45 * max(dot(n, normalize(vec3(0.3, 1.0, -0.6))), 0.0);
     vec3 body = surfaceColor.rgb * 0.07 * light;
-    vec3 color = body + emission * (fill + glow * 0.3 + grid * 0.16) + tube * line;
+    // On big faces the tubes also light the surface near them.
+    float spill = exp(-edge / 0.45) * 0.12 * smoothstep(0.6, 1.5, size);
+    vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
 
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 
     float fog = smoothstep(fogRange.x, fogRange.y, dist);
+    // Into the dark with distance; at the very end the sky shows through, so nothing ends in a hard silhouette.
     color = mix(color, fogColor, fog);
-    finalColor = vec4(color, alpha * (1.0 - fog * (1.0 - opacity)));
+    finalColor = vec4(color, alpha * (1.0 - smoothstep(0.55, 1.0, fog)));
 }
