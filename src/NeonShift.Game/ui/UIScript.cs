@@ -65,7 +65,7 @@ public sealed class UIScript : Component
         bool dev = GamePlatform.Device.IsDevelopmentBuild;
         FPS?.GameObject.SetActive(dev);
         deleteButton?.SetActive(dev);
-        if (AudioIsMuted("Theme"))
+        if (Audio?.isMuted("Theme") == true)
         {
             SetMusicFace(musicButtonOffSprite);
             isMusicButtonOn = false;
@@ -364,7 +364,7 @@ public sealed class UIScript : Component
     {
         SetMusicFace(isMusicButtonOn ? musicButtonOffSprite : musicButtonOnSprite);
         isMusicButtonOn = !isMusicButtonOn;
-        AudioSwitchMusic();
+        Audio?.SwitchMusic();
     }
 
     private void SetMusicFace(string sprite)
@@ -430,15 +430,5 @@ public sealed class UIScript : Component
         if (go == null) return;
         go.SetActive(false);
         go.SetActive(true);
-    }
-
-    // audio: the audio manager's mute query and music switch are reached by name until its branch joins
-    // this one; once both are in, call Audio.isMuted("Theme") and Audio.SwitchMusic() directly.
-    private bool AudioIsMuted(string name) =>
-        Audio is { } a && a.GetType().GetMethod("isMuted", new[] { typeof(string) })?.Invoke(a, new object[] { name }) is true;
-
-    private void AudioSwitchMusic()
-    {
-        if (Audio is { } a) a.GetType().GetMethod("SwitchMusic", Type.EmptyTypes)?.Invoke(a, null);
     }
 }
