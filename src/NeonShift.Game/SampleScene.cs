@@ -352,7 +352,7 @@ public static class SampleScene
         offer.SetActive(false);
 
         var results = Node("ResultsPanel", pauseArea.Transform);
-        Rect(results).Fixed(center, center, new Vector2(0, 0), new Vector2(680, 480));
+        Rect(results).Fixed(center, center, new Vector2(0, 0), new Vector2(680, 520));
         Picture(results, "panel", neonCyan, blocks: true);
         var resultsFx = results.AddComponent<UIEffect>();
         resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
@@ -366,20 +366,22 @@ public static class SampleScene
         ui.resultScore = Stat("ResultScore", -210, "RESULT_SCORE", textWhite);
         ui.resultBoosters = Stat("ResultBoosters", 0, "RESULT_BOOSTERS", neonPink);
         ui.resultCoins = Stat("ResultCoins", 210, "RESULT_COINS", CoinColor);
-        ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -250), new Vector2(620, 40), "", 26, textWhite);
-        TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 110), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
-            player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
-        TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-150, 28), new Vector2(260, 58), T("RESULT_SHOP"), neonPink,
-            ui.LoadShopScene, fontSize: 24);
-        var doubleCoins = TextButton("DoubleCoinsButton", results.Transform, bottomCenter, bottomCenter, new Vector2(150, 28), new Vector2(260, 58), T("RESULT_DOUBLE"), CoinColor,
-            null, fontSize: 24); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
-        // The caption moves right of the x2 badge.
-        doubleCoins.GetComponent<Label>()!.Text = "";
-        Text(Node("DoubleCoinsCaption", doubleCoins.Transform), T("RESULT_DOUBLE"), 24, textWhite);
-        Rect(doubleCoins.Transform.GetChild(0).GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(52, 0), new Vector2(12, 0));
+        // Doubling the coins is offered right under the coin count; the race buttons stay centred below.
+        var doubleCoins = Node("DoubleCoinsButton", results.Transform);
+        Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(210, -222), new Vector2(200, 44));
+        Picture(doubleCoins, "button", CoinColor);
+        Btn(doubleCoins, null); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
+        var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
+        Rect(doubleCaption).Stretch(Vector2.Zero, Vector2.One, new Vector2(46, 0), new Vector2(10, 0));
+        Text(doubleCaption, T("RESULT_DOUBLE"), 19, textWhite);
         var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
-        Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(40, 40));
+        Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
         ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
+        ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -280), new Vector2(620, 40), "", 26, textWhite);
+        TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
+            player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
+        TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
+            ui.LoadShopScene, fontSize: 24);
         ui.doubleCoinsButton = doubleCoins;
         foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
         results.SetActive(false);
