@@ -67,4 +67,37 @@ public sealed class HudFlowTests : IDisposable
         Assert.True(Shown(_race.UI.startButton));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void AHeldSteeringButton_IsReleasedWhenItsLayerHides()
+    {
+        _race.Start();
+        Host.Step(2);
+        var left = _race.Runtime.ActiveScene!.AllObjects.First(o => o.Name == "LeftButton");
+        _race.Runtime.Input.SetPointer(UILayout.RectOf(_race.Runtime, left)!.Value.Center, true);
+        Host.Step(2);
+        Assert.True(_race.Player.leftPressed);
+        _race.UI.CanvasControl!.SetActive(false);           // the pointer stays down
+        Host.Step();
+        Assert.False(_race.Player.leftPressed);
+    }
+
+    [Fact]
+    public void MusicKey_TogglesTheMusicAndTheButtonFace_AndTheRaceTakesTheBlackAndWhiteFace()
+    {
+        Host.Step(3);
+        var ui = _race.UI;
+        var audio = _race.Runtime.FindObjectOfType<AudioManager>()!;
+        Host.Press("m");
+        Assert.False(ui.isMusicButtonOn);
+        Assert.True(audio.isMuted("Theme"));
+        Assert.Equal("icon.music.off", ui.musicImage!.Sprite);
+        _race.Start();
+        Host.Step(2);
+        Assert.Equal("icon.music.off.bw", ui.musicImage.Sprite);  // muted before the start: stays muted
+        Assert.True(audio.isMuted("Theme"));
+        Host.Press("m");
+        Assert.Equal("icon.music.on.bw", ui.musicImage.Sprite);
+        Assert.False(audio.isMuted("Theme"));
+    }
 }
