@@ -1,0 +1,97 @@
+using System.Numerics;
+using NeonShift.Engine;
+using Xunit;
+
+namespace NeonShift.Tests;
+
+/// <summary>The engine's UI: rectangles resolved against the window, and pointer and shortcut handling.</summary>
+public sealed class HudWidgetTests
+{
+    private readonly HeadlessHost _host = new();
+    private Runtime Rt => _host.Runtime;
+    private GameObject _layer = null!;
+
+    private GameObject Widget(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = Rt.ActiveScene!.Create(name, parent);
+        go.AddComponent<UIRect>().Fixed(anchor, new Vector2(0.5f), pos, size);
+        return go;
+    }
+
+    private void Load(int width, int height, Action<Transform> build)
+    {
+        Rt.Screen.Width = width;
+        Rt.Screen.Height = height;
+        Rt.RegisterScene("UI", s =>
+        {
+            _layer = s.Create("Layer");
+            _layer.AddComponent<Canvas>();
+        });
+        Rt.LoadScene("UI");
+        build(_layer.Transform);
+    }
+
+    private void PointerAt(Vector2 p, bool down) { Rt.Input.SetPointer(p, down); _host.Step(); }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 2f)]   // the layer scales with the window
+    [InlineData(1280, 1440, 1f)]   // by the smaller ratio
+    public void Rectangles_AreAnchoredAndScaled(int width, int height, float scale)
+    {
+        GameObject? corner = null, child = null;
+        Load(width, height, layer =>
+        {
+            corner = Widget("Corner", layer, new Vector2(1, 1), new Vector2(-60, -40), new Vector2(100, 50));
+            child = Rt.ActiveScene!.Create("Fill", corner.Transform);
+            child.AddComponent<UIRect>().Stretch(Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(10, 10));
+        });
+        var r = UILayout.RectOf(Rt, corner!)!.Value;
+        Assert.Equal(new ScreenRect(width - 110 * scale, 15 * scale, 100 * scale, 50 * scale), r);
+        var c = UILayout.RectOf(Rt, child!)!.Value;
+        Assert.Equal(new ScreenRect(r.X + 10 * scale, r.Y + 10 * scale, r.W - 20 * scale, r.H - 20 * scale), c);
+        corner!.SetActive(false);
+        Assert.Null(UILayout.RectOf(Rt, child!));
+    }
+
+    [Fact]
+    public void Clicks_NeedPressAndReleaseOnTheSameButton_AndBlockingPicturesStopThem()
+    {
+        int a = 0, b = 0, keyed = 0;
+        GameObject? cover = null, hidden = null;
+        Load(1280, 720, layer =>
+        {
+            var ba = Widget("A", layer, new Vector2(0.5f), new Vector2(-200, 0), new Vector2(100, 100)).AddComponent<Button>();
+            ba.OnClick = () => a++;
+            ba.Shortcut = "return";
+            var bb = Widget("B", layer, new Vector2(0.5f), new Vector2(200, 0), new Vector2(100, 100)).AddComponent<Button>();
+            bb.OnClick = () => b++;
+            hidden = Widget("Hidden", layer, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+            hidden.AddComponent<Button>().OnClick = () => keyed++;
+            hidden.GetComponent<Button>()!.Shortcut = "space";
+            hidden.SetActive(false);
+            cover = Widget("Cover", layer, new Vector2(0.5f), new Vector2(200, 0), new Vector2(300, 300));
+            cover.AddComponent<Image>().BlocksPointer = true;
+            cover.SetActive(false);
+        });
+        var pa = new Vector2(640 - 200, 360);
+        var pb = new Vector2(640 + 200, 360);
+
+        PointerAt(pa, true); PointerAt(pa, false);
+        Assert.Equal(1, a);
+        PointerAt(pa, true); PointerAt(pb, false);          // dragged off: no click anywhere
+        Assert.Equal((1, 0), (a, b));
+
+        cover!.SetActive(true);                              // a panel over B takes its presses
+        PointerAt(pb, true); PointerAt(pb, false);
+        Assert.Equal(0, b);
+        cover.SetActive(false);
+        PointerAt(pb, true); PointerAt(pb, false);
+        Assert.Equal(1, b);
+
+        _host.Press("return");
+        Assert.Equal(2, a);
+        _host.Press("space");                                // the hidden button's key does nothing
+        Assert.Equal(0, keyed);
+    }
+}
