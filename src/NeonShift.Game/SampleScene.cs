@@ -330,14 +330,14 @@ public static class SampleScene
         resume.SetActive(false);
 
         var offer = Node("RessurectPanel", pauseArea.Transform);
-        Rect(offer).Fixed(center, center, new Vector2(0, 10), new Vector2(560, 440));
+        Rect(offer).Fixed(center, center, new Vector2(0, 10), new Vector2(560, 460));
         Picture(offer, "panel", neonCyan, blocks: true);
         var offerFx = offer.AddComponent<UIEffect>();
         offerFx.Kind = UIEffectKind.SlideUp; offerFx.Duration = 0.45f; offerFx.Animator = hudAnimator; offerFx.Flag = "isDead"; offerFx.ExitFlag = "isResurrectionSkipped";
         ui.ressurectPanel = offer;
         TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), T("REVIVE_TITLE"), 42, neonCyan, glow: true);
         var circleGo = Node("ResurrectionCircle", offer.Transform);
-        Rect(circleGo).Fixed(center, center, new Vector2(0, 34), new Vector2(190, 190));
+        Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
         var circle = Picture(circleGo, "ring", neonPink);
         circle.Fill = FillMethod.Radial;
         bar.circleBar = circle;
@@ -346,7 +346,7 @@ public static class SampleScene
             null, tooltip: T("REVIVE_TEXT")); // ads: bound to the advert component's ResurrectionForAd when it joins the scene
         ui.rewindImage = rewind.GetComponent<Image>();
         circleGo.SetActive(false);
-        TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -106), new Vector2(480, 64), T("REVIVE_TEXT"), 22, textWhite, wrap: true);
+        TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), T("REVIVE_TEXT"), 22, textWhite, wrap: true);
         TextButton("SkipOfferButton", offer.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52), T("REVIVE_SKIP"), neonCyan,
             ui.SkipRessurectOffer, shortcut: "return,enter", keyHint: "Enter", fontSize: 22);
         offer.SetActive(false);
