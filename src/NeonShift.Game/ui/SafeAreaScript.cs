@@ -15,6 +15,9 @@ public sealed class SafeAreaScript : Component
         Refresh();
     }
 
+    /// <summary>A panel that was hidden catches up at once when it is shown.</summary>
+    public override void OnActivated() => Refresh();
+
     public override void OnFrame()
     {
         if (Time.FrameCount % 5 == 0) Refresh();
