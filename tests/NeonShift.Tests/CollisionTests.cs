@@ -233,6 +233,24 @@ public sealed class CollisionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GPServices.achievementNames.bountyHunter, 0)]
+    [InlineData(GPServices.achievementNames.timeLord, 0)]
+    [InlineData(GPServices.achievementNames.whatIsThatMelody, 0)]
+    [InlineData(GPServices.achievementNames.keepCalmAndBeStable, 0)]
+    [InlineData(GPServices.achievementNames.voidJumper, 0)]
+    [InlineData(GPServices.achievementNames.radicalDecisions, 1)]
+    [InlineData(GPServices.achievementNames.bigFanOfIcarus, 1)]
+    [InlineData(GPServices.achievementNames.giveMeAnotherOne, 1)]
+    [InlineData(GPServices.achievementNames.startUpСapital, 1)]
+    public void Achievement_counters_start_afresh_with_every_race(GPServices.achievementNames name, int initial)
+    {
+        Gp.SetStatusByName(name, 7);
+        Player.restart();
+        _race.Host.Step(2);
+        Assert.Equal(initial, _race.Player.gpServices!.GetStatusByName(name));
+    }
+
+    [Theory]
     [InlineData(0, 9)]
     [InlineData(1, 13)]
     [InlineData(2, 17)]

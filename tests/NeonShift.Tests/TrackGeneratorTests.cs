@@ -269,6 +269,7 @@ public sealed class TrackGeneratorTests
     [Fact]
     public void Twenty_minutes_of_racing_keep_the_object_count_bounded()
     {
+        using var log = Log.Capture();
         using var race = new RaceFixture(seed: 9).Start();
         var player = race.Player;
         var sp = race.Spawner;
@@ -285,5 +286,25 @@ public sealed class TrackGeneratorTests
         Assert.True(player.Transform.Position.Z > 45000, $"z {player.Transform.Position.Z}");
         Assert.True(maxLive < 250, $"live objects peaked at {maxLive}");
         Assert.All(sp.obstacles.Concat(sp.boosters).Concat(sp.coins), o => Assert.True(o.Exists));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_steered_race_runs_into_its_end_without_errors()
+    {
+        using var log = Log.Capture();
+        using var race = new RaceFixture(seed: 21).Start();
+        var player = race.Player;
+        for (int i = 0; i < 120 && !player.isDead; i++)
+        {
+            race.Host.Hold(i % 3 == 0 ? "a" : "d");
+            if (i % 4 == 0) race.Host.Hold("space"); else race.Host.Release("space");
+            race.Host.Step(30);
+            race.Host.ReleaseAll();
+        }
+        race.Host.Step(480); // the death's impulse, the results
+        Assert.True(player.isDead);
+        Assert.Equal(PlayerMovement.States.common, player.activeState);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 }
