@@ -171,6 +171,12 @@ public sealed class BoosterEffectTests : IDisposable
         var made = Spawner.obstacles.Where(o => o.Exists && !during.Contains(o)).ToList();
         Assert.NotEmpty(made);
         Assert.All(made, o => Assert.True(physics.IsIgnored(box, o.GetComponent<Collider>()!)));
+        var at = Player.Transform.Position with { X = 0, Y = 1.1f } + new Vector3(0, 0, 10);
+        var wall = PlaceObstacle(at);
+        wall.Transform.LocalScale = new Vector3(2f, 1.2f, 0.5f);
+        Assert.True(_race.Host.StepUntil(() => Player.Transform.Position.Z > at.Z + 2, 120));
+        Assert.False(Player.isDead);
+        Assert.True(wall.Exists);
 
         Player.killPlayer(false); // the death's gravity impulse ends ghost
         Assert.False(Player.rb.FreezeRotation);

@@ -227,13 +227,17 @@ public sealed class TrackGeneratorTests
     {
         using var race = new RaceFixture(seed: 1).Start();
         race.Host.Step(60);
-        race.Spawner.isActive = false;
-        int before = race.Spawner.obstacles.Count(o => o.Exists);
-        var last = race.Spawner.lastObstacle;
+        var sp = race.Spawner;
+        sp.isActive = false;
+        var before = sp.obstacles.ToHashSet();
+        var last = sp.lastObstacle;
         race.Host.Step(120);
-        Assert.Same(last, race.Spawner.lastObstacle);
-        Assert.DoesNotContain(race.Spawner.obstacles, o => o.Name == "falseObstacle" && o.Transform.Position.Z > race.Player.Transform.Position.Z + SampleScene.SpawnerDistance + 14);
-        Assert.True(race.Spawner.obstacles.Count <= before);
+        Assert.Same(last, sp.lastObstacle);
+        Assert.All(sp.obstacles, o => Assert.Contains(o, before));
+        sp.isActive = true;
+        race.Host.Step(60);
+        Assert.Contains(sp.obstacles, o => o.Name == "falseObstacle" && !before.Contains(o));
+        Assert.NotSame(last, sp.lastObstacle);
     }
 
     [Fact]
