@@ -23,13 +23,6 @@ public static class SampleScene
     public const float InnerCubeMass = 0.5f;
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
-    /// <summary>
-    /// Masses of the thrown track objects. Throws scale with the forward force (2000) and act on the mass:
-    /// a hit obstacle (d × 500) leaves at a few tens of units a second, a gravity-impulse throw of up to
-    /// 10 × 2000 sends a pickup or false obstacle off at up to 100 units a second.
-    /// </summary>
-    public const float DynObstacleMass = 10f;
-    public const float PickupMass = 200f;
 
     // The neon palette.
     public static readonly Color[] BoosterColors =
@@ -145,6 +138,11 @@ public static class SampleScene
         camGo.Transform.Position = cube.Transform.Position + follow.offset;
 
         // ---- track templates: obstacles, false and dynamic obstacles, boosters, coins, echoes ----
+        // Masses of the thrown track objects. Throws scale with the forward force (2000) and act on the
+        // mass: a hit obstacle (d × 500) leaves at a few tens of units a second, a gravity-impulse throw
+        // of up to 10 × 2000 sends a pickup or false obstacle off at up to 100 units a second.
+        const float knockedMass = 10f, flyingMass = 200f;
+
         // Regular obstacles stand where they are placed, tilted or not: kinematic unit boxes.
         var obstacleTemplate = scene.CreateTemplate("Obstacle");
         obstacleTemplate.Tag = "Obstacle";
@@ -159,7 +157,7 @@ public static class SampleScene
         dynObstacleTemplate.Tag = "Obstacle";
         dynObstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = obstacleMat;
         var dynRb = dynObstacleTemplate.AddComponent<Rigidbody>();
-        dynRb.Mass = DynObstacleMass;
+        dynRb.Mass = knockedMass;
         dynRb.Friction = 0.4f;
         dynRb.Restitution = 0.2f;
         dynObstacleTemplate.AddComponent<BoxCollider>();
@@ -170,7 +168,7 @@ public static class SampleScene
         falseObstacleTemplate.Tag = "Obstacle";
         falseObstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = falseObstacleMat;
         var falseRb = falseObstacleTemplate.AddComponent<Rigidbody>();
-        falseRb.Mass = PickupMass;
+        falseRb.Mass = flyingMass;
         falseRb.UseGravity = false;
         falseRb.AngularDrag = 0f;
         falseObstacleTemplate.AddComponent<BoxCollider>();
@@ -184,7 +182,7 @@ public static class SampleScene
         var boosterRb = boosterTemplate.AddComponent<Rigidbody>();
         boosterRb.IsKinematic = true;
         boosterRb.UseGravity = false;
-        boosterRb.Mass = PickupMass;
+        boosterRb.Mass = flyingMass;
         boosterTemplate.AddComponent<BoxCollider>().IsTrigger = true;
         boosterTemplate.AddComponent<FixBoosterPosition>();
 
@@ -195,7 +193,7 @@ public static class SampleScene
         var coinRb = coinTemplate.AddComponent<Rigidbody>();
         coinRb.IsKinematic = true;
         coinRb.UseGravity = false;
-        coinRb.Mass = PickupMass;
+        coinRb.Mass = flyingMass;
         coinTemplate.AddComponent<BoxCollider>().IsTrigger = true;
         coinTemplate.AddComponent<FixBoosterPosition>();
 
