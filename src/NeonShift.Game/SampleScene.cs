@@ -153,6 +153,70 @@ public static class SampleScene
         camGo.Transform.Position = cube.Transform.Position + follow.offset;
 
         // ---- track templates: obstacles, false and dynamic obstacles, boosters, coins, echoes ----
+        // Masses of the thrown track objects. Throws scale with the forward force (2000) and act on the
+        // mass: a hit obstacle (d × 500) leaves at a few tens of units a second, a gravity-impulse throw
+        // of up to 10 × 2000 sends a pickup or false obstacle off at up to 100 units a second.
+        const float knockedMass = 10f, flyingMass = 200f;
+
+        // Regular obstacles stand where they are placed, tilted or not: kinematic unit boxes.
+        var obstacleTemplate = scene.CreateTemplate("Obstacle");
+        obstacleTemplate.Tag = "Obstacle";
+        obstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = obstacleMat;
+        var obstacleRb = obstacleTemplate.AddComponent<Rigidbody>();
+        obstacleRb.IsKinematic = true;
+        obstacleRb.UseGravity = false;
+        obstacleTemplate.AddComponent<BoxCollider>();
+
+        // A knocked-loose obstacle tumbles away under gravity; its mass sets how far a throw sends it.
+        var dynObstacleTemplate = scene.CreateTemplate("DynObstacle");
+        dynObstacleTemplate.Tag = "Obstacle";
+        dynObstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = obstacleMat;
+        var dynRb = dynObstacleTemplate.AddComponent<Rigidbody>();
+        dynRb.Mass = knockedMass;
+        dynRb.Friction = 0.4f;
+        dynRb.Restitution = 0.2f;
+        dynObstacleTemplate.AddComponent<BoxCollider>();
+
+        // False obstacles are scenery: dim, translucent, flying free of gravity past the track.
+        var falseObstacleMat = Mat("FalseObstacle", new Color(0.35f, 0.2f, 0.55f, 0.35f), new Color(0.45f, 0.25f, 0.7f), 0.8f);
+        var falseObstacleTemplate = scene.CreateTemplate("FalseObstacle");
+        falseObstacleTemplate.Tag = "Obstacle";
+        falseObstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = falseObstacleMat;
+        var falseRb = falseObstacleTemplate.AddComponent<Rigidbody>();
+        falseRb.Mass = flyingMass;
+        falseRb.UseGravity = false;
+        falseRb.AngularDrag = 0f;
+        falseObstacleTemplate.AddComponent<BoxCollider>();
+
+        // Pickups hover on kinematic bodies with trigger volumes; the gravity impulse sets them free.
+        var boosterTemplate = scene.CreateTemplate("Booster");
+        boosterTemplate.Tag = "Booster";
+        boosterTemplate.Transform.LocalScale = new Vector3(0.55f);
+        boosterTemplate.Transform.LocalRotation = Rotations.Euler(35f, 45f, 0f);
+        boosterTemplate.AddComponent<MeshRenderer>().SharedMaterial = boosterMats[0];
+        var boosterRb = boosterTemplate.AddComponent<Rigidbody>();
+        boosterRb.IsKinematic = true;
+        boosterRb.UseGravity = false;
+        boosterRb.Mass = flyingMass;
+        boosterTemplate.AddComponent<BoxCollider>().IsTrigger = true;
+        boosterTemplate.AddComponent<FixBoosterPosition>();
+
+        var coinTemplate = scene.CreateTemplate("Coin");
+        coinTemplate.Tag = "Coin";
+        coinTemplate.Transform.LocalScale = new Vector3(0.42f, 0.42f, 0.1f);
+        coinTemplate.AddComponent<MeshRenderer>().SharedMaterial = coinMat;
+        var coinRb = coinTemplate.AddComponent<Rigidbody>();
+        coinRb.IsKinematic = true;
+        coinRb.UseGravity = false;
+        coinRb.Mass = flyingMass;
+        coinTemplate.AddComponent<BoxCollider>().IsTrigger = true;
+        coinTemplate.AddComponent<FixBoosterPosition>();
+
+        // The after-image the cube leaves under time slowdown: no body, no collider.
+        var echoTemplate = scene.CreateTemplate("Echo");
+        echoTemplate.Transform.LocalScale = new Vector3(CubeSize);
+        echoTemplate.AddComponent<MeshRenderer>().SharedMaterial =
+            Mat("Echo", BoosterColors[5].WithAlpha(0.3f), BoosterColors[5], 1.2f);
 
         // ---- track generator and collector ----
         var spawnerGo = scene.Create("ObjectSpawner");
@@ -172,6 +236,12 @@ public static class SampleScene
         collector.spawner = spawner;
 
         spawner.groundTemplate = groundTemplate;
+        spawner.obstacleTemplate = obstacleTemplate;
+        spawner.dynObstacleTemplate = dynObstacleTemplate;
+        spawner.falseObstacleTemplate = falseObstacleTemplate;
+        spawner.boosterTemplate = boosterTemplate;
+        spawner.coinTemplate = coinTemplate;
+        spawner.echoTemplate = echoTemplate;
         spawner.lastGround = ground;
         spawner.playerBody = rb;
         spawner.player = player;
