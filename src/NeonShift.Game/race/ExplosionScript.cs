@@ -242,7 +242,8 @@ public sealed class ExplosionScript : Component
         if (obstacleDeath)
         {
             player.ApplyBoosterEffect(PlayerMovement.States.ghost, ObstacleDeathGhost);
-            foreach (var piece in pieces) Runtime.Destroy(piece);
+            // At once: the cube's own box is solid again in this very step.
+            foreach (var piece in pieces) Runtime.DestroyNow(piece);
             pieces.Clear();
             piecesRBs.Clear();
             foreach (var list in piecesPositions) list.Clear();
