@@ -195,6 +195,37 @@ public class ExplosionTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondDeathAfterAQuickRevivalGoesToTheResultsOnTime(bool obstacleDeath)
+    {
+        using var race = Racing();
+        var p = race.Player;
+        p.killPlayer(obstacleDeath);
+        race.Host.StepSeconds(0.5f);
+        if (obstacleDeath) p.explosionScript!.isRecording = false; // a short record: the cube is back before 3 s
+        race.Host.StepSeconds(1.05f);
+        p.activeReward = PlayerMovement.AdRewards.resurrection;
+        Assert.True(race.Host.StepUntil(() => !p.isDead, 120 * 3));
+        Assert.True(race.Runtime.Time.GameTime - p.deathTime < 3);
+        race.Host.StepSeconds(1);
+
+        p.killPlayer(false);
+        race.Host.StepSeconds(1.45f);
+        Assert.True(p.isReadyToUIUpdate);
+        race.Host.StepSeconds(0.1f);
+        Assert.False(p.isReadyToUIUpdate); // the 1.5 s step ran: results, as the resurrection is used
+        int changes = 0;
+        bool last = p.isReadyToUIUpdate;
+        for (int i = 0; i < 120 * 4; i++)
+        {
+            race.Host.Step(1);
+            if (p.isReadyToUIUpdate != last) { changes++; last = p.isReadyToUIUpdate; }
+        }
+        Assert.Equal(0, changes); // and it does not run again while the cube stays dead
+    }
+
+    [Theory]
     [InlineData(2.2f, 2.2f, false)]    // 1.1 × 2.2 is within half the track: where it died
     [InlineData(2.3f, 1.84f, true)]    // at the edge: further in, not below 1.05
     [InlineData(-2.4f, -1.92f, true)]

@@ -262,6 +262,9 @@ public sealed class ExplosionScript : Component
         if (boxCollider != null) boxCollider.Enabled = true;
         if (rb != null) rb.IsKinematic = false;
         player.isDead = false;
+        // A fresh death timeline for a second death, even when the cube is back before the 3 s step of the first.
+        player.isReadyToUIUpdate = true;
+        player.isRewindEnded = true;
         audioManager?.UpdateAudioManager(2f, 1f);
 
         if (obstacleDeath && player.spawner?.lastGround is { } ground)
