@@ -90,7 +90,7 @@ public sealed partial class ObjectSpawner
             }
 
             var copy = CreateCopy(t, colliderSize, rotation, isFalse, isFalse);
-            if (isFalse && copy.Rigidbody != null) copy.Rigidbody.Velocity = velocity;
+            if (isFalse && copy?.Rigidbody is { } body) body.Velocity = velocity;
         }
     }
 
@@ -112,19 +112,19 @@ public sealed partial class ObjectSpawner
         return currentValue + Math.Clamp(target - currentValue, -0.1f, 0.1f);
     }
 
-    private Material? Mat(MaterialName name) => materials.Length > (int)name ? materials[(int)name] : null;
+    private Material? MaterialAt(MaterialName name) => materials.Length > (int)name ? materials[(int)name] : null;
 
     /// <summary>Per-frame hue step (race started): once a second the track's colour turns by one degree.</summary>
     public void HueStep()
     {
         if (!(Time.FixedTime - colorUpdateTimer > 1)) return;
-        var ground = Mat(MaterialName.groundMaterial);
+        var ground = MaterialAt(MaterialName.groundMaterial);
         if (ground == null) return;
         var color = UpdateColor(ground.GetColor("_Color"));
         groundNeonColor = color;
         ground.SetColor("_Color", color);
-        Mat(MaterialName.sideGroundMaterial)?.SetColor("_Color", color);
-        Mat(MaterialName.obstacleMaterial)?.SetColor("_Color", color);
+        MaterialAt(MaterialName.sideGroundMaterial)?.SetColor("_Color", color);
+        MaterialAt(MaterialName.obstacleMaterial)?.SetColor("_Color", color);
         colorUpdateTimer = Time.GameTime;
     }
 
@@ -151,9 +151,9 @@ public sealed partial class ObjectSpawner
         else if (environmentNeonCoeff != environmentStartNeonCoeff)
             environmentNeonCoeff = environmentNeonCoeff < environmentStartNeonCoeff ? environmentStartNeonCoeff : environmentNeonCoeff - 0.01f;
         else return;
-        Mat(MaterialName.groundMaterial)?.SetFloat("_neonCoeff", environmentNeonCoeff);
-        Mat(MaterialName.sideGroundMaterial)?.SetFloat("_neonCoeff", environmentNeonCoeff);
-        Mat(MaterialName.obstacleMaterial)?.SetFloat("_neonCoeff", environmentNeonCoeff);
+        MaterialAt(MaterialName.groundMaterial)?.SetFloat("_neonCoeff", environmentNeonCoeff);
+        MaterialAt(MaterialName.sideGroundMaterial)?.SetFloat("_neonCoeff", environmentNeonCoeff);
+        MaterialAt(MaterialName.obstacleMaterial)?.SetFloat("_neonCoeff", environmentNeonCoeff);
     }
 
     private static readonly MaterialName[] BoosterMaterials =
@@ -166,6 +166,6 @@ public sealed partial class ObjectSpawner
     public void BoosterNeonStep()
     {
         boosterNeonCoeff = UpdateColorCoefficient(boosterNeonCoeff, 5, 1.75f, 3);
-        foreach (var m in BoosterMaterials) Mat(m)?.SetFloat("_neonCoeff", boosterNeonCoeff);
+        foreach (var m in BoosterMaterials) MaterialAt(m)?.SetFloat("_neonCoeff", boosterNeonCoeff);
     }
 }
