@@ -84,7 +84,7 @@ public sealed class ExplosionScript : Component
     public void Explode()
     {
         if (isExploded) return;
-        if (piecesPositions.Count != N * N * N || pieces.Count > 0) PrepareRecordLists();
+        if (piecesPositions.Count != N * N * N) PrepareRecordLists();
         isRecording = true;
         isExploded = true;
 
