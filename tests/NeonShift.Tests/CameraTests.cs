@@ -85,7 +85,7 @@ public class CameraTests
     [Fact]
     public void WhileTheCubeIsDeadTheCameraStandsStillAndTheGlitchFades()
     {
-        using var race = new RaceFixture().Start();
+        using var race = new RaceFixture().StartRace();
         race.Host.StepSeconds(1);
         var p = race.Player;
         var cam = p.cameraScript!;

@@ -11,7 +11,7 @@ public class ExplosionTests
     /// <summary>A race one second in, with a score that allows a resurrection.</summary>
     private static RaceFixture Racing()
     {
-        var race = new RaceFixture().Start();
+        var race = new RaceFixture().StartRace();
         race.Host.StepSeconds(1);
         race.UI.currentScore = 200;
         return race;
@@ -255,7 +255,7 @@ public class ExplosionTests
     [InlineData(false, "f10", false, false)]
     public void DevelopmentBuildsGrantTheAdvertRewardsOnKeys(bool dev, string key, bool resurrected, bool doubled)
     {
-        using var race = new RaceFixture(dev: dev).Start();
+        using var race = new RaceFixture(dev: dev).StartRace();
         race.Host.StepSeconds(1);
         race.UI.currentScore = 200;
         var p = race.Player;
@@ -269,5 +269,15 @@ public class ExplosionTests
         Assert.Equal(resurrected, p.isAlreadyResurrected);
         Assert.Equal(doubled, p.isAlreadyDoubled);
         Assert.Equal(PlayerMovement.AdRewards.none, p.activeReward);
+    }
+}
+
+internal static class RaceStarts
+{
+    /// <summary>Starts a race without the first-run tutorial, whose slow motion would stretch these timings.</summary>
+    public static RaceFixture StartRace(this RaceFixture race)
+    {
+        AudioManager.isTutorialCompleted = true;
+        return race.Start();
     }
 }

@@ -164,7 +164,7 @@ public class ShiftTests
     [Fact]
     public void ARaceCrossesTwoShiftsAndFallsBackBy5000ThenBy10000()
     {
-        using var race = new RaceFixture().Start();
+        using var race = new RaceFixture().StartRace();
         var p = race.Player;
         var s = race.Spawner;
         var cam = p.cameraScript!;
