@@ -39,11 +39,13 @@ public static class SampleScene
 
     // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×
     // falloff ÷ mass), so a piece of 0.05 bursts out of its cube's motion at up to 3 units/s, a little
-    // upward, while heavier bodies in the 2-unit radius are only nudged. The pieces grip the track, so
-    // they tumble to rest within about two seconds, spread over a few units, mostly still on the track.
+    // upward, while heavier bodies in the 2-unit radius are only nudged. A crash leaves the cube with
+    // a sideways kick of several units/s; the pieces' drag and grip keep them tumbling to rest within a
+    // few units of the crash, most of them still on the track, where the frozen camera sees them.
     public const int PiecesInARow = 4;
     public const float PieceMass = 0.05f;
     public const float PieceFriction = 0.6f;
+    public const float PieceDrag = 3f;
     public const float ExplosionRadius = 2f;
     public const float ExplosionForce = 0.15f;
     public const float ExplosionUpward = 0.05f;
@@ -214,6 +216,7 @@ public static class SampleScene
         explosion.piecesInARow = PiecesInARow;
         explosion.pieceMass = PieceMass;
         explosion.pieceFriction = PieceFriction;
+        explosion.pieceDrag = PieceDrag;
         explosion.explosionRadius = ExplosionRadius;
         explosion.explosionForce = ExplosionForce;
         explosion.explosionUpward = ExplosionUpward;

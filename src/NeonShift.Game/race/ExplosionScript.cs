@@ -21,6 +21,8 @@ public sealed class ExplosionScript : Component
     public float pieceMass = 0.05f;
     /// <summary>Grip of a piece on the track: how soon the tumbling pieces come to rest.</summary>
     public float pieceFriction = 0.6f;
+    /// <summary>Air drag of a piece: the pieces scatter around the crash rather than flying on with the cube's speed.</summary>
+    public float pieceDrag = 3f;
     public int piecesInARow = 4;
     public Vector3 piecesPivot;
     public float explosionRadius = 2f;
@@ -114,6 +116,7 @@ public sealed class ExplosionScript : Component
         var body = piece.AddComponent<Rigidbody>();
         body.Mass = pieceMass;
         body.Friction = pieceFriction;
+        body.Drag = pieceDrag;
         body.Velocity = velocity;
         var renderer = piece.GetComponent<MeshRenderer>()!;
         renderer.CastShadows = false;
