@@ -32,6 +32,25 @@ public static class SampleScene
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
 
+    // The camera: 5.5 behind the cube, its base height 2.3 (1.8 above the track), pitched 8 degrees down.
+    // The offset's y only moves the height test: the camera stops rising once the cube is above 25.
+    public static readonly Vector3 CameraOffset = new(0, 0, -5.5f);
+    public const float CameraHeight = 2.3f;
+    public const float CameraPitch = 8f;
+
+    // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×
+    // falloff ÷ mass), so a piece of 0.05 bursts out of its cube's motion at up to 3 units/s, a little
+    // upward, while heavier bodies in the 2-unit radius are only nudged. A crash leaves the cube with
+    // a sideways kick of several units/s; the pieces' drag and grip keep them tumbling to rest within a
+    // few units of the crash, most of them still on the track, where the frozen camera sees them.
+    public const int PiecesInARow = 4;
+    public const float PieceMass = 0.05f;
+    public const float PieceFriction = 0.6f;
+    public const float PieceDrag = 3f;
+    public const float ExplosionRadius = 2f;
+    public const float ExplosionForce = 0.15f;
+    public const float ExplosionUpward = 0.05f;
+
     // The neon palette.
     public static readonly Color[] BoosterColors =
     {
@@ -149,8 +168,13 @@ public static class SampleScene
         var glitch = camGo.AddComponent<GlitchEffect>();
         glitch.Enabled = false;
         var follow = camGo.AddComponent<FollowPlayer>();
-        follow.player = cube.Transform;
-        camGo.Transform.Position = cube.Transform.Position + follow.offset;
+        follow.playerTransform = cube.Transform;
+        follow.player = player;
+        follow.glitchEffect = glitch;
+        follow.offset = CameraOffset;
+        // Start behind the cube; the start height is the camera's base height, and it looks a little down the track.
+        camGo.Transform.Position = new Vector3(cube.Transform.Position.X + CameraOffset.X, CameraHeight, cube.Transform.Position.Z + CameraOffset.Z);
+        camGo.Transform.Rotation = Rotations.Euler(CameraPitch, 0, 0);
 
         // ---- track templates: obstacles, false and dynamic obstacles, boosters, coins, echoes ----
         // Masses of the thrown track objects. Throws scale with the forward force (2000) and act on the
@@ -254,10 +278,25 @@ public static class SampleScene
         spawner.materials[(int)ObjectSpawner.MaterialName.obstacleMaterial] = obstacleMat;
 
         // ---- world shift and neon ----
+        // The shift itself needs no scene data beyond the spawner's wires; a development build gets the
+        // advert rewards on F9 (resurrection) and F10 (double coins).
+        scene.Create("DevKeys").AddComponent<DevKeys>().player = player;
 
         // ---- explosion, services, HUD ----
         var explosion = scene.Create("Explosion").AddComponent<ExplosionScript>();
         explosion.player = player;
+        explosion.rb = rb;
+        explosion.triggerBoxCollider = trigger;
+        explosion.boxCollider = box;
+        explosion.gameObjRenderer = cube.GetComponent<MeshRenderer>();
+        explosion.piecesInARow = PiecesInARow;
+        explosion.pieceMass = PieceMass;
+        explosion.pieceFriction = PieceFriction;
+        explosion.pieceDrag = PieceDrag;
+        explosion.explosionRadius = ExplosionRadius;
+        explosion.explosionForce = ExplosionForce;
+        explosion.explosionUpward = ExplosionUpward;
+        explosion.explosionForceMode = ForceMode.Impulse;
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = player;
         var hud = scene.Create("HUD");
