@@ -287,7 +287,7 @@ public sealed class CollisionTests : IDisposable
         sp.worldShiftCounter = 8; // 30 % boosters, 31 % coins
         var boosters = new HashSet<GameObject>();
         var coins = new HashSet<GameObject>();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < 1200; i++)
         {
             _race.Host.Step(1);
             foreach (var b in sp.boosters) if (boosters.Add(b))

@@ -35,9 +35,10 @@ public sealed class RaceFixture : IDisposable
         Log.Enabled = false;
     }
 
-    /// <summary>Starts the race after a few idle frames.</summary>
-    public RaceFixture Start(int idleFrames = 4)
+    /// <summary>Starts the race after a few idle frames; the first-run tutorial counts as done unless asked for.</summary>
+    public RaceFixture Start(int idleFrames = 4, bool tutorial = false)
     {
+        if (!tutorial) AudioManager.isTutorialCompleted = true;
         Host.Step(idleFrames);
         Player.BeginRace();
         return this;

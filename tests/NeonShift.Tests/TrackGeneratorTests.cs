@@ -287,7 +287,8 @@ public sealed class TrackGeneratorTests
             Assert.Single(Grounds(race));
             Assert.Contains(sp.obstacles, o => o.Transform.Position.Z > player.Transform.Position.Z + 100);
         }
-        Assert.True(player.Transform.Position.Z > 45000, $"z {player.Transform.Position.Z}");
+        // About 49000 units run: the world shifted at 5000, 15000 and 45000.
+        Assert.True(sp.worldShiftCounter >= 3, $"{sp.worldShiftCounter} shifts");
         Assert.True(maxLive < 250, $"live objects peaked at {maxLive}");
         Assert.All(sp.obstacles.Concat(sp.boosters).Concat(sp.coins), o => Assert.True(o.Exists));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);

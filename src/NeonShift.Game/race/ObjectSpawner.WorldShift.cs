@@ -6,18 +6,8 @@ namespace NeonShift.Game;
 // The world shift and the neon colour animation of the track generator.
 public sealed partial class ObjectSpawner
 {
-    /// <summary>Resting neon coefficient of the cube.</summary>
-    public const float playerStartNeonCoeff = 1.7f;
-    /// <summary>Neon coefficient of the booster materials at creation.</summary>
-    public const float boosterStartNeonCoeff = 1.7f;
-    /// <summary>Resting neon coefficient of ground, side ground and obstacles.</summary>
-    public const float environmentStartNeonCoeff = 1.6f;
-
     /// <summary>Game time of the last hue step.</summary>
     public float colorUpdateTimer;
-    public float playerNeonCoeff = playerStartNeonCoeff;
-    public float boosterNeonCoeff = boosterStartNeonCoeff;
-    public float environmentNeonCoeff = environmentStartNeonCoeff;
 
     /// <summary>
     /// Moves the cube, the ground and the pickups back by <paramref name="shift"/> along z and rebuilds

@@ -44,10 +44,13 @@ public sealed partial class ObjectSpawner : Component
     public Color groundNeonColor;
     public bool isPlayerPulsating;
     public bool isEnvironmentPulsating;
+    /// <summary>Resting neon coefficient of the cube.</summary>
     public const float playerStartNeonCoeff = 1.7f;
+    /// <summary>Neon coefficient of the booster materials at creation.</summary>
     public const float boosterStartNeonCoeff = 1.7f;
+    /// <summary>Resting neon coefficient of ground, side ground and obstacles.</summary>
     public const float environmentStartNeonCoeff = 1.6f;
-    public float playerNeonCoeff, boosterNeonCoeff, environmentNeonCoeff;
+    public float playerNeonCoeff = playerStartNeonCoeff, boosterNeonCoeff = boosterStartNeonCoeff, environmentNeonCoeff = environmentStartNeonCoeff;
 
     /// <summary>The colour ground, side ground and obstacles start every race with.</summary>
     public static readonly Color StartEnvironmentColor = new(0.945f, 0.36f, 0.498f, 1f);
