@@ -32,6 +32,25 @@ public static class SampleScene
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
 
+    // The camera: 5.5 behind the cube, its base height 2.3 (1.8 above the track), pitched 8 degrees down.
+    // The offset's y only moves the height test: the camera stops rising once the cube is above 25.
+    public static readonly Vector3 CameraOffset = new(0, 0, -5.5f);
+    public const float CameraHeight = 2.3f;
+    public const float CameraPitch = 8f;
+
+    // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×
+    // falloff ÷ mass), so a piece of 0.05 bursts out of its cube's motion at up to 3 units/s, a little
+    // upward, while heavier bodies in the 2-unit radius are only nudged. A crash leaves the cube with
+    // a sideways kick of several units/s; the pieces' drag and grip keep them tumbling to rest within a
+    // few units of the crash, most of them still on the track, where the frozen camera sees them.
+    public const int PiecesInARow = 4;
+    public const float PieceMass = 0.05f;
+    public const float PieceFriction = 0.6f;
+    public const float PieceDrag = 3f;
+    public const float ExplosionRadius = 2f;
+    public const float ExplosionForce = 0.15f;
+    public const float ExplosionUpward = 0.05f;
+
     // The neon palette.
     public static readonly Color[] BoosterColors =
     {
@@ -149,10 +168,79 @@ public static class SampleScene
         var glitch = camGo.AddComponent<GlitchEffect>();
         glitch.Enabled = false;
         var follow = camGo.AddComponent<FollowPlayer>();
-        follow.player = cube.Transform;
-        camGo.Transform.Position = cube.Transform.Position + follow.offset;
+        follow.playerTransform = cube.Transform;
+        follow.player = player;
+        follow.glitchEffect = glitch;
+        follow.offset = CameraOffset;
+        // Start behind the cube; the start height is the camera's base height, and it looks a little down the track.
+        camGo.Transform.Position = new Vector3(cube.Transform.Position.X + CameraOffset.X, CameraHeight, cube.Transform.Position.Z + CameraOffset.Z);
+        camGo.Transform.Rotation = Rotations.Euler(CameraPitch, 0, 0);
 
         // ---- track templates: obstacles, false and dynamic obstacles, boosters, coins, echoes ----
+        // Masses of the thrown track objects. Throws scale with the forward force (2000) and act on the
+        // mass: a hit obstacle (d × 500) leaves at a few tens of units a second, a gravity-impulse throw
+        // of up to 10 × 2000 sends a pickup or false obstacle off at up to 100 units a second.
+        const float knockedMass = 10f, flyingMass = 200f;
+
+        // Regular obstacles stand where they are placed, tilted or not: kinematic unit boxes.
+        var obstacleTemplate = scene.CreateTemplate("Obstacle");
+        obstacleTemplate.Tag = "Obstacle";
+        obstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = obstacleMat;
+        var obstacleRb = obstacleTemplate.AddComponent<Rigidbody>();
+        obstacleRb.IsKinematic = true;
+        obstacleRb.UseGravity = false;
+        obstacleTemplate.AddComponent<BoxCollider>();
+
+        // A knocked-loose obstacle tumbles away under gravity; its mass sets how far a throw sends it.
+        var dynObstacleTemplate = scene.CreateTemplate("DynObstacle");
+        dynObstacleTemplate.Tag = "Obstacle";
+        dynObstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = obstacleMat;
+        var dynRb = dynObstacleTemplate.AddComponent<Rigidbody>();
+        dynRb.Mass = knockedMass;
+        dynRb.Friction = 0.4f;
+        dynRb.Restitution = 0.2f;
+        dynObstacleTemplate.AddComponent<BoxCollider>();
+
+        // False obstacles are scenery: dim, translucent, flying free of gravity past the track.
+        var falseObstacleMat = Mat("FalseObstacle", new Color(0.35f, 0.2f, 0.55f, 0.35f), new Color(0.45f, 0.25f, 0.7f), 0.8f);
+        var falseObstacleTemplate = scene.CreateTemplate("FalseObstacle");
+        falseObstacleTemplate.Tag = "Obstacle";
+        falseObstacleTemplate.AddComponent<MeshRenderer>().SharedMaterial = falseObstacleMat;
+        var falseRb = falseObstacleTemplate.AddComponent<Rigidbody>();
+        falseRb.Mass = flyingMass;
+        falseRb.UseGravity = false;
+        falseRb.AngularDrag = 0f;
+        falseObstacleTemplate.AddComponent<BoxCollider>();
+
+        // Pickups hover on kinematic bodies with trigger volumes; the gravity impulse sets them free.
+        var boosterTemplate = scene.CreateTemplate("Booster");
+        boosterTemplate.Tag = "Booster";
+        boosterTemplate.Transform.LocalScale = new Vector3(0.55f);
+        boosterTemplate.Transform.LocalRotation = Rotations.Euler(35f, 45f, 0f);
+        boosterTemplate.AddComponent<MeshRenderer>().SharedMaterial = boosterMats[0];
+        var boosterRb = boosterTemplate.AddComponent<Rigidbody>();
+        boosterRb.IsKinematic = true;
+        boosterRb.UseGravity = false;
+        boosterRb.Mass = flyingMass;
+        boosterTemplate.AddComponent<BoxCollider>().IsTrigger = true;
+        boosterTemplate.AddComponent<FixBoosterPosition>();
+
+        var coinTemplate = scene.CreateTemplate("Coin");
+        coinTemplate.Tag = "Coin";
+        coinTemplate.Transform.LocalScale = new Vector3(0.42f, 0.42f, 0.1f);
+        coinTemplate.AddComponent<MeshRenderer>().SharedMaterial = coinMat;
+        var coinRb = coinTemplate.AddComponent<Rigidbody>();
+        coinRb.IsKinematic = true;
+        coinRb.UseGravity = false;
+        coinRb.Mass = flyingMass;
+        coinTemplate.AddComponent<BoxCollider>().IsTrigger = true;
+        coinTemplate.AddComponent<FixBoosterPosition>();
+
+        // The after-image the cube leaves under time slowdown: no body, no collider.
+        var echoTemplate = scene.CreateTemplate("Echo");
+        echoTemplate.Transform.LocalScale = new Vector3(CubeSize);
+        echoTemplate.AddComponent<MeshRenderer>().SharedMaterial =
+            Mat("Echo", BoosterColors[5].WithAlpha(0.3f), BoosterColors[5], 1.2f);
 
         // ---- track generator and collector ----
         var spawnerGo = scene.Create("ObjectSpawner");
@@ -172,6 +260,12 @@ public static class SampleScene
         collector.spawner = spawner;
 
         spawner.groundTemplate = groundTemplate;
+        spawner.obstacleTemplate = obstacleTemplate;
+        spawner.dynObstacleTemplate = dynObstacleTemplate;
+        spawner.falseObstacleTemplate = falseObstacleTemplate;
+        spawner.boosterTemplate = boosterTemplate;
+        spawner.coinTemplate = coinTemplate;
+        spawner.echoTemplate = echoTemplate;
         spawner.lastGround = ground;
         spawner.playerBody = rb;
         spawner.player = player;
@@ -184,10 +278,25 @@ public static class SampleScene
         spawner.materials[(int)ObjectSpawner.MaterialName.obstacleMaterial] = obstacleMat;
 
         // ---- world shift and neon ----
+        // The shift itself needs no scene data beyond the spawner's wires; a development build gets the
+        // advert rewards on F9 (resurrection) and F10 (double coins).
+        scene.Create("DevKeys").AddComponent<DevKeys>().player = player;
 
         // ---- explosion, services, HUD ----
         var explosion = scene.Create("Explosion").AddComponent<ExplosionScript>();
         explosion.player = player;
+        explosion.rb = rb;
+        explosion.triggerBoxCollider = trigger;
+        explosion.boxCollider = box;
+        explosion.gameObjRenderer = cube.GetComponent<MeshRenderer>();
+        explosion.piecesInARow = PiecesInARow;
+        explosion.pieceMass = PieceMass;
+        explosion.pieceFriction = PieceFriction;
+        explosion.pieceDrag = PieceDrag;
+        explosion.explosionRadius = ExplosionRadius;
+        explosion.explosionForce = ExplosionForce;
+        explosion.explosionUpward = ExplosionUpward;
+        explosion.explosionForceMode = ForceMode.Impulse;
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = player;
         var hud = scene.Create("HUD");

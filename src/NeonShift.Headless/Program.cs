@@ -4,9 +4,10 @@ using NeonShift.Engine;
 using NeonShift.Game;
 
 // Reproducible runs of the real race with no window:
-//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR]
+//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S]
 // The script's frame 0 starts the race (Enter), then holds the keys it lists.
 int seed = 0, frames = 3600, trace = 0;
+float frameSeconds = 1f / 120f;
 string? script = null, dataDir = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -18,6 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--trace": int.TryParse(Next(), out trace); break;
         case "--input": script = Next(); break;
         case "--data-dir": dataDir = Next(); break;
+        case "--frame-seconds": float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out frameSeconds); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -28,7 +30,7 @@ GamePlatform.Device = new FixedDevice
     PersistentDataPath = dataDir ?? Path.Combine(Path.GetTempPath(), $"neonshift-headless-{Environment.ProcessId}"),
 };
 Directory.CreateDirectory(GamePlatform.Device.PersistentDataPath);
-var host = new HeadlessHost(seed) { Script = InputScript.Parse("0:return;" + (script ?? "")) };
+var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScript.Parse("0:return;" + (script ?? "")) };
 GameScenes.Start(host.Runtime);
 var sw = Stopwatch.StartNew();
 var inv = CultureInfo.InvariantCulture;

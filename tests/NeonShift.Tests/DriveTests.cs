@@ -11,6 +11,8 @@ public class DriveTests
     private static RaceFixture Cruising(float seconds = 8f)
     {
         var race = new RaceFixture().Start();
+        // A long ghost keeps the track's obstacles out of the way: only the drive is measured.
+        race.Player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1000);
         race.Host.StepSeconds(seconds);
         return race;
     }

@@ -144,9 +144,11 @@ public sealed class HudTests : IDisposable
         _race.Start();
         Host.Step(2);
         var bar = _race.Player.bar!;
-        UI.SetRessurectUI();
+        UI.currentScore = 200;                            // enough for the offer
+        _race.Player.killPlayer(false);
+        Assert.True(Host.StepUntil(() => bar.IsCircleShown, 400));
         Assert.True(UI.ressurectPanel!.ActiveSelf);
-        Assert.Equal(1f, bar.circleBar!.FillAmount);
+        Assert.InRange(bar.circleBar!.FillAmount, 0.99f, 1f);
 
         StepsTo(() => bar.circleTimerValue <= 5f);
         bar.circleBar.FillAmount = 1f;                    // a skipped advert refills the picture only

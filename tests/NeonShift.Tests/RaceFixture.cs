@@ -35,10 +35,7 @@ public sealed class RaceFixture : IDisposable
         Log.Enabled = false;
     }
 
-    /// <summary>
-    /// Starts the race after a few idle frames. A fresh data folder makes a new save, which would run the
-    /// tutorial at time scale 0.6: races skip it unless asked for.
-    /// </summary>
+    /// <summary>Starts the race after a few idle frames; the first-run tutorial counts as done unless asked for.</summary>
     public RaceFixture Start(int idleFrames = 4, bool tutorial = false)
     {
         if (!tutorial) AudioManager.isTutorialCompleted = true;

@@ -23,6 +23,20 @@ public sealed class Scene
         return go;
     }
 
+    /// <summary>
+    /// Creates a primitive unit cube (a box renderer and a box collider, no body), placed before its
+    /// components join the scene.
+    /// </summary>
+    public GameObject CreatePrimitiveCube(string name, Vector3 position, Vector3 scale)
+    {
+        var go = Create(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+
     /// <summary>Creates a template: outside the running scene, only ever cloned.</summary>
     public GameObject CreateTemplate(string name)
     {

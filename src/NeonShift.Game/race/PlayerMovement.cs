@@ -96,7 +96,7 @@ public sealed partial class PlayerMovement : Component
     public override void OnFrame()
     {
         if (playerParticleSystem != null) playerParticleSystem.Transform.Position = Transform.Position;
-        if (isDead && !isReadyToUIUpdate && !isRewindEnded)
+        if (!isDead && !isReadyToUIUpdate && !isRewindEnded)
         {
             isReadyToUIUpdate = true;
             isRewindEnded = true;

@@ -18,7 +18,19 @@ public sealed class GPServices : Component
     public int giveMeAnotherOneCounter;
     public bool isBoundlessCuriosityUnclocked;
 
-    private readonly Dictionary<achievementNames, int> _statuses = new();
+    /// <summary>Reports still owed per achievement; rebuilt with the initial values whenever the component is made.</summary>
+    private readonly Dictionary<achievementNames, int> _statuses = Enum.GetValues<achievementNames>().ToDictionary(n => n, InitialStatus);
+
+    /// <summary>
+    /// Standard achievements start owing one report; incremental ones start at 0, except the three that
+    /// a death re-arms (and a resurrection sets back to 1).
+    /// </summary>
+    public static int InitialStatus(achievementNames name) => name switch
+    {
+        achievementNames.bountyHunter or achievementNames.timeLord or achievementNames.whatIsThatMelody
+            or achievementNames.voidJumper or achievementNames.keepCalmAndBeStable => 0,
+        _ => 1,
+    };
 
     public int GetStatusByName(achievementNames name) => _statuses.TryGetValue(name, out var s) ? s : 0;
     public void SetStatusByName(achievementNames name, int status) => _statuses[name] = status;

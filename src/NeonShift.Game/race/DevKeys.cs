@@ -1,0 +1,21 @@
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// Development builds only: the advert rewards on keys, so a resurrection or a doubling can be tried
+/// without watching an advert. F9 resurrects a dead cube, F10 doubles the coins of the race.
+/// </summary>
+public sealed class DevKeys : Component
+{
+    public PlayerMovement? player;
+
+    public override void OnFrame()
+    {
+        if (player == null || !player.isDead || !GamePlatform.Device.IsDevelopmentBuild) return;
+        if (Input.GetKeyDown("f9") && !player.isAlreadyResurrected)
+            player.activeReward = PlayerMovement.AdRewards.resurrection;
+        else if (Input.GetKeyDown("f10") && !player.isAlreadyDoubled)
+            player.activeReward = PlayerMovement.AdRewards.doubleCoins;
+    }
+}
