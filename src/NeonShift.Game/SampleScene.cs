@@ -538,11 +538,12 @@ public static class SampleScene
         foreach (var l in new[] { ui.score, ui.maxScore, ui.FPS, ui.scoreMultiplier }) l.GameObject.SetActive(false);
         pauseBtn.SetActive(false);
 
-        var start = TextButton("StartButton", hudArea.Transform, center, center, new Vector2(0, -4), new Vector2(360, 100), T("MENU_START"), neonCyan,
+        // The title and the start button stand above the idle cube, the menu row below it.
+        var start = TextButton("StartButton", hudArea.Transform, center, center, new Vector2(0, 110), new Vector2(360, 100), T("MENU_START"), neonCyan,
             player.BeginRace, shortcut: "return,enter", keyHint: "Enter", fontSize: 44, primary: true);
         ui.startButton = start;
-        TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 168), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
-        TextNode("Controls", start.Transform, center, center, new Vector2(0, -96), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
+        TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
+        TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
         // The round menu buttons in one row, split to leave the cube in view; the skip button sits
         // beside the music button and shows with it.
         float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
