@@ -215,6 +215,21 @@ public sealed class HudTests : IDisposable
         Assert.Equal(1f, _race.Runtime.Time.TimeScale);
     }
 
+    [Fact]
+    public void SynchPanel_TimesOutAfterThirtySecondsOfGameTime_WithTheCloudErrorMessage()
+    {
+        Host.Step(3);
+        UI.ShowSynchUI();
+        float shownAt = UI.synchUITimer;
+        UI.ShowSynchUI();                                 // already shown: the timer stands
+        Assert.Equal(shownAt, UI.synchUITimer);
+        Assert.True(UI.synchPanel!.ActiveSelf);
+        Assert.True(Host.StepUntil(() => !UI.isSynchPanelActive, 120 * 40));
+        Assert.InRange(_race.Runtime.Time.GameTime - shownAt, 30f, 30.1f);
+        Assert.False(UI.synchPanel.ActiveSelf);
+        Assert.True(UI.cloudErrorMessage!.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("uk-UA", "Ukrainian", "Новий рекорд!")]
     [InlineData("ru-RU", "Russian", "Новый рекорд!")]
