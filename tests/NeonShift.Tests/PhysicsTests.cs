@@ -95,4 +95,38 @@ public class PhysicsTests
         host.Step(2); // one physics step at 120 frames a second
         Assert.Equal(10f / (1 + 1f / 60f), go.GetComponent<Rigidbody>()!.Velocity.X, 3);
     }
+
+    [Fact]
+    public void OverlapSphereFindsLiveCollidersInCreationOrder()
+    {
+        var (host, s) = World();
+        var a = Box(s, "a", new Vector3(0, 0, 0), false);
+        var b = Box(s, "b", new Vector3(1.2f, 0, 0), true);
+        Box(s, "far", new Vector3(10, 0, 0), false);
+        var off = Box(s, "off", new Vector3(0, 1, 0), false);
+        off.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Step(1);
+        var hits = host.Runtime.Physics.OverlapSphere(new Vector3(0.6f, 0, 0), 0.5f);
+        Assert.Equal(new[] { "a", "b" }, hits.Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
+    public void FrozenRotationIgnoresSpinFromContacts()
+    {
+        var (host, s) = World();
+        Box(s, "floor", new Vector3(0, -1, 0), false).Transform.LocalScale = new Vector3(20, 1, 20);
+        var box = Box(s, "box", new Vector3(0, 1, 0), true, new Vector3(3, 0, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = true;
+        rb.FreezeRotation = true;
+        rb.Friction = 1;
+        host.StepSeconds(1.5f);
+        Assert.True(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity) > 0.9999f);
+        rb.FreezeRotation = false;
+        rb.UseGravity = false;
+        box.Transform.Position = new Vector3(0, 5, 0);
+        rb.AngularVelocity = new Vector3(0, 2, 0);
+        host.StepSeconds(0.5f);
+        Assert.True(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity) < 0.99f);
+    }
 }

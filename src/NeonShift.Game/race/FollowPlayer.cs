@@ -35,7 +35,8 @@ public sealed class FollowPlayer : Component
     {
         if (playerTransform == null || player == null) return;
         long f = Time.FrameCount;
-        var cube = playerTransform.Position;
+        // Follow the cube where it is drawn (between its last two physics states), so it sits still on screen.
+        var cube = playerTransform.InterpolatedWorld(Time.InterpolationAlpha).Position;
         newPos = cube + offset;
 
         int c = player.spawner?.worldShiftCounter ?? 0;
