@@ -51,6 +51,32 @@ public class EngineTests
     }
 
     [Fact]
+    public void ObjectsThatStartHiddenAreCreatedWhenFirstShown()
+    {
+        GameObject? panel = null, hiddenChild = null;
+        var rt = Runtime(s =>
+        {
+            panel = s.Create("panel");
+            panel.AddComponent<Probe>().Tag = "panel";
+            var child = s.Create("child", panel.Transform);
+            child.AddComponent<Probe>().Tag = "child";
+            hiddenChild = s.Create("hidden", panel.Transform);
+            hiddenChild.AddComponent<Probe>().Tag = "hidden";
+            hiddenChild.SetActive(false);
+            panel.SetActive(false);
+        });
+        rt.Frame(1f / 60f);
+        Assert.Empty(Probe.Calls);
+        panel!.SetActive(true);
+        rt.Frame(1f / 60f);
+        Assert.Equal(new[] { "panel:create", "child:create", "panel:first", "child:first" }, Probe.Calls.Take(4));
+        Assert.DoesNotContain("hidden:create", Probe.Calls);
+        panel.SetActive(false);
+        panel.SetActive(true);
+        Assert.Equal(1, Probe.Calls.Count(c => c == "panel:create"));
+    }
+
+    [Fact]
     public void ClonesPointIntoThemselvesAndKeepOutsideReferences()
     {
         GameObject? template = null;

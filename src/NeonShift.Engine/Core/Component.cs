@@ -32,13 +32,14 @@ public abstract class Component
         }
     }
 
-    internal bool Created;
+    internal bool Created;   // registered with the runtime
+    internal bool Awoken;    // its creation call has run (objects that start hidden wait until shown)
     internal bool Started;
     internal long Order;
 
     protected internal virtual void OnEnabledChanged() { }
 
-    /// <summary>Runs once when the object enters the scene (scene build or clone).</summary>
+    /// <summary>Runs once when the object enters the scene (scene build or clone), or when it is first shown.</summary>
     public virtual void OnCreate() { }
     /// <summary>Runs once before the component's first physics step or frame.</summary>
     public virtual void OnFirstFrame() { }
@@ -84,6 +85,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.GameObject = target;
         copy.Created = false;
+        copy.Awoken = false;
         copy.Started = false;
         return copy;
     }

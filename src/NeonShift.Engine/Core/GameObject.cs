@@ -50,18 +50,31 @@ public sealed class GameObject
         foreach (var t in Transform.SelfAndDescendants())
         {
             var go = t.GameObject;
-            if (go != this && !go._activeSelf) continue;
+            // Objects below a hidden child keep their state.
+            if (go != this && !ActiveBelow(go)) continue;
             foreach (var c in go.ComponentList.ToArray())
             {
-                if (!c.Created) continue;
-                if (active) c.OnActivated();
-                else
+                if (!c.Created || go.IsDestroyed) continue;
+                if (active)
                 {
-                    c.OnDeactivated();
+                    NeonShift.Engine.Runtime.Awake(c);
+                    NeonShift.Engine.Runtime.Invoke(c, static x => x.OnActivated());
+                }
+                else if (c.Awoken)
+                {
+                    NeonShift.Engine.Runtime.Invoke(c, static x => x.OnDeactivated());
                     Runtime?.Coroutines.StopAll(c);
                 }
             }
         }
+    }
+
+    /// <summary>Whether every object from <paramref name="go"/> up to (not including) this one is switched on.</summary>
+    private bool ActiveBelow(GameObject go)
+    {
+        for (var x = go; x != this; x = x.Transform.Parent!.GameObject)
+            if (!x._activeSelf) return false;
+        return true;
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -105,11 +105,19 @@ public sealed class Runtime
         _components.Add(c);
         if (c is Collider col) Physics.AddCollider(col);
         if (c is Rigidbody rb) Physics.AddBody(rb);
-        if (!c.GameObject.ActiveInHierarchy) { _pendingStart.Add(c); return; }
-        Invoke(c, static x => x.OnCreate());
+        _pendingStart.Add(c);
+        if (!c.GameObject.ActiveInHierarchy) return; // created when first shown
+        Awake(c);
         if (c.GameObject.IsDestroyed) return;
         Invoke(c, static x => x.OnActivated());
-        _pendingStart.Add(c);
+    }
+
+    /// <summary>The creation call, once.</summary>
+    internal static void Awake(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Invoke(c, static x => x.OnCreate());
     }
 
     /// <summary>Clones a template (or any object) with its children into the active scene.</summary>
@@ -191,7 +199,7 @@ public sealed class Runtime
             if (o.IsDestroyed) continue;
             foreach (var c in o.ComponentList.ToArray())
             {
-                if (c.Created) Invoke(c, static x => x.OnDestroyed());
+                if (c.Awoken) Invoke(c, static x => x.OnDestroyed());
                 Coroutines.StopAll(c);
                 if (c is Collider col) Physics.RemoveCollider(col);
                 if (c is Rigidbody rb) Physics.RemoveBody(rb);
@@ -304,18 +312,22 @@ public sealed class Runtime
         }
         if (_deferred.Count > 0)
         {
-            // Inactive or disabled components get their first-frame call once they are live.
-            for (int i = _deferred.Count - 1; i >= 0; i--)
+            // Hidden or disabled components get their first-frame call, in creation order, once they are live.
+            int kept = 0, n = _deferred.Count;
+            for (int i = 0; i < n; i++)
             {
                 var c = _deferred[i];
-                if (c.GameObject.IsDestroyed) { _deferred.RemoveAt(i); continue; }
-                if (c.GameObject.ActiveInHierarchy && c.Enabled)
+                if (c.GameObject.IsDestroyed) continue;
+                if (c.GameObject.ActiveInHierarchy && c.Enabled && !c.Started)
                 {
-                    _deferred.RemoveAt(i);
                     c.Started = true;
                     Invoke(c, static x => x.OnFirstFrame());
+                    continue;
                 }
+                if (!c.Started) _deferred[kept++] = c;
             }
+            // Calls above may have deferred more components: keep those too.
+            _deferred.RemoveRange(kept, n - kept);
         }
     }
 
@@ -347,7 +359,7 @@ public sealed class Runtime
     public void AppFocus(bool focused) => ForEachLive(c => c.OnAppFocus(focused));
 
     /// <summary>Nothing a component does may throw into the loop: failures are logged and the game goes on.</summary>
-    private static void Invoke(Component c, Action<Component> call)
+    internal static void Invoke(Component c, Action<Component> call)
     {
         try { call(c); }
         catch (Exception e)
