@@ -345,14 +345,6 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Dispatches a call to live components of one object.</summary>
-    internal void Send(GameObject go, Action<Component> call)
-    {
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-        foreach (var c in go.ComponentList.ToArray())
-            if (c.Started && c.Enabled && !go.IsDestroyed) Invoke(c, call);
-    }
-
     /// <summary>Tells every live component that the app paused or resumed.</summary>
     public void AppPause(bool paused) => ForEachLive(c => c.OnAppPause(paused));
     /// <summary>Tells every live component that the window gained or lost focus.</summary>

@@ -405,46 +405,75 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         return c != 0 ? c : x.B.ColliderId.CompareTo(y.B.ColliderId);
     };
 
+    private readonly List<(Collider A, Collider B)> _begun = new(), _stayed = new(), _ended = new();
+    private readonly List<(Collider A, Collider B)> _entered = new(), _inside = new(), _exited = new();
+
+    private enum Call { Begin, Stay, End, Enter, Inside, Exit }
+
     private void Dispatch()
     {
-        var begun = new List<(Collider A, Collider B)>();
-        var stayed = new List<(Collider A, Collider B)>();
-        var ended = new List<(Collider A, Collider B)>();
-        foreach (var p in _contactsNext) (_contacts.Contains(p) ? stayed : begun).Add(p);
-        foreach (var p in _contacts) if (!_contactsNext.Contains(p) && p.Item1.Live && p.Item2.Live) ended.Add(p);
+        Split(_contactsNext, _contacts, _stayed, _begun, _ended);
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
-
-        var tEnter = new List<(Collider A, Collider B)>();
-        var tStay = new List<(Collider A, Collider B)>();
-        var tExit = new List<(Collider A, Collider B)>();
-        foreach (var p in _triggersNext) (_triggers.Contains(p) ? tStay : tEnter).Add(p);
-        foreach (var p in _triggers) if (!_triggersNext.Contains(p) && p.Item1.Live && p.Item2.Live) tExit.Add(p);
+        Split(_triggersNext, _triggers, _inside, _entered, _exited);
         (_triggers, _triggersNext) = (_triggersNext, _triggers);
 
-        begun.Sort(PairOrder); stayed.Sort(PairOrder); ended.Sort(PairOrder);
-        tEnter.Sort(PairOrder); tStay.Sort(PairOrder); tExit.Sort(PairOrder);
-
-        foreach (var (a, b) in begun) SendContact(a, b, static (c, col) => c.OnContactBegin(col));
-        foreach (var (a, b) in stayed) SendContact(a, b, static (c, col) => c.OnContactStay(col));
-        foreach (var (a, b) in ended) SendContact(a, b, static (c, col) => c.OnContactEnd(col));
-        foreach (var (a, b) in tEnter) SendTrigger(a, b, static (c, o) => c.OnTriggerEnter(o));
-        foreach (var (a, b) in tStay) SendTrigger(a, b, static (c, o) => c.OnTriggerStay(o));
-        foreach (var (a, b) in tExit) SendTrigger(a, b, static (c, o) => c.OnTriggerExit(o));
+        foreach (var (a, b) in _begun) SendContact(a, b, Call.Begin);
+        foreach (var (a, b) in _stayed) SendContact(a, b, Call.Stay);
+        foreach (var (a, b) in _ended) SendContact(a, b, Call.End);
+        foreach (var (a, b) in _entered) SendTrigger(a, b, Call.Enter);
+        foreach (var (a, b) in _inside) SendTrigger(a, b, Call.Inside);
+        foreach (var (a, b) in _exited) SendTrigger(a, b, Call.Exit);
     }
 
-    private void SendContact(Collider a, Collider b, Action<Component, Collision> call)
+    /// <summary>Sorts this step's pairs into those that go on, those that began and those that ended.</summary>
+    private static void Split(HashSet<(Collider, Collider)> now, HashSet<(Collider, Collider)> before,
+        List<(Collider A, Collider B)> stay, List<(Collider A, Collider B)> begin, List<(Collider A, Collider B)> end)
+    {
+        stay.Clear(); begin.Clear(); end.Clear();
+        foreach (var p in now) (before.Contains(p) ? stay : begin).Add(p);
+        foreach (var p in before) if (!now.Contains(p) && p.Item1.Live && p.Item2.Live) end.Add(p);
+        stay.Sort(PairOrder); begin.Sort(PairOrder); end.Sort(PairOrder);
+    }
+
+    private void SendContact(Collider a, Collider b, Call call)
     {
         var rel = (a.AttachedRigidbody?.Velocity ?? Vector3.Zero) - (b.AttachedRigidbody?.Velocity ?? Vector3.Zero);
-        var toA = new Collision(b, a, rel);
-        var toB = new Collision(a, b, -rel);
-        if (a.Live) _rt.Send(a.GameObject, c => call(c, toA));
-        if (b.Live) _rt.Send(b.GameObject, c => call(c, toB));
+        if (a.Live) Deliver(a.GameObject, call, new Collision(b, a, rel), null);
+        if (b.Live) Deliver(b.GameObject, call, new Collision(a, b, -rel), null);
     }
 
-    private void SendTrigger(Collider a, Collider b, Action<Component, Collider> call)
+    private void SendTrigger(Collider a, Collider b, Call call)
     {
-        if (a.Live && b.Live) _rt.Send(a.GameObject, c => call(c, b));
-        if (a.Live && b.Live) _rt.Send(b.GameObject, c => call(c, a));
+        if (a.Live && b.Live) Deliver(a.GameObject, call, null, b);
+        if (a.Live && b.Live) Deliver(b.GameObject, call, null, a);
+    }
+
+    /// <summary>One contact or trigger call to every live component of an object; a failing one is logged.</summary>
+    private static void Deliver(GameObject go, Call call, Collision? collision, Collider? other)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+            var c = list[i];
+            if (!c.Started || !c.Enabled) continue;
+            try
+            {
+                switch (call)
+                {
+                    case Call.Begin: c.OnContactBegin(collision!); break;
+                    case Call.Stay: c.OnContactStay(collision!); break;
+                    case Call.End: c.OnContactEnd(collision!); break;
+                    case Call.Enter: c.OnTriggerEnter(other!); break;
+                    case Call.Inside: c.OnTriggerStay(other!); break;
+                    case Call.Exit: c.OnTriggerExit(other!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on {go.Name} failed: {e}");
+            }
+        }
     }
 
     // ---- Jitter2 filters -------------------------------------------------------------------------
