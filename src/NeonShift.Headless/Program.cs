@@ -4,10 +4,12 @@ using NeonShift.Engine;
 using NeonShift.Game;
 
 // Reproducible runs of the real race with no window:
-//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S]
+//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S] [--ghost]
+// --ghost keeps the cube in ghost form for the whole run, so it races on through every world shift.
 // The script's frame 0 starts the race (Enter), then holds the keys it lists.
 int seed = 0, frames = 3600, trace = 0;
 float frameSeconds = 1f / 120f;
+bool ghost = false;
 string? script = null, dataDir = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -19,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--trace": int.TryParse(Next(), out trace); break;
         case "--input": script = Next(); break;
         case "--data-dir": dataDir = Next(); break;
+        case "--ghost": ghost = true; break;
         case "--frame-seconds": float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out frameSeconds); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -34,9 +37,11 @@ var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScr
 GameScenes.Start(host.Runtime);
 var sw = Stopwatch.StartNew();
 var inv = CultureInfo.InvariantCulture;
+AudioManager.isTutorialCompleted = true;
 for (int f = 0; f < frames; f++)
 {
     host.Step();
+    if (ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
     if (trace > 0 && host.Frame % trace == 0) Console.WriteLine(RaceTrace.Line(host));
 }
 sw.Stop();
