@@ -83,7 +83,6 @@ public static class SampleScene
     public static void Build(Scene scene)
     {
         var rt = _rt = scene.Runtime;
-        rt.Time.TimeScale = rt.Time.TimeScale; // engine-wide settings persist across loads
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
         // Created first, so every component finds it at its creation. From the second load on the
         // manager that survives is found first and this copy removes itself: components reach the
