@@ -31,6 +31,10 @@ public static class SampleScene
     public const float InnerCubeMass = 0.5f;
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
+    /// <summary>World radius of a booster's pickup volume, centred at the booster's height of 2.</summary>
+    public const float BoosterPickupRadius = 1.15f;
+    /// <summary>World radius of a coin's pickup volume.</summary>
+    public const float CoinPickupRadius = 0.9f;
 
     // The camera: 5.5 behind the cube, its base height 2.3 (1.8 above the track), pitched 8 degrees down.
     // The offset's y only moves the height test: the camera stops rising once the cube is above 25.
@@ -221,7 +225,11 @@ public static class SampleScene
         boosterRb.IsKinematic = true;
         boosterRb.UseGravity = false;
         boosterRb.Mass = flyingMass;
-        boosterTemplate.AddComponent<BoxCollider>().IsTrigger = true;
+        // Boosters float at height 2, well above the small cube: a round pickup volume reaches down to
+        // the track, so a cube running under a booster takes it (and spinning does not change its reach).
+        var boosterPickup = boosterTemplate.AddComponent<SphereCollider>();
+        boosterPickup.IsTrigger = true;
+        boosterPickup.Radius = BoosterPickupRadius / 0.55f;
         boosterTemplate.AddComponent<FixBoosterPosition>();
 
         var coinTemplate = scene.CreateTemplate("Coin");
@@ -232,7 +240,10 @@ public static class SampleScene
         coinRb.IsKinematic = true;
         coinRb.UseGravity = false;
         coinRb.Mass = flyingMass;
-        coinTemplate.AddComponent<BoxCollider>().IsTrigger = true;
+        // Coins bob between about 1 and 2.2 units high: the round pickup volume takes them from the track.
+        var coinPickup = coinTemplate.AddComponent<SphereCollider>();
+        coinPickup.IsTrigger = true;
+        coinPickup.Radius = CoinPickupRadius / 0.42f;
         coinTemplate.AddComponent<FixBoosterPosition>();
 
         // The after-image the cube leaves under time slowdown: no body, no collider.

@@ -4,7 +4,8 @@ namespace NeonShift.Game;
 
 /// <summary>
 /// Development builds only: the advert rewards on keys, so a resurrection or a doubling can be tried
-/// without watching an advert. F9 resurrects a dead cube, F10 doubles the coins of the race.
+/// without watching an advert. F9 resurrects a dead cube, F10 doubles the coins of the race, and F8
+/// gives a running cube a minute of ghost form, to look around the track.
 /// </summary>
 public sealed class DevKeys : Component
 {
@@ -12,7 +13,12 @@ public sealed class DevKeys : Component
 
     public override void OnFrame()
     {
-        if (player == null || !player.isDead || !GamePlatform.Device.IsDevelopmentBuild) return;
+        if (player == null || !GamePlatform.Device.IsDevelopmentBuild) return;
+        if (!player.isDead)
+        {
+            if (Input.GetKeyDown("f8") && player.isGameStarted) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 60f);
+            return;
+        }
         if (Input.GetKeyDown("f9") && !player.isAlreadyResurrected)
             player.activeReward = PlayerMovement.AdRewards.resurrection;
         else if (Input.GetKeyDown("f10") && !player.isAlreadyDoubled)
