@@ -314,4 +314,49 @@ public sealed class CollisionTests : IDisposable
             Assert.NotEqual(q, live.Transform.Rotation);
         }
     }
+
+    [Fact]
+    public void Coins_bob_between_their_turning_heights_with_one_shared_direction()
+    {
+        var sp = Spawner;
+        foreach (var o in sp.coins.ToArray()) sp.collector!.DestroyObject(o);
+        foreach (var o in sp.boosters.ToArray()) sp.collector!.DestroyObject(o);
+
+        // The first coin of a race starts on the coin ground, later ones two coin heights above it.
+        sp.coinScale = Vector3.Zero;
+        var first = sp.lastObstacle!;
+        sp.SpawnNewCoin();
+        Assert.Equal(sp.coinGround, sp.coins[^1].Transform.Position.Y);
+        float h = sp.coins[^1].Transform.LossyScale.Y;
+        sp.OnPhysicsStep();
+        sp.SpawnNewCoin();
+        Assert.Equal(sp.coinGround + 2 * h, sp.coins[^1].Transform.Position.Y, 4);
+        foreach (var o in sp.coins.ToArray()) sp.collector!.DestroyObject(o);
+
+        GameObject At(float heights)
+        {
+            var c = _race.Runtime.Instantiate(sp.coinTemplate!, first.Transform.Position with { Y = sp.coinGround + heights * h });
+            sp.coins.Add(c);
+            return c;
+        }
+        var top = At(4.1f);     // past the upper turn: turns every coin down
+        var middle = At(2f);    // follows the shared direction
+        var frozen = At(4.5f);  // above 4.25 heights: stays, but still turns
+        var rotation = frozen.Transform.Rotation;
+        sp.direction = ObjectSpawner.CoinMovementDirection.Up;
+        float angle = sp.angle;
+        sp.OnPhysicsStep();
+        Assert.Equal(ObjectSpawner.CoinMovementDirection.Down, sp.direction);
+        Assert.Equal(sp.coinGround + 4.1f * h - 0.02f, top.Transform.Position.Y, 4);
+        Assert.Equal(sp.coinGround + 2f * h - 0.02f, middle.Transform.Position.Y, 4);
+        Assert.Equal(sp.coinGround + 4.5f * h, frozen.Transform.Position.Y, 4);
+        Assert.NotEqual(rotation, frozen.Transform.Rotation);
+        Assert.Equal(angle + 3 * 0.5f, sp.angle, 4); // every coin advances the shared angle
+
+        var low = At(0.5f);     // below the lower turn: turns every coin up again
+        sp.OnPhysicsStep();
+        Assert.Equal(ObjectSpawner.CoinMovementDirection.Up, sp.direction);
+        Assert.Equal(sp.coinGround + 0.5f * h + 0.02f, low.Transform.Position.Y, 4);
+        Assert.Equal(sp.coinGround + 4.1f * h - 0.04f, top.Transform.Position.Y, 4); // moved before the turn
+    }
 }

@@ -312,4 +312,28 @@ public sealed class TrackGeneratorTests
         Assert.Equal(PlayerMovement.States.common, player.activeState);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(true, false, "dynObstacle")]
+    [InlineData(false, true, "falseObstacle")]
+    [InlineData(true, true, "falseObstacle")]
+    [InlineData(false, false, "Obstacle")]
+    public void Copies_take_their_kind_from_the_two_flags(bool isDynamic, bool isFalse, string name)
+    {
+        using var race = new RaceFixture(seed: 2).Start();
+        var sp = race.Spawner;
+        var p = race.Player;
+        var scale = new Vector3(1.5f, 0.7f, 2f);
+        var size = ObjectSpawner.InsetColliderSize(scale);
+        var rotation = Rotations.Euler(0, 30, 0);
+        var copy = sp.CreateCopy(new Vector3(1, 2, 90), scale, size, rotation, isDynamic, isFalse);
+        Assert.Equal(name, copy.Name);
+        Assert.Equal(new Vector3(1, 2, 90), copy.Transform.Position);
+        Assert.Equal(scale, copy.Transform.LossyScale);
+        Assert.Equal(size, copy.GetComponent<BoxCollider>()!.Size);
+        Assert.Same(copy, sp.obstacles[^1]);
+        var col = copy.GetComponent<Collider>()!;
+        Assert.True(race.Runtime.Physics.IsIgnored(col, p.sphereCollider!));
+        Assert.False(race.Runtime.Physics.IsIgnored(col, p.boxCollider!)); // even a false copy can be hit
+    }
 }
