@@ -125,7 +125,8 @@ public static class SampleScene
         rb.Mass = CubeMass;
         rb.Drag = 1f;
         rb.Friction = 0f;
-        // Speculative contacts stop the cube at thin obstacles; the sweep makes landings bounce, so it stays off.
+        // The physics world's own sweep (not the built-in one, which makes landings bounce) keeps the fast
+        // cube from passing through thin obstacles.
         rb.ContinuousCollision = true;
         var box = cube.AddComponent<BoxCollider>();
         box.Size = new Vector3(CubeBoxSize);

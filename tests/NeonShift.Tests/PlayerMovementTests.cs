@@ -186,6 +186,24 @@ public class PlayerMovementTests
         Assert.Equal(1f, race.Runtime.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(PlayerMovement.States.antiGravity)]
+    [InlineData(PlayerMovement.States.timeSlowdown)]
+    public void RestartDuringABoosterLeavesNoWorldGravityOrPitchToTheNextRace(PlayerMovement.States state)
+    {
+        using var race = new RaceFixture().Start();
+        race.Host.StepSeconds(0.5f);
+        var audio = race.Runtime.FindObjectOfType<AudioManager>()!;
+        var pitches = audio.sounds.Where(s => s.source != null).Select(s => s.source!.pitch).ToArray();
+        race.Player.ApplyBoosterEffect(state, 30);
+        race.Runtime.FindObjectOfType<PauseMenu>()!.Pause();
+        race.Player.restart();
+        race.Host.Step(2);
+        Assert.Equal(new Vector3(0, -9.8f, 0), race.Runtime.Physics.Gravity);
+        Assert.Equal(1f, race.Runtime.Time.TimeScale);
+        Assert.Equal(pitches, audio.sounds.Where(s => s.source != null).Select(s => s.source!.pitch).ToArray());
+    }
+
     [Fact]
     public void SpinDependsOnlyOnTheBaseAndTheAngle()
     {

@@ -308,6 +308,9 @@ public sealed partial class PlayerMovement : Component
     public void restart()
     {
         if (UIScript?.glitchEffect != null) UIScript.glitchEffect.Enabled = false;
+        // A restart from the pause menu can come in the middle of a booster: end it, so the audio
+        // manager (which outlives the scene) gets its pitch back and the next race starts neutral.
+        DisapplyBoosterEffect(activeState);
         if (PauseMenu.isGamePaused) PauseMenu?.EndPauseForRestart();
         else audioManager?.UpdateAudioManager(2f, 1f);
         SaveSystemScript.SavePlayer(playerData);
