@@ -290,7 +290,7 @@ public static class SampleScene
 
         // ---- world shift and neon ----
         // The shift itself needs no scene data beyond the spawner's wires; a development build gets the
-        // advert rewards on F9 (resurrection) and F10 (double coins).
+        // advert rewards on F9 (resurrection) and F10 (double coins), and a minute of ghost form on F8.
         scene.Create("DevKeys").AddComponent<DevKeys>().player = player;
 
         // ---- explosion, services, HUD ----
