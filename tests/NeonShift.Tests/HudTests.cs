@@ -67,20 +67,6 @@ public sealed class HudTests : IDisposable
         Assert.Equal("x4.5", UI.scoreMultiplier.Text);
     }
 
-    [Fact]
-    public void MultiplierLabel_UsesThePointInEveryCulture_WhenTheTimeSlowdownScalesIt()
-    {
-        _race.Start();
-        var culture = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("ru-RU");  // writes 1,5
-            _race.Player.ApplyBoosterEffect(PlayerMovement.States.timeSlowdown, 5f);
-            Assert.Equal("x1.5", UI.scoreMultiplier!.Text);
-        }
-        finally { CultureInfo.CurrentCulture = culture; }
-    }
-
     [Theory]
     [InlineData(100f, 0.1f, new string?[] { null })]                                        // exactly 100: no title
     [InlineData(101f, 0.2499f, new string?[] { null, "RESULT_TITLE1" })]

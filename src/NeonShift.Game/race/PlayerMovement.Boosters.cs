@@ -147,7 +147,7 @@ public sealed partial class PlayerMovement
         if (up) UIScript.scoreMultiplierValue *= 1.5f;
         else UIScript.scoreMultiplierValue /= 1.5f;
         if (UIScript.scoreMultiplier != null)
-            UIScript.scoreMultiplier.Text = "x" + UIScript.scoreMultiplierValue.ToString(CultureInfo.InvariantCulture);
+            UIScript.scoreMultiplier.Text = "x" + UIScript.scoreMultiplierValue.ToString(CultureInfo.CurrentCulture);
         UIScript.UpdateScoreData();
     }
 
