@@ -167,6 +167,29 @@ public sealed class AudioManagerTests
         Assert.Equal(5, am.GameObject.GetComponents<AudioSource>().Count());
     }
 
+    [Theory]
+    [InlineData(false)]  // from the menu
+    [InlineData(true)]   // from the results, with the death's halving in force
+    public void ATripToTheShopAndBackLeavesEveryVolumeAsItWas(bool afterDeath)
+    {
+        using var race = new RaceFixture();
+        race.Start();
+        race.Host.Step(10);
+        var am = AudioManager.instance!;
+        var volumes = am.sounds.Select(s => s.source!.volume).ToArray();
+        if (afterDeath)
+        {
+            race.Player.killPlayer(true);
+            race.Host.Step(5);
+        }
+        race.UI.LoadShopScene();
+        race.Host.Step(2);
+        race.Host.Press("return");
+        race.Host.Step(2);
+        Assert.Equal(SampleScene.Name, race.Runtime.ActiveScene!.Name);
+        Assert.Equal(volumes, am.sounds.Select(s => s.source!.volume));
+    }
+
     [Fact]
     public void ADeadPlayerHearsTheCrashButNoPickups()
     {

@@ -106,6 +106,24 @@ public sealed class PauseTests : IDisposable
         Assert.False(PauseMenu.isGamePaused);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a time slowdown cut short by the restart gives the pitch back too
+    public void RestartWhilePaused_LeavesEveryVolumeAndPitchAsBeforeThePause(bool slowed)
+    {
+        _race.Start();
+        Host.Step(2);
+        var audio = _race.Runtime.FindObjectOfType<AudioManager>()!;
+        var before = audio.sounds.Select(s => (s.source!.volume, s.source.pitch)).ToArray();
+        if (slowed) _race.Player.ApplyBoosterEffect(PlayerMovement.States.timeSlowdown, 5f);
+        Host.Step();
+        Host.Press("escape");
+        Host.Press("r");
+        Host.Step(2);
+        Assert.Same(audio, _race.Runtime.FindObjectOfType<AudioManager>());
+        Assert.Equal(before, audio.sounds.Select(s => (s.source!.volume, s.source.pitch)).ToArray());
+    }
+
     [Fact]
     public void Resume_WithoutAPause_DoesNothing()
     {

@@ -381,9 +381,11 @@ public sealed class UIScript : Component
     public void PointerDownRight() { if (player != null) player.rightPressed = true; }
     public void PointerUpRight() { if (player != null) player.rightPressed = false; }
 
+    /// <summary>Saves and leaves for the shop; from the results the death's halving of the volume is undone first, as a restart does.</summary>
     public void LoadShopScene()
     {
         if (player != null) SaveSystemScript.SavePlayer(player.playerData);
+        if (player is { isDead: true }) Audio?.UpdateAudioManager(2f, 1f);
         Runtime.LoadScene(ShopScene.Name);
     }
 
