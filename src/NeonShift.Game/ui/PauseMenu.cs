@@ -103,13 +103,12 @@ public sealed class PauseMenu : Component
 
     /// <summary>
     /// A restart while paused reloads the scene at once, so the resume countdown never ends: the pause
-    /// is ended here instead, so the next race starts unpaused, at time scale 1, full volume and the
-    /// normal pitch (a time slowdown cut short by the restart never ends on its own).
+    /// is ended here instead, so the next race starts unpaused, at time scale 1 and full volume (the
+    /// restart itself ends a running booster first, which gives a time slowdown's pitch back).
     /// </summary>
     public void EndPauseForRestart()
     {
         if (isGamePaused) audioManager?.UpdateAudioManager(2f, 1f);
-        if (player?.activeState == PlayerMovement.States.timeSlowdown) audioManager?.UpdateAudioManager(1f, 1.1111112f);
         isGamePaused = false;
         isGameStarting = false;
         timerNumber = 3;
