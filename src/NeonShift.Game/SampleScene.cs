@@ -217,35 +217,28 @@ public static class SampleScene
         falseObstacleTemplate.AddComponent<BoxCollider>();
 
         // Pickups hover on kinematic bodies with trigger volumes; the gravity impulse sets them free.
-        var boosterTemplate = scene.CreateTemplate("Booster");
-        boosterTemplate.Tag = "Booster";
-        boosterTemplate.Transform.LocalScale = new Vector3(0.55f);
+        // Boosters float at height 2 and coins bob between about 1 and 2.2 units, well above the small
+        // cube: their round pickup volumes reach down to the track, so a cube running under one takes it
+        // (and spinning does not change the reach). Both sit on kinematic bodies the gravity impulse frees.
+        GameObject Pickup(string name, Vector3 scale, Material material, float pickupRadius)
+        {
+            var t = scene.CreateTemplate(name);
+            t.Tag = name;
+            t.Transform.LocalScale = scale;
+            t.AddComponent<MeshRenderer>().SharedMaterial = material;
+            var body = t.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.Mass = flyingMass;
+            var volume = t.AddComponent<SphereCollider>();
+            volume.IsTrigger = true;
+            volume.Radius = pickupRadius / MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            t.AddComponent<FixBoosterPosition>();
+            return t;
+        }
+        var boosterTemplate = Pickup("Booster", new Vector3(0.55f), boosterMats[0], BoosterPickupRadius);
         boosterTemplate.Transform.LocalRotation = Rotations.Euler(35f, 45f, 0f);
-        boosterTemplate.AddComponent<MeshRenderer>().SharedMaterial = boosterMats[0];
-        var boosterRb = boosterTemplate.AddComponent<Rigidbody>();
-        boosterRb.IsKinematic = true;
-        boosterRb.UseGravity = false;
-        boosterRb.Mass = flyingMass;
-        // Boosters float at height 2, well above the small cube: a round pickup volume reaches down to
-        // the track, so a cube running under a booster takes it (and spinning does not change its reach).
-        var boosterPickup = boosterTemplate.AddComponent<SphereCollider>();
-        boosterPickup.IsTrigger = true;
-        boosterPickup.Radius = BoosterPickupRadius / 0.55f;
-        boosterTemplate.AddComponent<FixBoosterPosition>();
-
-        var coinTemplate = scene.CreateTemplate("Coin");
-        coinTemplate.Tag = "Coin";
-        coinTemplate.Transform.LocalScale = new Vector3(0.42f, 0.42f, 0.1f);
-        coinTemplate.AddComponent<MeshRenderer>().SharedMaterial = coinMat;
-        var coinRb = coinTemplate.AddComponent<Rigidbody>();
-        coinRb.IsKinematic = true;
-        coinRb.UseGravity = false;
-        coinRb.Mass = flyingMass;
-        // Coins bob between about 1 and 2.2 units high: the round pickup volume takes them from the track.
-        var coinPickup = coinTemplate.AddComponent<SphereCollider>();
-        coinPickup.IsTrigger = true;
-        coinPickup.Radius = CoinPickupRadius / 0.42f;
-        coinTemplate.AddComponent<FixBoosterPosition>();
+        var coinTemplate = Pickup("Coin", new Vector3(0.42f, 0.42f, 0.1f), coinMat, CoinPickupRadius);
 
         // The after-image the cube leaves under time slowdown: no body, no collider.
         var echoTemplate = scene.CreateTemplate("Echo");
