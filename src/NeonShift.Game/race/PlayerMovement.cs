@@ -321,6 +321,10 @@ public sealed partial class PlayerMovement : Component
     public void UpdatePlayerTrailGradient(Color colour)
     {
         if (trailRenderer == null) return;
+        // The neutral look is re-applied every physics step while no booster runs: skip a rebuild that
+        // would give the same gradient.
+        var keys = trailRenderer.ColorGradient.ColorKeys;
+        if (keys.Length == 2 && keys[0] == (colour, 0f) && keys[1] == (colour, 0.2f)) return;
         var g = new Gradient();
         g.SetKeys(new[] { (colour, 0f), (colour, 0.2f) }, trailRenderer.ColorGradient.AlphaKeys);
         trailRenderer.ColorGradient = g;
