@@ -21,7 +21,7 @@ public sealed class SaveFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev, DeviceUniqueIdentifier = DeviceId };
         SaveSystemScript.isSaveFileMissingOrCorrupted = false;
-        SaveSystemScript.beforeReplace = null;
+        AtomicFile.beforeReplace = null;
         Engine.Log.Enabled = false;
         Log = Engine.Log.Capture();
     }
@@ -65,7 +65,7 @@ public sealed class SaveFixture : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        SaveSystemScript.beforeReplace = null;
+        AtomicFile.beforeReplace = null;
         SaveSystemScript.isSaveFileMissingOrCorrupted = false;
         GamePlatform.Device = new FixedDevice();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

@@ -229,10 +229,10 @@ public class SaveSystemTests
         var old = f.Owned();
         SaveSystemScript.SavePlayer(old);
         string? tempSeen = null;
-        SaveSystemScript.beforeReplace = temp => { tempSeen = temp; throw new IOException("power cut"); };
+        AtomicFile.beforeReplace = temp => { tempSeen = temp; throw new IOException("power cut"); };
 
         SaveSystemScript.SavePlayer(new PlayerData(999, 999, 0, 0, 0, 0, 0, 0, 0, SaveFixture.DeviceHash, -1, false, false, false));
-        SaveSystemScript.beforeReplace = null;
+        AtomicFile.beforeReplace = null;
 
         Assert.Contains(f.Log.Texts, l => l.Contains("power cut"));
         Assert.NotNull(tempSeen);
