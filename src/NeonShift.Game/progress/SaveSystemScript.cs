@@ -72,19 +72,20 @@ public static class SaveSystemScript
     /// <summary>
     /// Writes the record to the local save file through <see cref="AtomicFile"/>, so a crash, a full
     /// disk or a second process never leaves a half-written save. A failure shows one line to the
-    /// player and the game goes on; the next save tries again.
+    /// player and the game goes on; the next save tries again. Returns whether the record is on disk
+    /// (false too while the game plays without saving or on an unsaved record).
     /// </summary>
-    public static void SavePlayer(PlayerData data)
+    public static bool SavePlayer(PlayerData data)
     {
         if (_savingOff)
         {
             _memoryRecord = Copy(data);
-            return;
+            return false;
         }
         if (_unsaved != null)
         {
             if (!ReferenceEquals(data, _unsaved)) _unsaved = null; // a whole record replaced the unsaved one
-            else if (!Rejoin(data)) return;
+            else if (!Rejoin(data)) return false;
         }
 
         string path = LocalSaveFilePath;
@@ -94,11 +95,13 @@ public static class SaveSystemScript
             WriteMap(buffer, data);
             AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
             SaveNotice.Clear(NoticeSaveFailed);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Progress couldn't be saved to " + path + ": " + e.Message);
-            SaveNotice.Show(NoticeSaveFailed, e.Message, "progress couldn't be saved to " + path + ": " + e.Message);
+            SaveNotice.Show(NoticeSaveFailed, "", "progress couldn't be saved to " + path + ": " + e.Message);
+            return false;
         }
     }
 
