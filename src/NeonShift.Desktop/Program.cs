@@ -15,7 +15,7 @@ using var folderLock = DataFolderLock.TryAcquire(dataDir, out var refusal, out s
 if (folderLock == null)
     SaveSystemScript.PlayWithoutSaving(
         refusal == DataFolderLock.Refusal.InUse ? SaveSystemScript.NoticeFolderInUse : SaveSystemScript.NoticeFolderUnusable,
-        "", $"the data folder {dataDir} can't be used ({problem}); playing without saving");
+        "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
 
 var runtime = new Runtime(options.Seed);
 GameScenes.Start(runtime);

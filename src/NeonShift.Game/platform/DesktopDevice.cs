@@ -91,7 +91,7 @@ public sealed class DesktopDevice : IDevice
             return dir;
         }
         try { Directory.CreateDirectory(full); }
-        catch (Exception e) { Log.Error("Data folder " + full + " can't be made: " + e.Message); }
+        catch (Exception) { /* reported once, when the host takes the folder */ }
         return full;
     }
 

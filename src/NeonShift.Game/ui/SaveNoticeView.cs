@@ -24,7 +24,7 @@ public sealed class SaveNoticeView : Component
         panel?.SetActive(key != null);
     }
 
-    /// <summary>The notice's own layer, at the bottom of the safe area, hidden until there is a line.</summary>
+    /// <summary>The notice's own layer, at the bottom of the safe area between the steering buttons, hidden until there is a line.</summary>
     public static SaveNoticeView Build(Scene scene, Transform? parent, int sortOrder)
     {
         var layer = scene.Create("CanvasSaveNotice", parent);
@@ -36,12 +36,12 @@ public sealed class SaveNoticeView : Component
         area.AddComponent<SafeAreaScript>();
 
         var panel = scene.Create("SaveNotice", area.Transform);
-        panel.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1160, 34));
+        panel.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(800, 32));
         panel.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.06f, 0.82f);
         var text = scene.Create("SaveNoticeText", panel.Transform);
         text.AddComponent<UIRect>();
         var label = text.AddComponent<Label>();
-        label.FontSize = 21;
+        label.FontSize = 20;
         label.Color = new Color(1f, 0.62f, 0.3f);
         view.label = label;
         view.panel = panel;
