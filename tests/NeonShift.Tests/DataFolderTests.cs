@@ -31,7 +31,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void TheLockIsHeldByOneHandleAtATimeAndSweepsWhatAKilledWriterLeft()
+    public void TheLockIsHeldByOneHandleAtATimeSweepsWhatAKilledWriterLeftAndMakesPrivateFolders()
     {
         string dir = Path.Combine(_root, "data");
         Directory.CreateDirectory(dir);
@@ -53,6 +53,11 @@ public sealed class DataFolderTests : IDisposable
         }
         using var again = DataFolderLock.TryAcquire(dir, out _, out _);
         Assert.NotNull(again);
+
+        string fresh = Path.Combine(_root, "new", "data");
+        using var made = DataFolderLock.TryAcquire(fresh, out _, out _);
+        Assert.NotNull(made);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
     }
 
     public enum Bad { FolderIsAFile, LockFileIsALink, PathIsMalformed }

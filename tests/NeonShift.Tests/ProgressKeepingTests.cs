@@ -26,6 +26,7 @@ public class ProgressKeepingTests
         DieAndShowResults(race);
         int best = (int)race.UI.currentScore;
         Assert.True(best > 0 && p.isNewTopScoreReached);
+        Assert.Equal((best, 3), (Stored().topScore, Stored().money)); // the race's end saved them
 
         // The player closes the window here: the host saves the scene's record on the way out.
         GameScenes.SaveProgress(race.Runtime);

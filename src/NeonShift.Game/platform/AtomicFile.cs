@@ -26,7 +26,7 @@ public static class AtomicFile
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException("No folder for " + full);
-        Directory.CreateDirectory(folder);
+        CreatePrivateFolder(folder);
         // Hidden, unique per write: ".player.sun.<random>.tmp".
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix);
         try
@@ -61,6 +61,13 @@ public static class AtomicFile
     /// <summary>Writes a text in UTF-8 without a byte-order mark.</summary>
     public static bool WriteText(string path, string text, bool replace = true) =>
         Write(path, System.Text.Encoding.UTF8.GetBytes(text), replace);
+
+    /// <summary>Creates a folder (and its missing parents) that only its owner can enter; an existing one is left as it is.</summary>
+    public static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
 
     /// <summary>True for a name this helper gives its temporary files.</summary>
     public static bool IsTempName(string fileName) =>

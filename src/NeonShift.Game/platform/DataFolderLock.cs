@@ -39,7 +39,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-            Directory.CreateDirectory(folder);
+            AtomicFile.CreatePrivateFolder(folder);
             lockPath = Path.Combine(folder, FileName);
             if (new FileInfo(lockPath).LinkTarget != null)
             {

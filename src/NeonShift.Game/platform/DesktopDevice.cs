@@ -90,7 +90,7 @@ public sealed class DesktopDevice : IDevice
             Log.Error("Data folder " + dir + " can't be used: " + e.Message);
             return dir;
         }
-        try { Directory.CreateDirectory(full); }
+        try { AtomicFile.CreatePrivateFolder(full); }
         catch (Exception) { /* reported once, when the host takes the folder */ }
         return full;
     }

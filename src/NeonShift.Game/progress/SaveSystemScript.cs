@@ -431,7 +431,8 @@ public static class SaveSystemScript
     /// <summary>The file's bytes, or its first bytes past the size limit when it is far too large to be a save.</summary>
     private static byte[] ReadHead(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Writers replace the file by renaming over it, which a reader must not stand in the way of.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var buffer = new byte[(int)Math.Min(stream.Length, MaxSaveFileBytes + 1L)];
         stream.ReadExactly(buffer);
         return buffer;
