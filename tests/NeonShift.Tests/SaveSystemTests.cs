@@ -330,6 +330,22 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void ADownloadedCopyIsReadThroughTheScratchFileWhichIsThenGone()
+    {
+        using var f = new SaveFixture();
+        SaveSystemScript.SavePlayer(f.Owned());
+        byte[] local = File.ReadAllBytes(f.LocalPath);
+        var foreign = new PlayerData(50, 60, 1, 1, 1, 1, 1, 1, 1, 777, -1, false, false, false);
+
+        Assert.Equal(SaveFixture.Fields(foreign), SaveFixture.Fields(SaveSystemScript.LoadCloudCopy(SaveFixture.Serialize(SaveFixture.MapOf(foreign)))));
+        Assert.Equal(0, SaveSystemScript.LoadCloudCopy("not a save"u8.ToArray()).localUserID); // no usable copy
+
+        Assert.False(File.Exists(SaveSystemScript.cloudSaveFilePath));
+        Assert.Equal(local, File.ReadAllBytes(f.LocalPath));
+        Assert.Equal(new[] { f.LocalPath }, Directory.GetFiles(f.DataDir));
+    }
+
+    [Fact]
     public void CloudCopyFromAnotherDeviceLoadsWithoutTheCheck()
     {
         using var f = new SaveFixture();
