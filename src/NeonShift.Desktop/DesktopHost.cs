@@ -35,6 +35,7 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             return 1;
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+        WindowIcon.Apply();
 
         var input = new InputReader(options.Script);
         var scene = new FrameScene();
