@@ -107,13 +107,13 @@ public sealed class SaveProcessTests : IDisposable
         Assert.Equal(0, third.ExitCode);
     }
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc.so.6", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
     [Fact]
     public void SigtermEndsTheRunnerAfterSavingTheCoinsOfTheRace()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (!OperatingSystem.IsLinux()) return;
         var runner = Runner("--data-dir", _dir, "--frames", "1000000000", "--trace", "60", "--ghost");
         string line = WaitForLine(runner, l => Regex.IsMatch(l, "\"coins\":[1-9]"));
         int coins = int.Parse(Regex.Match(line, "\"coins\":([0-9]+)").Groups[1].Value);

@@ -1,12 +1,12 @@
-using System.Runtime.InteropServices;
-
 namespace NeonShift.Game;
 
 /// <summary>
-/// One game process per data folder. The lock is an open handle on the folder's lock file with an
-/// exclusive advisory lock (flock on Unix, a no-sharing open on Windows): the system frees it when
-/// the process ends, however it ends, so a crash never leaves the folder locked. Whether the lock
-/// file exists means nothing; only the held lock counts.
+/// One game process per data folder. The lock is an open handle on the folder's lock file, opened
+/// without sharing: the runtime takes an exclusive advisory lock on it (flock on Unix; on Windows the
+/// open itself excludes others). The system frees it when the process ends, however it ends, so a
+/// crash never leaves the folder locked. Whether the lock file exists means nothing; only the held
+/// lock counts. (Setting DOTNET_SYSTEM_IO_DISABLEFILELOCKING switches the runtime's locks off, and
+/// with them this one.)
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -73,17 +73,6 @@ public sealed class DataFolderLock : IDisposable
             return null;
         }
 
-        // The runtime's flock can be switched off by its environment; take our own on the same handle
-        // (a no-op when the runtime already holds it).
-        if (!OperatingSystem.IsWindows() && flock(handle.SafeFileHandle.DangerousGetHandle().ToInt32(), LockExclusive | LockNonBlocking) != 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            handle.Dispose();
-            refusal = errno == EWouldBlock ? Refusal.InUse : Refusal.Unusable;
-            problem = refusal == Refusal.InUse ? InUse : "its lock file can't be locked (error " + errno + ")";
-            return null;
-        }
-
         refusal = Refusal.None;
         problem = "";
         SweepTemporaryFiles(folder);
@@ -98,7 +87,7 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            foreach (string file in Directory.EnumerateFiles(folder, "." + "*" + AtomicFile.TempSuffix))
+            foreach (string file in Directory.EnumerateFiles(folder, ".*" + AtomicFile.TempSuffix))
                 if (AtomicFile.IsTempName(Path.GetFileName(file)))
                     try { File.Delete(file); } catch (Exception) { /* next time */ }
         }
@@ -107,9 +96,4 @@ public sealed class DataFolderLock : IDisposable
 
     private const string InUse = "another NeonShift process is using it";
 
-    private const int LockExclusive = 2, LockNonBlocking = 4;
-    private static int EWouldBlock => OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int flock(int fd, int operation);
 }
