@@ -61,8 +61,9 @@ public static class SaveSystemScript
     /// Writes the record to the local save file. The new content goes to a temporary file beside
     /// it, is flushed to disk, then replaces the save file in one step, so a crash or a full disk
     /// never leaves a half-written save. A failure is logged and the previous file stays as it was.
+    /// Returns whether the record is on disk.
     /// </summary>
-    public static void SavePlayer(PlayerData data)
+    public static bool SavePlayer(PlayerData data)
     {
         string path = LocalSaveFilePath;
         string temp = path + ".tmp";
@@ -77,11 +78,13 @@ public static class SaveSystemScript
             }
             beforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Progress couldn't be saved to " + path + ": " + e.Message);
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+            return false;
         }
     }
 
