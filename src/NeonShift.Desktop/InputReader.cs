@@ -25,6 +25,12 @@ internal sealed class InputReader(InputScript script)
             (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"),
         };
         for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1)));
+        // The digits, from the top row and the keypad alike (the shop picks its boosters with 1 to 7).
+        for (int i = 0; i <= 9; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            keys.Add((KeyboardKey.Kp0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
         return keys.ToArray();
     }
 

@@ -3,14 +3,16 @@ using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
 
-// Reproducible runs of the real race with no window:
-//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S] [--ghost]
+// Reproducible runs of the real race (or the shop) with no window:
+//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S] [--ghost] [--scene NAME]
 // --ghost keeps the cube in ghost form for the whole run, so it races on through every world shift.
-// The script's frame 0 starts the race (Enter), then holds the keys it lists.
+// --scene ShopScene starts in the shop instead of the race.
+// In the race the script's frame 0 starts the race (Enter), then holds the keys it lists; the shop gets the script as it is.
 int seed = 0, frames = 3600, trace = 0;
 float frameSeconds = 1f / 120f;
 bool ghost = false;
 string? script = null, dataDir = null;
+string scene = SampleScene.Name;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -22,9 +24,16 @@ for (int i = 0; i < args.Length; i++)
         case "--input": script = Next(); break;
         case "--data-dir": dataDir = Next(); break;
         case "--ghost": ghost = true; break;
+        case "--scene": scene = Next(); break;
         case "--frame-seconds": float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out frameSeconds); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
+}
+
+if (scene != SampleScene.Name && scene != ShopScene.Name)
+{
+    Console.Error.WriteLine($"unknown scene \"{scene}\" (SampleScene or ShopScene)");
+    return 2;
 }
 
 Log.Enabled = false;
@@ -33,8 +42,9 @@ GamePlatform.Device = new FixedDevice
     PersistentDataPath = dataDir ?? Path.Combine(Path.GetTempPath(), $"neonshift-headless-{Environment.ProcessId}"),
 };
 Directory.CreateDirectory(GamePlatform.Device.PersistentDataPath);
-var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScript.Parse("0:return;" + (script ?? "")) };
-GameScenes.Start(host.Runtime);
+var startKeys = scene == SampleScene.Name ? "0:return;" : "";
+var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScript.Parse(startKeys + (script ?? "")) };
+GameScenes.Start(host.Runtime, scene);
 var sw = Stopwatch.StartNew();
 var inv = CultureInfo.InvariantCulture;
 AudioManager.isTutorialCompleted = true;

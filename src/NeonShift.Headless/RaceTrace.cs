@@ -16,6 +16,7 @@ public static class RaceTrace
         var ui = rt.FindObjectOfType<UIScript>();
         var spawner = rt.FindObjectOfType<ObjectSpawner>();
         string F(float v) => v.ToString("0.###", Inv);
+        if (rt.FindObjectOfType<ShopScript>() is { } shop) return ShopFields(host, shop);
         if (p == null) return $"\"frame\":{host.Frame},\"time\":{F(rt.Time.GameTime)},\"scene\":\"{rt.ActiveScene?.Name}\",\"objects\":{rt.LiveObjectCount}";
         var pos = p.rb.Position;
         var v = p.rb.Velocity;
@@ -23,5 +24,15 @@ public static class RaceTrace
                $"\"vx\":{F(v.X)},\"vy\":{F(v.Y)},\"vz\":{F(v.Z)},\"isDead\":{(p.isDead ? "true" : "false")}," +
                $"\"onGround\":{(p.onGround ? "true" : "false")},\"score\":{F(ui?.currentScore ?? 0)},\"activeState\":\"{p.activeState}\"," +
                $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"objects\":{rt.LiveObjectCount}";
+    }
+
+    /// <summary>The shop: the coins and levels as last read from the save file, the box and the price it shows.</summary>
+    private static string ShopFields(HeadlessHost host, ShopScript shop)
+    {
+        var d = shop.data;
+        var levels = d == null ? "" : string.Join(",", Enumerable.Range(0, ShopScript.Boosters.Length).Select(i => ShopScript.LevelOf(d, i).ToString(Inv)));
+        return $"\"frame\":{host.Frame},\"scene\":\"{ShopScene.Name}\",\"money\":{d?.money ?? 0},\"levels\":[{levels}]," +
+               $"\"isOpen\":{(shop.IsOpen ? "true" : "false")},\"selected\":\"{shop.currentDialogue?.engName}\",\"price\":{shop.finalBoosterCost}," +
+               $"\"objects\":{host.Runtime.LiveObjectCount}";
     }
 }
