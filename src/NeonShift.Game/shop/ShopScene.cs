@@ -19,8 +19,8 @@ public static class ShopScene
 
     // ---- the room, in world units (+x right, +y up, +z away from the camera) ----
     /// <summary>Where the camera stands; it moves back on narrow windows so the whole shelf stays in view.</summary>
-    public static readonly Vector3 CameraPosition = new(0, 1.5f, -7.5f);
-    public const float CameraPitch = 0f;
+    public static readonly Vector3 CameraPosition = new(0, 2.6f, -7.5f);
+    public const float CameraPitch = 10f;
     /// <summary>Half the width, in world units, that the camera always keeps in view at the shelf.</summary>
     public const float ShelfHalfWidth = 7f;
     /// <summary>The boosters' resting height, their spacing and size; the plinths' top.</summary>
@@ -35,8 +35,8 @@ public static class ShopScene
     /// <summary>Stroke and easing speed of the column segments.</summary>
     public const float ColumnShift = 1.6f, ColumnSpeed = 0.8f;
     public const int ColumnSegments = 9;
-    /// <summary>The resting hue drift: one turn every 25 seconds.</summary>
-    public const float ColorDriftSpeed = 0.04f;
+    /// <summary>The resting hue drift: one turn every 40 seconds.</summary>
+    public const float ColorDriftSpeed = 0.025f;
 
     // ---- the palette ----
     private static readonly Color NeonCyan = new(0.30f, 0.95f, 1.00f);
@@ -73,8 +73,8 @@ public static class ShopScene
         // The three materials the shop's colour sequences animate start in the resting colour.
         var rest = shop.standardColor;
         shop.obstacleMaterial = SharedMaterial(rt, "ShopObstacle", rest, rest, 1.5f);
-        shop.decMaterial1 = SharedMaterial(rt, "ShopDecoration1", rest, rest, 1.4f);
-        shop.decMaterial2 = SharedMaterial(rt, "ShopDecoration2", rest, rest, 1.6f);
+        shop.decMaterial1 = SharedMaterial(rt, "ShopDecoration1", rest, rest, 0.9f);
+        shop.decMaterial2 = SharedMaterial(rt, "ShopDecoration2", rest, rest, 1.1f);
 
         var camera = BuildCamera(scene);
         var shelf = BuildShelf(scene, shop);
@@ -133,18 +133,21 @@ public static class ShopScene
             bob.speedCoeff = DisplayBobSpeed;
 
             var color = DisplayColors[i];
-            var display = Box(scene, ShopScript.Boosters[i].EngName, holder.Transform, Vector3.Zero, new Vector3(DisplaySize),
+            // The coin upgrade shows a coin, as on the track; the six boosters are cubes.
+            bool coin = i == (int)ShopScript.dialogueNames.coinBooster;
+            var size = coin ? new Vector3(DisplaySize, DisplaySize, DisplaySize * 0.36f) : new Vector3(DisplaySize);
+            var display = Box(scene, ShopScript.Boosters[i].EngName, holder.Transform, Vector3.Zero, size,
                 SharedMaterial(rt, "ShopBooster" + i, (color * 0.3f).WithAlpha(1), color, 1.8f));
             display.Transform.LocalRotation = Rotations.Euler(35f, 45f + 20f * i, 0f);
             var spin = display.AddComponent<ShopDynamicObjectScript>();
             spin.isObjectRotating = true;
             spin.speedCoeff = DisplaySpin;
-            Box(scene, "Core", display.Transform, Vector3.Zero, new Vector3(0.42f), SharedMaterial(rt, "ShopBoosterCore" + i, color, color, 1.8f));
+            if (!coin) Box(scene, "Core", display.Transform, Vector3.Zero, new Vector3(0.42f), SharedMaterial(rt, "ShopBoosterCore" + i, color, color, 1.8f));
             var burst = display.AddComponent<ParticleSystem>();
             burst.StartColor = color;
-            burst.Burst = 48;
-            burst.StartSpeed = 3.2f;
-            burst.StartSize = 0.09f;
+            burst.Burst = 64;
+            burst.StartSpeed = 4.5f;
+            burst.StartSize = 0.12f;
             burst.Lifetime = 0.9f;
             burst.GravityScale = 0.25f;
             shop.boosters[i] = display;
@@ -158,7 +161,7 @@ public static class ShopScene
     private static void BuildDecorations(Scene scene, ShopScript shop)
     {
         // Columns: (x, z), mirrored left and right, stepping back into the room.
-        (float X, float Z)[] columns = { (8.6f, 3f), (11.5f, 8f), (14f, 14f), (5.5f, 16f) };
+        (float X, float Z)[] columns = { (10.5f, 6f), (13.5f, 12f), (16f, 19f), (6f, 22f) };
         foreach (var (x, z) in columns)
             foreach (float side in new[] { -1f, 1f })
             {
@@ -174,8 +177,8 @@ public static class ShopScene
         // Standing slabs, the race's obstacles at rest, tilted here and there.
         (float X, float Z, float Tilt, float W, float H)[] slabs =
         {
-            (-6.2f, 6f, 0f, 1.4f, 2.2f), (6.6f, 7f, 12f, 1.0f, 3f), (-3.2f, 11f, -18f, 2.2f, 1.2f), (2.8f, 12f, 0f, 1.2f, 2.6f),
-            (-9.5f, 18f, 8f, 1.6f, 4f), (9.8f, 20f, -10f, 2f, 3.2f), (0.4f, 22f, 0f, 3f, 1.4f),
+            (-7.2f, 10f, 0f, 1.4f, 2.2f), (7.6f, 11f, 12f, 1.0f, 3f), (-3.2f, 14f, -18f, 2.2f, 1.2f), (2.8f, 15f, 0f, 1.2f, 2.6f),
+            (-10.5f, 20f, 8f, 1.6f, 4f), (10.8f, 22f, -10f, 2f, 3.2f), (0.4f, 26f, 0f, 3f, 1.4f),
         };
         foreach (var (x, z, tilt, w, h) in slabs)
         {
@@ -186,11 +189,11 @@ public static class ShopScene
         // Floating cubes: some spin, some bob between two heights.
         (float X, float Y, float Z, float Size, bool Spin, float Speed, float MinY, float MaxY)[] floaters =
         {
-            (-4.5f, 5.2f, 6f, 0.7f, true, 3f, 0, 0), (4.8f, 5.6f, 7f, 0.5f, false, 0.35f, 4.8f, 6.2f),
-            (-10f, 6.5f, 12f, 1.2f, true, 2f, 0, 0), (10.5f, 4.5f, 11f, 0.9f, false, 0.3f, 3.6f, 5.4f),
-            (-1.5f, 7.2f, 14f, 1.0f, true, 2.5f, 0, 0), (2.5f, 4f, 18f, 1.4f, false, 0.25f, 3.2f, 5.2f),
-            (-6.5f, 3.2f, 20f, 1.8f, true, 1.5f, 0, 0), (7f, 8f, 24f, 2.2f, true, 1.2f, 0, 0),
-            (-13f, 2.6f, 7f, 0.6f, false, 0.4f, 2f, 3.4f), (13.5f, 7f, 6f, 0.45f, true, 4f, 0, 0),
+            (-5.5f, 6.4f, 10f, 0.7f, true, 3f, 0, 0), (5.2f, 6.6f, 11f, 0.5f, false, 0.35f, 5.8f, 7.2f),
+            (-12f, 8.5f, 16f, 1.2f, true, 2f, 0, 0), (12.5f, 7.5f, 15f, 0.9f, false, 0.3f, 6.6f, 8.4f),
+            (-1.5f, 8.2f, 18f, 1.0f, true, 2.5f, 0, 0), (2.5f, 6.5f, 24f, 1.4f, false, 0.25f, 5.6f, 7.6f),
+            (-7.5f, 5.5f, 26f, 1.8f, true, 1.5f, 0, 0), (8f, 10f, 28f, 2.2f, true, 1.2f, 0, 0),
+            (-14f, 4.6f, 11f, 0.6f, false, 0.4f, 4f, 5.4f), (14.5f, 8f, 9f, 0.45f, true, 4f, 0, 0),
         };
         foreach (var f in floaters)
         {
@@ -219,16 +222,14 @@ public static class ShopScene
     private static readonly Vector2 BottomLeft = Vector2.Zero, BottomRight = new(1, 0), BottomCenter = new(0.5f, 0);
 
     /// <summary>The slot buttons over the boosters: their size, and how far their centre sits below the booster.</summary>
-    public static readonly Vector2 SlotSize = new(150, 250);
-    public const float SlotDrop = 60f;
+    public static readonly Vector2 SlotSize = new(150, 235);
+    public const float SlotDrop = 47.5f;
 
     private static void BuildUi(Scene scene, ShopScript shop, Camera camera, ShelfParts shelf)
     {
         var ui = new ShopUi(scene);
         var canvas = scene.Create("CanvasShop");
         canvas.AddComponent<Canvas>().SortOrder = 0;
-        var area = ui.Node("CanvasShopSafeArea", canvas.Transform);
-        area.AddComponent<SafeAreaScript>();
         var shelfView = canvas.AddComponent<ShopShelf>();
         shelfView.shop = shop;
         shelfView.shopCamera = camera;
@@ -238,6 +239,11 @@ public static class ShopScene
         shelfView.slotDrop = SlotDrop;
         shelfView.colors = (Color[])DisplayColors.Clone();
         canvas.AddComponent<ShopControls>().shop = shop;
+
+        // The slots come first, so the top bar and the dialogue box draw over them and take the pointer first.
+        BuildSlots(ui, canvas.Transform, shop, shelf, shelfView);
+        var area = ui.Node("CanvasShopSafeArea", canvas.Transform);
+        area.AddComponent<SafeAreaScript>();
 
         // Top bar: the way back, the title, the coins.
         ui.TextButton("BackButton", area.Transform, TopLeft, TopLeft, new Vector2(24, -24), new Vector2(300, 56), ui.T("SHOP_BACK"), NeonCyan,
@@ -251,11 +257,53 @@ public static class ShopScene
         var hint = ui.TextNode("ShopHint", area.Transform, BottomCenter, BottomCenter, new Vector2(0, 40), new Vector2(1180, 34), ui.T("SHOP_HINT"), 21, TextDim);
         shelfView.idleHint = hint.GameObject;
 
-        // The seven slots: a button over each booster (its number key on it), its name, level and a mark while selected.
+        // The dialogue box: slides up when "isOpen" turns on, back down when it turns off.
+        var box = ui.Node("DialogueBox", area.Transform);
+        ui.Rect(box).Fixed(BottomCenter, BottomCenter, new Vector2(0, 14), new Vector2(900, 220));
+        shelfView.boxFrame = ui.Picture(box, "panel", NeonCyan, blocks: true);
+        shop.animator = box.AddComponent<Animator>();
+        var boxFx = box.AddComponent<UIEffect>();
+        boxFx.Kind = UIEffectKind.SlideUp;
+        boxFx.Duration = 0.25f;
+        boxFx.Distance = 40f;
+        boxFx.Animator = shop.animator;
+        boxFx.Flag = ShopScript.OpenFlag;
+        boxFx.ReverseWhenCleared = true;
+        shop.boosterName = ui.TextNode("BoosterName", box.Transform, TopLeft, TopLeft, new Vector2(32, -14), new Vector2(560, 52), "", 38, NeonCyan,
+            TextAlign.Left, glow: true);
+        shelfView.boxName = shop.boosterName;
+        shop.boosterLevel = ui.TextNode("BoosterLevel", box.Transform, TopRight, TopRight, new Vector2(-92, -24), new Vector2(240, 34), "", 24, TextDim,
+            TextAlign.Right);
+        ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "Esc");
+        var pips = new Image?[10];
+        for (int p = 0; p < pips.Length; p++)
+        {
+            var pip = ui.Node("LevelPip" + p, box.Transform);
+            ui.Rect(pip).Fixed(TopLeft, TopLeft, new Vector2(34 + p * 34, -72), new Vector2(28, 8));
+            pips[p] = ui.Picture(pip, null, TextDim);
+        }
+        shelfView.pips = pips;
+        shop.boosterDescription = ui.TextNode("BoosterDescription", box.Transform, TopLeft, TopLeft, new Vector2(32, -88), new Vector2(836, 58), "", 22,
+            TextWhite, TextAlign.Left, wrap: true);
+        shop.boosterDescription.AlignTop = true;
+        var costIcon = ui.Node("CostIcon", box.Transform);
+        ui.Rect(costIcon).Fixed(BottomLeft, BottomLeft, new Vector2(32, 24), new Vector2(36, 36));
+        ui.Picture(costIcon, "icon.coin", SampleScene.CoinColor);
+        shelfView.costIcon = costIcon;
+        shop.boosterCost = ui.TextNode("BoosterCost", box.Transform, BottomLeft, BottomLeft, new Vector2(80, 18), new Vector2(480, 48), "", 30,
+            SampleScene.CoinColor, TextAlign.Left, glow: true);
+        var buy = ui.TextButton("BuyButton", box.Transform, BottomRight, BottomRight, new Vector2(-30, 18), new Vector2(260, 58), ui.T("SHOP_BUY"), Color.White,
+            shop.BuyUpgrade, keyHint: "Enter", fontSize: 30, primary: true);
+        shop.buyButtonImage = buy.GetComponent<Image>();
+    }
+
+    /// <summary>The seven slots: a button over each booster (its number key on it), its name, its level and a mark while selected.</summary>
+    private static void BuildSlots(ShopUi ui, Transform parent, ShopScript shop, ShelfParts shelf, ShopShelf shelfView)
+    {
         for (int i = 0; i < 7; i++)
         {
             string engName = ShopScript.Boosters[i].EngName;
-            var slot = ui.Node("Slot" + i, canvas.Transform);
+            var slot = ui.Node("Slot" + i, parent);
             ui.Rect(slot).Fixed(Center, Center, Vector2.Zero, SlotSize);
             var button = slot.AddComponent<Button>();
             button.OnClick = () => shop.ShowDialogueBox(engName);
@@ -273,44 +321,6 @@ public static class ShopScene
             shelfView.displays[i] = shelf.Displays[i];
             shelfView.anchors[i] = shelf.Anchors[i];
         }
-
-        // The dialogue box: slides up when "isOpen" turns on, back down when it turns off.
-        var box = ui.Node("DialogueBox", area.Transform);
-        ui.Rect(box).Fixed(BottomCenter, BottomCenter, new Vector2(0, 20), new Vector2(900, 232));
-        shelfView.boxFrame = ui.Picture(box, "panel", NeonCyan, blocks: true);
-        shop.animator = box.AddComponent<Animator>();
-        var boxFx = box.AddComponent<UIEffect>();
-        boxFx.Kind = UIEffectKind.SlideUp;
-        boxFx.Duration = 0.25f;
-        boxFx.Distance = 40f;
-        boxFx.Animator = shop.animator;
-        boxFx.Flag = ShopScript.OpenFlag;
-        boxFx.ReverseWhenCleared = true;
-        shop.boosterName = ui.TextNode("BoosterName", box.Transform, TopLeft, TopLeft, new Vector2(32, -18), new Vector2(560, 54), "", 40, NeonCyan,
-            TextAlign.Left, glow: true);
-        shelfView.boxName = shop.boosterName;
-        shop.boosterLevel = ui.TextNode("BoosterLevel", box.Transform, TopRight, TopRight, new Vector2(-92, -28), new Vector2(240, 34), "", 24, TextDim,
-            TextAlign.Right);
-        ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -20), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "Esc");
-        var pips = new Image?[10];
-        for (int p = 0; p < pips.Length; p++)
-        {
-            var pip = ui.Node("LevelPip" + p, box.Transform);
-            ui.Rect(pip).Fixed(TopLeft, TopLeft, new Vector2(34 + p * 34, -80), new Vector2(28, 8));
-            pips[p] = ui.Picture(pip, null, TextDim);
-        }
-        shelfView.pips = pips;
-        shop.boosterDescription = ui.TextNode("BoosterDescription", box.Transform, TopLeft, TopLeft, new Vector2(32, -100), new Vector2(836, 60), "", 22,
-            TextWhite, TextAlign.Left, wrap: true);
-        shop.boosterDescription.AlignTop = true;
-        var costIcon = ui.Node("CostIcon", box.Transform);
-        ui.Rect(costIcon).Fixed(BottomLeft, BottomLeft, new Vector2(32, 32), new Vector2(36, 36));
-        ui.Picture(costIcon, "icon.coin", SampleScene.CoinColor);
-        shop.boosterCost = ui.TextNode("BoosterCost", box.Transform, BottomLeft, BottomLeft, new Vector2(80, 26), new Vector2(480, 48), "", 30,
-            SampleScene.CoinColor, TextAlign.Left, glow: true);
-        var buy = ui.TextButton("BuyButton", box.Transform, BottomRight, BottomRight, new Vector2(-30, 24), new Vector2(260, 62), ui.T("SHOP_BUY"), Color.White,
-            shop.BuyUpgrade, keyHint: "Enter", fontSize: 30, primary: true);
-        shop.buyButtonImage = buy.GetComponent<Image>();
     }
 
     /// <summary>The shop's widget kit: plain nodes, labels, pictures and buttons, sized in reference pixels.</summary>

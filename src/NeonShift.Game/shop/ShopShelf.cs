@@ -26,6 +26,8 @@ public sealed class ShopShelf : Component
     public Image? boxFrame;
     public Label? boxName;
     public Image?[] pips = Array.Empty<Image?>();
+    /// <summary>The coin beside the price, hidden when there is no price (the level cap).</summary>
+    public GameObject? costIcon;
     /// <summary>Shown while no box is open: how to choose.</summary>
     public GameObject? idleHint;
     /// <summary>Half the width (world units) the camera keeps in view at the shelf, and the camera's nearest place.</summary>
@@ -92,6 +94,7 @@ public sealed class ShopShelf : Component
             }
         }
         idleHint?.SetActive(!shop.IsOpen && !shop.isOpening);
+        costIcon?.SetActive(shop.finalBoosterCost >= 1);
     }
 
     /// <summary>The booster whose box is showing or about to show, or -1.</summary>
