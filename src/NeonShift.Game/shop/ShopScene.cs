@@ -22,7 +22,7 @@ public static class ShopScene
     public static readonly Vector3 CameraPosition = new(0, 2.6f, -7.5f);
     public const float CameraPitch = 10f;
     /// <summary>Half the width, in world units, that the camera always keeps in view at the shelf.</summary>
-    public const float ShelfHalfWidth = 7f;
+    public const float ShelfHalfWidth = 7.6f;
     /// <summary>The boosters' resting height, their spacing and size; the plinths' top.</summary>
     public const float ShelfHeight = 2.3f;
     public const float SlotSpacing = 2f;

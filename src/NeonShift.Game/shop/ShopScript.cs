@@ -87,7 +87,7 @@ public sealed class ShopScript : Component
     public Image? buyButtonImage;
 
     /// <summary>The booster the box last priced (-1: none). A buy press only ever buys this one.</summary>
-    public int pricedBooster { get; private set; } = -1;
+    public int PricedBooster { get; private set; } = -1;
 
     private Material?[] Materials => new[] { obstacleMaterial, decMaterial1, decMaterial2 };
 
@@ -182,7 +182,7 @@ public sealed class ShopScript : Component
     public bool IsOpen => animator != null && animator.GetBool(OpenFlag);
 
     /// <summary>Whether the next buy press can buy: a box showing, no change-over pending.</summary>
-    public bool IsReadyToBuy => IsOpen && !isOpening && pricedBooster >= 0;
+    public bool IsReadyToBuy => IsOpen && !isOpening && PricedBooster >= 0;
 
     private void CloseBox()
     {
@@ -202,7 +202,7 @@ public sealed class ShopScript : Component
         if (i < 0)
         {
             finalBoosterCost = -1;
-            pricedBooster = -1;
+            PricedBooster = -1;
             Log.Error("One more shop error");
             return;
         }
@@ -210,7 +210,7 @@ public sealed class ShopScript : Component
         int level = LevelOf(data, i);
         if (boosterLevel != null) boosterLevel.Text = T("SHOP_LEVEL") + " " + Digits(level);
         finalBoosterCost = level < booster.LevelCap ? CalculateFinalCost(basicBoosterCost, level) : 0;
-        pricedBooster = i;
+        PricedBooster = i;
 
         var display = i < boosters.Length ? boosters[i]?.GetComponent<MeshRenderer>() : null;
         Color.RGBToHSV(display?.SharedMaterial?.Color ?? standardColor, out float hue, out _, out _);
@@ -239,7 +239,7 @@ public sealed class ShopScript : Component
     public void BuyUpgrade()
     {
         data ??= Load();
-        int i = pricedBooster;
+        int i = PricedBooster;
         bool bought = false;
         if (IsReadyToBuy && currentDialogue != null && IndexOf(currentDialogue.engName) == i
             && finalBoosterCost >= 1 && data.money >= finalBoosterCost && LevelOf(data, i) < Boosters[i].LevelCap)
