@@ -296,6 +296,17 @@ public class ShopTests
     }
 
     [Fact]
+    public void AShopOpenedFirstLeavesTheRaceItsSounds()
+    {
+        using var f = new ShopFixture();
+        f.Shop.LoadMainScene();
+        f.Host.Step(2);
+        Assert.Equal(new[] { AudioManager.Theme, "CrushSound", "CoinSound", "BoosterSound", "TimeRewindSound" },
+            AudioManager.instance!.sounds.Select(s => s.name));
+        Assert.All(AudioManager.instance.sounds, s => Assert.NotNull(s.source));
+    }
+
+    [Fact]
     public void TheNextRaceReadsTheBoughtLevels()
     {
         using var f = new ShopFixture(d => d.money = 100);

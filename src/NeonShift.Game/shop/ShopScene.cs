@@ -63,8 +63,9 @@ public static class ShopScene
         var rt = scene.Runtime;
         rt.Time.TimeScale = 1f;
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
-        // The one audio manager survives from the race; a shop opened first (the headless runner) gets its own.
-        scene.Create("AudioManager").AddComponent<AudioManager>();
+        // The one audio manager survives from the race and this copy removes itself; a shop opened first
+        // (--scene ShopScene) keeps this one, with the full sound table, for the races that follow.
+        SampleScene.BuildAudio(rt, scene.Create("AudioManager").AddComponent<AudioManager>());
 
         var shopGo = scene.Create("Shop");
         var shop = shopGo.AddComponent<ShopScript>();
