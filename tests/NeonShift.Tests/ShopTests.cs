@@ -296,6 +296,37 @@ public class ShopTests
     }
 
     [Fact]
+    public void AWholeVisitWorksWithTheMouse()
+    {
+        using var race = new RaceFixture().Start();
+        race.Player.playerData.money = 30;
+        race.Player.killPlayer(true);
+        race.Host.StepSeconds(2.5f);
+        void Click(string name)
+        {
+            var go = race.Runtime.ActiveScene!.AllObjects.First(o => o.Name == name);
+            race.Runtime.Input.TapPointer(UILayout.RectOf(race.Runtime, go)!.Value.Center);
+            race.Host.Step(2);
+        }
+        Click("ResultsShopButton");
+        race.Host.Step(2);
+        var shop = race.Runtime.FindObjectOfType<ShopScript>()!;
+        Click("Slot" + ShopScript.IndexOf(Levitation));
+        race.Host.StepSeconds(0.5f); // the box slides in
+        Click("BuyButton");
+        Click("BuyButton");
+        Assert.Equal((15, 2), (ShopFixture.Saved().money, ShopFixture.Saved().levitationBooster));
+        Assert.Equal("15", shop.moneyText!.Text);
+        Assert.Equal("+1 s for 20", shop.boosterCost!.Text);
+        Click("CloseButton");
+        Assert.False(shop.IsOpen);
+        Click("BackButton");
+        race.Host.Step(2);
+        Assert.Equal(SampleScene.Name, race.Runtime.ActiveScene!.Name);
+        Assert.Equal(2, race.Player.playerData.levitationBooster);
+    }
+
+    [Fact]
     public void AShopOpenedFirstLeavesTheRaceItsSounds()
     {
         using var f = new ShopFixture();
