@@ -5,8 +5,9 @@ namespace NeonShift.Game;
 
 /// <summary>
 /// The upgrade shop scene, built in code: every material, size, colour and wire of the shop is set
-/// here. Build reads top-down: the camera, the shelf of seven boosters, the decorations that keep the
-/// room in gentle motion, the UI (top bar, booster slots, dialogue box), then the wires.
+/// here. Build reads top-down: the shop's component and its three animated materials, the camera, the
+/// shelf of seven boosters, the decorations that keep the room in gentle motion, then the UI (booster
+/// slots, top bar, dialogue box), which is laid out in pixels of a 1280 × 720 window and scales with it.
 ///
 /// The room: the seven boosters spin in a row at eye height over small plinths, on a low stage;
 /// columns of sliding segments stand to both sides and behind, cubes float and bob further back.
@@ -40,7 +41,6 @@ public static class ShopScene
 
     // ---- the palette ----
     private static readonly Color NeonCyan = new(0.30f, 0.95f, 1.00f);
-    private static readonly Color NeonPink = new(1.00f, 0.32f, 0.78f);
     private static readonly Color TextWhite = new(0.95f, 0.97f, 1.00f);
     private static readonly Color TextDim = new(0.66f, 0.72f, 0.86f);
 
@@ -55,8 +55,6 @@ public static class ShopScene
         SampleScene.BoosterColors[1], // Levitation
         SampleScene.BoosterColors[5], // Time Dilation
     };
-
-    // The UI is laid out in pixels of a 1280 × 720 window (y up); the layer scales with the window.
 
     public static void Build(Scene scene)
     {
