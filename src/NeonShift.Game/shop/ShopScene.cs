@@ -310,7 +310,7 @@ public static class ShopScene
             ui.TextNode("SlotName", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 34), new Vector2(SlotSize.X - 6, 48),
                 ui.T(ShopScript.Boosters[i].NameKey), 19, TextWhite, wrap: true);
             shelfView.levelLabels[i] = ui.TextNode("SlotLevel", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 10), new Vector2(SlotSize.X, 24),
-                "", 17, DisplayColors[i]);
+                "", 17, Color.Lerp(DisplayColors[i], TextWhite, 0.4f));
             var mark = ui.Node("SlotMark", slot.Transform);
             ui.Rect(mark).Fixed(BottomCenter, BottomCenter, new Vector2(0, 2), new Vector2(64, 4));
             ui.Picture(mark, null, DisplayColors[i]);
