@@ -294,6 +294,7 @@ public static class ShopScene
         var buy = ui.TextButton("BuyButton", box.Transform, BottomRight, BottomRight, new Vector2(-30, 18), new Vector2(260, 58), ui.T("SHOP_BUY"), Color.White,
             shop.BuyUpgrade, keyHint: "Enter", fontSize: 30, primary: true);
         shop.buyButtonImage = buy.GetComponent<Image>();
+        shelfView.buyButton = buy.GetComponent<Button>();
     }
 
     /// <summary>The seven slots: a button over each booster (its number key on it), its name, its level and a mark while selected.</summary>

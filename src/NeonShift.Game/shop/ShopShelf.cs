@@ -28,6 +28,8 @@ public sealed class ShopShelf : Component
     public Image?[] pips = Array.Empty<Image?>();
     /// <summary>The coin beside the price, hidden when there is no price (the level cap).</summary>
     public GameObject? costIcon;
+    /// <summary>Takes clicks only while a press can buy: not while the box slides away or changes over.</summary>
+    public Button? buyButton;
     /// <summary>Shown while no box is open: how to choose.</summary>
     public GameObject? idleHint;
     /// <summary>Half the width (world units) the camera keeps in view at the shelf, and the camera's nearest place.</summary>
@@ -95,6 +97,7 @@ public sealed class ShopShelf : Component
         }
         idleHint?.SetActive(!shop.IsOpen && !shop.isOpening);
         costIcon?.SetActive(shop.finalBoosterCost >= 1);
+        if (buyButton != null) buyButton.Interactable = shop.IsReadyToBuy;
     }
 
     /// <summary>The booster whose box is showing or about to show, or -1.</summary>
