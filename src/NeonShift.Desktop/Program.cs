@@ -18,5 +18,5 @@ if (folderLock == null)
         "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
 
 var runtime = new Runtime(options.Seed);
-GameScenes.Start(runtime);
+GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

@@ -47,6 +47,8 @@ public sealed class GameOptions
     public int Trace { get; private set; }
     public float FrameSeconds { get; private set; } = 1f / 120f;
     public bool Ghost { get; private set; }
+    /// <summary>The scene to start in.</summary>
+    public string Scene { get; private set; } = SampleScene.Name;
 
     private GameOptions(OptionHost host)
     {
@@ -92,6 +94,8 @@ public sealed class GameOptions
             "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+        new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
+            "the scene to start in (the race or the upgrade shop)", SceneName, (o, v) => o.Scene = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>
@@ -234,6 +238,10 @@ public sealed class GameOptions
         catch (CultureNotFoundException) { }
         return ("", $"\"{text}\" is not English, Russian, Ukrainian or a culture name of one of them (such as ru-RU)");
     }
+
+    private static (string, string?) SceneName(string text) => text.Trim() is SampleScene.Name or ShopScene.Name
+        ? (text.Trim(), null)
+        : ("", $"\"{text}\" is not {SampleScene.Name} or {ShopScene.Name}");
 
     private static (string, string?) Script_(string text) =>
         InputScript.Check(text) is { } problem ? ("", $"\"{text}\": {problem}") : (text, null);
