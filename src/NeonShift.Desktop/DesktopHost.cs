@@ -26,10 +26,9 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
             return RaylibLog.FailedStartExitCode;
         }
-        RaylibLog.Install();
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, "NeonShift");
+        RaylibLog.InitWindowGuarded(options.Width, options.Height, "NeonShift");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("NeonShift: cannot open a window (is a display available?)");

@@ -18,14 +18,40 @@ internal static unsafe class RaylibLog
     /// <summary>Exit code of a start that couldn't open a window (also used when the display check fails).</summary>
     public const int FailedStartExitCode = 3;
 
+    /// <summary>
+    /// GLFW errors that leave no window while one is being made: the GL interface (GLX, EGL) or the GL version
+    /// missing, no usable pixel format, no window system, out of memory. raylib crashes on some of them
+    /// without logging anything more.
+    /// </summary>
+    private static readonly int[] FatalWhileStarting = { 65541, 65542, 65543, 65545, 65550 };
+
     private static string? _lastError;
+    /// <summary>True while InitWindow runs.</summary>
+    private static bool _starting;
 
-    public static void Install() => SetTraceLogCallback(&OnLog);
+    /// <summary>Opens the window through raylib, with the guard watching raylib's log meanwhile.</summary>
+    public static void InitWindowGuarded(int width, int height, string title)
+    {
+        SetTraceLogCallback(&OnLog);
+        _starting = true;
+        try { InitWindow(width, height, title); }
+        finally { _starting = false; }
+    }
 
-    /// <summary>raylib's messages (format strings) that mean the window system did not start.</summary>
-    internal static bool IsFailedStart(string format) =>
-        format.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
-        || format.StartsWith("PLATFORM: Failed to initialize", StringComparison.Ordinal);
+    /// <summary>
+    /// Whether a raylib message (its format string and its text) means the window system did not start:
+    /// raylib's own failure reports, or a fatal GLFW error while the window is being made.
+    /// </summary>
+    internal static bool IsFailedStart(string format, string text, bool starting)
+    {
+        if (format.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
+            || format.StartsWith("PLATFORM: Failed to initialize", StringComparison.Ordinal))
+            return true;
+        const string error = "GLFW: Error: ";
+        if (!starting || !text.StartsWith(error, StringComparison.Ordinal)) return false;
+        int end = text.IndexOf(' ', error.Length);
+        return int.TryParse(end < 0 ? text[error.Length..] : text[error.Length..end], out int code) && FatalWhileStarting.Contains(code);
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLog(int level, sbyte* format, sbyte* args)
@@ -35,7 +61,7 @@ internal static unsafe class RaylibLog
             string text = Logging.GetLogMessage((nint)format, (nint)args);
             Console.WriteLine(Prefix((TraceLogLevel)level) + text);
             if (text.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastError = text;
-            if (!IsFailedStart(Marshal.PtrToStringUTF8((nint)format) ?? "")) return;
+            if (!IsFailedStart(Marshal.PtrToStringUTF8((nint)format) ?? "", text, _starting)) return;
         }
         catch (Exception)
         {
