@@ -89,10 +89,12 @@ internal static class FontCheck
     {
         try
         {
-            // The game's own executable when it runs as one, else the .NET host with the game's assembly.
-            string game = typeof(FontCheck).Assembly.Location, self = Environment.ProcessPath ?? "";
+            // The game's own executable when it runs as one (always so when compiled ahead of time, with no
+            // assembly file beside it), else the .NET host with the game's assembly.
+            string assembly = typeof(FontCheck).Assembly.GetName().Name ?? "NeonShift", self = Environment.ProcessPath ?? "";
+            string game = Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
             string name = Path.GetFileNameWithoutExtension(self);
-            bool own = name.Equals(Path.GetFileNameWithoutExtension(game), StringComparison.OrdinalIgnoreCase);
+            bool own = !File.Exists(game) || name.Equals(assembly, StringComparison.OrdinalIgnoreCase);
             var psi = new ProcessStartInfo(own ? self : name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? self : "dotnet")
             {
                 UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
