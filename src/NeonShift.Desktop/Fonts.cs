@@ -36,15 +36,15 @@ internal static class Fonts
     /// </summary>
     public static (string? Path, string? Warning) FindFile(string? requested, string letters, string? cacheDir, Func<string, bool>? survivesLoading = null)
     {
-        string? chosen = null;
-        foreach (var path in Candidates())
-            if (FontCheck.Problem(path, letters, cacheDir, survivesLoading) == null) { chosen = path; break; }
+        string? problem = null;
         if (!string.IsNullOrWhiteSpace(requested))
         {
-            if (FontCheck.Problem(requested, letters, cacheDir, survivesLoading) is not { } problem) return (requested, null);
-            return (chosen, $"font \"{requested}\" {problem}; " + (chosen != null ? $"using {chosen}" : "using the built-in font"));
+            problem = FontCheck.Problem(requested, letters, cacheDir, survivesLoading);
+            if (problem == null) return (requested, null);
         }
-        return (chosen, null);
+        string? chosen = Candidates().FirstOrDefault(path => FontCheck.Problem(path, letters, cacheDir, survivesLoading) == null);
+        if (problem == null) return (chosen, null);
+        return (chosen, $"font \"{requested}\" {problem}; " + (chosen != null ? $"using {chosen}" : "using the built-in font"));
     }
 
     /// <summary>The system's fonts with Cyrillic letters, best first (each file once).</summary>
