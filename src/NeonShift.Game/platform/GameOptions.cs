@@ -74,7 +74,7 @@ public sealed class GameOptions
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with keys " + string.Join(", ", InputScript.KnownKeys),
-            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", Script_, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
+            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
             NonEmpty, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
@@ -235,7 +235,7 @@ public sealed class GameOptions
         return ("", $"\"{text}\" is not English, Russian, Ukrainian or a culture name of one of them (such as ru-RU)");
     }
 
-    private static (string, string?) Script_(string text) =>
+    private static (string, string?) ScriptText(string text) =>
         InputScript.Check(text) is { } problem ? ("", $"\"{text}\": {problem}") : (text, null);
 
     private static ((float, float, float, float), string?) Area(string text)
@@ -272,7 +272,7 @@ public sealed class GameOptions
         internal abstract string? TryStore(GameOptions target, string text);
     }
 
-    public sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
+    private sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
         Func<string, (T Value, string? Error)> check, Action<GameOptions, T> store, string? runnerDefault = null)
         : Entry(name, hosts, valueName, range, @default, help, runnerDefault)
     {
