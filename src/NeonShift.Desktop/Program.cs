@@ -3,6 +3,7 @@ using NeonShift.Engine;
 using NeonShift.Game;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
+if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
 var read = GameOptions.Parse(OptionHost.Desktop, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var options = read.Options;

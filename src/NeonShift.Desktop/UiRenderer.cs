@@ -33,10 +33,15 @@ internal static class UiRenderer
     /// <summary>Loads the font (--font or a system one) and applies --safe-area.</summary>
     public static void Load(Runtime rt, GameOptions options)
     {
-        var fontPath = Fonts.FindFile(options.Font);
+        var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
+        if (warning != null)
+        {
+            Console.Error.WriteLine("NeonShift: " + warning);
+            Log.Warning(warning);
+        }
         bool warned = false;
-        (_small, _ownSmall) = Fonts.Load(fontPath, 36, ref warned);
-        (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, 112, ref warned) : (_small, false);
+        (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
+        (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);
         if (options.SafeArea is { } area) rt.Screen.SafeAreaOverride = area;
     }
 

@@ -152,6 +152,11 @@ public sealed class OptionsTests : IDisposable
         // A temporary folder of its own, to see what the runner leaves behind.
         string tmp = Directory.CreateDirectory(Path.Combine(_root.FullName, "tmp")).FullName;
         psi.Environment["TMPDIR"] = tmp;
+        // And a home of its own, to see that the player's data folder is never touched.
+        string home = Directory.CreateDirectory(Path.Combine(_root.FullName, "home")).FullName;
+        psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment["DOTNET_CLI_HOME"] = home;
         foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -198,7 +203,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void RunnerProcessCleansUpItsTemporaryFolder()
+    public void RunnerProcessCleansUpItsTemporaryFolderAndLeavesThePlayersDataAlone()
     {
         var (code, output, error) = RunRunner("--frames", "30", "--seed", "3");
         Assert.Equal(0, code);
@@ -206,5 +211,6 @@ public sealed class OptionsTests : IDisposable
         Assert.Contains("\"done\":true", output);
         Assert.DoesNotContain("NaN", output);
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_root.FullName, "tmp")));
+        Assert.False(Directory.Exists(Path.Combine(_root.FullName, "home", ".local", "share", "NeonShift")));
     }
 }
