@@ -13,6 +13,8 @@ namespace NeonShift.Desktop;
 internal sealed class PostEffects : IDisposable
 {
     private const float Threshold = 0.3f, TightGlow = 1.5f, WideGlow = 1.4f;
+    /// <summary>The share of the glow kept with high contrast.</summary>
+    private const float ContrastGlow = 0.4f;
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
     private readonly Shader _bright, _blur, _composite, _glitch;
@@ -60,13 +62,15 @@ internal sealed class PostEffects : IDisposable
         Blur(_halfA, _quarterA, _quarterB, 1f);
         Blur(_quarterA, _quarterB, 2f);
 
-        bool glitching = glitch != null && (glitch.ScanLineJitter > 0 || glitch.VerticalJump > 0 || glitch.HorizontalShake > 0 || glitch.ColorDrift > 0);
+        // Reduced motion: no glitch at all (the game still drives its parameters).
+        bool glitching = glitch != null && !runtime.Drawing.ReducedMotion && (glitch.ScanLineJitter > 0 || glitch.VerticalJump > 0 || glitch.HorizontalShake > 0 || glitch.ColorDrift > 0);
         var target = glitching ? _final : (RenderTexture2D?)null;
         if (target is { } t) BeginTextureMode(t);
         BeginShaderMode(_composite);
         SetShaderValueTexture(_composite, _locTight, _halfA.Texture);
         SetShaderValueTexture(_composite, _locWide, _quarterA.Texture);
-        SetShaderValue(_composite, _locStrength, new Vector2(TightGlow, WideGlow), ShaderUniformDataType.Vec2);
+        float glow = runtime.Drawing.HighContrast ? ContrastGlow : 1f;
+        SetShaderValue(_composite, _locStrength, new Vector2(TightGlow, WideGlow) * glow, ShaderUniformDataType.Vec2);
         DrawFull(_scene.Texture, glitching ? w : GetScreenWidth(), glitching ? h : GetScreenHeight());
         EndShaderMode();
         if (target != null) EndTextureMode();

@@ -19,5 +19,6 @@ if (folderLock == null)
         "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
 
 var runtime = new Runtime(options.Seed);
+ComfortSettings.Current = options.Comfort;
 GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

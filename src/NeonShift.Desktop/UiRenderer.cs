@@ -29,6 +29,8 @@ internal static class UiRenderer
     private static readonly EColor Panel = new(0.025f, 0.03f, 0.085f, 0.93f);
     private static readonly EColor Pink = new(1.00f, 0.32f, 0.78f);
     private static readonly EColor Cyan = new(0.30f, 0.95f, 1.00f);
+    /// <summary>High contrast: panels and buttons opaque, their glow fainter.</summary>
+    private static bool _contrast;
 
     /// <summary>Loads the font (--font or a system one) and applies --safe-area.</summary>
     public static void Load(Runtime rt, GameOptions options)
@@ -54,6 +56,7 @@ internal static class UiRenderer
 
     public static void Draw(Runtime rt)
     {
+        _contrast = rt.Drawing.HighContrast;
         var elements = UILayout.Build(rt);
         Button? tip = null;
         UIElement tipAt = default;
@@ -278,6 +281,11 @@ internal static class UiRenderer
     /// <summary>A rounded panel with a dark fill and a soft glowing edge.</summary>
     private static void NeonFrame(ScreenRect r, float radius, EColor fill, EColor edge, float alpha, float thick, float glow)
     {
+        if (_contrast)
+        {
+            if (fill.A >= 0.8f) fill = fill.WithAlpha(1f); // the faint steering pads stay faint
+            glow *= 0.4f;
+        }
         for (int i = 3; i >= 1; i--)
         {
             var g = Grow(r, i * 3.5f * glow);

@@ -58,7 +58,7 @@ public static partial class SampleScene
     public const float ExplosionUpward = 0.05f;
 
     // The neon palette.
-    public static readonly Color[] BoosterColors =
+    public static readonly Color[] StandardBoosterColors =
     {
         new(0.55f, 0.95f, 1.0f),   // ghost: pale cyan
         new(0.35f, 1.0f, 0.35f),   // anti-gravity: green
@@ -67,7 +67,24 @@ public static partial class SampleScene
         new(1.0f, 0.9f, 0.2f),     // hyperjump: yellow
         new(0.8f, 0.3f, 1.0f),     // time slowdown: violet
     };
-    public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
+    public static readonly Color StandardCoinColor = new(1f, 0.78f, 0.15f);
+
+    // The colour-blind-safe palette: the same kinds of hue, spread in lightness and in the blue-yellow
+    // direction as well, so the seven stay apart when red and green (or blue and yellow) can't be told apart.
+    public static readonly Color[] SafeBoosterColors =
+    {
+        new(0.27f, 0.79f, 1.0f),   // ghost: sky blue
+        new(0.0f, 0.62f, 0.45f),   // anti-gravity: bluish green
+        new(0.75f, 0.31f, 0.05f),  // gravity impulse: vermilion
+        new(0.08f, 0.35f, 0.73f),  // stabilization: deep blue
+        new(1.0f, 1.0f, 0.35f),    // hyperjump: light yellow
+        new(0.92f, 0.44f, 0.69f),  // time slowdown: reddish purple
+    };
+    public static readonly Color SafeCoinColor = new(0.76f, 0.68f, 0f);
+
+    /// <summary>The boosters' colours in the palette the player chose (the order of their materials).</summary>
+    public static Color[] BoosterColors => ComfortSettings.Current.ColourBlindPalette ? SafeBoosterColors : StandardBoosterColors;
+    public static Color CoinColor => ComfortSettings.Current.ColourBlindPalette ? SafeCoinColor : StandardCoinColor;
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
     /// <summary>The runtime whose scene is being built (material assets live there).</summary>
@@ -96,6 +113,7 @@ public static partial class SampleScene
         var sceneAudioManager = scene.Create("AudioManager").AddComponent<AudioManager>();
 
         var mats = BuildMaterials();
+        ComfortSettings.Current.Apply(rt);
         var (groundTemplate, ground) = BuildGround(scene, mats);
         var cube = BuildPlayer(scene, mats);
         var (follow, glitch) = BuildCamera(scene, cube);
@@ -121,14 +139,39 @@ public static partial class SampleScene
         var innerCommon = Mat("InnerCube", new Color(0.9f, 0.95f, 1f), new Color(0.9f, 0.95f, 1f), 1.7f);
         var innerGhost = Mat("InnerCubeGhost", BoosterColors[0].WithAlpha(0.35f), BoosterColors[0], 1.7f);
         var boosterMats = new Material[6];
-        string[] boosterMatNames = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
-        for (int i = 0; i < 6; i++) boosterMats[i] = Mat(boosterMatNames[i], (BoosterColors[i] * 0.3f).WithAlpha(1), BoosterColors[i], 1.7f);
+        for (int i = 0; i < 6; i++) boosterMats[i] = Mat(BoosterMaterialNames[i], (BoosterColors[i] * 0.3f).WithAlpha(1), BoosterColors[i], 1.7f);
         var coinMat = Mat("Coin", CoinColor, CoinColor, 1.7f);
         var stateMats = new Material?[6];
-        string[] innerNames = { "InnerGhost", "InnerAntiGravity", "InnerGravityImpulse", "InnerStabilization", "InnerHyperJump", "InnerTimeSlowdown" };
-        for (int i = 1; i < 6; i++) stateMats[i] = Mat(innerNames[i], BoosterColors[i], BoosterColors[i], 1.7f);
+        for (int i = 1; i < 6; i++) stateMats[i] = Mat(InnerMaterialNames[i], BoosterColors[i], BoosterColors[i], 1.7f);
         return new RaceMaterials(groundMat, sideGroundMat, obstacleMat, cubeMat, innerCommon, innerGhost, boosterMats, coinMat, stateMats);
     }
+
+    /// <summary>
+    /// Gives the pickups' materials the colours of the chosen palette. Materials outlive scene loads, so
+    /// this runs at every build and whenever the palette changes; the rules never write these colours.
+    /// </summary>
+    internal static void PaintPickups(Runtime rt)
+    {
+        var colors = BoosterColors;
+        for (int i = 0; i < 6; i++)
+        {
+            Paint(rt, BoosterMaterialNames[i], (colors[i] * 0.3f).WithAlpha(1), colors[i]);
+            if (i > 0) Paint(rt, InnerMaterialNames[i], colors[i], colors[i]);
+        }
+        Paint(rt, "InnerCubeGhost", colors[0].WithAlpha(0.35f), colors[0]);
+        Paint(rt, "Coin", CoinColor, CoinColor);
+        Paint(rt, "Echo", colors[5].WithAlpha(0.3f), colors[5]);
+    }
+
+    private static void Paint(Runtime rt, string material, Color color, Color emission)
+    {
+        if (!rt.Materials.TryGetValue(material, out var m)) return;
+        m.SetColor("_Color", color);
+        m.SetColor("_EmissionColor", emission);
+    }
+
+    private static readonly string[] BoosterMaterialNames = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
+    private static readonly string[] InnerMaterialNames = { "InnerGhost", "InnerAntiGravity", "InnerGravityImpulse", "InnerStabilization", "InnerHyperJump", "InnerTimeSlowdown" };
 
     /// <summary>The sound table of the one audio manager; the shop fills it too, in case it is the first scene of the run.</summary>
     internal static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)

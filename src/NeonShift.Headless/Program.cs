@@ -44,6 +44,7 @@ try
 
     var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
+    ComfortSettings.Current = o.Comfort;
     GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;

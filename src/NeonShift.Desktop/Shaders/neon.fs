@@ -16,6 +16,8 @@ uniform float floorGrid;     // 1 on large surfaces: faint lines across them so 
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;       // fog starts, fog is complete
+uniform float pulse;         // 1: the neon as the game drives it; less: its pulses drawn closer to the resting glow
+uniform float contrast;      // 1: high contrast, surfaces dark and plain, bodies filled and bright, less halo
 
 out vec4 finalColor;
 
@@ -56,18 +58,25 @@ void main()
     }
 
     // Lines keep their hue when the neon is pushed past white; the extra shows up as glow instead.
-    vec3 emission = emissionColor.rgb * neon;
+    vec3 emission = emissionColor.rgb * mix(1.65, neon, pulse);
     float peak = max(emission.r, max(emission.g, emission.b));
     vec3 tube = emission / max(peak, 1.0) + vec3(0.1);
     float light = 0.55 + 0.45 * max(dot(n, normalize(vec3(0.3, 1.0, -0.6))), 0.0);
     vec3 body = surfaceColor.rgb * 0.07 * light;
     // On big faces the tubes also light the surface near them.
     float spill = exp(-edge / 0.45) * 0.12 * smoothstep(0.6, 1.5, size);
+    // High contrast: large surfaces (the track) keep only their edge tubes on a darker body; everything
+    // else is filled with its own light, and the soft halo around the edges gives way to the hard line.
+    float surface = floorGrid;
+    body *= 1.0 - 0.6 * contrast * surface;
+    spill *= 1.0 - contrast * surface;
+    fill = mix(fill, mix(max(fill, 0.42), fill * 0.5, surface), contrast);
+    glow *= 1.0 - 0.6 * contrast;
     vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
 
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 
-    float fog = smoothstep(fogRange.x, fogRange.y, dist);
+    float fog = smoothstep(fogRange.x, fogRange.y, dist) * (1.0 - 0.4 * contrast * (1.0 - surface));
     // Into the dark with distance; at the very end the sky shows through, so nothing ends in a hard silhouette.
     color = mix(color, fogColor, fog);
     finalColor = vec4(color, alpha * (1.0 - smoothstep(0.55, 1.0, fog)));

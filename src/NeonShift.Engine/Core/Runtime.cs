@@ -19,6 +19,8 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public CoroutineRunner Coroutines { get; }
     public ScreenInfo Screen { get; } = new();
+    /// <summary>How the host draws: reduced motion, high contrast, the interface scale.</summary>
+    public DrawingOptions Drawing { get; } = new();
     public Resources Resources { get; }
     /// <summary>Material assets by name: like every asset they outlive scene loads, with the parameters written at run time.</summary>
     public Dictionary<string, Material> Materials { get; } = new();

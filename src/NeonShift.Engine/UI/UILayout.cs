@@ -32,7 +32,7 @@ public static class UILayout
         for (int layer = 0; layer < canvases.Count; layer++)
         {
             var canvas = canvases[layer];
-            float scale = canvas.ScaleFor(screen);
+            float scale = canvas.ScaleFor(screen, rt.Drawing.InterfaceScale);
             // Layout space: window pixels with y up.
             var root = new LayoutRect(0, 0, screen.Width, screen.Height);
             Walk(canvas.GameObject, root, 1f, Vector2.Zero, 1f, Vector2.Zero, scale, screen.Height, layer, list, isRoot: true);

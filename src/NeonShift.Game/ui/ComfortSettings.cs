@@ -1,0 +1,32 @@
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The comfort options: calmer motion, a palette that colour-blind players can tell apart, high
+/// contrast and a larger interface. They change only how the game looks: the race is the same race
+/// with any of them (same frames, same random draws, the camera's shake still computed and applied).
+/// </summary>
+public sealed record ComfortSettings(bool ReducedMotion = false, bool ColourBlindPalette = false, bool HighContrast = false, float InterfaceScale = 1f)
+{
+    /// <summary>The share of a shop decoration's sway and spin that is drawn with reduced motion.</summary>
+    public const float CalmMotion = 0.4f;
+
+    /// <summary>The options of this run: set by the host at start, read by the scenes as they are built.</summary>
+    public static ComfortSettings Current { get; set; } = new();
+
+    /// <summary>The interface scale as a whole percentage, 100 to 200.</summary>
+    public int InterfacePercent => (int)MathF.Round(Math.Clamp(float.IsFinite(InterfaceScale) ? InterfaceScale : 1f,
+        DrawingOptions.MinInterfaceScale, DrawingOptions.MaxInterfaceScale) * 100f);
+
+    /// <summary>Makes these the run's options, hands them to the host's drawing and paints the pickups in their palette.</summary>
+    public void Apply(Runtime rt)
+    {
+        Current = this;
+        rt.Drawing.ReducedMotion = ReducedMotion;
+        rt.Drawing.HighContrast = HighContrast;
+        rt.Drawing.InterfaceScale = InterfaceScale;
+        SampleScene.PaintPickups(rt);
+        ShopScene.PaintDisplays(rt);
+    }
+}
