@@ -69,18 +69,20 @@ public static partial class SampleScene
     };
     public static readonly Color StandardCoinColor = new(1f, 0.78f, 0.15f);
 
-    // The colour-blind-safe palette: the same kinds of hue, spread in lightness and in the blue-yellow
-    // direction as well, so the seven stay apart when red and green (or blue and yellow) can't be told apart.
+    // The colour-blind-safe palette: the kinds of hue kept where they can be, spread in lightness and in the
+    // blue-yellow direction too, so the seven stay apart when red and green (or blue and yellow) look alike.
+    // Each has a full channel, as the neon edges draw every colour at full strength, and they stay apart
+    // as drawn too, where the glow pushes bright colours towards white.
     public static readonly Color[] SafeBoosterColors =
     {
-        new(0.27f, 0.79f, 1.0f),   // ghost: sky blue
-        new(0.0f, 0.62f, 0.45f),   // anti-gravity: bluish green
-        new(0.75f, 0.31f, 0.05f),  // gravity impulse: vermilion
-        new(0.08f, 0.35f, 0.73f),  // stabilization: deep blue
-        new(1.0f, 1.0f, 0.35f),    // hyperjump: light yellow
-        new(0.92f, 0.44f, 0.69f),  // time slowdown: reddish purple
+        new(0.28f, 0.46f, 1.0f),   // ghost: periwinkle
+        new(0.18f, 1.0f, 0.88f),   // anti-gravity: aqua
+        new(1.0f, 0.0f, 0.0f),     // gravity impulse: red
+        new(0.01f, 0.2f, 1.0f),    // stabilization: deep blue
+        new(0.92f, 1.0f, 0.65f),   // hyperjump: pale lime
+        new(1.0f, 0.35f, 0.46f),   // time slowdown: coral pink
     };
-    public static readonly Color SafeCoinColor = new(0.76f, 0.68f, 0f);
+    public static readonly Color SafeCoinColor = new(1f, 0.82f, 0.08f); // gold
 
     /// <summary>The boosters' colours in the palette the player chose (the order of their materials).</summary>
     public static Color[] BoosterColors => ComfortSettings.Current.ColourBlindPalette ? SafeBoosterColors : StandardBoosterColors;

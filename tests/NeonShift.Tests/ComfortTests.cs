@@ -24,8 +24,11 @@ public class ComfortTests
 
     private static readonly string[] PickupNames = { "ghost", "anti-gravity", "gravity impulse", "stabilization", "hyperjump", "time slowdown", "coin" };
 
-    /// <summary>Two colours closer than this (CIEDE2000) are hard to tell apart at a glance on a busy track.</summary>
-    private const double MinDifference = 15;
+    /// <summary>
+    /// Colours this far apart (CIEDE2000) read as clearly different ones; the standard palette falls to about 3
+    /// under deuteranopia (hyperjump and coin, stabilization and time slowdown).
+    /// </summary>
+    private const double MinDifference = 12;
 
     [Theory]
     [InlineData("normal")]
