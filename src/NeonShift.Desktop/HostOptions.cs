@@ -1,5 +1,6 @@
 using System.Globalization;
 using NeonShift.Engine;
+using NeonShift.LocalAdverts;
 
 namespace NeonShift.Desktop;
 
@@ -20,8 +21,10 @@ internal sealed class HostOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = Environment.TickCount & 0x7fffffff;
+    /// <summary>The local advert service: on, off (never ready) or fail (every advert fails).</summary>
+    public LocalAdsMode Ads { get; private set; } = LocalAdsMode.On;
 
-    private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "seed" };
+    private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "seed", "ads" };
     /// <summary>Options of the device and the HUD, read by them: skipped here with their values.</summary>
     private static readonly string[] ReadElsewhere = { "data-dir", "device-id", "language", "safe-area", "font" };
 
@@ -75,6 +78,7 @@ internal sealed class HostOptions
             case "width": Width = Int(name, value, Width, 160); break;
             case "height": Height = Int(name, value, Height, 120); break;
             case "seed": Seed = Int(name, value, Seed, int.MinValue); break;
+            case "ads": Ads = LocalAdService.ParseMode(value); break;
         }
     }
 

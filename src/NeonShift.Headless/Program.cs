@@ -2,15 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.LocalAdverts;
 
 // Reproducible runs of the real race with no window:
-//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S] [--ghost]
+//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S] [--ghost] [--ads on|off|fail]
 // --ghost keeps the cube in ghost form for the whole run, so it races on through every world shift.
 // The script's frame 0 starts the race (Enter), then holds the keys it lists.
 int seed = 0, frames = 3600, trace = 0;
 float frameSeconds = 1f / 120f;
 bool ghost = false;
-string? script = null, dataDir = null;
+string? script = null, dataDir = null, ads = Environment.GetEnvironmentVariable("NEONSHIFT_ADS");
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--input": script = Next(); break;
         case "--data-dir": dataDir = Next(); break;
         case "--ghost": ghost = true; break;
+        case "--ads": ads = Next(); break;
         case "--frame-seconds": float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out frameSeconds); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -34,6 +36,7 @@ GamePlatform.Device = new FixedDevice
 };
 Directory.CreateDirectory(GamePlatform.Device.PersistentDataPath);
 var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScript.Parse("0:return;" + (script ?? "")) };
+GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(ads));
 GameScenes.Start(host.Runtime);
 var sw = Stopwatch.StartNew();
 var inv = CultureInfo.InvariantCulture;

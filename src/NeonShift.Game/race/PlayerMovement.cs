@@ -241,6 +241,8 @@ public sealed partial class PlayerMovement : Component
                         coinsLabel.Color = ResultOrange;
                     }
                     UIScript?.doubleCoinsButton?.SetActive(false);
+                    // Saved at once: quitting from the results keeps the doubled coins.
+                    SaveSystemScript.SavePlayer(playerData);
                     break;
                 case AdRewards.resurrection:
                     explosionScript?.StartRewinding();
