@@ -91,7 +91,7 @@ public sealed class SponsorBreak : Component
         cardFx.Kind = UIEffectKind.ScaleIn; cardFx.Duration = 0.35f;
         _kicker = TextNode(scene, "Kicker", _card.Transform, topCenter, topCenter, new Vector2(0, -30), new Vector2(800, 34), 24, Pink, TextAlign.Center, glow: false);
         _title = TextNode(scene, "Title", _card.Transform, topCenter, topCenter, new Vector2(0, -74), new Vector2(820, 110), 76, Cyan, TextAlign.Center, glow: true);
-        _text = TextNode(scene, "Text", _card.Transform, center, center, new Vector2(0, -86), new Vector2(780, 130), 28, White, TextAlign.Center, glow: false);
+        _text = TextNode(scene, "Text", _card.Transform, center, center, new Vector2(0, -86), new Vector2(840, 130), 26, White, TextAlign.Center, glow: false);
         _text.Wrap = true;
 
         _note = TextNode(scene, "RewardNote", _layerObject.Transform, Vector2.Zero, Vector2.Zero, new Vector2(32, 40), new Vector2(760, 34), 21, Dim, TextAlign.Left, glow: false);
