@@ -3,12 +3,14 @@ using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.LocalAdverts;
 
-// The desktop game: a Raylib window drawing the race. Options are listed in HostOptions.
-GamePlatform.Device = DesktopDevice.FromArgs(args);
+// The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
+var read = GameOptions.Parse(OptionHost.Desktop, args);
+if (read.Report(Console.Out, Console.Error) is int stop) return stop;
+var options = read.Options;
+GamePlatform.Device = DesktopDevice.From(options);
 Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
-var options = HostOptions.Parse(args);
 
 var runtime = new Runtime(options.Seed);
-GamePlatform.Ads = new LocalAdService(runtime, options.Ads);
+GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime);
 return new DesktopHost(runtime, options).Run();

@@ -185,18 +185,11 @@ public sealed class LocalAdService : IAdService
         }
     }
 
-    /// <summary>"on", "off" or "fail" (any case); anything else gets one line and adverts as usual.</summary>
-    public static LocalAdsMode ParseMode(string? text)
+    /// <summary>The mode named "on", "off" or "fail" (any case; the options table checks the word); adverts as usual otherwise.</summary>
+    public static LocalAdsMode ParseMode(string? text) => text?.Trim().ToLowerInvariant() switch
     {
-        if (string.IsNullOrWhiteSpace(text)) return LocalAdsMode.On;
-        switch (text.Trim().ToLowerInvariant())
-        {
-            case "on": return LocalAdsMode.On;
-            case "off": return LocalAdsMode.Off;
-            case "fail": return LocalAdsMode.Fail;
-            default:
-                Console.Error.WriteLine($"NeonShift: --ads \"{text}\" is not on, off or fail; adverts stay on");
-                return LocalAdsMode.On;
-        }
-    }
+        "off" => LocalAdsMode.Off,
+        "fail" => LocalAdsMode.Fail,
+        _ => LocalAdsMode.On,
+    };
 }
