@@ -10,6 +10,14 @@ var options = read.Options;
 GamePlatform.Device = DesktopDevice.From(options);
 Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
 
+// One game per data folder, for the life of the process; a second one plays on without saving.
+string dataDir = GamePlatform.Device.PersistentDataPath;
+using var folderLock = DataFolderLock.TryAcquire(dataDir, out var refusal, out string problem);
+if (folderLock == null)
+    SaveSystemScript.PlayWithoutSaving(
+        refusal == DataFolderLock.Refusal.InUse ? SaveSystemScript.NoticeFolderInUse : SaveSystemScript.NoticeFolderUnusable,
+        "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
+
 var runtime = new Runtime(options.Seed);
 GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime);

@@ -18,4 +18,13 @@ public static class GameScenes
         Register(rt);
         rt.LoadScene(SampleScene.Name);
     }
+
+    /// <summary>
+    /// Saves the record of the scene that owns one (race or shop): the hosts call it when the window
+    /// closes or the process is asked to stop. Nothing is written while the game plays without saving.
+    /// </summary>
+    public static void SaveProgress(Runtime rt)
+    {
+        if (rt.FindObjectOfType<IProgressOwner>()?.Progress is { } record) SaveSystemScript.SavePlayer(record);
+    }
 }

@@ -32,6 +32,7 @@ public static partial class SampleScene
         layout.StartMenu(hudArea);
         layout.CreditsLayer();
         layout.CloudLayer();
+        SaveNoticeView.Build(scene, hud.Transform, 5);
         return new HudParts(ui, pause, bar);
     }
 

@@ -22,6 +22,7 @@ public static class ShopScene
         var canvasGo = scene.Create("CanvasShop");
         canvasGo.AddComponent<Canvas>().SortOrder = 0;
         canvasGo.AddComponent<UIRect>();
+        SaveNoticeView.Build(scene, null, 1);
         var loc = rt.Localization;
         var data = SaveSystemScript.LoadPlayer(false, GamePlatform.Device.IsDevelopmentBuild
             ? SaveSystemScript.developerSaveFilePath : SaveSystemScript.userSaveFilePath);

@@ -7,13 +7,16 @@ using NeonShift.LocalAdverts;
 // Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
 // The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
 // ghost form for the whole run, so it races on through every world shift.
-// Exit codes: 0 done, 2 a bad option, 1 the run itself failed (one line on the error output, never a trace).
+// Exit codes: 0 done, 2 a bad option, 1 the run itself failed or its data folder is in use by another
+// process (one line on the error output, never a trace), 130 or 143 stopped by Ctrl+C or SIGTERM (saved first).
 var read = GameOptions.Parse(OptionHost.Headless, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var o = read.Options;
 
 Log.Enabled = false;
 DirectoryInfo? scratch = null;
+DataFolderLock? folderLock = null;
+using var stopRequest = new StopRequest();
 try
 {
     string dataDir;
@@ -32,6 +35,12 @@ try
         dataDir = scratch.FullName;
     }
     GamePlatform.Device = new FixedDevice { PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir) };
+    folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
+    if (folderLock == null)
+    {
+        Console.Error.WriteLine($"NeonShift: the data folder {dataDir} can't be used: {problem}");
+        return 1;
+    }
 
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
@@ -39,16 +48,19 @@ try
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
-    for (int f = 0; f < o.Frames; f++)
+    int frames = 0;
+    for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
         host.Step();
-        if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
-    var fps = o.Frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
-    return 0;
+    // Ctrl+C and SIGTERM end the run here, after the last whole frame, the same way as its last frame.
+    GameScenes.SaveProgress(host.Runtime);
+    var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+    return stopRequest.ExitCode;
 }
 catch (Exception e)
 {
@@ -57,6 +69,7 @@ catch (Exception e)
 }
 finally
 {
+    folderLock?.Dispose();
     if (scratch != null)
     {
         try { scratch.Delete(recursive: true); }

@@ -35,5 +35,10 @@ public sealed class GPServices : Component
     public int GetStatusByName(achievementNames name) => _statuses.TryGetValue(name, out var s) ? s : 0;
     public void SetStatusByName(achievementNames name, int status) => _statuses[name] = status;
     public void SetLeaderboardScore(int score) { }
-    public void OpenCloudSave(bool isSaving) { }
+    public void OpenCloudSave(bool isSaving)
+    {
+        // A record not backed by the save file (playing without saving, or a save file that couldn't
+        // be opened) must never replace the cloud copy.
+        if (isSaving && SaveSystemScript.isLocalRecordUnsaved) return;
+    }
 }
