@@ -4,6 +4,7 @@ using NeonShift.Game;
 using NeonShift.LocalAdverts;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
+if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
 var read = GameOptions.Parse(OptionHost.Desktop, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var options = read.Options;
@@ -20,5 +21,5 @@ if (folderLock == null)
 
 var runtime = new Runtime(options.Seed);
 GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
-GameScenes.Start(runtime);
+GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

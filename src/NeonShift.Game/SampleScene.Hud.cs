@@ -247,7 +247,7 @@ public static partial class SampleScene
             TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
                 player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
             TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
-                ui.LoadShopScene, fontSize: 24);
+                ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -315,7 +315,7 @@ public static partial class SampleScene
             // beside the music button and shows with it.
             float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
             var rowPos = new Vector2(0, 120);
-            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: T("MENU_SHOP"));
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: T("MENU_SHOP"));
             var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
             ui.musicButton = music;
             ui.musicImage = music.GetComponent<Image>();

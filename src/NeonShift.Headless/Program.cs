@@ -4,9 +4,10 @@ using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.LocalAdverts;
 
-// Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
-// The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
-// ghost form for the whole run, so it races on through every world shift.
+// Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
+// in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
+// it lists; the shop gets the script as it stands (an Enter there would be a buy press). --ghost keeps the
+// cube in ghost form for the whole run, so it races on through every world shift.
 // Exit codes: 0 done, 2 a bad option, 1 the run itself failed or its data folder is in use by another
 // process (one line on the error output, never a trace), 130 or 143 stopped by Ctrl+C or SIGTERM (saved first).
 var read = GameOptions.Parse(OptionHost.Headless, args);
@@ -42,9 +43,10 @@ try
         return 1;
     }
 
-    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
+    var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
+    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
-    GameScenes.Start(host.Runtime);
+    GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
