@@ -7,8 +7,8 @@ namespace NeonShift.LocalAdverts;
 
 /// <summary>
 /// The sponsor break: a full-window layer in the game's neon style that shows the game's own content
-/// (its title card, then a tip about one of the boosters) with a countdown ring, a progress bar and a
-/// skip control; test adverts say so. It lives on an object that outlasts scene loads and ticks its
+/// (its title card, a tip about one of the boosters, then the price of the player's cheapest next
+/// upgrade) with a countdown ring, a progress bar and a skip control; test adverts say so. It lives on an object that outlasts scene loads and ticks its
 /// service once per frame.
 /// </summary>
 public sealed class SponsorBreak : Component
@@ -27,7 +27,8 @@ public sealed class SponsorBreak : Component
     private Label _sponsor = null!, _kicker = null!, _title = null!, _text = null!, _count = null!, _note = null!, _skipCaption = null!, _testCaption = null!;
     private Image _ring = null!;
     private Bar _progress = null!;
-    private int _breakIndex, _shownCard = -1, _shownCount = -1;
+    private int _breakIndex, _cards = 2, _shownCard = -1, _shownCount = -1;
+    private (ShopScript.Booster Booster, int Index, int Level, int Price)? _upgrade;
     private float _length = 1f;
 
     /// <summary>The break's layer: the input's modal layer while it shows.</summary>
@@ -125,6 +126,8 @@ public sealed class SponsorBreak : Component
         _skipCaption.Text = loc.Get("AD_SKIP");
         _testCaption.Text = loc.Get("AD_TEST");
         _testTag.SetActive(testMode);
+        _upgrade = NextUpgrade(Runtime.FindObjectOfType<IProgressOwner>()?.Progress);
+        _cards = _upgrade == null ? 2 : 3;
         _shownCard = _shownCount = -1;
         _layerObject.SetActive(true);
         Show(0f);
@@ -142,7 +145,7 @@ public sealed class SponsorBreak : Component
             _shownCount = count;
             _count.Text = count.ToString(CultureInfo.InvariantCulture);
         }
-        int card = elapsed < _length / 2 ? 0 : 1;
+        int card = Math.Min(_cards - 1, (int)(elapsed / _length * _cards));
         if (card != _shownCard)
         {
             _shownCard = card;
@@ -150,7 +153,7 @@ public sealed class SponsorBreak : Component
         }
     }
 
-    /// <summary>Card 0 is the title card; card 1 a booster tip, a different booster each break.</summary>
+    /// <summary>Card 0 is the title card, card 1 a booster tip (a different booster each break), card 2 the next upgrade.</summary>
     private void ShowCard(int card)
     {
         var loc = Runtime.Localization;
@@ -160,6 +163,15 @@ public sealed class SponsorBreak : Component
             _title.Text = loc.Get("GAME_TITLE");
             _title.Color = Cyan;
             _text.Text = loc.Get("AD_TITLE_TEXT");
+        }
+        else if (card == 2 && _upgrade is { } u)
+        {
+            _kicker.Text = loc.Get("SHOP_TITLE");
+            _title.Text = loc.Get(u.Booster.NameKey);
+            _title.Color = SampleScene.CoinColor;
+            string price = loc.Get(u.Index == (int)ShopScript.dialogueNames.coinBooster ? "SHOP_UPGRADE" : "SHOP_UPGRADE_DURATION")
+                + " " + u.Price.ToString(CultureInfo.InvariantCulture);
+            _text.Text = loc.Get("SHOP_LEVEL") + " " + u.Level.ToString(CultureInfo.InvariantCulture) + "   ·   " + price;
         }
         else
         {
@@ -175,6 +187,22 @@ public sealed class SponsorBreak : Component
     }
 
     internal void Close() => _layerObject.SetActive(false);
+
+    /// <summary>The cheapest upgrade below its cap in the record (the first of equal ones); null when none is left or there is no record.</summary>
+    public static (ShopScript.Booster Booster, int Index, int Level, int Price)? NextUpgrade(PlayerData? data)
+    {
+        if (data == null) return null;
+        (ShopScript.Booster, int, int, int)? best = null;
+        for (int i = 0; i < ShopScript.Boosters.Length; i++)
+        {
+            var b = ShopScript.Boosters[i];
+            int level = ShopScript.LevelOf(data, i);
+            if (level < 0 || level >= b.LevelCap) continue;
+            int price = ShopScript.CalculateFinalCost(b.BasicCost, level);
+            if (price > 0 && (best == null || price < best.Value.Item4)) best = (b, i, level, price);
+        }
+        return best;
+    }
 
     private static GameObject Node(Scene scene, string name, Transform parent)
     {

@@ -271,6 +271,23 @@ public sealed class LocalAdServiceTests : IDisposable
         Assert.True(_host.StepUntil(() => fail.IsReady(LocalAdService.Placement), 120));
     }
 
+    [Fact]
+    public void TheBreaksUpgradeCard_PricesTheCheapestUpgradeBelowItsCap()
+    {
+        var data = new PlayerData(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, false, false, false);
+        Assert.Equal((0, 0, 5), Next(data));                 // the first of the equal cheapest
+        data.jumpBooster = 1;                                // now 10: the gravity impulse's 5 comes first
+        Assert.Equal((2, 0, 5), Next(data));
+        data.jumpBooster = data.gravityBooster = data.ghostBooster = data.stabilizationBooster = data.levitationBooster = data.timeBooster = 10;
+        data.coinBooster = 4;
+        Assert.Equal((1, 4, 160), Next(data));
+        data.coinBooster = 5;
+        Assert.Null(SponsorBreak.NextUpgrade(data));         // everything at its cap: no upgrade card
+        Assert.Null(SponsorBreak.NextUpgrade(null));
+
+        static (int, int, int)? Next(PlayerData d) => SponsorBreak.NextUpgrade(d) is { } u ? (u.Index, u.Level, u.Price) : null;
+    }
+
     [Theory]
     [InlineData("off", LocalAdsMode.Off)]
     [InlineData(" FAIL ", LocalAdsMode.Fail)]
@@ -349,7 +366,9 @@ public sealed class AdvertRaceTests : IDisposable
 
         host.Press("w");
         Assert.True(_ads.IsShowing);
-        Assert.True(host.StepUntil(() => !_ads.IsShowing, 120 * 7));
+        var titles = new HashSet<string>();
+        Assert.True(host.StepUntil(() => { titles.Add(_ads.Screen!.TitleText); return !_ads.IsShowing; }, 120 * 7));
+        Assert.Contains(race.Runtime.Localization.Get("BOOSTER_JUMP"), titles); // the cheapest next upgrade of a fresh record
         host.Step(2);
         Assert.Equal("14", ui.resultCoins!.Text);
         Assert.False(ui.doubleCoinsButton.ActiveInHierarchy);
