@@ -171,7 +171,7 @@ public sealed class AdsScriptTests : IDisposable
 }
 
 /// <summary>The desktop's local advert service: readiness, the sponsor break, its results and its modes.</summary>
-public sealed class LocalAdServiceTests : IDisposable
+public sealed class LocalAdServiceTests
 {
     private readonly HeadlessHost _host = new();
     private readonly AnswerLog _answers;
@@ -182,8 +182,6 @@ public sealed class LocalAdServiceTests : IDisposable
         _host.Runtime.LoadScene("Empty");
         _answers = new AnswerLog(_host);
     }
-
-    public void Dispose() => Log.Enabled = false;
 
     private LocalAdService Started(LocalAdsMode mode = LocalAdsMode.On, bool testMode = false)
     {
