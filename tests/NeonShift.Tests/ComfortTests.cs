@@ -140,6 +140,61 @@ public class ComfortTests
         Assert.Equal(2, GameOptions.Parse(OptionHost.Desktop, new[] { "--interface-scale", "1.5" }, _ => null).ExitCode);
     }
 
+    // ---- the interface scale ----
+
+    [Theory]
+    [InlineData(1280, 720, 1f, 720, 560, 1f)]
+    [InlineData(1280, 720, 2f, 0, 0, 1f)]              // a layer that doesn't say how much room it needs never grows
+    [InlineData(1280, 720, 2f, 640, 360, 2f)]
+    [InlineData(1280, 720, 2f, 720, 560, 720f / 560)]  // as far as the window holds the content
+    [InlineData(1920, 1080, 2f, 720, 560, 1080f / 560)]
+    [InlineData(1920, 1080, 1.2f, 720, 560, 1.8f)]
+    [InlineData(640, 360, 2f, 720, 560, 360f / 560)]   // a small window: only as far as the content fits
+    [InlineData(640, 360, 2f, 1280, 720, 0.5f)]        // and never below the plain fit to the window
+    [InlineData(1280, 720, float.NaN, 640, 360, 1f)]
+    public void ALayerGrowsWithTheInterfaceScaleAsFarAsItsContentFits(int width, int height, float interfaceScale, float cw, float ch, float expected)
+    {
+        var canvas = new Canvas { ContentSize = new Vector2(cw, ch) };
+        Assert.Equal(expected, canvas.ScaleFor(new ScreenInfo { Width = width, Height = height }, interfaceScale), 4);
+    }
+
+    /// <summary>The race HUD's top row and the results panel, shown together, at the largest interface scale.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void AtTheLargestScaleTheHudKeepsItsBlocksApartAndInsideTheWindow(int width, int height)
+    {
+        using var race = new RaceFixture(comfort: new ComfortSettings(InterfaceScale: 2f)).StartRace();
+        var rt = race.Runtime;
+        rt.Screen.Width = width;
+        rt.Screen.Height = height;
+        var ui = race.UI;
+        race.Player.bar!.barUI!.SetActive(true);
+        ui.coin!.GameObject.SetActive(true);
+        race.Host.Step(1);
+        var top = new[] { ui.score!.GameObject, ui.maxScore!.GameObject, race.Player.bar.barUI, ui.coin.GameObject, ui.scoreMultiplier!.GameObject, ui.pauseButton! };
+        var rects = top.Select(go => (go.Name, Rect: UILayout.RectOf(rt, go) ?? throw new InvalidOperationException(go.Name + " is not shown"))).ToList();
+        var window = new ScreenRect(0, 0, width, height);
+        foreach (var (name, r) in rects) Assert.True(Inside(r, window), $"{name} {r} leaves the {width}x{height} window");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} overlaps {rects[j].Name} {rects[j].Rect}");
+
+        race.Player.killPlayer(true);
+        race.Host.StepSeconds(3); // a score below the offer's: straight to the results
+        var panel = UILayout.RectOf(rt, ui.resultsPanel!) ?? throw new InvalidOperationException("no results");
+        Assert.True(Inside(panel, window), $"the results {panel} leave the {width}x{height} window");
+        foreach (var button in ui.resultsPanel!.GetComponentsInChildren<Button>())
+            if (UILayout.RectOf(rt, button.GameObject) is { } b) Assert.True(Inside(b, panel), $"{button.GameObject.Name} {b} leaves the results {panel}");
+    }
+
+    private static bool Inside(ScreenRect r, ScreenRect outer) =>
+        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.X + r.W <= outer.X + outer.W + 0.5f && r.Y + r.H <= outer.Y + outer.H + 0.5f;
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
     // ---- the same race with every option ----
 
     /// <summary>
