@@ -20,6 +20,8 @@ public interface IDevice
 public static class GamePlatform
 {
     public static IDevice Device { get; set; } = new FixedDevice();
+    /// <summary>The games service; none (null) leaves the games-service component idle.</summary>
+    public static IGamesService? GamesService { get; set; }
 }
 
 /// <summary>A device with fixed facts: the default for tests and headless runs.</summary>
