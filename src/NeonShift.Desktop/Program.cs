@@ -1,6 +1,7 @@
 using NeonShift.Desktop;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Services;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
 var read = GameOptions.Parse(OptionHost.Desktop, args);
@@ -10,5 +11,7 @@ GamePlatform.Device = DesktopDevice.From(options);
 Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
 
 var runtime = new Runtime(options.Seed);
+using var games = new EmbeddedGamesService(options.Service(GamePlatform.Device.PersistentDataPath), runtime.Answers);
+GamePlatform.GamesService = games;
 GameScenes.Start(runtime);
 return new DesktopHost(runtime, options).Run();

@@ -103,7 +103,7 @@ public static partial class SampleScene
         var explosion = BuildExplosion(scene, cube);
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = cube.Movement;
-        var hud = BuildHud(scene, cube, glitch);
+        var hud = BuildHud(scene, cube, glitch, gp);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
     }
@@ -164,6 +164,7 @@ public static partial class SampleScene
         player.cameraScript = follow;
         player.playerCollision = cube.Collision;
         player.gpServices = gp;
+        gp.UIScript = hud.UI;
         player.UIScript = hud.UI;
         player.PauseMenu = hud.Pause;
         player.playerParticleSystem = cube.CoinBurst;

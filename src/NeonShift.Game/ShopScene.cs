@@ -19,6 +19,10 @@ public static class ShopScene
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 1, -6);
 
+        // The shop's own games-service component: no player, so it never signs in by itself; it reports
+        // the shop's achievements and leaves a downloaded cloud copy for the next race.
+        scene.Create("GPServices").AddComponent<GPServices>();
+
         var canvasGo = scene.Create("CanvasShop");
         canvasGo.AddComponent<Canvas>().SortOrder = 0;
         canvasGo.AddComponent<UIRect>();

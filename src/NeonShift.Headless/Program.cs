@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Services;
 
 // Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
 // The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
@@ -30,9 +31,16 @@ try
         scratch = Directory.CreateTempSubdirectory("neonshift-");
         dataDir = scratch.FullName;
     }
-    GamePlatform.Device = new FixedDevice { PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir) };
+    GamePlatform.Device = new FixedDevice
+    {
+        PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir),
+        DeviceUniqueIdentifier = o.DeviceId ?? "headless-device",
+        DeviceName = o.DeviceId ?? "headless",
+    };
 
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
+    using var games = new EmbeddedGamesService(o.Service(GamePlatform.Device.PersistentDataPath), host.Runtime.Answers);
+    GamePlatform.GamesService = games;
     GameScenes.Start(host.Runtime);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;

@@ -30,7 +30,9 @@ public sealed class RaceFixture : IDisposable
         AudioManager.isAlreadySavedToCloud = false;
         AudioManager.isAlreadyReadFromCloud = false;
         AudioManager.isAlreadyLoggedIn = false;
-        AudioManager.isCloudAvailable = false;
+        AudioManager.isCloudAvailable = true;
+        CloudSession.Reset();
+        GamePlatform.GamesService = null;
         SaveSystemScript.isSaveFileMissingOrCorrupted = false;
         Log.Enabled = false;
     }
