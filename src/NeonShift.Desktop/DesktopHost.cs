@@ -28,7 +28,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         }
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, "NeonShift");
+        InitWindow(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("NeonShift: could not open a window (is a display available?)");
@@ -36,6 +36,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         FitToMonitor();
+        WindowIcon.Apply();
 
         var input = new InputReader(options.Script);
         var scene = new FrameScene();

@@ -309,6 +309,7 @@ public static partial class SampleScene
             ui.startButton = start;
             TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
             TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
+            TextNode("Version", start.Transform, center, center, new Vector2(0, -108), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             // The round menu buttons in one row, split to leave the cube in view; the skip button sits
             // beside the music button and shows with it.
             float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
