@@ -11,7 +11,8 @@ GamePlatform.Device = DesktopDevice.From(options);
 Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
 
 var runtime = new Runtime(options.Seed);
-using var games = new EmbeddedGamesService(options.Service(GamePlatform.Device.PersistentDataPath), runtime.Answers);
+var games = GamesServices.Create(options, GamePlatform.Device.PersistentDataPath, runtime.Answers);
+using var stopGames = games as IDisposable;
 GamePlatform.GamesService = games;
 GameScenes.Start(runtime);
 return new DesktopHost(runtime, options).Run();

@@ -39,7 +39,8 @@ try
     };
 
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
-    using var games = new EmbeddedGamesService(o.Service(GamePlatform.Device.PersistentDataPath), host.Runtime.Answers);
+    var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
+    using var stopGames = games as IDisposable;
     GamePlatform.GamesService = games;
     GameScenes.Start(host.Runtime);
     var sw = Stopwatch.StartNew();

@@ -62,8 +62,15 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         _sender = Task.Run(SendOutboxAsync);
     }
 
+    /// <summary>Gives the outbox a moment to reach the server (what is left is sent at the next start), then stops.</summary>
     public void Dispose()
     {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+        while (_signedIn && Pending > 0 && DateTime.UtcNow < until)
+        {
+            _wake.Release();
+            Thread.Sleep(20);
+        }
         _stop.Cancel();
         _wake.Release();
         try { _sender?.Wait(CallTimeout); } catch (AggregateException) { }

@@ -52,6 +52,10 @@ public sealed class GameOptions
     public bool ServiceOffline { get; private set; }
     public int ServiceLatency { get; private set; } = ServiceOptions.DefaultLatencyFrames;
     public string? ServiceFaults { get; private set; }
+    /// <summary>Our games server instead of the embedded service; null: the embedded one.</summary>
+    public Uri? Server { get; private set; }
+    public string? LinkCode { get; private set; }
+    public bool NewLinkCode { get; private set; }
 
     /// <summary>The embedded games service's settings, with the database in <paramref name="dataDir"/> unless one is named.</summary>
     public ServiceOptions Service(string dataDir)
@@ -119,6 +123,12 @@ public sealed class GameOptions
         new Entry<string>("service-fault", OptionHost.Both, "LIST", "comma-separated: signin, report, increment, score, open, read, commit, "
             + "screens (that call fails), hang:NAME (its answer never comes), lose-sign-in[:N] (the sign-in is lost at the Nth score)", "none",
             "faults the games service plays", Faults, (o, v) => o.ServiceFaults = v),
+        new Entry<Uri>("server", OptionHost.Both, "URL", "an http:// or https:// address", "none (the embedded games service)",
+            "play against our games server: one leaderboard, achievements and cloud save on every machine", ServerUrl, (o, v) => o.Server = v),
+        new Entry<string>("link-code", OptionHost.Both, "CODE", "the 8 letters and digits another device showed", "none",
+            "with --server: sign this device in as the player whose device made the code", LinkCodeText, (o, v) => o.LinkCode = v),
+        new Entry<bool>("new-link-code", OptionHost.Both, null, "flag; NEONSHIFT_NEW_LINK_CODE=1 or true", "off",
+            "with --server: after signing in, print a one-time code (valid 5 minutes) another device links with", Flag, (o, v) => o.NewLinkCode = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>
@@ -228,6 +238,16 @@ public sealed class GameOptions
     private static (string, string?) Faults(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a fault")
         : ServiceOptions.CheckFaults(text) is { } bad ? ("", $"\"{bad}\" is not a fault") : (text, null);
+
+    private static (Uri, string?) ServerUrl(string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
+            ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
+
+    private static (string, string?) LinkCodeText(string text)
+    {
+        var code = new string(text.Where(char.IsLetterOrDigit).ToArray()).ToUpperInvariant();
+        return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
+    }
 
     private static (string, string?) NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
