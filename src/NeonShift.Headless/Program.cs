@@ -46,15 +46,17 @@ try
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
+    bool cloudAsked = false;
     for (int f = 0; f < o.Frames; f++)
     {
         host.Step();
+        cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
         if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
     var fps = o.Frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{RaceTrace.Fields(host)}}}");
     return 0;
 }
 catch (Exception e)

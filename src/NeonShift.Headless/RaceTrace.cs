@@ -23,6 +23,7 @@ public static class RaceTrace
         return $"\"frame\":{host.Frame},\"time\":{F(rt.Time.GameTime)},\"x\":{F(pos.X)},\"y\":{F(pos.Y)},\"z\":{F(pos.Z)}," +
                $"\"vx\":{F(v.X)},\"vy\":{F(v.Y)},\"vz\":{F(v.Z)},\"isDead\":{(p.isDead ? "true" : "false")}," +
                $"\"onGround\":{(p.onGround ? "true" : "false")},\"score\":{F(ui?.currentScore ?? 0)},\"activeState\":\"{p.activeState}\"," +
-               $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"objects\":{rt.LiveObjectCount}";
+               $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"objects\":{rt.LiveObjectCount}," +
+               $"\"signedIn\":{(GamePlatform.GamesService?.IsSignedIn == true ? "true" : "false")},\"money\":{p.playerData.money},\"topScore\":{p.playerData.topScore}";
     }
 }

@@ -245,6 +245,9 @@ public sealed partial class GPServices
         {
             cloudData!.localUserID = DeviceHash;
             player!.playerData = cloudData;
+            // A new best seen against the replaced record is measured again against this one, so a
+            // race under way cannot write its lower score over the cloud copy's best.
+            player.isNewTopScoreReached = false;
             SaveSystemScript.SavePlayer(cloudData);
             OpenCloudSave(true);
         }
