@@ -47,8 +47,12 @@ try
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
     bool cloudAsked = false;
+    var server = games as ServerGamesService;
     for (int f = 0; f < o.Frames; f++)
     {
+        // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
+        // however fast the network is.
+        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
         cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
         if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);

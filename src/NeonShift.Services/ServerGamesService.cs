@@ -36,6 +36,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     private Task? _sender;
     private volatile bool _signedIn;
     private volatile int _session;
+    private int _inFlight;
 
     /// <param name="linkCode">A code from another device of the player's: this device signs in as that player.</param>
     /// <param name="printLinkCode">After signing in, ask for a code another device can link with, and print it.</param>
@@ -178,7 +179,9 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             ServerFiles.SaveOutbox(_dataDir, _outbox);
         }
         _wake.Release();
-        Answer(() => answer(_signedIn));
+        // The item is on disk and will reach the server: that is a success, even if the sign-in is lost before
+        // this answer arrives (a failure would make the game send the step again, and count it twice).
+        Answer(() => answer(true));
     }
 
     private void Answer(Action a) => _answers.Post(a, LatencyFrames);
@@ -372,6 +375,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     {
         if (signedInOnly && (!_signedIn || _credentials == null)) { Answer(() => fail(ServiceStatus.NotSignedIn)); return; }
         int session = _session;
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             Action result;
@@ -402,7 +406,20 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 result = () => fail(ServiceStatus.Failed);
             }
             _answers.Post(result);
+            Interlocked.Decrement(ref _inFlight);
         });
+    }
+
+    /// <summary>
+    /// Waits until every call in flight has its answer posted (at most <paramref name="max"/>). The headless runner
+    /// calls it before each frame, so a scripted race against a real server gets its answers at the same frames
+    /// whatever the network's speed.
+    /// </summary>
+    public void AwaitCalls(TimeSpan max)
+    {
+        if (Volatile.Read(ref _inFlight) == 0) return;
+        var until = DateTime.UtcNow + max;
+        while (Volatile.Read(ref _inFlight) > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
     }
 
     private HttpRequestMessage Request(HttpMethod method, string path, ServerCredentials c, HttpContent? body = null)
