@@ -17,6 +17,8 @@ public sealed class ServiceScreens : Component, IServiceScreens
         public GameObject root = null!;
         public Label title = null!;
         public Label detail = null!;
+        /// <summary>Right of the title: locked, the unlock date, the steps, the score.</summary>
+        public Label state = null!;
         public Bar progress = null!;
         public GameObject deleteButton = null!;
         public UIRect rect = null!;
@@ -63,9 +65,11 @@ public sealed class ServiceScreens : Component, IServiceScreens
             cell.title.Text = row.Title;
             cell.title.Color = unlocked ? unlockedColor : lockedColor;
             cell.title.Glow = unlocked;
-            string state = unlocked ? T("SCREEN_UNLOCKED") + " " + Date(row.UnlockedAt!.Value) : T("SCREEN_LOCKED");
-            if (row.TotalSteps > 0) state += "   " + row.CurrentSteps.ToString(Inv) + " / " + row.TotalSteps.ToString(Inv);
-            cell.detail.Text = row.Description + "  ·  " + state;
+            string state = unlocked ? T("SCREEN_UNLOCKED") + " " + row.UnlockedAt!.Value.ToLocalTime().ToString("yyyy-MM-dd", Inv) : T("SCREEN_LOCKED");
+            if (row.TotalSteps > 0 && !unlocked) state = row.CurrentSteps.ToString(Inv) + " / " + row.TotalSteps.ToString(Inv) + "   " + state;
+            cell.state.Text = state;
+            cell.state.Color = unlocked ? unlockedColor : lockedColor;
+            cell.detail.Text = row.Description;
             cell.progress.GameObject.SetActive(row.TotalSteps > 0);
             cell.progress.MaxValue = Math.Max(1, row.TotalSteps);
             cell.progress.Value = row.CurrentSteps;
@@ -84,9 +88,11 @@ public sealed class ServiceScreens : Component, IServiceScreens
             if (i >= rows.Count) { cell.root.SetActive(false); continue; }
             var row = rows[i];
             cell.root.SetActive(true);
-            cell.title.Text = row.Rank.ToString(Inv) + ".  " + row.PlayerName + "   " + row.Score.ToString(Inv) + (row.IsSignedInPlayer ? "   ◄ " + T("SCREEN_YOU") : "");
+            cell.title.Text = row.Rank.ToString(Inv) + ".  " + row.PlayerName + (row.IsSignedInPlayer ? "   ← " + T("SCREEN_YOU") : "");
             cell.title.Color = row.IsSignedInPlayer ? ownColor : textColor;
             cell.title.Glow = row.IsSignedInPlayer;
+            cell.state.Text = row.Score.ToString(Inv);
+            cell.state.Color = row.IsSignedInPlayer ? ownColor : unlockedColor;
             cell.detail.Text = Date(row.ReportedAt);
             cell.progress.GameObject.SetActive(false);
             cell.deleteButton.SetActive(false);
@@ -110,9 +116,11 @@ public sealed class ServiceScreens : Component, IServiceScreens
             if (i >= entries.Count) { cell.root.SetActive(false); continue; }
             var game = entries[i];
             cell.root.SetActive(true);
-            cell.title.Text = game.Name + "   " + Date(game.Modified);
+            cell.title.Text = game.Name;
             cell.title.Color = unlockedColor;
             cell.title.Glow = false;
+            cell.state.Text = Date(game.Modified);
+            cell.state.Color = textColor;
             cell.detail.Text = game.Description.Replace("\r\n", "  ·  ").Replace("\n", "  ·  ");
             cell.progress.GameObject.SetActive(false);
             cell.deleteButton.SetActive(_savedGames?.AllowDelete == true);
