@@ -166,6 +166,26 @@ public sealed class GamesServiceTests : IDisposable
         Assert.NotEmpty(o.Failing.Concat(o.Held));
     }
 
+    [Theory]
+    [InlineData(OptionHost.Desktop)]
+    [InlineData(OptionHost.Headless)]
+    public void TheServiceOptionsReachTheEmbeddedService(OptionHost host)
+    {
+        var read = GameOptions.Parse(host, new[] { "--service", "offline", "--service-latency", "7", "--service-fault", "open,hang:read,lose-sign-in:2", "--games-db", "shared.db" },
+            _ => null);
+        Assert.Null(read.ExitCode);
+        var o = read.Options.Service(_dir);
+        Assert.True(o.Offline);
+        Assert.Equal(7, o.LatencyFrames);
+        Assert.Equal(new[] { ServiceOp.Open }, o.Failing);
+        Assert.Equal(new[] { ServiceOp.Read }, o.Held);
+        Assert.Equal(2, o.LoseSignInAfterScores);
+        Assert.Equal("shared.db", o.DatabasePath);
+        Assert.Equal(Path.Combine(_dir, "games.db"), GameOptions.Parse(host, Array.Empty<string>(), _ => null).Options.Service(_dir).DatabasePath);
+        foreach (var bad in new[] { new[] { "--service", "maybe" }, new[] { "--service-fault", "open,nope" }, new[] { "--service-latency", "0" } })
+            Assert.Equal(GameOptions.BadOptionExitCode, GameOptions.Parse(host, bad, _ => null).ExitCode);
+    }
+
     [Fact]
     public void ADatabaseThatCantBeOpened_LeavesTheServiceOffline()
     {

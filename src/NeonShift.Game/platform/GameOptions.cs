@@ -112,8 +112,8 @@ public sealed class GameOptions
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
             "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
-        new Entry<bool>("service", OptionHost.Both, "STATE", "online or offline", "online",
-            "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = !v),
+        new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",
+            "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = v == "offline"),
         new Entry<int>("service-latency", OptionHost.Both, "N", "1-100000", ServiceOptions.DefaultLatencyFrames.ToString(CultureInfo.InvariantCulture),
             "frames the games service takes to answer each call", t => Whole(t, 1, 100000), (o, v) => o.ServiceLatency = v),
         new Entry<string>("service-fault", OptionHost.Both, "LIST", "comma-separated: signin, report, increment, score, open, read, commit, "
@@ -218,11 +218,11 @@ public sealed class GameOptions
         _ => (false, $"\"{text}\" is not 1, true, 0 or false"),
     };
 
-    private static (bool, string?) OnlineState(string text) => text.Trim().ToLowerInvariant() switch
+    private static (string, string?) OnlineState(string text) => text.Trim().ToLowerInvariant() switch
     {
-        "online" => (true, null),
-        "offline" => (false, null),
-        _ => (true, $"\"{text}\" is neither online nor offline"),
+        "online" => ("online", null),
+        "offline" => ("offline", null),
+        _ => ("online", $"\"{text}\" is neither online nor offline"),
     };
 
     private static (string, string?) Faults(string text) =>

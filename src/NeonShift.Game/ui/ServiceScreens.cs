@@ -119,9 +119,8 @@ public sealed class ServiceScreens : Component, IServiceScreens
             cell.title.Text = game.Name;
             cell.title.Color = unlockedColor;
             cell.title.Glow = false;
-            cell.state.Text = Date(game.Modified);
-            cell.state.Color = textColor;
-            cell.detail.Text = game.Description.Replace("\r\n", "  ·  ").Replace("\n", "  ·  ");
+            cell.state.Text = "";
+            cell.detail.Text = Date(game.Modified) + "  ·  " + game.Description.Replace("\r\n", "  ·  ").Replace("\n", "  ·  ");
             cell.progress.GameObject.SetActive(false);
             cell.deleteButton.SetActive(_savedGames?.AllowDelete == true);
         }
