@@ -22,10 +22,16 @@ internal sealed class InputReader(InputScript script)
             (KeyboardKey.A, "a"), (KeyboardKey.D, "d"), (KeyboardKey.Space, "space"), (KeyboardKey.Escape, "escape"),
             (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "return"),
             (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"),
-            (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"),
+            (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"), (KeyboardKey.S, "s"),
             (KeyboardKey.C, "c"), (KeyboardKey.L, "l"),
         };
         for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1)));
+        // The digits, from the top row and the keypad alike (the shop picks its boosters with 1 to 7).
+        for (int i = 0; i <= 9; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            keys.Add((KeyboardKey.Kp0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
         return keys.ToArray();
     }
 

@@ -33,6 +33,7 @@ public static partial class SampleScene
         layout.CreditsLayer();
         layout.ServiceScreensLayer();
         layout.CloudLayer();
+        SaveNoticeView.Build(scene, hud.Transform, 5);
         return new HudParts(ui, pause, bar);
     }
 
@@ -246,7 +247,7 @@ public static partial class SampleScene
             TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
                 player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
             TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
-                ui.LoadShopScene, fontSize: 24);
+                ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -309,11 +310,12 @@ public static partial class SampleScene
             ui.startButton = start;
             TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
             TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
+            TextNode("Version", start.Transform, center, center, new Vector2(0, -108), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             // The round menu buttons in one row, split to leave the cube in view; the skip button sits
             // beside the music button and shows with it.
             float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
             var rowPos = new Vector2(0, 120);
-            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: T("MENU_SHOP"));
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: T("MENU_SHOP"));
             var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
             ui.musicButton = music;
             ui.musicImage = music.GetComponent<Image>();

@@ -34,6 +34,9 @@ public sealed partial class GPServices
     public void OpenCloudSave(bool saving)
     {
         if (!IsSignedIn) return;
+        // A record not backed by the save file (playing without saving, or a save file that couldn't
+        // be opened) must never replace the cloud copy.
+        if (saving && SaveSystemScript.isLocalRecordUnsaved) return;
         StartCoroutine(WaitForCloud(saving));
     }
 
@@ -111,9 +114,9 @@ public sealed partial class GPServices
         if (!CloudSession.IsCurrent(operation)) return;
         if (status == ServiceStatus.Success && data is { Length: >= 1 })
         {
-            var record = ReadCloudCopy(data);
+            var record = SaveSystemScript.LoadCloudCopy(data);
             CloudSession.isCloudRead = true;
-            if (record != null && record.localUserID != 0)
+            if (record.localUserID != 0)
             {
                 CloudSession.pendingData = record;
                 CloudSession.pendingDescription = description;
@@ -128,25 +131,6 @@ public sealed partial class GPServices
         }
         else DownloadFailed("the saved game couldn't be read (" + status + ")");
         CloudSession.FreeSlot(operation);
-    }
-
-    private static PlayerData? ReadCloudCopy(byte[] data)
-    {
-        string path = SaveSystemScript.cloudSaveFilePath;
-        try
-        {
-            File.WriteAllBytes(path, data);
-            return SaveSystemScript.LoadPlayer(true, path);
-        }
-        catch (Exception e)
-        {
-            Log.Error("The cloud copy couldn't be written to " + path + ": " + e.Message);
-            return null;
-        }
-        finally
-        {
-            try { File.Delete(path); } catch (Exception) { /* a scratch file left behind is overwritten next time */ }
-        }
     }
 
     /// <summary>A failed download is not an empty cloud: nothing is uploaded over it, and the next race scene reads again.</summary>
