@@ -375,6 +375,7 @@ public static partial class SampleScene
             var layer = Layer("CanvasService", 4, safe: false);
             var screens = layer.AddComponent<ServiceScreens>();
             screens.layer = layer;
+            screens.player = player;
             var dim = Node("ServiceScreenDim", layer.Transform);
             Picture(dim, null, dimScreen, blocks: true);
             Btn(dim, screens.Close, shortcut: "escape");

@@ -30,6 +30,8 @@ public sealed class ServiceScreens : Component, IServiceScreens
     public System.Numerics.Vector2 gridCellSize, listCellSize;
 
     public GameObject? layer;
+    /// <summary>The race's player: a screen left open closes when the race starts.</summary>
+    public PlayerMovement? player;
     public Label? title;
     public Label? hint;
     public Label? empty;
@@ -125,6 +127,12 @@ public sealed class ServiceScreens : Component, IServiceScreens
             cell.deleteButton.SetActive(_savedGames?.AllowDelete == true);
         }
         ShowEmpty(entries.Count == 0);
+    }
+
+    /// <summary>Runs once per frame: a race that starts (Enter) closes the screen left over it.</summary>
+    public override void OnFrame()
+    {
+        if (player is { isGameStarted: true } && IsShowing) Close();
     }
 
     /// <summary>A cell's delete button: the service deletes the saved game and the list is shown again.</summary>
