@@ -118,6 +118,30 @@ public sealed class GamesServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task TwoWritersAtOnceOnOneFile_WaitForEachOther_AndEveryChangeLands()
+    {
+        string path = Path.Combine(_dir, "busy.db");
+        using (var setup = new GamesDatabase(path)) setup.EnsureProfile("Tester", DateTime.UtcNow);
+        var versions = new System.Collections.Concurrent.ConcurrentBag<long>();
+        var writers = Enumerable.Range(0, 2).Select(w => Task.Run(() =>
+        {
+            using var db = new GamesDatabase(path);
+            for (int i = 0; i < 40; i++)
+            {
+                versions.Add(db.Commit("slot", "writer " + w, new byte[] { (byte)i }, DateTime.UtcNow).Version);
+                db.AddScore(GPServices.leaderBoardID, "Tester", i, DateTime.UtcNow);
+                db.Increment(GPServices.AchievementID(GPServices.achievementNames.bountyHunter), 1, DateTime.UtcNow);
+            }
+        })).ToArray();
+        await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(60));
+        using var check = new GamesDatabase(path);
+        Assert.Equal(Enumerable.Range(1, 80).Select(v => (long)v), versions.OrderBy(v => v));
+        Assert.Equal(80, check.ScoreCount(GPServices.leaderBoardID));
+        Assert.Equal(80, check.Achievements("English").Single(r => r.Id.EndsWith("bountyHunter", StringComparison.Ordinal)).CurrentSteps);
+        Assert.Equal(GamesDatabase.KeptVersions, check.Versions("slot").Count);
+    }
+
+    [Fact]
     public void IncrementsStopAtTheirTotal_WithTheUnlockDate_AndUnknownIdsAreRefused()
     {
         var rt = new Runtime();
