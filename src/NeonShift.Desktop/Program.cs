@@ -2,6 +2,7 @@ using NeonShift.Desktop;
 using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.Services;
+using NeonShift.LocalAdverts;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
 if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
@@ -22,5 +23,6 @@ if (folderLock == null)
 var runtime = new Runtime(options.Seed);
 using var games = new EmbeddedGamesService(options.Service(GamePlatform.Device.PersistentDataPath), runtime.Answers);
 GamePlatform.GamesService = games;
+GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

@@ -3,6 +3,7 @@ using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.Services;
+using NeonShift.LocalAdverts;
 
 // Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
 // in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
@@ -53,6 +54,7 @@ try
     // The games service is the embedded one, so a scripted race signs in and reports its score too.
     using var games = new EmbeddedGamesService(o.Service(GamePlatform.Device.PersistentDataPath), host.Runtime.Answers);
     GamePlatform.GamesService = games;
+    GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;

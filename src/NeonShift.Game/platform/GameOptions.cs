@@ -67,6 +67,8 @@ public sealed class GameOptions
     }
     /// <summary>The scene to start in.</summary>
     public string Scene { get; private set; } = SampleScene.Name;
+    /// <summary>The local advert service's mode: "on", "off" (never ready) or "fail" (every advert fails).</summary>
+    public string Ads { get; private set; } = "on";
 
     private GameOptions(OptionHost host)
     {
@@ -110,6 +112,8 @@ public sealed class GameOptions
             "print one JSON line every N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Trace = v),
         new Entry<float>("frame-seconds", OptionHost.Headless, "S", "more than 0, at most 1", "0.008333 (1/120)",
             "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
+        new Entry<string>("ads", OptionHost.Both, "MODE", "on, off or fail", "on",
+            "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
@@ -232,6 +236,12 @@ public sealed class GameOptions
     private static (string, string?) Faults(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a fault")
         : ServiceOptions.CheckFaults(text) is { } bad ? ("", $"\"{bad}\" is not a fault") : (text, null);
+
+    private static (string, string?) AdsMode(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" or "off" or "fail" => (text.Trim().ToLowerInvariant(), null),
+        _ => ("on", $"\"{text}\" is not on, off or fail"),
+    };
 
     private static (string, string?) NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
