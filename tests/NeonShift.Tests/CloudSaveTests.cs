@@ -166,6 +166,22 @@ public sealed class CloudSaveTests
     }
 
     [Fact]
+    public void AnUploadAnsweredAfterARestartStillLands_AndFreesTheSlot()
+    {
+        using var g = new GamesFixture(latency: 30);
+        g.Settle(200);
+        Assert.Equal(1, g.CloudVersions);
+        g.Start();
+        g.Player.killPlayer(false);
+        g.Host.StepUntil(() => !AudioManager.isCloudAvailable, 60);
+        g.Player.restart();
+        g.Host.Step(100);
+        Assert.True(AudioManager.isCloudAvailable);
+        Assert.Equal(2, g.CloudVersions);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ADownloadAnsweredInTheShopIsDecidedBackInTheRace()
     {
         using var g = new GamesFixture(latency: 30);

@@ -244,7 +244,8 @@ public sealed partial class GPServices
     /// <summary>The saved game's description: device, date, coins and the upgrades' sum, one per line.</summary>
     public string Description(PlayerData d)
     {
-        var loc = Runtime.Localization;
+        // An answer can reach this component after its scene has gone: the runtime is the one it was made in.
+        var loc = _runtime?.Localization ?? Runtime.Localization;
         var inv = CultureInfo.InvariantCulture;
         int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
         return string.Join(Environment.NewLine,

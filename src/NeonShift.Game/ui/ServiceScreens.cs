@@ -55,6 +55,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
 
     public void ShowAchievements(IReadOnlyList<AchievementRow> rows)
     {
+        if (!GameObject.Exists) return; // the scene went while the service was answering
         Open(T("MENU_ACHIEVEMENTS"));
         Arrange(list: false);
         for (int i = 0; i < cells.Length; i++)
@@ -82,6 +83,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
 
     public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows)
     {
+        if (!GameObject.Exists) return;
         Open(T("MENU_LEADERBOARD"));
         Arrange(list: true);
         for (int i = 0; i < cells.Length; i++)
@@ -104,6 +106,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
 
     public void ShowSavedGames(SavedGamesScreen screen)
     {
+        if (!GameObject.Exists) { screen.Choose(null); return; }
         Open(screen.Title, screen);
         Arrange(list: true);
         FillSavedGames(screen.Entries);
