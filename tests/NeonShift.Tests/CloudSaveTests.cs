@@ -234,6 +234,21 @@ public sealed class CloudSaveTests
     }
 
     [Fact]
+    public void AFailedUploadFreesTheSlotAndHidesThePanel_TheNextDeathUploadsAgain()
+    {
+        using var g = new GamesFixture(faults: o => o.AddFault("commit"));
+        g.Settle();
+        Assert.Equal(0, g.CloudVersions);
+        Assert.True(AudioManager.isCloudAvailable);
+        Assert.False(g.UI.isSynchPanelActive);
+        g.Options.Failing.Clear();
+        g.Start();
+        g.Player.killPlayer(false);
+        g.Settle();
+        Assert.Equal(1, g.CloudVersions);
+    }
+
+    [Fact]
     public void ADevelopmentBuildUsesItsOwnSavedGame()
     {
         using var g = new GamesFixture(dev: true);
