@@ -21,7 +21,6 @@ public sealed partial class GPServices
     public bool isLocalSaveUsing;
     public bool isCloudDataUsed;
     public bool isCloudEmpty;
-    private bool isSaving;
     /// <summary>The conflict dialogue is open and its answer not yet taken.</summary>
     private bool _isAsking;
 
@@ -54,7 +53,6 @@ public sealed partial class GPServices
         yield return Wait.Until(() => AudioManager.isCloudAvailable && (!saving || CloudSession.MayUpload));
         var service = Service;
         if (service == null) yield break;
-        isSaving = saving;
         int operation = CloudSession.TakeSlot(!saving, Time.GameTime);
         service.Open(SaveGameName, (status, game) => SaveGameOpened(operation, saving, status, game));
     }
