@@ -80,7 +80,10 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
         try { _db = new GamesDatabase(_options.DatabasePath); }
         catch (Exception e)
         {
-            Log.Error("Games database " + _options.DatabasePath + " can't be opened (" + e.Message + "); the games service stays off line");
+            // One line in every build (the log is on only in development builds): the player sees why sign-in fails.
+            string line = "Games database " + _options.DatabasePath + " can't be opened (" + e.Message + "); the games service stays off line";
+            Log.Error(line);
+            if (!Log.Enabled) Console.Error.WriteLine("NeonShift: " + line);
             _db = null;
         }
     }
