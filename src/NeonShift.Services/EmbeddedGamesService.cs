@@ -148,12 +148,10 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
         }, _ => answer(false));
 
     public void ShowAchievements(string language, IServiceScreens screens) =>
-        Call(ServiceOp.Screens, () => screens.ShowAchievements(_db!.Achievements(language)),
-            status => Log.Warning("The achievements screen can't be shown: " + status));
+        Call(ServiceOp.Screens, () => screens.ShowAchievements(_db!.Achievements(language)), screens.ShowUnavailable);
 
     public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) =>
-        Call(ServiceOp.Screens, () => screens.ShowLeaderboard(_db!.TopScores(leaderboardId, LeaderboardRows)),
-            status => Log.Warning("The leaderboard can't be shown: " + status));
+        Call(ServiceOp.Screens, () => screens.ShowLeaderboard(_db!.TopScores(leaderboardId, LeaderboardRows)), screens.ShowUnavailable);
 
     public void Open(string name, Action<ServiceStatus, SavedGame?> answer) =>
         Call(ServiceOp.Open, () => answer(ServiceStatus.Success, _db!.Latest(name)), status => answer(status, null));
@@ -196,7 +194,11 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
                     done(ServiceStatus.Success, _db.SavedGames(max));
                 }, status => done(status, Array.Empty<SavedGame>())),
             });
-        }, _ => answer(SelectionStatus.Failed, null));
+        }, status =>
+        {
+            screens.ShowUnavailable(status);
+            answer(SelectionStatus.Failed, null);
+        });
     }
 
     private static string DefaultPlayerName()

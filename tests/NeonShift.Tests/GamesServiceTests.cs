@@ -86,6 +86,34 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal(0, rt.Answers.Count);
     }
 
+    private sealed class Screens : IServiceScreens
+    {
+        public readonly List<string> Shown = new();
+        public void ShowAchievements(IReadOnlyList<AchievementRow> rows) => Shown.Add("achievements " + rows.Count);
+        public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows) => Shown.Add("leaderboard " + rows.Count);
+        public void ShowSavedGames(SavedGamesScreen screen) => Shown.Add("saved " + screen.Entries.Count);
+        public void ShowUnavailable(ServiceStatus status) => Shown.Add("unavailable " + status);
+    }
+
+    [Fact]
+    public void EveryScreenCallIsAnsweredOnce_TheScreenOrWhyNot()
+    {
+        var rt = new Runtime();
+        using var s = Service(rt.Answers);
+        var screens = new Screens();
+        var selections = new List<SelectionStatus>();
+        s.ShowAchievements("English", screens);
+        s.ShowSavedGames("t", 5, false, true, screens, (st, _) => selections.Add(st));
+        Run(rt);
+        s.SignIn((_, _) => { });
+        Run(rt);
+        s.ShowAchievements("English", screens);
+        s.ShowLeaderboard(GPServices.leaderBoardID, screens);
+        Run(rt);
+        Assert.Equal(new[] { "unavailable NotSignedIn", "unavailable NotSignedIn", "achievements 23", "leaderboard 0" }, screens.Shown);
+        Assert.Equal(new[] { SelectionStatus.Failed }, selections);
+    }
+
     [Fact]
     public void SavedGamesKeepTheLastFiveVersions_AndTwoProcessesOnOneFileLoseNoCommit()
     {

@@ -112,6 +112,18 @@ public sealed class ServiceScreens : Component, IServiceScreens
         FillSavedGames(screen.Entries);
     }
 
+    /// <summary>The service couldn't show a screen: the panel says so, and closes like the others.</summary>
+    public void ShowUnavailable(ServiceStatus status)
+    {
+        if (!GameObject.Exists) return;
+        Log.Warning("A games-service screen couldn't be shown: " + status);
+        Open(T("SCREEN_UNAVAILABLE"));
+        foreach (var cell in cells) cell.root.SetActive(false);
+        if (empty == null) return;
+        empty.Text = T(status is ServiceStatus.Offline or ServiceStatus.NotSignedIn ? "SCREEN_OFFLINE" : "SCREEN_FAILED");
+        empty.GameObject.SetActive(true);
+    }
+
     private void FillSavedGames(IReadOnlyList<SavedGame> entries)
     {
         _entries = entries;
