@@ -3,17 +3,22 @@ using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.Services;
+using NeonShift.LocalAdverts;
 
-// Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
-// The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
-// ghost form for the whole run, so it races on through every world shift.
-// Exit codes: 0 done, 2 a bad option, 1 the run itself failed (one line on the error output, never a trace).
+// Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
+// in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
+// it lists; the shop gets the script as it stands (an Enter there would be a buy press). --ghost keeps the
+// cube in ghost form for the whole run, so it races on through every world shift.
+// Exit codes: 0 done, 2 a bad option, 1 the run itself failed or its data folder is in use by another
+// process (one line on the error output, never a trace), 130 or 143 stopped by Ctrl+C or SIGTERM (saved first).
 var read = GameOptions.Parse(OptionHost.Headless, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var o = read.Options;
 
 Log.Enabled = false;
 DirectoryInfo? scratch = null;
+DataFolderLock? folderLock = null;
+using var stopRequest = new StopRequest();
 try
 {
     string dataDir;
@@ -37,31 +42,43 @@ try
         DeviceUniqueIdentifier = o.DeviceId ?? "headless-device",
         DeviceName = o.DeviceId ?? "headless",
     };
+    folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
+    if (folderLock == null)
+    {
+        Console.Error.WriteLine($"NeonShift: the data folder {dataDir} can't be used: {problem}");
+        return 1;
+    }
 
-    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
+    var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
+    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
+    // The games service signs in and reports a scripted race's score too: the embedded one, or our server.
     var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
     using var stopGames = games as IDisposable;
     GamePlatform.GamesService = games;
-    GameScenes.Start(host.Runtime);
+    GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
+    GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
+    int frames = 0;
     bool cloudAsked = false;
     var server = games as ServerGamesService;
-    for (int f = 0; f < o.Frames; f++)
+    for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
         // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
         // however fast the network is.
         server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
         cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
-        if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
-    var fps = o.Frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{RaceTrace.Fields(host)}}}");
-    return 0;
+    // Ctrl+C and SIGTERM end the run here, after the last whole frame, the same way as its last frame.
+    GameScenes.SaveProgress(host.Runtime);
+    var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{RaceTrace.Fields(host)}}}");
+    return stopRequest.ExitCode;
 }
 catch (Exception e)
 {
@@ -70,6 +87,7 @@ catch (Exception e)
 }
 finally
 {
+    folderLock?.Dispose();
     if (scratch != null)
     {
         try { scratch.Delete(recursive: true); }

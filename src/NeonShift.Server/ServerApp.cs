@@ -155,10 +155,10 @@ public static class ServerApp
         });
 
         me.MapGet("/saves", (HttpContext h, Store s, CancellationToken ct) => s.SavesAsync(Who(h), ct));
-        me.MapGet("/saves/{name}", async (string name, HttpContext h, Store s, CancellationToken ct) =>
+        me.MapGet("/saves/{name}", async (string name, long? version, HttpContext h, Store s, CancellationToken ct) =>
         {
             if (Validation.Id(name, "saved game") is { } why) return Bad(why);
-            return await s.ReadSaveAsync(Who(h), name, ct) is { } data
+            return await s.ReadSaveAsync(Who(h), name, version, ct) is { } data
                 ? TypedResults.Ok(data)
                 : TypedResults.NotFound(new ErrorAnswer("no such saved game"));
         });

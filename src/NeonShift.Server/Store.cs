@@ -232,15 +232,17 @@ internal sealed class Store(NpgsqlDataSource db)
     private static SaveInfo ReadInfo(NpgsqlDataReader r) =>
         new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3), r.GetInt32(4));
 
-    /// <summary>The newest version of a saved game, or null when there is none.</summary>
-    public async Task<SaveData?> ReadSaveAsync(Caller c, string name, CancellationToken ct)
+    /// <summary>A kept version of a saved game (the newest when <paramref name="version"/> is null), or null when there is none.</summary>
+    public async Task<SaveData?> ReadSaveAsync(Caller c, string name, long? version, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("""
             SELECT name, version, description, modified_at, length(data), data, sha256 = sha256(data)
-            FROM saved_games WHERE player_id = @p AND name = @n ORDER BY version DESC LIMIT 1
+            FROM saved_games WHERE player_id = @p AND name = @n AND (@v::bigint IS NULL OR version = @v)
+            ORDER BY version DESC LIMIT 1
             """);
         cmd.Parameters.AddWithValue("p", c.PlayerId);
         cmd.Parameters.AddWithValue("n", name);
+        cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Bigint) { Value = (object?)version ?? DBNull.Value });
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         if (!r.GetBoolean(6)) throw new InvalidDataException($"saved game {name} v{r.GetInt64(1)} does not match its checksum");

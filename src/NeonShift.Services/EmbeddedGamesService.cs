@@ -80,7 +80,10 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
         try { _db = new GamesDatabase(_options.DatabasePath); }
         catch (Exception e)
         {
-            Log.Error("Games database " + _options.DatabasePath + " can't be opened (" + e.Message + "); the games service stays off line");
+            // One line in every build (the log is on only in development builds): the player sees why sign-in fails.
+            string line = "Games database " + _options.DatabasePath + " can't be opened (" + e.Message + "); the games service stays off line";
+            Log.Error(line);
+            if (!Log.Enabled) Console.Error.WriteLine("NeonShift: " + line);
             _db = null;
         }
     }
@@ -145,12 +148,10 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
         }, _ => answer(false));
 
     public void ShowAchievements(string language, IServiceScreens screens) =>
-        Call(ServiceOp.Screens, () => screens.ShowAchievements(_db!.Achievements(language)),
-            status => Log.Warning("The achievements screen can't be shown: " + status));
+        Call(ServiceOp.Screens, () => screens.ShowAchievements(_db!.Achievements(language)), screens.ShowUnavailable);
 
     public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) =>
-        Call(ServiceOp.Screens, () => screens.ShowLeaderboard(_db!.TopScores(leaderboardId, LeaderboardRows)),
-            status => Log.Warning("The leaderboard can't be shown: " + status));
+        Call(ServiceOp.Screens, () => screens.ShowLeaderboard(_db!.TopScores(leaderboardId, LeaderboardRows)), screens.ShowUnavailable);
 
     public void Open(string name, Action<ServiceStatus, SavedGame?> answer) =>
         Call(ServiceOp.Open, () => answer(ServiceStatus.Success, _db!.Latest(name)), status => answer(status, null));
@@ -193,7 +194,11 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
                     done(ServiceStatus.Success, _db.SavedGames(max));
                 }, status => done(status, Array.Empty<SavedGame>())),
             });
-        }, _ => answer(SelectionStatus.Failed, null));
+        }, status =>
+        {
+            screens.ShowUnavailable(status);
+            answer(SelectionStatus.Failed, null);
+        });
     }
 
     private static string DefaultPlayerName()

@@ -80,6 +80,7 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal("other device", read.Info.Description);
         Assert.Equal(new byte[] { 3 }, read.Data);
         Assert.Equal(3L, await fx.ScalarAsync<long>($"SELECT count(*) FROM saved_games WHERE player_id = {s.PlayerId}"));
+        Assert.Equal(new byte[] { 2 }, (await Ok<SaveData>(await c.GetAsync("/v1/saves/Slot?version=2"))).Data);
 
         for (int i = 0; i < 6; i++) await Ok<CommitAnswer>(await c.PutAsJsonAsync("/v1/saves/Slot", new CommitRequest(3 + i, $"v{4 + i}", new byte[] { 9 })));
         Assert.Equal(5L, await fx.ScalarAsync<long>($"SELECT count(*) FROM saved_games WHERE player_id = {s.PlayerId}"));

@@ -166,6 +166,22 @@ public sealed class CloudSaveTests
     }
 
     [Fact]
+    public void AnUploadAnsweredAfterARestartStillLands_AndFreesTheSlot()
+    {
+        using var g = new GamesFixture(latency: 30);
+        g.Settle(200);
+        Assert.Equal(1, g.CloudVersions);
+        g.Start();
+        g.Player.killPlayer(false);
+        g.Host.StepUntil(() => !AudioManager.isCloudAvailable, 60);
+        g.Player.restart();
+        g.Host.Step(100);
+        Assert.True(AudioManager.isCloudAvailable);
+        Assert.Equal(2, g.CloudVersions);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ADownloadAnsweredInTheShopIsDecidedBackInTheRace()
     {
         using var g = new GamesFixture(latency: 30);
@@ -211,6 +227,21 @@ public sealed class CloudSaveTests
         Assert.True(AudioManager.isCloudAvailable);
         Assert.Contains(g.Log.Lines, l => l.Text == "A cloud operation got no answer in time; counted as failed");
         g.Options.Held.Clear();
+        g.Start();
+        g.Player.killPlayer(false);
+        g.Settle();
+        Assert.Equal(1, g.CloudVersions);
+    }
+
+    [Fact]
+    public void AFailedUploadFreesTheSlotAndHidesThePanel_TheNextDeathUploadsAgain()
+    {
+        using var g = new GamesFixture(faults: o => o.AddFault("commit"));
+        g.Settle();
+        Assert.Equal(0, g.CloudVersions);
+        Assert.True(AudioManager.isCloudAvailable);
+        Assert.False(g.UI.isSynchPanelActive);
+        g.Options.Failing.Clear();
         g.Start();
         g.Player.killPlayer(false);
         g.Settle();

@@ -86,6 +86,34 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal(0, rt.Answers.Count);
     }
 
+    private sealed class Screens : IServiceScreens
+    {
+        public readonly List<string> Shown = new();
+        public void ShowAchievements(IReadOnlyList<AchievementRow> rows) => Shown.Add("achievements " + rows.Count);
+        public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows) => Shown.Add("leaderboard " + rows.Count);
+        public void ShowSavedGames(SavedGamesScreen screen) => Shown.Add("saved " + screen.Entries.Count);
+        public void ShowUnavailable(ServiceStatus status) => Shown.Add("unavailable " + status);
+    }
+
+    [Fact]
+    public void EveryScreenCallIsAnsweredOnce_TheScreenOrWhyNot()
+    {
+        var rt = new Runtime();
+        using var s = Service(rt.Answers);
+        var screens = new Screens();
+        var selections = new List<SelectionStatus>();
+        s.ShowAchievements("English", screens);
+        s.ShowSavedGames("t", 5, false, true, screens, (st, _) => selections.Add(st));
+        Run(rt);
+        s.SignIn((_, _) => { });
+        Run(rt);
+        s.ShowAchievements("English", screens);
+        s.ShowLeaderboard(GPServices.leaderBoardID, screens);
+        Run(rt);
+        Assert.Equal(new[] { "unavailable NotSignedIn", "unavailable NotSignedIn", "achievements 23", "leaderboard 0" }, screens.Shown);
+        Assert.Equal(new[] { SelectionStatus.Failed }, selections);
+    }
+
     [Fact]
     public void SavedGamesKeepTheLastFiveVersions_AndTwoProcessesOnOneFileLoseNoCommit()
     {
@@ -115,6 +143,30 @@ public sealed class GamesServiceTests : IDisposable
         a.Read(a.Database.Latest("slot"), (_, d) => read = d);
         Run(rtA);
         Assert.Equal(new byte[] { 7 }, read);
+    }
+
+    [Fact]
+    public async Task TwoWritersAtOnceOnOneFile_WaitForEachOther_AndEveryChangeLands()
+    {
+        string path = Path.Combine(_dir, "busy.db");
+        using (var setup = new GamesDatabase(path)) setup.EnsureProfile("Tester", DateTime.UtcNow);
+        var versions = new System.Collections.Concurrent.ConcurrentBag<long>();
+        var writers = Enumerable.Range(0, 2).Select(w => Task.Run(() =>
+        {
+            using var db = new GamesDatabase(path);
+            for (int i = 0; i < 40; i++)
+            {
+                versions.Add(db.Commit("slot", "writer " + w, new byte[] { (byte)i }, DateTime.UtcNow).Version);
+                db.AddScore(GPServices.leaderBoardID, "Tester", i, DateTime.UtcNow);
+                db.Increment(GPServices.AchievementID(GPServices.achievementNames.bountyHunter), 1, DateTime.UtcNow);
+            }
+        })).ToArray();
+        await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(60));
+        using var check = new GamesDatabase(path);
+        Assert.Equal(Enumerable.Range(1, 80).Select(v => (long)v), versions.OrderBy(v => v));
+        Assert.Equal(80, check.ScoreCount(GPServices.leaderBoardID));
+        Assert.Equal(80, check.Achievements("English").Single(r => r.Id.EndsWith("bountyHunter", StringComparison.Ordinal)).CurrentSteps);
+        Assert.Equal(GamesDatabase.KeptVersions, check.Versions("slot").Count);
     }
 
     [Fact]
@@ -164,6 +216,26 @@ public sealed class GamesServiceTests : IDisposable
         var o = new ServiceOptions();
         o.AddFaults(list);
         Assert.NotEmpty(o.Failing.Concat(o.Held));
+    }
+
+    [Theory]
+    [InlineData(OptionHost.Desktop)]
+    [InlineData(OptionHost.Headless)]
+    public void TheServiceOptionsReachTheEmbeddedService(OptionHost host)
+    {
+        var read = GameOptions.Parse(host, new[] { "--service", "offline", "--service-latency", "7", "--service-fault", "open,hang:read,lose-sign-in:2", "--games-db", "shared.db" },
+            _ => null);
+        Assert.Null(read.ExitCode);
+        var o = read.Options.Service(_dir);
+        Assert.True(o.Offline);
+        Assert.Equal(7, o.LatencyFrames);
+        Assert.Equal(new[] { ServiceOp.Open }, o.Failing);
+        Assert.Equal(new[] { ServiceOp.Read }, o.Held);
+        Assert.Equal(2, o.LoseSignInAfterScores);
+        Assert.Equal("shared.db", o.DatabasePath);
+        Assert.Equal(Path.Combine(_dir, "games.db"), GameOptions.Parse(host, Array.Empty<string>(), _ => null).Options.Service(_dir).DatabasePath);
+        foreach (var bad in new[] { new[] { "--service", "maybe" }, new[] { "--service-fault", "open,nope" }, new[] { "--service-latency", "0" } })
+            Assert.Equal(GameOptions.BadOptionExitCode, GameOptions.Parse(host, bad, _ => null).ExitCode);
     }
 
     [Fact]

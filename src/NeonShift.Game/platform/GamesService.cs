@@ -39,12 +39,14 @@ public sealed class SavedGamesScreen
     public required Action<SavedGame, Action<ServiceStatus, IReadOnlyList<SavedGame>>> Delete { get; init; }
 }
 
-/// <summary>Draws the service's screens: the game's UI implements it.</summary>
+/// <summary>Draws the service's screens: the game's UI implements it. Each show call is answered by exactly one of these.</summary>
 public interface IServiceScreens
 {
     void ShowAchievements(IReadOnlyList<AchievementRow> rows);
     void ShowLeaderboard(IReadOnlyList<ScoreRow> rows);
     void ShowSavedGames(SavedGamesScreen screen);
+    /// <summary>A screen couldn't be shown (signed out, off line, or the service failed).</summary>
+    void ShowUnavailable(ServiceStatus status);
 }
 
 /// <summary>

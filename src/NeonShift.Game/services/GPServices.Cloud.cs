@@ -21,7 +21,6 @@ public sealed partial class GPServices
     public bool isLocalSaveUsing;
     public bool isCloudDataUsed;
     public bool isCloudEmpty;
-    private bool isSaving;
     /// <summary>The conflict dialogue is open and its answer not yet taken.</summary>
     private bool _isAsking;
 
@@ -34,6 +33,9 @@ public sealed partial class GPServices
     public void OpenCloudSave(bool saving)
     {
         if (!IsSignedIn) return;
+        // A record not backed by the save file (playing without saving, or a save file that couldn't
+        // be opened) must never replace the cloud copy.
+        if (saving && SaveSystemScript.isLocalRecordUnsaved) return;
         StartCoroutine(WaitForCloud(saving));
     }
 
@@ -51,7 +53,6 @@ public sealed partial class GPServices
         yield return Wait.Until(() => AudioManager.isCloudAvailable && (!saving || CloudSession.MayUpload));
         var service = Service;
         if (service == null) yield break;
-        isSaving = saving;
         int operation = CloudSession.TakeSlot(!saving, Time.GameTime);
         service.Open(SaveGameName, (status, game) => SaveGameOpened(operation, saving, status, game));
     }
@@ -111,9 +112,9 @@ public sealed partial class GPServices
         if (!CloudSession.IsCurrent(operation)) return;
         if (status == ServiceStatus.Success && data is { Length: >= 1 })
         {
-            var record = ReadCloudCopy(data);
+            var record = SaveSystemScript.LoadCloudCopy(data);
             CloudSession.isCloudRead = true;
-            if (record != null && record.localUserID != 0)
+            if (record.localUserID != 0)
             {
                 CloudSession.pendingData = record;
                 CloudSession.pendingDescription = description;
@@ -128,25 +129,6 @@ public sealed partial class GPServices
         }
         else DownloadFailed("the saved game couldn't be read (" + status + ")");
         CloudSession.FreeSlot(operation);
-    }
-
-    private static PlayerData? ReadCloudCopy(byte[] data)
-    {
-        string path = SaveSystemScript.cloudSaveFilePath;
-        try
-        {
-            File.WriteAllBytes(path, data);
-            return SaveSystemScript.LoadPlayer(true, path);
-        }
-        catch (Exception e)
-        {
-            Log.Error("The cloud copy couldn't be written to " + path + ": " + e.Message);
-            return null;
-        }
-        finally
-        {
-            try { File.Delete(path); } catch (Exception) { /* a scratch file left behind is overwritten next time */ }
-        }
     }
 
     /// <summary>A failed download is not an empty cloud: nothing is uploaded over it, and the next race scene reads again.</summary>
@@ -260,7 +242,8 @@ public sealed partial class GPServices
     /// <summary>The saved game's description: device, date, coins and the upgrades' sum, one per line.</summary>
     public string Description(PlayerData d)
     {
-        var loc = Runtime.Localization;
+        // An answer can reach this component after its scene has gone: the runtime is the one it was made in.
+        var loc = _runtime?.Localization ?? Runtime.Localization;
         var inv = CultureInfo.InvariantCulture;
         int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
         return string.Join(Environment.NewLine,

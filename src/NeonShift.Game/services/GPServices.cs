@@ -36,6 +36,7 @@ public sealed partial class GPServices : Component
     public bool isBoundlessCuriosityUnclocked;
 
     private static IGamesService? Service => GamePlatform.GamesService;
+    private Runtime? _runtime;
     private bool IsSignedIn => Service?.IsSignedIn == true;
     private bool HasPlayer => player != null && player.GameObject.Exists && player.playerData != null;
     private static bool IsDevelopmentBuild => GamePlatform.Device.IsDevelopmentBuild;
@@ -65,6 +66,7 @@ public sealed partial class GPServices : Component
     /// <summary>Runs once when the scene is built: identifiers, statuses, the audio manager.</summary>
     public override void OnCreate()
     {
+        _runtime = Runtime;
         FillAchievementIDs();
         FillAchievementStatuses();
         audioManager = Runtime.FindObjectOfType<AudioManager>();

@@ -17,6 +17,8 @@ public sealed class ServiceScreens : Component, IServiceScreens
         public GameObject root = null!;
         public Label title = null!;
         public Label detail = null!;
+        /// <summary>Right of the title: locked, the unlock date, the steps, the score.</summary>
+        public Label state = null!;
         public Bar progress = null!;
         public GameObject deleteButton = null!;
         public UIRect rect = null!;
@@ -28,6 +30,8 @@ public sealed class ServiceScreens : Component, IServiceScreens
     public System.Numerics.Vector2 gridCellSize, listCellSize;
 
     public GameObject? layer;
+    /// <summary>The race's player: a screen left open closes when the race starts.</summary>
+    public PlayerMovement? player;
     public Label? title;
     public Label? hint;
     public Label? empty;
@@ -51,6 +55,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
 
     public void ShowAchievements(IReadOnlyList<AchievementRow> rows)
     {
+        if (!GameObject.Exists) return; // the scene went while the service was answering
         Open(T("MENU_ACHIEVEMENTS"));
         Arrange(list: false);
         for (int i = 0; i < cells.Length; i++)
@@ -63,9 +68,11 @@ public sealed class ServiceScreens : Component, IServiceScreens
             cell.title.Text = row.Title;
             cell.title.Color = unlocked ? unlockedColor : lockedColor;
             cell.title.Glow = unlocked;
-            string state = unlocked ? T("SCREEN_UNLOCKED") + " " + Date(row.UnlockedAt!.Value) : T("SCREEN_LOCKED");
-            if (row.TotalSteps > 0) state += "   " + row.CurrentSteps.ToString(Inv) + " / " + row.TotalSteps.ToString(Inv);
-            cell.detail.Text = row.Description + "  ·  " + state;
+            string state = unlocked ? T("SCREEN_UNLOCKED") + " " + row.UnlockedAt!.Value.ToLocalTime().ToString("yyyy-MM-dd", Inv) : T("SCREEN_LOCKED");
+            if (row.TotalSteps > 0 && !unlocked) state = row.CurrentSteps.ToString(Inv) + " / " + row.TotalSteps.ToString(Inv) + "   " + state;
+            cell.state.Text = state;
+            cell.state.Color = unlocked ? unlockedColor : lockedColor;
+            cell.detail.Text = row.Description;
             cell.progress.GameObject.SetActive(row.TotalSteps > 0);
             cell.progress.MaxValue = Math.Max(1, row.TotalSteps);
             cell.progress.Value = row.CurrentSteps;
@@ -76,6 +83,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
 
     public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows)
     {
+        if (!GameObject.Exists) return;
         Open(T("MENU_LEADERBOARD"));
         Arrange(list: true);
         for (int i = 0; i < cells.Length; i++)
@@ -84,9 +92,11 @@ public sealed class ServiceScreens : Component, IServiceScreens
             if (i >= rows.Count) { cell.root.SetActive(false); continue; }
             var row = rows[i];
             cell.root.SetActive(true);
-            cell.title.Text = row.Rank.ToString(Inv) + ".  " + row.PlayerName + "   " + row.Score.ToString(Inv) + (row.IsSignedInPlayer ? "   ◄ " + T("SCREEN_YOU") : "");
+            cell.title.Text = row.Rank.ToString(Inv) + ".  " + row.PlayerName + (row.IsSignedInPlayer ? "   ← " + T("SCREEN_YOU") : "");
             cell.title.Color = row.IsSignedInPlayer ? ownColor : textColor;
             cell.title.Glow = row.IsSignedInPlayer;
+            cell.state.Text = row.Score.ToString(Inv);
+            cell.state.Color = row.IsSignedInPlayer ? ownColor : unlockedColor;
             cell.detail.Text = Date(row.ReportedAt);
             cell.progress.GameObject.SetActive(false);
             cell.deleteButton.SetActive(false);
@@ -96,9 +106,22 @@ public sealed class ServiceScreens : Component, IServiceScreens
 
     public void ShowSavedGames(SavedGamesScreen screen)
     {
+        if (!GameObject.Exists) { screen.Choose(null); return; }
         Open(screen.Title, screen);
         Arrange(list: true);
         FillSavedGames(screen.Entries);
+    }
+
+    /// <summary>The service couldn't show a screen: the panel says so, and closes like the others.</summary>
+    public void ShowUnavailable(ServiceStatus status)
+    {
+        if (!GameObject.Exists) return;
+        Log.Warning("A games-service screen couldn't be shown: " + status);
+        Open(T("SCREEN_UNAVAILABLE"));
+        foreach (var cell in cells) cell.root.SetActive(false);
+        if (empty == null) return;
+        empty.Text = T(status is ServiceStatus.Offline or ServiceStatus.NotSignedIn ? "SCREEN_OFFLINE" : "SCREEN_FAILED");
+        empty.GameObject.SetActive(true);
     }
 
     private void FillSavedGames(IReadOnlyList<SavedGame> entries)
@@ -110,14 +133,21 @@ public sealed class ServiceScreens : Component, IServiceScreens
             if (i >= entries.Count) { cell.root.SetActive(false); continue; }
             var game = entries[i];
             cell.root.SetActive(true);
-            cell.title.Text = game.Name + "   " + Date(game.Modified);
+            cell.title.Text = game.Name;
             cell.title.Color = unlockedColor;
             cell.title.Glow = false;
-            cell.detail.Text = game.Description.Replace("\r\n", "  ·  ").Replace("\n", "  ·  ");
+            cell.state.Text = "";
+            cell.detail.Text = Date(game.Modified) + "  ·  " + game.Description.Replace("\r\n", "  ·  ").Replace("\n", "  ·  ");
             cell.progress.GameObject.SetActive(false);
             cell.deleteButton.SetActive(_savedGames?.AllowDelete == true);
         }
         ShowEmpty(entries.Count == 0);
+    }
+
+    /// <summary>Runs once per frame: a race that starts (Enter) closes the screen left over it.</summary>
+    public override void OnFrame()
+    {
+        if (player is { isGameStarted: true } && IsShowing) Close();
     }
 
     /// <summary>A cell's delete button: the service deletes the saved game and the list is shown again.</summary>
