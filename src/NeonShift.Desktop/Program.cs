@@ -21,7 +21,8 @@ if (folderLock == null)
         "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
 
 var runtime = new Runtime(options.Seed);
-using var games = new EmbeddedGamesService(options.Service(GamePlatform.Device.PersistentDataPath), runtime.Answers);
+var games = GamesServices.Create(options, GamePlatform.Device.PersistentDataPath, runtime.Answers);
+using var stopGames = games as IDisposable;
 GamePlatform.GamesService = games;
 GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime, options.Scene);

@@ -51,8 +51,9 @@ try
 
     var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
-    // The games service is the embedded one, so a scripted race signs in and reports its score too.
-    using var games = new EmbeddedGamesService(o.Service(GamePlatform.Device.PersistentDataPath), host.Runtime.Answers);
+    // The games service signs in and reports a scripted race's score too: the embedded one, or our server.
+    var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
+    using var stopGames = games as IDisposable;
     GamePlatform.GamesService = games;
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
@@ -61,8 +62,12 @@ try
     AudioManager.isTutorialCompleted = true;
     int frames = 0;
     bool cloudAsked = false;
+    var server = games as ServerGamesService;
     for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
+        // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
+        // however fast the network is.
+        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
         cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
         if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);

@@ -52,6 +52,10 @@ public sealed class GameOptions
     public bool ServiceOffline { get; private set; }
     public int ServiceLatency { get; private set; } = ServiceOptions.DefaultLatencyFrames;
     public string? ServiceFaults { get; private set; }
+    /// <summary>Our games server instead of the embedded service; null: the embedded one.</summary>
+    public Uri? Server { get; private set; }
+    public string? LinkCode { get; private set; }
+    public bool NewLinkCode { get; private set; }
 
     /// <summary>The embedded games service's settings, with the database in <paramref name="dataDir"/> unless one is named.</summary>
     public ServiceOptions Service(string dataDir)
@@ -127,6 +131,12 @@ public sealed class GameOptions
             "faults the games service plays", Faults, (o, v) => o.ServiceFaults = v),
         new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
             "the scene to start in (the race or the upgrade shop)", SceneName, (o, v) => o.Scene = v),
+        new Entry<Uri>("server", OptionHost.Both, "URL", "an http:// or https:// address", "none (the embedded games service)",
+            "play against our games server: one leaderboard, achievements and cloud save on every machine", ServerUrl, (o, v) => o.Server = v),
+        new Entry<string>("link-code", OptionHost.Both, "CODE", "the 8 letters and digits another device showed", "none",
+            "with --server: sign this device in as the player whose device made the code", LinkCodeText, (o, v) => o.LinkCode = v),
+        new Entry<bool>("new-link-code", OptionHost.Both, null, "flag; NEONSHIFT_NEW_LINK_CODE=1 or true", "off",
+            "with --server: after signing in, print a one-time code (valid 5 minutes) another device links with", Flag, (o, v) => o.NewLinkCode = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>
@@ -242,6 +252,15 @@ public sealed class GameOptions
         "on" or "off" or "fail" => (text.Trim().ToLowerInvariant(), null),
         _ => ("on", $"\"{text}\" is not on, off or fail"),
     };
+    private static (Uri, string?) ServerUrl(string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
+            ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
+
+    private static (string, string?) LinkCodeText(string text)
+    {
+        var code = new string(text.Where(char.IsLetterOrDigit).ToArray()).ToUpperInvariant();
+        return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
+    }
 
     private static (string, string?) NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
