@@ -26,7 +26,7 @@ public class ComfortTests
 
     /// <summary>
     /// Colours this far apart (CIEDE2000) read as clearly different ones; the standard palette falls to about 3
-    /// under deuteranopia (hyperjump and coin, stabilization and time slowdown).
+    /// under protanopia (anti-gravity and hyperjump) and deuteranopia (stabilization and time slowdown).
     /// </summary>
     private const double MinDifference = 12;
 

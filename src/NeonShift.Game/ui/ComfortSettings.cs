@@ -15,10 +15,6 @@ public sealed record ComfortSettings(bool ReducedMotion = false, bool ColourBlin
     /// <summary>The options of this run: set by the host at start, read by the scenes as they are built.</summary>
     public static ComfortSettings Current { get; set; } = new();
 
-    /// <summary>The interface scale as a whole percentage, 100 to 200.</summary>
-    public int InterfacePercent => (int)MathF.Round(Math.Clamp(float.IsFinite(InterfaceScale) ? InterfaceScale : 1f,
-        DrawingOptions.MinInterfaceScale, DrawingOptions.MaxInterfaceScale) * 100f);
-
     /// <summary>Makes these the run's options, hands them to the host's drawing and paints the pickups in their palette.</summary>
     public void Apply(Runtime rt)
     {
