@@ -64,8 +64,8 @@ public static partial class SampleScene
 
         private UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
 
-        /// <summary>A layer; <paramref name="content"/> is the room its widgets need, as far as the interface scale may grow it.</summary>
-        private GameObject Layer(string name, int order, bool safe, Vector2 content)
+        /// <summary>A layer; <paramref name="content"/> is the room its widgets need, as far as the interface scale may grow it (none: it keeps its size).</summary>
+        private GameObject Layer(string name, int order, bool safe, Vector2 content = default)
         {
             var go = scene.Create(name, hud.Transform);
             var canvas = go.AddComponent<Canvas>();
