@@ -43,11 +43,13 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
         UiRenderer.Load(runtime);
         AudioDevice.Init(runtime);
 
+        var stats = options.Stats ? new FrameStats() : null;
         bool screenshotSaved = false;
         long frame = 0;
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
+            stats?.Tick();
             bool last = WindowShouldClose() || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             ApplyFrameRate();
@@ -78,6 +80,7 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             if (last) break;
         }
 
+        if (stats != null) Console.WriteLine(stats.Line());
         AudioDevice.Close();
         UiRenderer.Unload();
         post.Dispose();

@@ -20,6 +20,8 @@ internal sealed class HostOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = Environment.TickCount & 0x7fffffff;
+    /// <summary>Print one line at exit: frames, median and p99 frame time, allocations per frame.</summary>
+    public bool Stats { get; private set; }
 
     private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "seed" };
     /// <summary>Options of the device and the HUD, read by them: skipped here with their values.</summary>
@@ -28,6 +30,7 @@ internal sealed class HostOptions
     public static HostOptions Parse(string[] args)
     {
         var o = new HostOptions();
+        o.Stats = Environment.GetEnvironmentVariable("NEONSHIFT_STATS") is "1" or "true";
         foreach (var name in Names)
         {
             var env = Environment.GetEnvironmentVariable("NEONSHIFT_" + name.Replace('-', '_').ToUpperInvariant());
@@ -42,6 +45,7 @@ internal sealed class HostOptions
             int eq = name.IndexOf('=');
             if (eq >= 0) { value = name[(eq + 1)..]; name = name[..eq]; }
             if (name == "dev") continue;
+            if (name == "stats") { o.Stats = true; continue; }
             if (Array.IndexOf(ReadElsewhere, name) >= 0)
             {
                 if (eq < 0 && i + 1 < args.Length) i++;

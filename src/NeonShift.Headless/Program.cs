@@ -36,6 +36,8 @@ Directory.CreateDirectory(GamePlatform.Device.PersistentDataPath);
 var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScript.Parse("0:return;" + (script ?? "")) };
 GameScenes.Start(host.Runtime);
 var sw = Stopwatch.StartNew();
+long allocStart = GC.GetTotalAllocatedBytes(false);
+int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
 var inv = CultureInfo.InvariantCulture;
 AudioManager.isTutorialCompleted = true;
 for (int f = 0; f < frames; f++)
@@ -45,6 +47,8 @@ for (int f = 0; f < frames; f++)
     if (trace > 0 && host.Frame % trace == 0) Console.WriteLine(RaceTrace.Line(host));
 }
 sw.Stop();
+long allocPerFrame = (GC.GetTotalAllocatedBytes(false) - allocStart) / Math.Max(frames, 1);
+var gcs = $"\"allocPerFrame\":{allocPerFrame},\"gc0\":{GC.CollectionCount(0) - gc0},\"gc1\":{GC.CollectionCount(1) - gc1},\"gc2\":{GC.CollectionCount(2) - gc2}";
 var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-Console.WriteLine($"{{\"done\":true,\"frames\":{frames},\"seed\":{seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+Console.WriteLine($"{{\"done\":true,\"frames\":{frames},\"seed\":{seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{gcs},{RaceTrace.Fields(host)}}}");
 return 0;
