@@ -58,7 +58,7 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             input.Read(runtime.Input, frame);
             runtime.Screen.Width = GetScreenWidth();
             runtime.Screen.Height = GetScreenHeight();
-            runtime.Frame(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
+            runtime.Frame(options.FrameSeconds > 0 ? options.FrameSeconds : Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
             try { AudioDevice.Update(runtime); }
             catch (Exception e) { Report("Sound", e); }
 

@@ -20,10 +20,12 @@ internal sealed class HostOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int Seed { get; private set; } = Environment.TickCount & 0x7fffffff;
+    /// <summary>Each frame advances the game by exactly this many seconds (0: the real time), for same-frame captures.</summary>
+    public float FrameSeconds { get; private set; }
     /// <summary>Print one line at exit: frames, median and p99 frame time, allocations per frame.</summary>
     public bool Stats { get; private set; }
 
-    private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "seed" };
+    private static readonly string[] Names = { "frames", "input", "screenshot", "screenshot-at", "width", "height", "seed", "frame-seconds" };
     /// <summary>Options of the device and the HUD, read by them: skipped here with their values.</summary>
     private static readonly string[] ReadElsewhere = { "data-dir", "device-id", "language", "safe-area", "font" };
 
@@ -79,6 +81,10 @@ internal sealed class HostOptions
             case "width": Width = Int(name, value, Width, 160); break;
             case "height": Height = Int(name, value, Height, 120); break;
             case "seed": Seed = Int(name, value, Seed, int.MinValue); break;
+            case "frame-seconds":
+                if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 0.1f) FrameSeconds = s;
+                else Log.Warning($"Option --frame-seconds: \"{value}\" is not a number of seconds from 0 to 0.1; keeping {FrameSeconds}");
+                break;
         }
     }
 
