@@ -85,10 +85,14 @@ public sealed class TrailRenderer : Component
     public Material? SharedMaterial { get; set; }
 
     private List<(Vector3 Position, double Time)> _points = new();
-    /// <summary>Recorded points, oldest first, with their age in seconds.</summary>
-    public IEnumerable<(Vector3 Position, float Age)> Points
+    /// <summary>Number of recorded points.</summary>
+    public int PointCount => _points.Count;
+
+    /// <summary>A recorded point, oldest first, with its age in seconds.</summary>
+    public (Vector3 Position, float Age) Point(int index)
     {
-        get { var now = Time.GameTimeD; return _points.Select(p => (p.Position, (float)(now - p.Time))); }
+        var (position, time) = _points[index];
+        return (position, (float)(Time.GameTimeD - time));
     }
 
     public void Clear() => _points.Clear();
@@ -96,7 +100,10 @@ public sealed class TrailRenderer : Component
     public override void OnFrame()
     {
         double now = Time.GameTimeD;
-        _points.RemoveAll(p => now - p.Time > Lifetime);
+        // Oldest first: the expired points are at the front.
+        int expired = 0;
+        while (expired < _points.Count && now - _points[expired].Time > Lifetime) expired++;
+        if (expired > 0) _points.RemoveRange(0, expired);
         if (!Emitting) return;
         var pos = Transform.Position;
         if (_points.Count > 0 && Vector3.DistanceSquared(_points[^1].Position, pos) < 1e-6f) return;
