@@ -91,7 +91,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             foreach (var s in holder.Shapes.ToArray()) holder.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _world.Remove(holder);
         }
-        foreach (var c in rb.GameObject.GetComponents<Collider>()) if (c.World == this) { c.Shape = null; c.ShapeVersion = -1; MarkDirty(c); }
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { } c && c.World == this) { c.Shape = null; c.ShapeVersion = -1; MarkDirty(c); }
         RebuildShapes(rb.GameObject);
         ApplyMotionType(rb);
         ApplyMass(rb);
@@ -104,7 +106,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Body == null) return;
-        foreach (var c in rb.GameObject.GetComponents<Collider>()) DetachShape(c);
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) DetachShape(c);
         _world.Remove(rb.Body);
         rb.Body = null;
         rb.World = null;
@@ -149,7 +152,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private void RebuildShapes(GameObject go)
     {
-        foreach (var c in go.GetComponents<Collider>()) if (c.World == this) EnsureShape(c);
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.World == this) EnsureShape(c);
     }
 
     private void EnsureShape(Collider c)
