@@ -23,7 +23,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
-            return 1;
+            return RaylibLog.FailedStartExitCode;
         }
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var graphics = runtime.Graphics;
@@ -31,14 +31,15 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         // Multisampling is chosen when the window opens; a later change of the setting waits for the next start.
         bool multisampled = graphics.AntiAliasing == AntiAliasing.Msaa4x;
         SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
-        InitWindow(options.Width, options.Height, "NeonShift");
+        RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine("NeonShift: could not open a window (is a display available?)");
-            return 1;
+            Console.Error.WriteLine("NeonShift: cannot open a window (is a display available?)");
+            return RaylibLog.FailedStartExitCode;
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         FitToMonitor();
+        WindowIcon.Apply();
 
         var input = new InputReader(options.Script);
         var scene = new FrameScene();
@@ -48,13 +49,15 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         AudioDevice.Init(runtime);
 
         var stats = options.Stats ? new FrameStats() : null;
+        // Ctrl+C and SIGTERM end the loop like a closed window: the handler only raises the flag.
+        using var stop = new StopRequest();
         bool screenshotSaved = false;
         long frame = 0;
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
             stats?.Tick();
-            bool last = WindowShouldClose() || (options.Frames > 0 && frame + 1 >= options.Frames);
+            bool last = WindowShouldClose() || stop.Requested || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             ApplyFrameRate();
             NotifyWindowState();
@@ -86,6 +89,9 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         }
 
         if (stats != null) Console.WriteLine(stats.Line());
+        // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
+        GameScenes.SaveProgress(runtime);
+
         AudioDevice.Close();
         ui.Dispose();
         post.Dispose();
@@ -96,7 +102,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{options.Screenshot}\"");
             return 1;
         }
-        return 0;
+        return stop.ExitCode;
     }
 
     /// <summary>A window asked larger than its monitor is shrunk to fit, with one line on the error output.</summary>

@@ -9,7 +9,7 @@ public static partial class SampleScene
     /// <summary>The HUD's parts the player is wired to.</summary>
     private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar);
 
-    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch)
+    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch, AdsScript ads)
     {
         var player = p.Movement;
         var hud = scene.Create("HUD");
@@ -25,13 +25,14 @@ public static partial class SampleScene
         ui.animator = hudAnimator;
         ui.playerTransform = p.Cube.Transform;
 
-        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player);
+        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player, ads);
         layout.ControlLayer();
         layout.PauseLayer();
         var hudArea = layout.RaceHud();
         layout.StartMenu(hudArea);
         layout.CreditsLayer();
         layout.CloudLayer();
+        SaveNoticeView.Build(scene, hud.Transform, 5);
         return new HudParts(ui, pause, bar);
     }
 
@@ -41,7 +42,7 @@ public static partial class SampleScene
     /// the layers scale with the window. Sprite names are drawn by the desktop UI renderer.
     /// </summary>
     private sealed class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
-        Animator hudAnimator, PlayerMovement player)
+        Animator hudAnimator, PlayerMovement player, AdsScript ads)
     {
         private static readonly Color neonCyan = new(0.30f, 0.95f, 1.00f);
         private static readonly Color neonPink = new(1.00f, 0.32f, 0.78f);
@@ -208,8 +209,9 @@ public static partial class SampleScene
             circle.Fill = FillMethod.Radial;
             bar.circleBar = circle;
             ui.healthBarTimerImage = circle;
+            // W watches the advert: Enter is the offer's skip, so the two never meet on one key.
             var rewind = IconButton("RewindButton", circleGo.Transform, center, center, Vector2.Zero, 120, "icon.rewind", neonPink,
-                null, tooltip: T("REVIVE_TEXT")); // ads: bound to the advert component's ResurrectionForAd when it joins the scene
+                ads.ResurrectionForAd, shortcut: "w", keyHint: "W", tooltip: T("REVIVE_TEXT"));
             ui.rewindImage = rewind.GetComponent<Image>();
             circleGo.SetActive(false);
             TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), T("REVIVE_TEXT"), 22, textWhite, wrap: true);
@@ -234,7 +236,7 @@ public static partial class SampleScene
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
             Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(210, -222), new Vector2(200, 44));
             Picture(doubleCoins, "button", CoinColor);
-            Btn(doubleCoins, null); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
+            Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w", keyHint: "W"); // Enter is the restart
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
             Rect(doubleCaption).Stretch(Vector2.Zero, Vector2.One, new Vector2(46, 0), new Vector2(10, 0));
             Text(doubleCaption, T("RESULT_DOUBLE"), 19, textWhite);
@@ -245,7 +247,7 @@ public static partial class SampleScene
             TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
                 player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
             TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
-                ui.LoadShopScene, fontSize: 24);
+                ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -308,11 +310,12 @@ public static partial class SampleScene
             ui.startButton = start;
             TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
             TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
+            TextNode("Version", start.Transform, center, center, new Vector2(0, -108), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             // The round menu buttons in one row, split to leave the cube in view; the skip button sits
             // beside the music button and shows with it.
             float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
             var rowPos = new Vector2(0, 120);
-            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: T("MENU_SHOP"));
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: T("MENU_SHOP"));
             var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
             ui.musicButton = music;
             ui.musicImage = music.GetComponent<Image>();
