@@ -168,10 +168,13 @@ static string Build(string root)
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
     foreach (var a in new[] { "build", "-c", "Release", "--nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
-    var output = p.StandardOutput.ReadToEnd();
+    var log = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"building {project} failed:\n{output}");
-    return Path.Combine(project, "bin", "Release", "net10.0", "NeonShift.Desktop.dll");
+    if (p.ExitCode != 0) throw new InvalidOperationException($"building {project} failed:\n{log}");
+    // The game's assembly is NeonShift; earlier commits named it after the project.
+    var output = Path.Combine(project, "bin", "Release", "net10.0");
+    var game = Path.Combine(output, "NeonShift.dll");
+    return File.Exists(game) ? game : Path.Combine(output, "NeonShift.Desktop.dll");
 }
 
 internal sealed record Variant(string Name, string[] Command, string[] Env)
