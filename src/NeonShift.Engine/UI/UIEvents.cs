@@ -37,7 +37,7 @@ public static class UIEvents
         {
             var e = elements[i];
             if (e.Alpha < MinAlpha || !e.Rect.Contains(input.PointerPosition) || !Answers(e.Object, modal)) continue;
-            if (e.Object.GetComponent<Button>() is { Enabled: true, Interactable: true } b) { hovered = b; break; }
+            if (e.Button is { Enabled: true, Interactable: true } b) { hovered = b; break; }
             if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) break;
         }
 
@@ -50,7 +50,7 @@ public static class UIEvents
         }
 
         for (int i = 0; i < elements.Count; i++)
-            if (elements[i].Object.GetComponent<Button>() is { } b) b.IsHovered = b == hovered;
+            if (elements[i].Button is { } b) b.IsHovered = b == hovered;
 
         if (input.RawPointerPressed && hovered != null)
         {
@@ -72,7 +72,7 @@ public static class UIEvents
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: not null } b || !Answers(e.Object, modal)) continue;
+            if (e.Button is not { Enabled: true, Interactable: true, Shortcut: not null } b || !Answers(e.Object, modal)) continue;
             foreach (var key in b.ShortcutKeys)
             {
                 if (used.Contains(key) || !input.RawKeyDown(key)) continue;

@@ -10,7 +10,11 @@ public readonly record struct ScreenRect(float X, float Y, float W, float H)
 }
 
 /// <summary>One widget object to draw: its window rectangle, opacity and the size factor for its text and lines.</summary>
-public readonly record struct UIElement(GameObject Object, ScreenRect Rect, float Alpha, float Scale, int Layer);
+public readonly record struct UIElement(GameObject Object, ScreenRect Rect, float Alpha, float Scale, int Layer)
+{
+    /// <summary>The object's button, if it has one (found while the layout is built).</summary>
+    public Button? Button { get; init; }
+}
 
 /// <summary>
 /// Resolves the UI layers into window rectangles, in drawing order: layers by sort order, and inside
@@ -78,9 +82,23 @@ public sealed class UILayout
         float scale, float screenH, int layer, bool isRoot)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        if (!isRoot && go.GetComponent<Canvas>() != null) return; // nested layers are drawn on their own
+        // One walk over the components finds the layer, the rectangle, the button and the effects.
+        var components = go.ComponentList;
+        UIRect? ur = null;
+        Button? button = null;
+        bool effects = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas when !isRoot: return; // nested layers are drawn on their own
+                case UIRect u: ur ??= u; break;
+                case Button b: button ??= b; break;
+                case UIEffect: effects = true; break;
+            }
+        }
         var r = parent;
-        if (go.GetComponent<UIRect>() is { } ur)
+        if (ur != null)
         {
             float pw = parent.X1 - parent.X0, ph = parent.Y1 - parent.Y0;
             r = new LayoutRect(
@@ -89,8 +107,7 @@ public sealed class UILayout
                 parent.X0 + ur.AnchorMax.X * pw + ur.OffsetMax.X * scale,
                 parent.Y0 + ur.AnchorMax.Y * ph + ur.OffsetMax.Y * scale);
         }
-        var components = go.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; effects && i < components.Count; i++)
         {
             if (components[i] is not UIEffect { Enabled: true } fx) continue;
             var (a, off, s) = fx.Evaluate();
@@ -111,7 +128,7 @@ public sealed class UILayout
             y0 = zoomCenter.Y + (y0 - zoomCenter.Y) * zoom; y1 = zoomCenter.Y + (y1 - zoomCenter.Y) * zoom;
         }
         var rect = new ScreenRect(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        if (!isRoot) _elements.Add(new UIElement(go, rect, Math.Clamp(alpha, 0f, 1f), scale * zoom, layer));
+        if (!isRoot) _elements.Add(new UIElement(go, rect, Math.Clamp(alpha, 0f, 1f), scale * zoom, layer) { Button = button });
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             Walk(children[i].GameObject, r, alpha, shift, zoom, zoomCenter, scale, screenH, layer, isRoot: false);
