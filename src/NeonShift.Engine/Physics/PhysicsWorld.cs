@@ -216,6 +216,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var q = rb.Transform.Rotation;
         rb.Body.Position = ToJ(p);
         rb.Body.Orientation = ToJQ(q);
+        // Written now: the step need not write a kinematic body again until it moves once more.
+        rb.WrittenVersion = rb.Transform.Version;
+        rb.WrittenTo = rb.Body;
         rb.PrevPosition = rb.CurrPosition = p;
         rb.PrevRotation = rb.CurrRotation = q;
         var list = rb.GameObject.ComponentList;
