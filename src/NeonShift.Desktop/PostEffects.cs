@@ -63,7 +63,13 @@ internal sealed class PostEffects : IDisposable
         int w = Math.Max(GetRenderWidth(), 1), h = Math.Max(GetRenderHeight(), 1);
         int scale = _multisampled ? 100 : settings.RenderScale;
         Resize(w, h, Math.Max(1, w * scale / 100), Math.Max(1, h * scale / 100));
-        if (_multisampled) return;
+        if (_multisampled)
+        {
+            // Leaving a texture does not give rlgl back the window's size; the sky is sized by it.
+            NativeGl.SetFramebufferWidth(w);
+            NativeGl.SetFramebufferHeight(h);
+            return;
+        }
         BeginTextureMode(_scene);
         _inScene = true;
     }
