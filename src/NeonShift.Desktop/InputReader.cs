@@ -24,6 +24,7 @@ internal sealed class InputReader(InputScript script)
             (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "return"),
             (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"),
             (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"), (KeyboardKey.S, "s"), (KeyboardKey.W, "w"),
+            (KeyboardKey.C, "c"), (KeyboardKey.L, "l"),
         };
         for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1)));
         // The digits, from the top row and the keypad alike (the shop picks its boosters with 1 to 7).

@@ -104,7 +104,7 @@ public static partial class SampleScene
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = cube.Movement;
         var ads = BuildAdverts(scene, cube.Movement);
-        var hud = BuildHud(scene, cube, glitch, ads);
+        var hud = BuildHud(scene, cube, glitch, gp, ads);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
     }
@@ -178,6 +178,7 @@ public static partial class SampleScene
         player.cameraScript = follow;
         player.playerCollision = cube.Collision;
         player.gpServices = gp;
+        gp.UIScript = hud.UI;
         player.UIScript = hud.UI;
         player.PauseMenu = hud.Pause;
         player.playerParticleSystem = cube.CoinBurst;
