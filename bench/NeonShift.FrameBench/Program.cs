@@ -38,9 +38,9 @@ for (int i = 0; i < args.Length; i++)
         }
         case "--game":
         {
-            var spec = Next();
-            int colon = spec.IndexOf(':');
-            games.Add(colon < 0 ? (spec, []) : (spec[..colon], spec[(colon + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries)));
+            var text = Next();
+            int colon = text.IndexOf(':');
+            games.Add(colon < 0 ? (text, []) : (text[..colon], text[(colon + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries)));
             break;
         }
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
