@@ -41,6 +41,8 @@ try
         return 1;
     }
 
+    if (o.Replay != null) return ReplayCheck.Run(o.Replay, Console.Out, Console.Error);
+
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
     GameScenes.Start(host.Runtime);
     var sw = Stopwatch.StartNew();

@@ -296,7 +296,7 @@ public sealed class CollisionTests : IDisposable
                 var o = sp.lastObstacle!.Transform.Position;
                 Assert.Equal(2f, p.Y);
                 Assert.InRange(o.Z - p.Z, 11f, 25f);
-                Assert.InRange(p.X - o.X, -1f, 0f);
+                Assert.InRange(p.X - o.X, -1f - 1e-5f, 1e-5f); // a whole-unit offset, give or take the floats' rounding
                 Assert.Contains(b.Name, ObjectSpawner.BoosterNames);
                 Assert.Same(sp.materials[Array.IndexOf(ObjectSpawner.BoosterNames, b.Name)], b.GetComponent<MeshRenderer>()!.SharedMaterial);
             }

@@ -280,10 +280,20 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         foreach (var c in _colliders)
             if (c.ShapeVersion != c.Transform.Version) _dirty.Add(c);
         if (_dirty.Count == 0) return;
-        foreach (var c in _dirty.ToArray())
+        // Changed shapes go back into the world by collider id, never in the set's order: the order in
+        // which shapes join Jitter2's tree decides the order of its contacts, and a replay needs the
+        // same order on every host and run.
+        _syncOrder.Clear();
+        foreach (var c in _dirty) _syncOrder.Add(c);
+        _syncOrder.Sort(ById);
+        foreach (var c in _syncOrder)
             if (c.World == this && !c.GameObject.IsDestroyed) EnsureShape(c);
+        _syncOrder.Clear();
         _dirty.Clear();
     }
+
+    private readonly List<Collider> _syncOrder = new();
+    private static readonly Comparison<Collider> ById = (a, b) => a.ColliderId.CompareTo(b.ColliderId);
 
     internal void Step(float dt)
     {
@@ -500,6 +510,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
     internal static JQuaternion ToJQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>The physics library's assembly: a replay names the exact build it ran on.</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(JWorld).Assembly;
 
     /// <summary>Number of bodies in the world (for tests and traces).</summary>
     public int BodyCount => _bodies.Count;

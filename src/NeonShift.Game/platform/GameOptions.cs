@@ -47,6 +47,8 @@ public sealed class GameOptions
     public int Trace { get; private set; }
     public float FrameSeconds { get; private set; } = 1f / 120f;
     public bool Ghost { get; private set; }
+    /// <summary>A replay file to check (the runner) or to watch (the game).</summary>
+    public string? Replay { get; private set; }
 
     private GameOptions(OptionHost host)
     {
@@ -92,6 +94,9 @@ public sealed class GameOptions
             "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+        new Entry<string>("replay", OptionHost.Both, "FILE", "an existing replay file", "none",
+            "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
+            ExistingFile, (o, v) => o.Replay = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>

@@ -13,7 +13,7 @@ public sealed class DevKeys : Component
 
     public override void OnFrame()
     {
-        if (player == null || !GamePlatform.Device.IsDevelopmentBuild) return;
+        if (player == null || !RaceFacts.IsDevelopment(Runtime)) return;
         if (!player.isDead)
         {
             if (Input.GetKeyDown("f8") && player.isGameStarted) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 60f);

@@ -1,0 +1,366 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>A replay file that can't be used: damaged, cut short, of another format, build or platform. The message says which.</summary>
+public sealed class ReplayException(string message) : Exception(message);
+
+/// <summary>
+/// What a race reads from outside its scene, so it can be run again exactly, and what it claimed at
+/// its results. The progress levels shape the boosters and the coin chance; the coins and the best
+/// score only change what the HUD shows.
+/// </summary>
+public sealed class ReplayHeader
+{
+    public string GameVersion = "", Build = "", Platform = "";
+    public int Seed;
+    /// <summary>The clocks as they stood when the race scene was loaded.</summary>
+    public ClockState Clock;
+    public string Language = "";
+    public bool Development;
+    /// <summary>Whether the race offered the tutorial (a new save file whose tutorial was not done).</summary>
+    public bool Tutorial;
+    public bool Paused;
+    public int Money, TopScore, TimeBooster, CoinBooster, GravityBooster, LevitationBooster, JumpBooster, GhostBooster, StabilizationBooster;
+    /// <summary>The key names of the held-key bits, in bit order; the bit after the last is the pointer button.</summary>
+    public string[] Keys = Array.Empty<string>();
+    /// <summary>The keys and pointer button held in the frame before the scene load.</summary>
+    public ulong HeldBefore;
+    /// <summary>The window and its safe area at the first frame (later changes are in the frames).</summary>
+    public Screen FirstScreen;
+
+    // The claim: what the race showed at its results, after Frames frames.
+    public int Frames;
+    public float Score;
+    public int Coins;
+    public float Distance;
+
+    /// <summary>The record the replayed race starts from: the recorded levels, nothing else of the player's.</summary>
+    public PlayerData Progress() => new(Money, TopScore, TimeBooster, CoinBooster, GravityBooster, LevitationBooster, JumpBooster,
+        GhostBooster, StabilizationBooster, 0, 0, Development, false, false);
+
+    public void SetProgress(PlayerData d)
+    {
+        Money = d.money; TopScore = d.topScore; TimeBooster = d.timeBooster; CoinBooster = d.coinBooster;
+        GravityBooster = d.gravityBooster; LevitationBooster = d.levitationBooster; JumpBooster = d.jumpBooster;
+        GhostBooster = d.ghostBooster; StabilizationBooster = d.stabilizationBooster;
+    }
+
+    public string ClaimText => string.Create(CultureInfo.InvariantCulture, $"score {Score:0}, coins {Coins}, distance {Distance:0.0}");
+}
+
+/// <summary>The window size and safe area a frame ran with (the UI's hit tests read them).</summary>
+public readonly record struct Screen(int Width, int Height, float SafeX, float SafeY, float SafeW, float SafeH)
+{
+    public static Screen Of(ScreenInfo s)
+    {
+        var a = s.SafeArea;
+        return new Screen(s.Width, s.Height, a.X, a.Y, a.W, a.H);
+    }
+
+    public void ApplyTo(ScreenInfo s)
+    {
+        s.Width = Width;
+        s.Height = Height;
+        s.SafeAreaOverride = (SafeX, SafeY, SafeW, SafeH);
+    }
+}
+
+/// <summary>A change reported between frames (before the frame) or a reward handed to the race (after the frame).</summary>
+public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3 }
+
+public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, byte Value);
+
+/// <summary>A decoded replay: its header and, per frame, what the frame read.</summary>
+public sealed class ReplayData
+{
+    public ReplayHeader Header = new();
+    public float[] Delta = Array.Empty<float>();
+    public ulong[] Held = Array.Empty<ulong>();
+    public Vector2[] Pointer = Array.Empty<Vector2>();
+    public float[] TimeScale = Array.Empty<float>();
+    public Screen[] Screens = Array.Empty<Screen>();
+    public ReplayEvent[] Events = Array.Empty<ReplayEvent>();
+}
+
+/// <summary>
+/// The replay file: "NSRP", the format version (2 bytes), the length of the body (4 bytes), the body
+/// (the header and the frame columns, compressed with zlib) and a SHA-256 of everything before it.
+/// Each column holds runs of equal values (a count, then the value), so held keys, a still pointer,
+/// the time scale and the window cost a few bytes for a whole race; frame times are whole
+/// microseconds stored as the change from the last one. A file of another format version is
+/// refused before anything else is read.
+/// </summary>
+public static class ReplayFile
+{
+    public const int FormatVersion = 1;
+    private static ReadOnlySpan<byte> Magic => "NSRP"u8;
+    private const int PrefixLength = 10, HashLength = 32;
+    /// <summary>No replay is this large (hours of race); a larger file is not read.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>The game version this build writes into its replays.</summary>
+    public static string GameVersion => GameOptions.Version;
+
+    /// <summary>
+    /// Which compiled game this is: the game's, the engine's and the physics library's module ids (they
+    /// change with any change of code or compilation mode), shortened.
+    /// </summary>
+    public static string Build { get; } = MakeBuild();
+
+    /// <summary>What floating-point results depend on besides the code: system, processor, runtime and how it compiles.</summary>
+    public static string Platform { get; } = MakePlatform();
+
+    private static string MakeBuild()
+    {
+        var text = new StringBuilder();
+        foreach (var a in new[] { typeof(ReplayFile).Assembly, typeof(Runtime).Assembly, PhysicsWorld.LibraryAssembly })
+        {
+            try { text.Append(a.ManifestModule.ModuleVersionId.ToString("N")); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+            {
+                text.Append(a.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? a.FullName);
+            }
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())), 0, 8).ToLowerInvariant();
+    }
+
+    private static string MakePlatform()
+    {
+        var cpu = new List<string>();
+        if (System.Runtime.Intrinsics.X86.Fma.IsSupported) cpu.Add("fma");
+        if (System.Runtime.Intrinsics.X86.Avx2.IsSupported) cpu.Add("avx2");
+        if (System.Runtime.Intrinsics.X86.Avx512F.IsSupported) cpu.Add("avx512");
+        if (System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported) cpu.Add("advsimd");
+        string mode = RuntimeFeature.IsDynamicCodeCompiled ? "jit" : "aot";
+        return $"{RuntimeInformation.RuntimeIdentifier} {RuntimeInformation.FrameworkDescription} {mode} {string.Join('+', cpu)}".Trim();
+    }
+
+    /// <summary>The first difference that stops this build from replaying the header exactly, or null.</summary>
+    public static string? Mismatch(ReplayHeader h)
+    {
+        if (h.GameVersion != GameVersion) return $"it was recorded by NeonShift {h.GameVersion}, this is {GameVersion}";
+        if (h.Build != Build) return $"it was recorded by build {h.Build}, this is build {Build}";
+        if (h.Platform != Platform) return $"it was recorded on {h.Platform}, this is {Platform}";
+        return null;
+    }
+
+    // ------------------------------------------------------------------ writing
+
+    /// <summary>The file's bytes for a header and its encoded frame columns.</summary>
+    internal static byte[] Encode(ReplayHeader h, ReadOnlySpan<byte> columns)
+    {
+        var body = new ByteWriter(256 + columns.Length);
+        WriteHeader(ref body, h);
+        body.Bytes(columns);
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(body.Span);
+        int n = (int)packed.Length;
+        var file = new byte[PrefixLength + n + HashLength];
+        Magic.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(6), n);
+        packed.GetBuffer().AsSpan(0, n).CopyTo(file.AsSpan(PrefixLength));
+        SHA256.HashData(file.AsSpan(0, PrefixLength + n), file.AsSpan(PrefixLength + n));
+        return file;
+    }
+
+    private static void WriteHeader(ref ByteWriter w, ReplayHeader h)
+    {
+        w.Text(h.GameVersion); w.Text(h.Build); w.Text(h.Platform);
+        w.Signed(h.Seed);
+        var c = h.Clock;
+        w.Signed(c.FrameCount); w.Double(c.FrameTime); w.Double(c.FixedTime); w.Double(c.Unscaled); w.Double(c.FixedUnscaled);
+        w.Double(c.Accumulator); w.Single(c.TimeScale); w.Single(c.FixedDeltaTime); w.Single(c.MaximumDeltaTime);
+        w.Text(h.Language);
+        w.Unsigned((h.Development ? 1u : 0) | (h.Tutorial ? 2u : 0) | (h.Paused ? 4u : 0));
+        foreach (int v in new[] { h.Money, h.TopScore, h.TimeBooster, h.CoinBooster, h.GravityBooster, h.LevitationBooster, h.JumpBooster, h.GhostBooster, h.StabilizationBooster })
+            w.Signed(v);
+        w.Unsigned((ulong)h.Keys.Length);
+        foreach (var k in h.Keys) w.Text(k);
+        w.Unsigned(h.HeldBefore);
+        WriteScreen(ref w, h.FirstScreen);
+        w.Unsigned((ulong)h.Frames); w.Single(h.Score); w.Signed(h.Coins); w.Single(h.Distance);
+    }
+
+    internal static void WriteScreen(ref ByteWriter w, Screen s)
+    {
+        w.Unsigned((ulong)s.Width); w.Unsigned((ulong)s.Height);
+        w.Single(s.SafeX); w.Single(s.SafeY); w.Single(s.SafeW); w.Single(s.SafeH);
+    }
+
+    // ------------------------------------------------------------------ reading
+
+    /// <summary>Reads and checks a file; anything wrong with it is a <see cref="ReplayException"/> saying what.</summary>
+    public static ReplayData Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ReplayException($"there is no file {path}");
+            if (info.Length > MaxFileBytes) throw new ReplayException($"{path} is {info.Length} bytes, far too large for a replay");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayException($"{path} can't be read: {e.Message}");
+        }
+        return Decode(bytes);
+    }
+
+    /// <summary>The format version a file says it has, when it is a replay at all (for a clear refusal).</summary>
+    public static ReplayData Decode(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 6 || !file[..4].SequenceEqual(Magic)) throw new ReplayException("it is not a NeonShift replay");
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version != FormatVersion)
+            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}");
+        if (file.Length < PrefixLength + HashLength) throw new ReplayException("it is cut short");
+        int n = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
+        if (n < 0 || (long)PrefixLength + n + HashLength > file.Length) throw new ReplayException("it is cut short");
+        if ((long)PrefixLength + n + HashLength < file.Length) throw new ReplayException("it has bytes after its end");
+        Span<byte> hash = stackalloc byte[HashLength];
+        SHA256.HashData(file[..(PrefixLength + n)], hash);
+        if (!hash.SequenceEqual(file.Slice(PrefixLength + n, HashLength))) throw new ReplayException("it is damaged or was changed (its checksum does not match)");
+
+        byte[] body;
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(file.Slice(PrefixLength, n).ToArray()), CompressionMode.Decompress);
+            using var plain = new MemoryStream();
+            z.CopyTo(plain);
+            body = plain.ToArray();
+        }
+        catch (InvalidDataException) { throw new ReplayException("it is damaged (its frames can't be unpacked)"); }
+
+        var r = new ByteReader(body);
+        var data = new ReplayData { Header = ReadHeader(ref r) };
+        ReplayColumns.Read(ref r, data);
+        if (!r.AtEnd) throw new ReplayException("it is damaged (bytes left after its frames)");
+        return data;
+    }
+
+    private static ReplayHeader ReadHeader(ref ByteReader r)
+    {
+        var h = new ReplayHeader
+        {
+            GameVersion = r.Text(), Build = r.Text(), Platform = r.Text(),
+            Seed = (int)r.Signed(),
+        };
+        h.Clock = new ClockState(r.Signed(), r.Double(), r.Double(), r.Double(), r.Double(), r.Double(), r.Single(), r.Single(), r.Single());
+        h.Language = r.Text();
+        ulong flags = r.Unsigned();
+        h.Development = (flags & 1) != 0; h.Tutorial = (flags & 2) != 0; h.Paused = (flags & 4) != 0;
+        h.Money = r.Int(); h.TopScore = r.Int(); h.TimeBooster = r.Int(); h.CoinBooster = r.Int(); h.GravityBooster = r.Int();
+        h.LevitationBooster = r.Int(); h.JumpBooster = r.Int(); h.GhostBooster = r.Int(); h.StabilizationBooster = r.Int();
+        ulong keys = r.Unsigned();
+        if (keys > 63) throw new ReplayException("it is damaged (too many keys)");
+        h.Keys = new string[keys];
+        for (int i = 0; i < h.Keys.Length; i++) h.Keys[i] = r.Text();
+        h.HeldBefore = r.Unsigned();
+        h.FirstScreen = ReadScreen(ref r);
+        ulong frames = r.Unsigned();
+        if (frames > int.MaxValue) throw new ReplayException("it is damaged (frame count)");
+        h.Frames = (int)frames; h.Score = r.Single(); h.Coins = r.Int(); h.Distance = r.Single();
+        return h;
+    }
+
+    internal static Screen ReadScreen(ref ByteReader r)
+    {
+        ulong w = r.Unsigned(), h = r.Unsigned();
+        if (w > 100_000 || h > 100_000) throw new ReplayException("it is damaged (window size)");
+        return new Screen((int)w, (int)h, r.Single(), r.Single(), r.Single(), r.Single());
+    }
+}
+
+/// <summary>A growing byte buffer with varints; it grows by doubling, so appending rarely allocates.</summary>
+internal struct ByteWriter(int capacity)
+{
+    private byte[] _buf = new byte[Math.Max(16, capacity)];
+    private int _len;
+
+    public readonly ReadOnlySpan<byte> Span => _buf.AsSpan(0, _len);
+    public readonly int Length => _len;
+    public void Clear() => _len = 0;
+
+    private Span<byte> Take(int n)
+    {
+        if (_len + n > _buf.Length) Array.Resize(ref _buf, Math.Max(_buf.Length * 2, _len + n));
+        var s = _buf.AsSpan(_len, n);
+        _len += n;
+        return s;
+    }
+
+    public void Byte(byte b) => Take(1)[0] = b;
+    public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Take(b.Length));
+    public void Unsigned(ulong v)
+    {
+        while (v >= 0x80) { Byte((byte)(v | 0x80)); v >>= 7; }
+        Byte((byte)v);
+    }
+    public void Signed(long v) => Unsigned((ulong)((v << 1) ^ (v >> 63)));
+    public void Single(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
+    public void Double(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
+    public void Text(string s)
+    {
+        int n = Encoding.UTF8.GetByteCount(s);
+        Unsigned((ulong)n);
+        Encoding.UTF8.GetBytes(s, Take(n));
+    }
+}
+
+/// <summary>Reads what <see cref="ByteWriter"/> wrote; running out of bytes is a damaged file.</summary>
+internal ref struct ByteReader(ReadOnlySpan<byte> data)
+{
+    private readonly ReadOnlySpan<byte> _data = data;
+    private int _pos;
+
+    public readonly bool AtEnd => _pos == _data.Length;
+
+    private ReadOnlySpan<byte> Take(int n)
+    {
+        if (n < 0 || _pos + n > _data.Length) throw new ReplayException("it is damaged (it ends inside its frames)");
+        var s = _data.Slice(_pos, n);
+        _pos += n;
+        return s;
+    }
+
+    public byte Byte() => Take(1)[0];
+    public ReadOnlySpan<byte> Slice(int n) => Take(n);
+    public ulong Unsigned()
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            byte b = Byte();
+            v |= (ulong)(b & 0x7f) << shift;
+            if (b < 0x80) return v;
+        }
+        throw new ReplayException("it is damaged (a number runs on)");
+    }
+    public long Signed() { ulong u = Unsigned(); return (long)(u >> 1) ^ -(long)(u & 1); }
+    public int Int()
+    {
+        long v = Signed();
+        if (v < int.MinValue || v > int.MaxValue) throw new ReplayException("it is damaged (a number out of range)");
+        return (int)v;
+    }
+    public float Single() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+    public string Text()
+    {
+        ulong n = Unsigned();
+        if (n > 4096) throw new ReplayException("it is damaged (a text too long)");
+        return Encoding.UTF8.GetString(Take((int)n));
+    }
+}
