@@ -88,6 +88,19 @@ public sealed class ReplayPlayer
         return true;
     }
 
+    /// <summary>
+    /// A frame past the end, with no input, for watching: the race is over and stays so, only its results
+    /// go on animating. Nothing of it is checked.
+    /// </summary>
+    public void Idle(float realDelta)
+    {
+        if (!IsOver) return;
+        _held.Clear();
+        Runtime.Input.SetHeld(_held);
+        Runtime.Input.SetPointer(Runtime.Input.PointerPosition, false);
+        Runtime.Frame(realDelta);
+    }
+
     /// <summary>Plays every frame left.</summary>
     public RaceResult PlayToEnd()
     {
