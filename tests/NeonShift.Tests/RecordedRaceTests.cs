@@ -5,7 +5,7 @@ using Xunit;
 namespace NeonShift.Tests;
 
 /// <summary>Races recorded on the headless host, written as replay files and played back.</summary>
-public class RecordedRaceTests
+public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Runs frames until the condition holds; fails the test if it never does.</summary>
     private static void Until(RaceFixture race, Func<bool> condition, int maxFrames, string what) =>
@@ -68,5 +68,142 @@ public class RecordedRaceTests
         // Kept in the data folder as the last and the best race.
         Assert.Equal(file, File.ReadAllBytes(Path.Combine(race.DataDir, ReplayRecorder.LastFileName)));
         Assert.Equal(file, File.ReadAllBytes(Path.Combine(race.DataDir, ReplayRecorder.BestFileName)));
+    }
+
+    private static readonly Lazy<byte[]> Short = new(() => ShortRace());
+
+    [Fact]
+    public void AShortRaceReplaysToItsClaim()
+    {
+        var replay = ReplayPlayer.Open(ReplayFile.Decode(Short.Value));
+        Assert.True(replay.Header.Frames > 0);
+        replay.PlayToEnd();
+        Assert.True(replay.Matches, $"claimed {replay.Header.ClaimText}, got {replay.Result}");
+    }
+
+    [Fact]
+    public void EveryChangedByteIsRefused()
+    {
+        var file = Short.Value;
+        for (int i = 0; i < file.Length; i++)
+        {
+            var changed = (byte[])file.Clone();
+            changed[i] ^= 0x10;
+            Assert.Throws<ReplayException>(() => ReplayFile.Decode(changed));
+        }
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "cut", "cut short" },
+        { "longer", "bytes after its end" },
+        { "body", "checksum does not match" },
+        { "magic", "not a NeonShift replay" },
+        { "newer", $"format version {ReplayFile.FormatVersion + 1}, and this build reads only format version {ReplayFile.FormatVersion}" },
+        { "empty", "not a NeonShift replay" },
+    };
+
+    [Theory, MemberData(nameof(Damage))]
+    public void ADamagedFileIsRefusedSayingWhy(string damage, string message)
+    {
+        var file = (byte[])Short.Value.Clone();
+        file = damage switch
+        {
+            "cut" => file[..^40],
+            "longer" => [.. file, 0],
+            "body" => Flip(file, file.Length / 2),
+            "magic" => Flip(file, 0),
+            "newer" => Version(file, ReplayFile.FormatVersion + 1),
+            _ => [],
+        };
+        var e = Assert.Throws<ReplayException>(() => ReplayFile.Decode(file));
+        Assert.Contains(message, e.Message);
+
+        static byte[] Flip(byte[] f, int i) { f[i] ^= 1; return f; }
+        static byte[] Version(byte[] f, int v) { f[4] = (byte)v; f[5] = (byte)(v >> 8); return f; }
+    }
+
+    [Fact]
+    public void AReplayOfTheOlderFormatIsRefused()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Replays", "format1.replay");
+        var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(path));
+        Assert.Equal($"it is a replay of format version 1, and this build reads only format version {ReplayFile.FormatVersion}", e.Message);
+    }
+
+    public static TheoryData<string, string> Foreign => new()
+    {
+        { "version", "it was recorded by NeonShift 0.0.1-old, this is " + ReplayFile.GameVersion },
+        { "build", "it was recorded by build 0123456789abcdef, this is build " + ReplayFile.Build },
+        { "platform", "it was recorded on win-x64 .NET 9.0.0 aot, this is " + ReplayFile.Platform },
+    };
+
+    [Theory, MemberData(nameof(Foreign))]
+    public void AReplayOfAnotherBuildOrPlatformIsRefusedNamingTheDifference(string field, string message)
+    {
+        var data = ReplayFile.Decode(Short.Value);
+        var h = data.Header;
+        Assert.Null(ReplayFile.Mismatch(h));
+        switch (field)
+        {
+            case "version": h.GameVersion = "0.0.1-old"; break;
+            case "build": h.Build = "0123456789abcdef"; break;
+            default: h.Platform = "win-x64 .NET 9.0.0 aot"; break;
+        }
+        var e = Assert.Throws<ReplayException>(() => ReplayPlayer.Open(data));
+        Assert.Equal("it can't be replayed exactly here: " + message, e.Message);
+    }
+
+    [Fact]
+    public void AReplayedRaceSavesNothingAndRecordsNothing()
+    {
+        var file = Short.Value;
+        using var race = new RaceFixture(seed: 4);
+        string Folder() => string.Join("\n", Directory.GetFiles(race.DataDir).Order().Select(f => f + " " + Convert.ToHexString(File.ReadAllBytes(f))));
+        var before = Folder();
+        var replay = ReplayPlayer.Open(ReplayFile.Decode(file));
+        replay.PlayToEnd();
+        Assert.True(replay.Player!.isDead);
+        Assert.True(replay.UI!.resultsPanel!.ActiveSelf);
+        Assert.Null(ReplayRecorder.Of(replay.Runtime));
+        Assert.Null(replay.Player.gpServices);
+        Assert.False(SaveSystemScript.SavePlayer(replay.Player.playerData));
+        Assert.Equal(before, Folder());
+    }
+
+    [Fact]
+    public void RecordingAllocatesNothingPerFrameOnceItsBuffersHaveGrown()
+    {
+        var columns = new ReplayColumns();
+        var rng = new Random(5);
+        void Minute()
+        {
+            for (int f = 0; f < 7200; f++)
+                columns.Add(8333 / 1e6f + rng.Next(-400, 400) / 1e6f, (ulong)(f / 60 % 4), new System.Numerics.Vector2(f / 30, 300), 1f, new Screen(1280, 720, 0, 0, 1280, 720));
+        }
+        Minute();
+        columns.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Minute();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void AMinuteOfRaceInTheWindowTakesAtMost30KB()
+    {
+        // Frame times as a window gives them (whole microseconds around 1/120 s, never twice the same
+        // in a row), steering that changes every half second and a pointer that sometimes moves.
+        var columns = new ReplayColumns();
+        var rng = new Random(11);
+        ulong keys = 0;
+        for (int f = 0; f < 7200; f++)
+        {
+            if (f % 60 == 0) keys = (ulong)rng.Next(0, 8);
+            var pointer = new System.Numerics.Vector2(f % 240 < 60 ? f : 0, 400);
+            columns.Add((8333 + rng.Next(-600, 600)) / 1e6f, keys, pointer, 1f, new Screen(1280, 720, 0, 0, 1280, 720));
+        }
+        var file = ReplayFile.Encode(ReplayFile.Decode(Short.Value, headerOnly: true).Header, columns.Finish());
+        output.WriteLine($"a minute of replay: {file.Length} bytes");
+        Assert.InRange(file.Length, 1, 30 * 1024);
     }
 }

@@ -93,8 +93,9 @@ public sealed class ReplayData
 }
 
 /// <summary>
-/// The replay file: "NSRP", the format version (2 bytes), the length of the body (4 bytes), the body
-/// (the header and the frame columns, compressed with zlib) and a SHA-256 of everything before it.
+/// The replay file: "NSRP", the format version (2 bytes), the header's length (4 bytes) and the header,
+/// the frames' length (4 bytes) and the frame columns compressed with zlib, then a SHA-256 of everything
+/// before it. The header stands unpacked, so the claim of a kept replay is read without its frames.
 /// Each column holds runs of equal values (a count, then the value), so held keys, a still pointer,
 /// the time scale and the window cost a few bytes for a whole race; frame times are whole
 /// microseconds stored as the change from the last one. A file of another format version is
@@ -102,9 +103,10 @@ public sealed class ReplayData
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    /// <summary>1: header and frames compressed together. 2: the header unpacked before the frames.</summary>
+    public const int FormatVersion = 2;
     private static ReadOnlySpan<byte> Magic => "NSRP"u8;
-    private const int PrefixLength = 10, HashLength = 32;
+    private const int HashLength = 32;
     /// <summary>No replay is this large (hours of race); a larger file is not read.</summary>
     public const int MaxFileBytes = 64 << 20;
 
@@ -159,19 +161,21 @@ public static class ReplayFile
     /// <summary>The file's bytes for a header and its encoded frame columns.</summary>
     internal static byte[] Encode(ReplayHeader h, ReadOnlySpan<byte> columns)
     {
-        var body = new ByteWriter(256 + columns.Length);
-        WriteHeader(ref body, h);
-        body.Bytes(columns);
+        var file = new ByteWriter(512 + columns.Length);
+        file.Bytes(Magic);
+        file.UInt16(FormatVersion);
+        var header = new ByteWriter(256);
+        WriteHeader(ref header, h);
+        file.Int32(header.Length);
+        file.Bytes(header.Span);
         using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(body.Span);
-        int n = (int)packed.Length;
-        var file = new byte[PrefixLength + n + HashLength];
-        Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(6), n);
-        packed.GetBuffer().AsSpan(0, n).CopyTo(file.AsSpan(PrefixLength));
-        SHA256.HashData(file.AsSpan(0, PrefixLength + n), file.AsSpan(PrefixLength + n));
-        return file;
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(columns);
+        file.Int32((int)packed.Length);
+        file.Bytes(packed.GetBuffer().AsSpan(0, (int)packed.Length));
+        Span<byte> hash = stackalloc byte[HashLength];
+        SHA256.HashData(file.Span, hash);
+        file.Bytes(hash);
+        return file.Span.ToArray();
     }
 
     private static void WriteHeader(ref ByteWriter w, ReplayHeader h)
@@ -200,8 +204,8 @@ public static class ReplayFile
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>Reads and checks a file; anything wrong with it is a <see cref="ReplayException"/> saying what.</summary>
-    public static ReplayData Read(string path)
+    /// <summary>Reads and checks a file (only its header when <paramref name="headerOnly"/>); anything wrong with it is a <see cref="ReplayException"/> saying what.</summary>
+    public static ReplayData Read(string path, bool headerOnly = false)
     {
         byte[] bytes;
         try
@@ -215,39 +219,59 @@ public static class ReplayFile
         {
             throw new ReplayException($"{path} can't be read: {e.Message}");
         }
-        return Decode(bytes);
+        return Decode(bytes, headerOnly);
     }
 
-    /// <summary>The format version a file says it has, when it is a replay at all (for a clear refusal).</summary>
-    public static ReplayData Decode(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// Checks a file's bytes and reads them. The format version is checked first, so a replay of another
+    /// version is refused as such; then its length and checksum, so a damaged or changed file is refused
+    /// before any of it is believed.
+    /// </summary>
+    public static ReplayData Decode(ReadOnlySpan<byte> file, bool headerOnly = false)
     {
         if (file.Length < 6 || !file[..4].SequenceEqual(Magic)) throw new ReplayException("it is not a NeonShift replay");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != FormatVersion)
             throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}");
-        if (file.Length < PrefixLength + HashLength) throw new ReplayException("it is cut short");
-        int n = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
-        if (n < 0 || (long)PrefixLength + n + HashLength > file.Length) throw new ReplayException("it is cut short");
-        if ((long)PrefixLength + n + HashLength < file.Length) throw new ReplayException("it has bytes after its end");
+        int at = 6;
+        var header = Section(file, ref at);
+        var frames = Section(file, ref at);
+        if (file.Length - at < HashLength) throw new ReplayException("it is cut short");
+        if (file.Length - at > HashLength) throw new ReplayException("it has bytes after its end");
         Span<byte> hash = stackalloc byte[HashLength];
-        SHA256.HashData(file[..(PrefixLength + n)], hash);
-        if (!hash.SequenceEqual(file.Slice(PrefixLength + n, HashLength))) throw new ReplayException("it is damaged or was changed (its checksum does not match)");
+        SHA256.HashData(file[..at], hash);
+        if (!hash.SequenceEqual(file[at..])) throw new ReplayException("it is damaged or was changed (its checksum does not match)");
+
+        var hr = new ByteReader(header);
+        var data = new ReplayData { Header = ReadHeader(ref hr) };
+        if (!hr.AtEnd) throw new ReplayException("it is damaged (bytes left after its header)");
+        if (headerOnly) return data;
 
         byte[] body;
         try
         {
-            using var z = new ZLibStream(new MemoryStream(file.Slice(PrefixLength, n).ToArray()), CompressionMode.Decompress);
+            using var z = new ZLibStream(new MemoryStream(frames.ToArray()), CompressionMode.Decompress);
             using var plain = new MemoryStream();
             z.CopyTo(plain);
             body = plain.ToArray();
         }
         catch (InvalidDataException) { throw new ReplayException("it is damaged (its frames can't be unpacked)"); }
-
-        var r = new ByteReader(body);
-        var data = new ReplayData { Header = ReadHeader(ref r) };
-        ReplayColumns.Read(ref r, data);
-        if (!r.AtEnd) throw new ReplayException("it is damaged (bytes left after its frames)");
+        var fr = new ByteReader(body);
+        ReplayColumns.Read(ref fr, data);
+        if (!fr.AtEnd) throw new ReplayException("it is damaged (bytes left after its frames)");
         return data;
+    }
+
+    /// <summary>A section: its length (four bytes), then as many bytes.</summary>
+    private static ReadOnlySpan<byte> Section(ReadOnlySpan<byte> file, ref int at)
+    {
+        if (file.Length - at < 4) throw new ReplayException("it is cut short");
+        int n = BinaryPrimitives.ReadInt32LittleEndian(file[at..]);
+        at += 4;
+        if (n < 0 || n > file.Length - at) throw new ReplayException("it is cut short");
+        var s = file.Slice(at, n);
+        at += n;
+        return s;
     }
 
     private static ReplayHeader ReadHeader(ref ByteReader r)
@@ -302,6 +326,8 @@ internal struct ByteWriter(int capacity)
     }
 
     public void Byte(byte b) => Take(1)[0] = b;
+    public void UInt16(int v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), (ushort)v);
+    public void Int32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
     public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Take(b.Length));
     public void Unsigned(ulong v)
     {

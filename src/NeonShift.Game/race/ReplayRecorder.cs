@@ -146,7 +146,7 @@ public sealed class ReplayRecorder : IFrameObserver
     {
         Write(LastPath, file);
         float best = float.NegativeInfinity;
-        try { if (File.Exists(BestPath)) best = ReplayFile.Read(BestPath).Header.Score; }
+        try { if (File.Exists(BestPath)) best = ReplayFile.Read(BestPath, headerOnly: true).Header.Score; }
         catch (ReplayException e) { Log.Warning("The best race's replay is replaced: " + e.Message); }
         if (score > best) Write(BestPath, file);
     }
