@@ -24,15 +24,15 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
-            return 1;
+            return RaylibLog.FailedStartExitCode;
         }
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
+        RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine("NeonShift: could not open a window (is a display available?)");
-            return 1;
+            Console.Error.WriteLine("NeonShift: cannot open a window (is a display available?)");
+            return RaylibLog.FailedStartExitCode;
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         FitToMonitor();

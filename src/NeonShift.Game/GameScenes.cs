@@ -12,11 +12,11 @@ public static class GameScenes
         rt.Localization = Localization.Load(rt.Resources, Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage));
     }
 
-    /// <summary>A runtime with the game's scenes and the race loaded.</summary>
-    public static void Start(Runtime rt)
+    /// <summary>A runtime with the game's scenes and the first scene (the race unless told) loaded.</summary>
+    public static void Start(Runtime rt, string firstScene = SampleScene.Name)
     {
         Register(rt);
-        rt.LoadScene(SampleScene.Name);
+        rt.LoadScene(firstScene);
     }
 
     /// <summary>

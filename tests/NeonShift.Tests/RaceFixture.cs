@@ -29,11 +29,14 @@ public sealed class RaceFixture : IDisposable
     public static void ResetStatics()
     {
         PauseMenu.isGamePaused = false;
+        GamePlatform.Ads = null;
         AudioManager.isTutorialCompleted = false;
         AudioManager.isAlreadySavedToCloud = false;
         AudioManager.isAlreadyReadFromCloud = false;
         AudioManager.isAlreadyLoggedIn = false;
-        AudioManager.isCloudAvailable = false;
+        AudioManager.isCloudAvailable = true;
+        CloudSession.Reset();
+        GamePlatform.GamesService = null;
         SaveSystemScript.ResetState();
         SaveNotice.Output = TextWriter.Null;
         Log.Enabled = false;

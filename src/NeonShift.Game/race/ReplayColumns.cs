@@ -55,6 +55,16 @@ internal sealed class ReplayColumns
         _eventCount++;
     }
 
+    /// <summary>The race's record was replaced (by the cloud copy) during or after a frame: its levels from then on.</summary>
+    public void AddProgress(int frame, PlayerData data)
+    {
+        AddEvent(frame, ReplayEventKind.Progress, 0);
+        _levels.SetProgress(data);
+        ReplayFile.WriteLevels(ref _events, _levels);
+    }
+
+    private readonly ReplayHeader _levels = new();
+
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private void FlushDelta()
@@ -145,9 +155,11 @@ internal sealed class ReplayColumns
             frame += (int)Math.Min(r.Unsigned(), int.MaxValue);
             var kind = (ReplayEventKind)r.Byte();
             byte value = r.Byte();
-            if (frame > frames || kind is not (ReplayEventKind.Pause or ReplayEventKind.Focus or ReplayEventKind.Reward))
+            if (frame > frames || kind is not (ReplayEventKind.Pause or ReplayEventKind.Focus or ReplayEventKind.Reward or ReplayEventKind.Progress))
                 throw new ReplayException("it is damaged (an event)");
-            d.Events[i] = new ReplayEvent(frame, kind, value);
+            ReplayHeader? levels = null;
+            if (kind == ReplayEventKind.Progress) ReplayFile.ReadLevels(ref r, levels = new ReplayHeader());
+            d.Events[i] = new ReplayEvent(frame, kind, value, levels);
         }
     }
 

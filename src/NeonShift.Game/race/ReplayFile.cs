@@ -75,10 +75,17 @@ public readonly record struct Screen(int Width, int Height, float SafeX, float S
     }
 }
 
-/// <summary>A change reported between frames (before the frame) or a reward handed to the race (after the frame).</summary>
-public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3 }
+/// <summary>
+/// A change reported between frames (applied before the frame), or one that reached the race from outside
+/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy.
+/// </summary>
+public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4 }
 
-public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, byte Value);
+/// <summary>An event; <see cref="Progress"/> holds the new levels of a Progress event.</summary>
+public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, byte Value, ReplayHeader? Progress = null)
+{
+    public bool IsAfterFrame => Kind is ReplayEventKind.Reward or ReplayEventKind.Progress;
+}
 
 /// <summary>A decoded replay: its header and, per frame, what the frame read.</summary>
 public sealed class ReplayData
@@ -187,13 +194,24 @@ public static class ReplayFile
         w.Double(c.Accumulator); w.Single(c.TimeScale); w.Single(c.FixedDeltaTime); w.Single(c.MaximumDeltaTime);
         w.Text(h.Language);
         w.Unsigned((h.Development ? 1u : 0) | (h.Tutorial ? 2u : 0) | (h.Paused ? 4u : 0));
-        foreach (int v in new[] { h.Money, h.TopScore, h.TimeBooster, h.CoinBooster, h.GravityBooster, h.LevitationBooster, h.JumpBooster, h.GhostBooster, h.StabilizationBooster })
-            w.Signed(v);
+        WriteLevels(ref w, h);
         w.Unsigned((ulong)h.Keys.Length);
         foreach (var k in h.Keys) w.Text(k);
         w.Unsigned(h.HeldBefore);
         WriteScreen(ref w, h.FirstScreen);
         w.Unsigned((ulong)h.Frames); w.Single(h.Score); w.Signed(h.Coins); w.Single(h.Distance);
+    }
+
+    internal static void WriteLevels(ref ByteWriter w, ReplayHeader h)
+    {
+        w.Signed(h.Money); w.Signed(h.TopScore); w.Signed(h.TimeBooster); w.Signed(h.CoinBooster); w.Signed(h.GravityBooster);
+        w.Signed(h.LevitationBooster); w.Signed(h.JumpBooster); w.Signed(h.GhostBooster); w.Signed(h.StabilizationBooster);
+    }
+
+    internal static void ReadLevels(ref ByteReader r, ReplayHeader h)
+    {
+        h.Money = r.Int(); h.TopScore = r.Int(); h.TimeBooster = r.Int(); h.CoinBooster = r.Int(); h.GravityBooster = r.Int();
+        h.LevitationBooster = r.Int(); h.JumpBooster = r.Int(); h.GhostBooster = r.Int(); h.StabilizationBooster = r.Int();
     }
 
     internal static void WriteScreen(ref ByteWriter w, Screen s)
@@ -285,8 +303,7 @@ public static class ReplayFile
         h.Language = r.Text();
         ulong flags = r.Unsigned();
         h.Development = (flags & 1) != 0; h.Tutorial = (flags & 2) != 0; h.Paused = (flags & 4) != 0;
-        h.Money = r.Int(); h.TopScore = r.Int(); h.TimeBooster = r.Int(); h.CoinBooster = r.Int(); h.GravityBooster = r.Int();
-        h.LevitationBooster = r.Int(); h.JumpBooster = r.Int(); h.GhostBooster = r.Int(); h.StabilizationBooster = r.Int();
+        ReadLevels(ref r, h);
         ulong keys = r.Unsigned();
         if (keys > 63) throw new ReplayException("it is damaged (too many keys)");
         h.Keys = new string[keys];

@@ -70,7 +70,7 @@ public sealed class ReplayPlayer
         if (IsOver) return false;
         int f = Frame;
         var events = Data.Events;
-        for (; _nextEvent < events.Length && events[_nextEvent].Frame == f && events[_nextEvent].Kind != ReplayEventKind.Reward; _nextEvent++)
+        for (; _nextEvent < events.Length && events[_nextEvent].Frame == f && !events[_nextEvent].IsAfterFrame; _nextEvent++)
         {
             bool on = events[_nextEvent].Value != 0;
             if (events[_nextEvent].Kind == ReplayEventKind.Pause) Runtime.AppPause(on);
@@ -82,8 +82,13 @@ public sealed class ReplayPlayer
         Runtime.Input.SetHeld(Names(mask));
         Runtime.Input.SetPointer(Data.Pointer[f], (mask >> ReplayRecorder.PointerBit(Header.Keys.Length) & 1) != 0);
         Runtime.Frame(Data.Delta[f]);
-        for (; _nextEvent < events.Length && events[_nextEvent].Frame == f && events[_nextEvent].Kind == ReplayEventKind.Reward; _nextEvent++)
-            if (Player != null) Player.activeReward = (PlayerMovement.AdRewards)events[_nextEvent].Value;
+        for (; _nextEvent < events.Length && events[_nextEvent].Frame == f && events[_nextEvent].IsAfterFrame; _nextEvent++)
+        {
+            var e = events[_nextEvent];
+            if (Player == null) continue;
+            if (e.Progress is { } levels) Player.playerData = SaveSystemScript.NeverSaved(levels.Progress());
+            else Player.activeReward = (PlayerMovement.AdRewards)e.Value;
+        }
         Frame++;
         return true;
     }

@@ -26,6 +26,7 @@ public sealed class ReplayRecorder : IFrameObserver
     private UIScript? _ui;
     private float _startZ;
     private PlayerMovement.AdRewards _lastReward;
+    private PlayerData? _lastData;
     private bool _started, _over;
 
     /// <summary>The replay of the last finished race of this runtime (its file's bytes), or null.</summary>
@@ -65,6 +66,7 @@ public sealed class ReplayRecorder : IFrameObserver
         _player = null;
         _ui = null;
         _lastReward = PlayerMovement.AdRewards.none;
+        _lastData = null;
         _started = _over = false;
     }
 
@@ -87,6 +89,7 @@ public sealed class ReplayRecorder : IFrameObserver
             _player = rt.FindObjectOfType<PlayerMovement>();
             _ui = rt.FindObjectOfType<UIScript>();
             if (_player?.playerData is { } data) _header.SetProgress(data);
+            _lastData = _player?.playerData;
             _startZ = _player?.Transform.Position.Z ?? 0;
             _header.Tutorial = RaceFacts.TutorialDue(rt);
             _header.Development = RaceFacts.IsDevelopment(rt);
@@ -118,7 +121,13 @@ public sealed class ReplayRecorder : IFrameObserver
     /// </summary>
     private void CheckReward()
     {
-        if (_player == null || _player.activeReward == _lastReward) return;
+        if (_player == null) return;
+        if (_player.playerData != _lastData && _columns.Frames > 0)
+        {
+            _lastData = _player.playerData;
+            _columns.AddProgress(_columns.Frames - 1, _lastData);
+        }
+        if (_player.activeReward == _lastReward) return;
         _lastReward = _player.activeReward;
         if (_lastReward != PlayerMovement.AdRewards.none && _columns.Frames > 0)
             _columns.AddEvent(_columns.Frames - 1, ReplayEventKind.Reward, (byte)_lastReward);
