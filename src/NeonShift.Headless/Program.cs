@@ -59,6 +59,8 @@ try
     GamePlatform.GamesService = games;
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
+    // A race forced into ghost form from outside its input can't be replayed: none is kept.
+    if (o.Ghost) ReplayRecorder.Exclude(host.Runtime);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;

@@ -3,12 +3,12 @@ using NeonShift.Game;
 
 /// <summary>
 /// --replay FILE: plays a recorded race without a window and says whether it ends with the score, coins
-/// and distance the file claims. Exit 0 when it does, 3 when it does not, 1 when the file is refused
+/// and distance the file claims. Exit 0 when it does, 4 when it does not, 1 when the file is refused
 /// (damaged, cut short, another format, build or platform), each with one line on the error output.
 /// </summary>
 public static class ReplayCheck
 {
-    public const int MismatchExitCode = 3;
+    public const int MismatchExitCode = 4;
 
     public static int Run(string path, TextWriter output, TextWriter error)
     {

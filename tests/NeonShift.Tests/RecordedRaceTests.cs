@@ -206,4 +206,23 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"a minute of replay: {file.Length} bytes");
         Assert.InRange(file.Length, 1, 30 * 1024);
     }
+
+    [Fact]
+    public void TheRunnerChecksAFileAndRefusesAnOlderOne()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("neonshift-replay-").FullName, ReplayRecorder.LastFileName);
+        File.WriteAllBytes(path, Short.Value);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(0, ReplayCheck.Run(path, output, error));
+        Assert.Contains("\"matches\":true", output.ToString());
+        Assert.Equal("", error.ToString());
+
+        var older = Path.Combine(AppContext.BaseDirectory, "Replays", "format1.replay");
+        (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, ReplayCheck.Run(older, output, error));
+        Assert.Equal("", output.ToString());
+        Assert.Equal($"NeonShift: the replay {older} is refused: it is a replay of format version 1, and this build reads only format version {ReplayFile.FormatVersion}",
+            error.ToString().TrimEnd());
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
 }

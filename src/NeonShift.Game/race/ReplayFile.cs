@@ -229,7 +229,7 @@ public static class ReplayFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"there is no file {path}");
+            if (!info.Exists) throw new ReplayException($"there is no replay {path} yet (a race is kept once it reaches its results)");
             if (info.Length > MaxFileBytes) throw new ReplayException($"{path} is {info.Length} bytes, far too large for a replay");
             bytes = File.ReadAllBytes(path);
         }

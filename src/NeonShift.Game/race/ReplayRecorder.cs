@@ -38,10 +38,22 @@ public sealed class ReplayRecorder : IFrameObserver
     /// <summary>The recorder of a runtime, once it has recorded (tests, the hosts).</summary>
     public static ReplayRecorder? Of(Runtime rt) => Recorders.TryGetValue(rt, out var r) ? r : null;
 
+    private static readonly ConditionalWeakTable<Runtime, object> Excluded = new();
+
+    /// <summary>
+    /// A runtime whose races are not the player's, or are changed from outside their input (a
+    /// demonstration race, a run that forces a booster on): nothing of it is recorded or kept.
+    /// </summary>
+    public static void Exclude(Runtime rt)
+    {
+        Excluded.AddOrUpdate(rt, Excluded);
+        if (Of(rt) is { } r && rt.FrameObserver == r) rt.FrameObserver = null;
+    }
+
     /// <summary>The race scene being built starts a new recording (a replayed race records nothing).</summary>
     public static void BeginRace(Runtime rt)
     {
-        if (ReplayPlayer.Of(rt) != null) return;
+        if (ReplayPlayer.Of(rt) != null || Excluded.TryGetValue(rt, out _)) return;
         var r = Recorders.GetValue(rt, _ => new ReplayRecorder());
         r.Reset(rt);
         rt.FrameObserver = r;
