@@ -1,5 +1,6 @@
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.LocalAdverts;
 using Xunit;
 
 namespace NeonShift.Tests;
@@ -10,6 +11,13 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Runs frames until the condition holds; fails the test if it never does.</summary>
     private static void Until(RaceFixture race, Func<bool> condition, int maxFrames, string what) =>
         Assert.True(race.Host.StepUntil(condition, maxFrames), "never: " + what);
+
+    /// <summary>The local advert service in play for one test.</summary>
+    private sealed class AdsInPlay : IDisposable
+    {
+        public AdsInPlay(IAdService ads) => GamePlatform.Ads = ads;
+        public void Dispose() => GamePlatform.Ads = null;
+    }
 
     private static byte[] Recorded(RaceFixture race) => ReplayRecorder.Of(race.Runtime)?.LastReplay ?? throw new Xunit.Sdk.XunitException("no replay was recorded");
 
@@ -26,11 +34,14 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         return Recorded(race);
     }
 
-    [Fact]
-    public void ARaceWithBoostersAShiftAndAResurrectionReplaysToItsScoreAndCoins()
+    [Theory]
+    [InlineData("advert")]
+    [InlineData("between frames")]
+    public void ARaceWithBoostersAShiftAndAResurrectionReplaysToItsScoreAndCoins(string resurrection)
     {
         using var race = new RaceFixture(seed: 3, dev: true);
-        race.Host.FrameDelta = 1f / 60f;
+        using var ads = new AdsInPlay(new LocalAdService(race.Runtime));
+        race.Host.FrameDelta = 1f / 30f;
         AudioManager.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
@@ -38,19 +49,26 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         int frame = 0;
         Until(race, () =>
         {
-            if (frame++ % 3000 == 0) race.Runtime.Input.Tap("f8");
+            if (frame++ % 1500 == 0) race.Runtime.Input.Tap("f8");
             return race.Spawner.worldShiftCounter == 1;
-        }, 9000, "the first world shift");
+        }, 5000, "the first world shift");
         // Off the side of the track: a death above 150 points offers the resurrection.
         race.Host.Hold("d");
-        Until(race, () => race.Player.isDead, 6000, "the death after the shift");
+        Until(race, () => race.Player.isDead, 3000, "the death after the shift");
         race.Host.Release("d");
-        Until(race, () => race.UI.ressurectPanel!.ActiveSelf, 600, "the resurrection offer");
-        // What a finished advert does: the reward reaches the race from outside its input.
-        race.Player.activeReward = PlayerMovement.AdRewards.resurrection;
-        Until(race, () => !race.Player.isDead, 1200, "the resurrection");
+        Until(race, () => race.UI.ressurectPanel!.ActiveSelf, 300, "the resurrection offer");
+        if (resurrection == "advert")
+        {
+            // The offer's key shows the advert over a still game; keys held meanwhile reach nothing.
+            race.Host.Press("w");
+            race.Host.Hold("a", "space");
+        }
+        // What an advert's answer does when it comes between two frames.
+        else race.Player.activeReward = PlayerMovement.AdRewards.resurrection;
+        Until(race, () => !race.Player.isDead, 600, "the resurrection");
+        race.Host.ReleaseAll();
         race.Host.Hold("a");
-        Until(race, () => race.UI.resultsPanel!.ActiveSelf, 6000, "the results");
+        Until(race, () => race.UI.resultsPanel!.ActiveSelf, 3000, "the results");
         race.Host.Step();
 
         var file = Recorded(race);
@@ -59,6 +77,8 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(real.Score > 500, $"score {real.Score}");
 
         var replay = ReplayPlayer.Open(ReplayFile.Decode(file));
+        // The break held the game still: the recorded time scale says so, and the replay has no advert to wait for.
+        if (resurrection == "advert") Assert.Contains(0f, replay.Data.TimeScale);
         var got = replay.PlayToEnd();
         Assert.Equal(real.Score, got.Score);
         Assert.Equal(real.Coins, got.Coins);
