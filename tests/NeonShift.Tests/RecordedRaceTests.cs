@@ -194,17 +194,27 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void RecordingAllocatesNothingPerFrameOnceItsBuffersHaveGrown()
     {
-        var columns = new ReplayColumns();
+        // The recorder's own calls on a running race, with the keys and frame times changing every frame.
+        using var race = new RaceFixture(seed: 6);
+        race.Host.Step(2);
+        var recorder = ReplayRecorder.Of(race.Runtime)!;
+        var rt = race.Runtime;
         var rng = new Random(5);
-        void Minute()
+        void Frames()
         {
-            for (int f = 0; f < 7200; f++)
-                columns.Add(8333 / 1e6f + rng.Next(-400, 400) / 1e6f, (ulong)(f / 60 % 4), new System.Numerics.Vector2(f / 30, 300), 1f, new Screen(1280, 720, 0, 0, 1280, 720));
+            for (int f = 0; f < 5000; f++)
+            {
+                rt.Input.Tap(f % 2 == 0 ? "a" : "d");
+                recorder.FrameBegun(rt, (8333 + rng.Next(-400, 400)) / 1e6f);
+                recorder.FrameEnded(rt);
+            }
         }
-        Minute();
-        columns.Clear();
+        Frames();
+        // The next race records into the same buffers.
+        ReplayRecorder.BeginRace(rt);
+        recorder.FrameBegun(rt, 1 / 120f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Minute();
+        Frames();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
