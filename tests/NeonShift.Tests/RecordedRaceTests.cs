@@ -255,4 +255,34 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
             error.ToString().TrimEnd());
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Fact]
+    public void AnExplosionReplaysExactlyInAWorldWhoseBodiesHaveOtherIds()
+    {
+        byte[] file;
+        string bodies;
+        static string Bodies(Runtime rt) => string.Join(" ", rt.FindObjectsOfType<Rigidbody>().Select(b => b.Position.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+        using (var race = new RaceFixture(seed: 12))
+        {
+            AudioManager.isTutorialCompleted = true;
+            race.Host.Step(3);
+            race.Host.Press("return");
+            // Straight ahead into the first obstacle: its pieces tumble into each other and the track.
+            Until(race, () => race.UI.resultsPanel!.ActiveSelf, 6000, "the results");
+            Assert.True(race.Player.isObstacleDeath);
+            file = Recorded(race);
+            bodies = Bodies(race.Runtime);
+        }
+        // Other races before the replay take other body ids in the physics library.
+        for (int i = 0; i < 3; i++)
+        {
+            using var other = new RaceFixture(seed: 40 + i);
+            other.Host.Step(30);
+        }
+        var replay = ReplayPlayer.Open(ReplayFile.Decode(file));
+        replay.PlayToEnd();
+        Assert.True(replay.Matches, $"claimed {replay.Header.ClaimText}, got {replay.Result}");
+        // Every body, the pieces of the cube among them, ends where it did.
+        Assert.Equal(bodies, Bodies(replay.Runtime));
+    }
 }
