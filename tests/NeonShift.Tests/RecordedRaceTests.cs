@@ -285,4 +285,34 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         // Every body, the pieces of the cube among them, ends where it did.
         Assert.Equal(bodies, Bodies(replay.Runtime));
     }
+
+    [Fact]
+    public void ASecondRaceOfARunReplaysFromItsOwnSeedAndClocks()
+    {
+        using var race = new RaceFixture(seed: 8);
+        AudioManager.isTutorialCompleted = true;
+        race.Host.Step(3);
+        race.Host.Press("return");
+        race.Host.Hold("d");
+        Until(race, () => race.UI.resultsPanel!.ActiveSelf, 3000, "the first results");
+        var first = Recorded(race);
+        race.Host.ReleaseAll();
+        race.Host.Step(7);
+        // Restart from the results (the key held into the new scene), then a race steered the other way.
+        race.Host.Hold("r");
+        race.Host.Step(2);
+        race.Host.Hold("return");
+        race.Host.Step(2);
+        race.Host.ReleaseAll();
+        race.Host.Hold("a");
+        Until(race, () => race.UI.resultsPanel!.ActiveSelf, 3000, "the second results");
+        var second = Recorded(race);
+
+        var (h1, h2) = (ReplayFile.Decode(first).Header, ReplayFile.Decode(second).Header);
+        Assert.NotEqual(h1.Seed, h2.Seed);
+        Assert.True(h2.Clock.FrameCount > h1.Frames);
+        var replay = ReplayPlayer.Open(ReplayFile.Decode(second));
+        replay.PlayToEnd();
+        Assert.True(replay.Matches, $"claimed {h2.ClaimText}, got {replay.Result}");
+    }
 }
