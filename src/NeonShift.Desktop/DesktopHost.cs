@@ -101,7 +101,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
                 watch.Dispose();
                 watch = null;
             }
-            else if (watch == null && ReplayWatch.TakeRequest(runtime) is { } path) watch = ReplayWatch.Open(path, runtime.Localization);
+            else if (watch == null && ReplayWatch.TakeRequest(runtime) is { } path) watch = ReplayWatch.Open(path, runtime.Localization, runtime);
             if (last) break;
         }
         watch?.Dispose();

@@ -315,4 +315,43 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         replay.PlayToEnd();
         Assert.True(replay.Matches, $"claimed {h2.ClaimText}, got {replay.Result}");
     }
+
+    [Fact]
+    public void WatchingStepsByItsSpeedPausesLeavesAndGivesTheRunItsFlagsBack()
+    {
+        var file = Short.Value;
+        using var race = new RaceFixture(seed: 4);
+        var audio = AudioManager.instance;
+        Assert.Null(ReplayWatch.Open(Path.Combine(race.DataDir, "none.replay"), race.Runtime.Localization));
+        Assert.Equal(ReplayWatch.NoticeRefused, SaveNotice.Key);
+
+        var path = Path.Combine(race.DataDir, "race.replay");
+        File.WriteAllBytes(path, file);
+        var watch = ReplayWatch.Open(path, race.Runtime.Localization)!;
+        Assert.Null(SaveNotice.Key);
+        int played = 0;
+        void Frame(string? key, int expectedSteps)
+        {
+            if (key != null) watch.Controls.Input.Tap(key);
+            watch.Frame(1 / 120f);
+            played += expectedSteps;
+            Assert.Equal(played, watch.Replay.Frame);
+        }
+        Frame(null, 1);
+        Frame("right", 2);
+        Frame(null, 2);
+        Frame("right", 4);
+        Frame("right", 4); // held on: no faster than 4×
+        Frame(null, 4);
+        Frame("left", 2);
+        Frame("space", 0);
+        Frame(null, 0);
+        Frame("space", 2);
+        Assert.False(watch.HasLeft);
+        Frame("escape", 0);
+        Assert.True(watch.HasLeft);
+        watch.Dispose();
+        Assert.Same(audio, AudioManager.instance);
+        Assert.False(PauseMenu.isGamePaused);
+    }
 }

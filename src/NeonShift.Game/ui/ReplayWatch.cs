@@ -47,29 +47,35 @@ public sealed class ReplayWatch : IDisposable
     private readonly bool _paused, _tutorialDone;
     private readonly AudioManager? _audio;
 
-    /// <summary>Opens a replay to watch, or says in one line (also shown in the window) why it can't be.</summary>
-    public static ReplayWatch? Open(string path, Localization texts, string? resourceRoot = null)
+    /// <summary>
+    /// Opens a replay to watch, or says in one line (also shown in the window) why it can't be. The game's
+    /// own last race is taken from memory, so it can be watched even when the game plays without saving.
+    /// </summary>
+    public static ReplayWatch? Open(string path, Localization texts, Runtime? game = null, string? resourceRoot = null)
     {
+        // The flags of the run that a replayed race reads and changes, as they are before it loads.
+        var run = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
         try
         {
-            var watch = new ReplayWatch(ReplayPlayer.Open(ReplayFile.Read(path), resourceRoot), texts, Path.GetFileName(path));
+            var kept = game != null && path == ReplayRecorder.LastPath ? ReplayRecorder.Of(game)?.LastReplay : null;
+            var data = kept != null ? ReplayFile.Decode(kept) : ReplayFile.Read(path);
+            var watch = new ReplayWatch(ReplayPlayer.Open(data, resourceRoot), texts, Path.GetFileName(path), run);
             SaveNotice.Clear(NoticeRefused);
             return watch;
         }
         catch (ReplayException e)
         {
+            (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = run;
             SaveNotice.Show(NoticeRefused, e.Message, $"the replay {path} can't be watched: {e.Message}");
             return null;
         }
     }
 
-    private ReplayWatch(ReplayPlayer replay, Localization texts, string name)
+    private ReplayWatch(ReplayPlayer replay, Localization texts, string name, (bool Paused, bool TutorialDone, AudioManager? Audio) run)
     {
         Replay = replay;
-        // The flags of the run that a replayed race reads and changes are the game's again when it ends.
-        _paused = PauseMenu.isGamePaused;
-        _tutorialDone = AudioManager.isTutorialCompleted;
-        _audio = AudioManager.instance;
+        // The flags of the run are the game's again when the watching ends.
+        (_paused, _tutorialDone, _audio) = run;
         _title = texts.Get("REPLAY_TITLE") + "  " + name;
         Controls = new Runtime(0, replay.Runtime.Resources.Root);
         Controls.Localization = texts;
