@@ -11,12 +11,11 @@ namespace NeonShift.Desktop;
 /// </summary>
 internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 {
-    /// <summary>Frame rate used while the game asks for none (-1).</summary>
-    private const int DefaultFrameRate = 120;
     /// <summary>A stalled frame (dragging the window, a breakpoint) never advances the game by more than this.</summary>
     private const float MaxFrameDelta = 0.1f;
 
-    private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+    private int _appliedFrameRate = int.MinValue;
+    private bool? _appliedVSync;
     private bool _focused = true, _minimised;
 
     public int Run()
@@ -27,7 +26,11 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             return RaylibLog.FailedStartExitCode;
         }
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var graphics = runtime.Graphics;
+        graphics.CopyFrom(options.Graphics);
+        // Multisampling is chosen when the window opens; a later change of the setting waits for the next start.
+        bool multisampled = graphics.AntiAliasing == AntiAliasing.Msaa4x;
+        SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
@@ -41,10 +44,11 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         var input = new InputReader(options.Script);
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
-        var post = new PostEffects();
-        UiRenderer.Load(runtime, options);
+        var post = new PostEffects(multisampled);
+        var ui = new UiRenderer(runtime, options);
         AudioDevice.Init(runtime);
 
+        var stats = options.Stats ? new FrameStats() : null;
         // Ctrl+C and SIGTERM end the loop like a closed window: the handler only raises the flag.
         using var stop = new StopRequest();
         bool screenshotSaved = false;
@@ -54,6 +58,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
+            stats?.Tick();
             bool last = WindowShouldClose() || stop.Requested || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             ApplyFrameRate();
@@ -64,7 +69,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             runtime.Screen.Width = GetScreenWidth();
             runtime.Screen.Height = GetScreenHeight();
             // Whole microseconds: a replay stores a frame's length as the change from the last one.
-            float delta = MathF.Round(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta) * 1e6f) / 1e6f;
+            float delta = options.FixedFrameSeconds ? options.FrameSeconds : MathF.Round(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta) * 1e6f) / 1e6f;
             if (watch != null)
             {
                 FitTo(watch.Controls.Screen);
@@ -81,14 +86,15 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             try
             {
                 scene.Gather(shown);
+                post.BeginScene(graphics);
                 renderer.Draw(scene, shown);
-                post.Apply(scene.Glitch, shown);
+                post.Apply(scene.Glitch, graphics, shown);
             }
             catch (Exception e) { Report("Drawing the scene", e); }
             try
             {
-                UiRenderer.Draw(shown);
-                if (watch != null) UiRenderer.Draw(watch.Controls);
+                ui.Draw(shown);
+                if (watch != null) ui.Draw(watch.Controls);
             }
             catch (Exception e) { Report("Drawing the UI", e); }
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
@@ -106,11 +112,12 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         }
         watch?.Dispose();
 
+        if (stats != null) Console.WriteLine(stats.Line());
         // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
         GameScenes.SaveProgress(runtime);
 
         AudioDevice.Close();
-        UiRenderer.Unload();
+        ui.Dispose();
         post.Dispose();
         renderer.Dispose();
         CloseWindow();
@@ -151,17 +158,18 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
     private void ApplyFrameRate()
     {
-        int target = runtime.Time.TargetFrameRate;
-        if (target != _appliedFrameRate)
+        // The game asks (no vsync, 120 a second); the player's settings decide what that means here.
+        int rate = runtime.Graphics.FrameRateFor(runtime.Time.TargetFrameRate);
+        if (rate != _appliedFrameRate)
         {
-            _appliedFrameRate = target;
-            SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+            _appliedFrameRate = rate;
+            SetTargetFPS(rate);
         }
-        int vsync = runtime.Time.VSyncCount;
+        bool vsync = runtime.Graphics.VSyncFor(runtime.Time.VSyncCount);
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;
-            if (vsync > 0) SetWindowState(ConfigFlags.VSyncHint);
+            if (vsync) SetWindowState(ConfigFlags.VSyncHint);
             else ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
