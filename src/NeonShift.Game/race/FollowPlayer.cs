@@ -62,12 +62,12 @@ public sealed class FollowPlayer : Component
         Transform.CalmLocalPosition = Transform.Parent == null ? pos : Transform.Parent.InverseTransformPoint(pos);
 
         // Out of the usual space the camera shakes about twice as often.
-        int k = far || high ? Random.Range(30, 60) : Random.Range(60, 120);
+        int k = far || high ? PresentationRandom.Range(30, 60) : PresentationRandom.Range(60, 120);
         if (f % k == 0 && shakeAllowed)
         {
-            float dx = Random.Range(-0.04f, 0.04f) * worldShiftMultiplier;
-            float dy = Random.Range(-0.04f, 0.04f) * worldShiftMultiplier;
-            float dz = Random.Range(-0.04f, 0.04f) * worldShiftMultiplier;
+            float dx = PresentationRandom.Range(-0.04f, 0.04f) * worldShiftMultiplier;
+            float dy = PresentationRandom.Range(-0.04f, 0.04f) * worldShiftMultiplier;
+            float dz = PresentationRandom.Range(-0.04f, 0.04f) * worldShiftMultiplier;
             pos += new Vector3(dx, dy, dz);
         }
         Transform.Position = pos;
