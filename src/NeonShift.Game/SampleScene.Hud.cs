@@ -1,0 +1,406 @@
+using System.Numerics;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+// The race scene: the HUD, its canvases, labels, buttons and panels.
+public static partial class SampleScene
+{
+    /// <summary>The HUD's parts the player is wired to.</summary>
+    private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar);
+
+    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch)
+    {
+        var player = p.Movement;
+        var hud = scene.Create("HUD");
+        var ui = hud.AddComponent<UIScript>();
+        ui.player = player;
+        ui.glitchEffect = glitch;
+        var barGo = scene.Create("BoosterBar", hud.Transform);
+        var bar = barGo.AddComponent<HealthBarScript>();
+        bar.barUI = barGo;
+        barGo.SetActive(false);
+        var pause = hud.AddComponent<PauseMenu>();
+        var hudAnimator = hud.AddComponent<Animator>();
+        ui.animator = hudAnimator;
+        ui.playerTransform = p.Cube.Transform;
+
+        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player);
+        layout.ControlLayer();
+        layout.PauseLayer();
+        var hudArea = layout.RaceHud();
+        layout.StartMenu(hudArea);
+        layout.CreditsLayer();
+        layout.CloudLayer();
+        return new HudParts(ui, pause, bar);
+    }
+
+    /// <summary>
+    /// Lays out the HUD's layers, back to front: touch controls, pause layer (offer, results, pause menu),
+    /// race HUD and start menu, credits, cloud dialogues. Sizes are pixels of a 1280 x 720 window, y up;
+    /// the layers scale with the window. Sprite names are drawn by the desktop UI renderer.
+    /// </summary>
+    private sealed class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
+        Animator hudAnimator, PlayerMovement player)
+    {
+        private static readonly Color neonCyan = new(0.30f, 0.95f, 1.00f);
+        private static readonly Color neonPink = new(1.00f, 0.32f, 0.78f);
+        private static readonly Color textWhite = new(0.95f, 0.97f, 1.00f);
+        private static readonly Color textDim = new(0.66f, 0.72f, 0.86f);
+        private static readonly Color dimScreen = new(0.01f, 0.01f, 0.04f, 0.62f);
+        private static readonly Vector2 center = new(0.5f, 0.5f);
+        private static readonly Vector2 topLeft = new(0, 1);
+        private static readonly Vector2 topRight = new(1, 1);
+        private static readonly Vector2 topCenter = new(0.5f, 1);
+        private static readonly Vector2 bottomLeft = Vector2.Zero;
+        private static readonly Vector2 bottomRight = new(1, 0);
+        private static readonly Vector2 bottomCenter = new(0.5f, 0);
+
+        private string T(string key) => scene.Runtime.Localization.Get(key);
+
+        private GameObject Node(string name, Transform parent) { var go = scene.Create(name, parent); go.AddComponent<UIRect>(); return go; }
+
+        private UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
+
+        private GameObject Layer(string name, int order, bool safe)
+        {
+            var go = scene.Create(name, hud.Transform);
+            go.AddComponent<Canvas>().SortOrder = order;
+            if (!safe) return go;
+            var area = Node(name + "SafeArea", go.Transform);
+            area.AddComponent<SafeAreaScript>();
+            return area;
+        }
+
+        private Image Picture(GameObject go, string? sprite, Color color, bool blocks = false)
+        {
+            var img = go.AddComponent<Image>();
+            img.Sprite = sprite; img.Color = color; img.BlocksPointer = blocks;
+            return img;
+        }
+
+        private Label Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool glow = false, bool wrap = false)
+        {
+            var l = go.AddComponent<Label>();
+            l.Text = text; l.FontSize = size; l.Color = color; l.Align = align; l.Glow = glow; l.Wrap = wrap;
+            return l;
+        }
+
+        private Label TextNode(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string text, float fontSize, Color color,
+            TextAlign align = TextAlign.Center, bool glow = false, bool wrap = false)
+        {
+            var go = Node(name, parent);
+            Rect(go).Fixed(anchor, pivot, pos, size);
+            return Text(go, text, fontSize, color, align, glow, wrap);
+        }
+
+        private Button Btn(GameObject go, Action? click, string? shortcut = null, string? keyHint = null, string? tooltip = null)
+        {
+            var b = go.AddComponent<Button>();
+            b.OnClick = click; b.Shortcut = shortcut; b.KeyHint = keyHint; b.Tooltip = tooltip;
+            return b;
+        }
+
+        // A wide text button: a neon frame with a caption.
+        private GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string caption, Color color,
+            Action? click, string? shortcut = null, string? keyHint = null, float fontSize = 26f, bool primary = false)
+        {
+            var go = Node(name, parent);
+            Rect(go).Fixed(anchor, pivot, pos, size);
+            Picture(go, primary ? "button.primary" : "button", color);
+            Text(go, caption, fontSize, textWhite);
+            Btn(go, click, shortcut, keyHint);
+            return go;
+        }
+
+        // A round icon button; the picture is the icon itself.
+        private GameObject IconButton(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, float size, string icon, Color color,
+            Action? click, string? shortcut = null, string? keyHint = null, string? tooltip = null)
+        {
+            var go = Node(name, parent);
+            Rect(go).Fixed(anchor, pivot, pos, new Vector2(size));
+            Picture(go, icon, color);
+            Btn(go, click, shortcut, keyHint, tooltip);
+            return go;
+        }
+
+        /// <summary>Touch-style steering, also held with the mouse, and the tutorial hints.</summary>
+        public void ControlLayer()
+        {
+            var controlArea = Layer("CanvasControl", 0, safe: true);
+            ui.CanvasControl = controlArea.Transform.Parent!.GameObject;
+            var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "A / ←");
+            left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(200, 140));
+            left.GetComponent<Button>()!.OnPress = ui.PointerDownLeft;
+            left.GetComponent<Button>()!.OnRelease = ui.PointerUpLeft;
+            var right = IconButton("RightButton", controlArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "D / →");
+            right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(200, 140));
+            right.GetComponent<Button>()!.OnPress = ui.PointerDownRight;
+            right.GetComponent<Button>()!.OnRelease = ui.PointerUpRight;
+            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 184), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
+            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 184), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
+            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
+        }
+
+        private GameObject Hint(GameObject controlArea, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string icon, string key)
+        {
+            var go = Node(name, controlArea.Transform);
+            Rect(go).Fixed(anchor, pivot, pos, size);
+            Picture(go, "panel", neonPink);
+            go.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
+            var iconGo = Node(name + "Icon", go.Transform);
+            Rect(iconGo).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
+            Picture(iconGo, icon, neonPink);
+            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), T(key), 21, textWhite, TextAlign.Left, wrap: true);
+            go.SetActive(false);
+            return go;
+        }
+
+        /// <summary>Pause layer: the dimmed screen with the resurrection offer, the results and the pause menu.</summary>
+        public void PauseLayer()
+        {
+            var pauseLayer = Layer("CanvasPause", 1, safe: false);
+            ui.CanvasPause = pauseLayer;
+            var pauseMenuUI = Node("PauseMenuUI", pauseLayer.Transform);
+            Picture(pauseMenuUI, null, dimScreen, blocks: true);
+            pauseMenuUI.AddComponent<UIEffect>().Duration = 0.25f;
+            ui.PauseMenuUI = pauseMenuUI;
+            var pauseArea = Node("PauseSafeArea", pauseMenuUI.Transform);
+            pauseArea.AddComponent<SafeAreaScript>();
+
+            var resume = ResumeMenu(pauseArea);
+            ResurrectionOffer(pauseArea);
+            Results(pauseArea);
+            pauseMenuUI.SetActive(false);
+            pause.pauseMenuUI = pauseMenuUI;
+            pause.resumeButton = resume;
+            pause.player = player;
+        }
+
+        private GameObject ResumeMenu(GameObject pauseArea)
+        {
+            var resume = IconButton("ResumeButton", pauseArea.Transform, center, center, new Vector2(0, 30), 150, "icon.play.round", neonCyan, pause.Resume, keyHint: "Esc");
+            ui.resumeButton = resume;
+            ui.playImage = resume.GetComponent<Image>();
+            var timer = TextNode("TimerText", resume.Transform, center, center, Vector2.Zero, new Vector2(150, 150), "3", 110, textWhite, glow: true);
+            timer.Enabled = false;
+            pause.timerText = timer;
+            TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), T("HUD_PAUSED"), 52, neonCyan, glow: true);
+            TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), T("HUD_RESUME_HINT"), 22, textDim);
+            TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(0, -172), new Vector2(240, 56), T("HUD_RESTART"), neonPink,
+                player.restart, shortcut: "r", keyHint: "R", fontSize: 24);
+            resume.SetActive(false);
+            return resume;
+        }
+
+        private void ResurrectionOffer(GameObject pauseArea)
+        {
+            var offer = Node("RessurectPanel", pauseArea.Transform);
+            Rect(offer).Fixed(center, center, new Vector2(0, 10), new Vector2(560, 460));
+            Picture(offer, "panel", neonCyan, blocks: true);
+            var offerFx = offer.AddComponent<UIEffect>();
+            offerFx.Kind = UIEffectKind.SlideUp; offerFx.Duration = 0.45f; offerFx.Animator = hudAnimator; offerFx.Flag = "isDead"; offerFx.ExitFlag = "isResurrectionSkipped";
+            ui.ressurectPanel = offer;
+            TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), T("REVIVE_TITLE"), 42, neonCyan, glow: true);
+            var circleGo = Node("ResurrectionCircle", offer.Transform);
+            Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
+            var circle = Picture(circleGo, "ring", neonPink);
+            circle.Fill = FillMethod.Radial;
+            bar.circleBar = circle;
+            ui.healthBarTimerImage = circle;
+            var rewind = IconButton("RewindButton", circleGo.Transform, center, center, Vector2.Zero, 120, "icon.rewind", neonPink,
+                null, tooltip: T("REVIVE_TEXT")); // ads: bound to the advert component's ResurrectionForAd when it joins the scene
+            ui.rewindImage = rewind.GetComponent<Image>();
+            circleGo.SetActive(false);
+            TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), T("REVIVE_TEXT"), 22, textWhite, wrap: true);
+            TextButton("SkipOfferButton", offer.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52), T("REVIVE_SKIP"), neonCyan,
+                ui.SkipRessurectOffer, shortcut: "return,enter", keyHint: "Enter", fontSize: 22);
+            offer.SetActive(false);
+        }
+
+        private void Results(GameObject pauseArea)
+        {
+            var results = Node("ResultsPanel", pauseArea.Transform);
+            Rect(results).Fixed(center, center, new Vector2(0, 0), new Vector2(680, 520));
+            Picture(results, "panel", neonCyan, blocks: true);
+            var resultsFx = results.AddComponent<UIEffect>();
+            resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
+            ui.resultsPanel = results;
+            ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), T("RESULT_DEFAULT"), 46, neonCyan, glow: true);
+            ui.resultScore = Stat(results, "ResultScore", -210, "RESULT_SCORE", textWhite);
+            ui.resultBoosters = Stat(results, "ResultBoosters", 0, "RESULT_BOOSTERS", neonPink);
+            ui.resultCoins = Stat(results, "ResultCoins", 210, "RESULT_COINS", CoinColor);
+            // Doubling the coins is offered right under the coin count; the race buttons stay centred below.
+            var doubleCoins = Node("DoubleCoinsButton", results.Transform);
+            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(210, -222), new Vector2(200, 44));
+            Picture(doubleCoins, "button", CoinColor);
+            Btn(doubleCoins, null); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
+            var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
+            Rect(doubleCaption).Stretch(Vector2.Zero, Vector2.One, new Vector2(46, 0), new Vector2(10, 0));
+            Text(doubleCaption, T("RESULT_DOUBLE"), 19, textWhite);
+            var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
+            Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
+            ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
+            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -280), new Vector2(620, 40), "", 26, textWhite);
+            TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
+                player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
+            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
+                ui.LoadShopScene, fontSize: 24);
+            ui.doubleCoinsButton = doubleCoins;
+            foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
+            results.SetActive(false);
+        }
+
+        private Label Stat(GameObject results, string name, float x, string caption, Color color)
+        {
+            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), T(caption), 20, textDim);
+            return TextNode(name, results.Transform, topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60), "0", 48, color, glow: true);
+        }
+
+        /// <summary>The race HUD: score, coins, multiplier, the booster bar and the world-shift message.</summary>
+        public GameObject RaceHud()
+        {
+            var hudArea = Layer("CanvasUI", 2, safe: true);
+            ui.CanvasUI = hudArea.Transform.Parent!.GameObject;
+            ui.score = TextNode("Score", hudArea.Transform, topLeft, topLeft, new Vector2(28, -20), new Vector2(320, 70), "0", 60, textWhite, TextAlign.Left, glow: true);
+            ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(230, 34), "0", 28, textDim, TextAlign.Left);
+            TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), T("HUD_BEST"), 20, neonCyan, TextAlign.Right);
+            ui.FPS = TextNode("FPS", hudArea.Transform, topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26), "", 18, textDim, TextAlign.Left);
+            var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "Esc");
+            ui.pauseButton = pauseBtn;
+            ui.pauseImage = pauseBtn.GetComponent<Image>();
+            pause.pauseButton = pauseBtn;
+            ui.coin = TextNode("Coins", hudArea.Transform, topRight, topRight, new Vector2(-168, -24), new Vector2(200, 50), "0", 40, CoinColor, TextAlign.Right, glow: true);
+            var coinIcon = Node("CoinIcon", ui.coin.Transform);
+            Rect(coinIcon).Fixed(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(34, 34));
+            Picture(coinIcon, "icon.coin", CoinColor);
+            ui.coin.GameObject.SetActive(false);
+            ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(220, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
+
+            barGo.Transform.SetParent(hudArea.Transform, false);
+            barGo.AddComponent<UIRect>().Fixed(topCenter, topCenter, new Vector2(0, -22), new Vector2(440, 74));
+            Picture(barGo, "panel", neonCyan);
+            bar.barText = TextNode("BarText", barGo.Transform, topCenter, topCenter, new Vector2(0, -6), new Vector2(400, 32), "", 24, textWhite, glow: true);
+            var track = Node("BarTrack", barGo.Transform);
+            Rect(track).Fixed(bottomCenter, bottomCenter, new Vector2(0, 12), new Vector2(400, 16));
+            var slider = track.AddComponent<Bar>();
+            var fill = Node("BarFill", track.Transform);
+            ui.healthBarFillImage = Picture(fill, "bar.fill", neonCyan);
+            slider.FillImage = ui.healthBarFillImage;
+            bar.slider = slider;
+
+            var shiftMessage = TextNode("DestabilizationMessage", hudArea.Transform, new Vector2(0.5f, 0.8f), center, Vector2.Zero, new Vector2(900, 72),
+                T("HUD_DESTABILIZATION"), 46, neonPink, glow: true);
+            var shiftFx = shiftMessage.GameObject.AddComponent<UIEffect>();
+            shiftFx.Kind = UIEffectKind.Message; shiftFx.Duration = 0.35f; shiftFx.Hold = 2.2f;
+            shiftMessage.GameObject.SetActive(false);
+            ui.destabilizationMessage = shiftMessage;
+            foreach (var l in new[] { ui.score, ui.maxScore, ui.FPS, ui.scoreMultiplier }) l.GameObject.SetActive(false);
+            pauseBtn.SetActive(false);
+            return hudArea;
+        }
+
+        /// <summary>The title and the start button stand above the idle cube, the menu row below it.</summary>
+        public void StartMenu(GameObject hudArea)
+        {
+            var start = TextButton("StartButton", hudArea.Transform, center, center, new Vector2(0, 110), new Vector2(360, 100), T("MENU_START"), neonCyan,
+                player.BeginRace, shortcut: "return,enter", keyHint: "Enter", fontSize: 44, primary: true);
+            ui.startButton = start;
+            TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
+            TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
+            // The round menu buttons in one row, split to leave the cube in view; the skip button sits
+            // beside the music button and shows with it.
+            float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
+            var rowPos = new Vector2(0, 120);
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: T("MENU_SHOP"));
+            var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
+            ui.musicButton = music;
+            ui.musicImage = music.GetComponent<Image>();
+            ui.musicButtonOnSprite = "icon.music.on";
+            ui.musicButtonOffSprite = "icon.music.off";
+            ui.musicButtonOnBWSprite = "icon.music.on.bw";
+            ui.musicButtonOffBWSprite = "icon.music.off.bw";
+            IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: T("MENU_SKIP"));
+            ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(3), 0), 56, "icon.credits", neonCyan,
+                () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: T("MENU_CREDITS"));
+            // services: the three games-service buttons are bound to the games-service component when its screens arrive.
+            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.trophy", neonCyan, null, tooltip: T("MENU_ACHIEVEMENTS"));
+            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.leaderboard", neonCyan, null, tooltip: T("MENU_LEADERBOARD"));
+            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.reconnect", neonCyan, null, tooltip: T("MENU_RECONNECT"));
+            ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), T("DELETE_SAVE"), neonPink,
+                null, fontSize: 18); // cloud: bound to ShowSelectSaveToDeleteUI with the cloud dialogues
+            ui.deleteButton.SetActive(false);
+
+            var flash = Node("FlashPanel", hudArea.Transform.Parent!);
+            Picture(flash, null, new Color(0.85f, 0.95f, 1f, 0.8f));
+            var flashFx = flash.AddComponent<UIEffect>();
+            flashFx.Kind = UIEffectKind.Flash; flashFx.Duration = 0.6f;
+            flash.SetActive(false);
+            ui.flashPanel = flash;
+        }
+
+        public void CreditsLayer()
+        {
+            var creditsLayer = Layer("CanvasCredits", 3, safe: false);
+            ui.CanvasCredits = creditsLayer;
+            Picture(Node("CreditsDim", creditsLayer.Transform), null, dimScreen, blocks: true);
+            var creditsPanel = Node("CreditsPanel", creditsLayer.Transform);
+            Rect(creditsPanel).Fixed(center, center, Vector2.Zero, new Vector2(800, 500));
+            Picture(creditsPanel, "panel", neonCyan, blocks: true);
+            creditsPanel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
+            TextNode("CreditsTitle", creditsPanel.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(700, 60), T("CREDITS_TITLE"), 46, neonCyan, glow: true);
+            TextNode("CreditsText", creditsPanel.Transform, center, center, new Vector2(0, 20), new Vector2(720, 220), T("CREDITS_TEXT"), 24, textWhite, wrap: true);
+            TextButton("RaylibLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(-135, 100), new Vector2(250, 48), "raylib.com", neonPink,
+                () => ui.OpenURL("https://www.raylib.com/"), fontSize: 20);
+            TextButton("JitterLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(135, 100), new Vector2(250, 48), "Jitter2", neonPink,
+                () => ui.OpenURL("https://jitterphysics.com/"), fontSize: 20);
+            TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(0, 28), new Vector2(240, 54), T("CREDITS_BACK"), neonCyan,
+                ui.DisableCreditsUI, shortcut: "escape,backspace", keyHint: "Esc", fontSize: 24);
+            creditsLayer.SetActive(false);
+        }
+
+        /// <summary>Cloud: the synchronisation panel, its error message and the conflict dialogue, above everything.</summary>
+        public void CloudLayer()
+        {
+            var cloudArea = Layer("CanvasCloud", 4, safe: true);
+            var synch = Node("SynchPanel", cloudArea.Transform);
+            Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
+            Picture(synch, "panel", neonCyan);
+            synch.AddComponent<UIEffect>().Kind = UIEffectKind.FadeIn;
+            var synchCircle = Node("SynchCircle", synch.Transform);
+            Rect(synchCircle).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(32, 32));
+            Picture(synchCircle, "icon.cloud", neonCyan);
+            TextNode("SynchText", synch.Transform, center, center, new Vector2(22, 0), new Vector2(370, 36), T("SYNCH_TEXT"), 20, textWhite);
+            synch.SetActive(false);
+            ui.synchPanel = synch;
+            ui.synchCircle = synchCircle;
+            var cloudError = TextNode("CloudErrorMessage", cloudArea.Transform, topRight, topRight, new Vector2(-24, -134), new Vector2(520, 40), T("CLOUD_ERROR"), 22, neonPink, TextAlign.Right, glow: true);
+            var errorFx = cloudError.GameObject.AddComponent<UIEffect>();
+            errorFx.Kind = UIEffectKind.Message; errorFx.Hold = 3f;
+            cloudError.GameObject.SetActive(false);
+            ui.cloudErrorMessage = cloudError;
+            var cloudLayer = cloudArea.Transform.Parent!;
+            var conflictDim = Node("CloudConflictBackground", cloudLayer);
+            Picture(conflictDim, null, dimScreen, blocks: true);
+            conflictDim.SetActive(false);
+            var conflict = Node("CloudConflictPanel", cloudLayer);
+            Rect(conflict).Fixed(center, center, Vector2.Zero, new Vector2(800, 440));
+            Picture(conflict, "panel", neonCyan, blocks: true);
+            conflict.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
+            TextNode("ConflictTitle", conflict.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(740, 56), T("CLOUD_CONFLICT_TITLE"), 38, neonCyan, glow: true);
+            TextNode("ConflictText", conflict.Transform, topCenter, topCenter, new Vector2(0, -86), new Vector2(740, 34), T("CLOUD_CONFLICT_TEXT"), 22, textDim);
+            TextNode("CloudCaption", conflict.Transform, topCenter, topCenter, new Vector2(-190, -140), new Vector2(340, 34), T("CLOUD_CLOUD"), 24, neonCyan);
+            TextNode("LocalCaption", conflict.Transform, topCenter, topCenter, new Vector2(190, -140), new Vector2(340, 34), T("CLOUD_LOCAL"), 24, neonPink);
+            ui.cloudSaveInfo = TextNode("CloudSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(-190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
+            ui.cloudSaveInfo.AlignTop = true;
+            ui.localSaveInfo = TextNode("LocalSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
+            ui.localSaveInfo.AlignTop = true;
+            // cloud: the two buttons are bound to AcceptCloudSave and DeclineCloudSave with the cloud dialogues.
+            TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), T("CLOUD_ACCEPT"), neonCyan, null, fontSize: 24);
+            TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), T("CLOUD_DECLINE"), neonPink, null, fontSize: 24);
+            conflict.SetActive(false);
+            ui.cloudConflictPanel = conflict;
+            ui.cloudConflictBackground = conflictDim;
+        }
+    }
+}
