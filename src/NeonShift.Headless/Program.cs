@@ -85,6 +85,7 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw)
     bool driving = !o.AfterShift;
     for (int f = 1; f < o.Frames && !player.isDead; f++)
     {
+        if (driving && o.TimeLimit > 0 && host.Runtime.Time.GameTime - from >= o.TimeLimit) break;
         if (!driving && spawner.worldShiftCounter >= 1)
         {
             player.DisapplyBoosterEffect(player.activeState);

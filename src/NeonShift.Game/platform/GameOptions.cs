@@ -51,6 +51,8 @@ public sealed class GameOptions
     public int ReactionMs { get; private set; } = 250;
     public bool UntilDeath { get; private set; }
     public bool AfterShift { get; private set; }
+    /// <summary>Seconds of game time after which a race until death stops counting (0: no limit).</summary>
+    public int TimeLimit { get; private set; }
     /// <summary>Seconds without input on the start menu before the race plays itself.</summary>
     public int AttractAfter { get; private set; } = 30;
 
@@ -107,6 +109,8 @@ public sealed class GameOptions
             "without the driver: end at the first death and print the survival time and score", Flag, (o, v) => o.UntilDeath = v),
         new Entry<bool>("after-shift", OptionHost.Headless, null, "flag; NEONSHIFT_AFTER_SHIFT=1 or true", "off",
             "race in ghost form to the first world shift, then count the survival time from there", Flag, (o, v) => o.AfterShift = v),
+        new Entry<int>("time-limit", OptionHost.Headless, "S", "0-86400", "0 (no limit)",
+            "with --autopilot or --until-death: stop once the cube has survived S seconds of game time", t => Whole(t, 0, 86400), (o, v) => o.TimeLimit = v),
         new Entry<int>("attract-after", OptionHost.Desktop, "S", "1-3600", "30",
             "seconds without input on the start menu before the race plays itself", t => Whole(t, 1, 3600), (o, v) => o.AttractAfter = v),
     };

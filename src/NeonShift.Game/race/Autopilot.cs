@@ -7,9 +7,11 @@ namespace NeonShift.Game;
 /// A driver that plays the race with the player's keys, as a person would: it sees only what the
 /// camera shows (objects in front of it, within the drawn distance), and it acts on what it saw a
 /// reaction time ago. Across that delay it predicts its own motion from the keys it has pressed since
-/// (a player knows what their hands did), then picks, among a few simple steer-and-jump plans for the
-/// next second, the one that stays clear of the obstacles it saw. It never reads the random generator
-/// or anything off screen.
+/// (a player knows what their hands did), then picks, among simple steer-and-jump plans for the next
+/// second and a half, the one that stays clear of the obstacles it saw. Like a player it keeps its eyes
+/// on the near track: it heeds what was within <see cref="attentionSeconds"/> of travel when it saw it,
+/// so a late reaction leaves it less time for what comes into view. It never reads the random generator
+/// or anything off screen, and learns how much the ground takes off its steering by watching the cube.
 ///
 /// It runs after the camera in every frame, so it looks at the frame as it is drawn; a host feeds
 /// <see cref="Keys"/> to the next frame's input, the way a player's keys arrive.
@@ -23,40 +25,51 @@ public sealed class Autopilot : Component
     /// <summary>How late the driver acts on what it sees, in seconds.</summary>
     public float reactionSeconds = 0.25f;
     /// <summary>How far ahead, in seconds of travel, the driver pays attention to what it sees.</summary>
-    public float attentionSeconds = 1f;
+    public float attentionSeconds = 1.5f;
     /// <summary>Beyond this distance from the camera nothing is seen (the fog has swallowed it).</summary>
     public float visibleDistance = 150f;
 
-    /// <summary>The keys this driver holds in the coming frame ("a", "d", "space", "return").</summary>
+    /// <summary>The keys this driver holds in the coming frame ("a", "d", "space").</summary>
     public IReadOnlyList<string> Keys => _keys;
 
-    private const int Samples = 36;            // planning horizon: 36 × 1/30 s = 1.2 s
+    private const int Samples = 45;            // planning horizon: 45 × 1/30 s = 1.5 s
     private const float SampleSeconds = 1f / 30f;
     private const int MaxSeen = 96;
     private const int History = 512;
     /// <summary>Half the size the spinning cube takes up, with a little room to spare.</summary>
     private const float CubeHalf = 0.2f;
+    private const float CubeHalfY = 0.2f;
     /// <summary>Past this sideways distance from the middle the cube slides off the track.</summary>
     private const float EdgeMargin = 0.3f;
-    private static readonly int[] SwitchAt = { 0, 1, 2, 3, 4, 6, 8, 11, 15, 20, 27, Samples };
+    /// <summary>Moments (in samples) where a plan may change keys: often soon, rarely later.</summary>
+    private static readonly int[] SwitchAt = { 0, 1, 2, 4, 6, 9, 12, 16, 21, 27, 34, Samples };
+    /// <summary>Every plan: the steering key (−1, 0, 1) of each sample, up to two changes of key.</summary>
+    private static readonly sbyte[][] Plans = BuildPlans();
     private static readonly int[] JumpAt = { -1, 0, 3, 6, 9, 12 };
 
-    private static readonly bool Dbg = Environment.GetEnvironmentVariable("DBG_PILOT") != null;
     private readonly List<string> _keys = new(4);
     private readonly Snapshot[] _history = new Snapshot[History];
     private int _head = -1, _count;
     private float _lastFixed = float.NaN;
     private float _restY = float.NaN;
+    /// <summary>
+    /// How much of each step's steering push the ground takes back, learnt from watching the cube (the
+    /// feel a player picks up): the difference between the push and the change of speed it made.
+    /// </summary>
+    private float _grip;
 
     // Plans, rebuilt each frame into reused arrays.
-    private readonly (sbyte First, int Switch, sbyte Then)[] _lateral = BuildLateralPlans();
     private readonly float[,] _xs;
     private readonly float[,] _ys = new float[JumpAt.Length, Samples + 1];
     private readonly bool[] _jumpPossible = new bool[JumpAt.Length];
-    private readonly Hazard[] _hazards = new Hazard[Samples * MaxSeen];
+    private const int MaxHazards = Samples * 24;
+    private readonly Hazard[] _hazards = new Hazard[MaxHazards];
+    /// <summary>Per hazard and height plan: the sideways span the obstacle blocks (empty when Min > Max).</summary>
+    private readonly float[,] _blockMin = new float[MaxHazards, JumpAt.Length], _blockMax = new float[MaxHazards, JumpAt.Length];
     private int _hazardCount;
 
-    private struct Hazard { public int K; public float MinX, MaxX, MinY, MaxY; }
+    /// <summary>An obstacle the cube passes during one time sample, as a box where it will be then.</summary>
+    private struct Hazard { public int K; public Vector3 Center, Half; public Quaternion ToLocal; }
 
     private sealed class Snapshot
     {
@@ -68,25 +81,31 @@ public sealed class Autopilot : Component
         public float SinceJump, Drag;
         public int Seen;
         public readonly Vector3[] Min = new Vector3[MaxSeen], Max = new Vector3[MaxSeen], Motion = new Vector3[MaxSeen];
+        public readonly Vector3[] Center = new Vector3[MaxSeen], Half = new Vector3[MaxSeen];
+        public readonly Quaternion[] Rotation = new Quaternion[MaxSeen];
     }
 
     public Autopilot()
     {
         for (int i = 0; i < History; i++) _history[i] = new Snapshot();
-        _xs = new float[_lateral.Length, Samples + 1];
+        _xs = new float[Plans.Length, Samples + 1];
     }
 
-    private static (sbyte, int, sbyte)[] BuildLateralPlans()
+    private static sbyte[][] BuildPlans()
     {
-        var plans = new List<(sbyte, int, sbyte)>();
+        var plans = new List<sbyte[]>();
+        var known = new HashSet<string>();
         for (sbyte a = -1; a <= 1; a++)
             for (sbyte b = -1; b <= 1; b++)
-                foreach (int s in SwitchAt)
-                {
-                    if (a == b && s != Samples) continue; // the same key throughout: one plan
-                    if (s == 0 && a != 0) continue;       // switching at once is the other key's plan
-                    plans.Add((a, s, b));
-                }
+                for (sbyte c = -1; c <= 1; c++)
+                    foreach (int s1 in SwitchAt)
+                        foreach (int s2 in SwitchAt)
+                        {
+                            if (s2 < s1) continue;
+                            var seq = new sbyte[Samples];
+                            for (int k = 0; k < Samples; k++) seq[k] = k < s1 ? a : k < s2 ? b : c;
+                            if (known.Add(string.Join(",", seq))) plans.Add(seq);
+                        }
         return plans.ToArray();
     }
 
@@ -106,10 +125,16 @@ public sealed class Autopilot : Component
 
     public override void OnFrame()
     {
-        _keys.Clear();
-        if (player == null) return;
-        if (!player.isGameStarted || player.isDead) { _count = 0; _head = -1; _lastFixed = float.NaN; return; }
+        if (player == null || !player.isGameStarted || player.isDead)
+        {
+            _keys.Clear();
+            _count = 0; _head = -1; _lastFixed = float.NaN;
+            return;
+        }
         Record();
+        // Keys only count in physics steps: a frame without one keeps the last choice.
+        if (_history[_head].Steps == 0 && _count > 1) return;
+        _keys.Clear();
         var seen = Delayed();
         var now = Predict(seen, out float vz);
         Plan(seen, now, vz);
@@ -136,6 +161,7 @@ public sealed class Autopilot : Component
         bool right = Input.GetKey("d") || Input.GetKey("right"), left = Input.GetKey("a") || Input.GetKey("left");
         s.Steer = (sbyte)((right ? 1 : 0) - (left ? 1 : 0));
         s.JumpHeld = Input.GetKey("space");
+        Learn(s);
         s.Seen = 0;
         if (spawner == null || cameraTransform == null) return;
 
@@ -158,11 +184,28 @@ public sealed class Autopilot : Component
             float depth = MathF.Max(local.Z, 0.3f);
             if (MathF.Abs(local.X) > depth * tanH + r || MathF.Abs(local.Y) > depth * tanV + r) continue;
             var body = o.Rigidbody;
+            s.Center[s.Seen] = p;
+            s.Half[s.Seen] = t.LossyScale * 0.5f;
+            s.Rotation[s.Seen] = t.Rotation;
             s.Min[s.Seen] = p - half;
             s.Max[s.Seen] = p + half;
             s.Motion[s.Seen] = body != null && !body.IsKinematic ? body.Velocity : Vector3.Zero;
             s.Seen++;
         }
+    }
+
+    /// <summary>Compares the last frame's change of sideways speed with what the push alone would have made.</summary>
+    private void Learn(Snapshot s)
+    {
+        if (_count < 2 || s.Steps == 0 || s.Steer == 0) return;
+        var before = _history[(_head - 1 + History) % History];
+        if (!before.OnGround || !s.OnGround || before.Drag != s.Drag) return;
+        var p = player!;
+        float dt = Time.FixedDeltaTime, vx = before.Velocity.X;
+        for (int k = 0; k < s.Steps; k++) vx = Drive.SidewaysStep(vx, s.Steer, p.sideForce * dt, p.rb.Mass, s.Drag, p.steeringResponse, dt);
+        float sample = (vx - s.Velocity.X) * s.Steer / s.Steps;
+        if (MathF.Abs(sample) > 0.5f) return; // a knock, not the feel of the ground
+        _grip += (Math.Clamp(sample, -0.1f, 0.2f) - _grip) * 0.1f;
     }
 
     /// <summary>Half the size of the box around a turned box.</summary>
@@ -211,6 +254,7 @@ public sealed class Autopilot : Component
     {
         var p = player!;
         m.Vx = Drive.SidewaysStep(m.Vx, steer, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt);
+        if (m.OnGround) m.Vx -= steer * _grip;
         m.X += m.Vx * dt;
         m.SinceJump += dt;
         if (jump && m.OnGround && m.SinceJump > 0.45f)
@@ -226,6 +270,44 @@ public sealed class Autopilot : Component
         if (m.Y <= rest && m.Vy <= 0 && MathF.Abs(m.X) < SampleScene.TrackWidth / 2) { m.Y = rest; m.Vy = 0; m.OnGround = true; }
     }
 
+    /// <summary>
+    /// The sideways span where the cube's centre would be inside the hazard's box (grown by the cube's
+    /// half size) while it runs from <paramref name="za"/> to <paramref name="zb"/> at the heights of
+    /// plan <paramref name="v"/>: lines along x through a few points of that stretch, cut by the box.
+    /// </summary>
+    private void Blocked(int h, int v, float za, float zb)
+    {
+        ref var c = ref _hazards[h];
+        int k = c.K;
+        float y0 = MathF.Min(_ys[v, k], _ys[v, k + 1]), y1 = MathF.Max(_ys[v, k], _ys[v, k + 1]);
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        var dir = Vector3.Transform(Vector3.UnitX, c.ToLocal);
+        const int Cuts = 8;
+        for (int iz = 0; iz <= Cuts; iz++)
+            for (int iy = 0; iy <= 2; iy++)
+            {
+                var origin = Vector3.Transform(new Vector3(0, y0 + (y1 - y0) * iy * 0.5f, za + (zb - za) * iz / Cuts) - c.Center, c.ToLocal);
+                // Slabs: the x values (origin + x·dir) where the line is inside the box on every axis.
+                float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+                if (!Slab(origin.X, dir.X, c.Half.X, ref tMin, ref tMax) || !Slab(origin.Y, dir.Y, c.Half.Y, ref tMin, ref tMax)
+                    || !Slab(origin.Z, dir.Z, c.Half.Z, ref tMin, ref tMax)) continue;
+                lo = MathF.Min(lo, tMin);
+                hi = MathF.Max(hi, tMax);
+            }
+        _blockMin[h, v] = lo;
+        _blockMax[h, v] = hi;
+    }
+
+    private static bool Slab(float origin, float dir, float half, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(dir) < 1e-6f) return MathF.Abs(origin) <= half;
+        float a = (-half - origin) / dir, b = (half - origin) / dir;
+        if (a > b) (a, b) = (b, a);
+        tMin = MathF.Max(tMin, a);
+        tMax = MathF.Min(tMax, b);
+        return tMin <= tMax;
+    }
+
     private void Plan(int seenAt, Motion now, float vz)
     {
         var seen = _history[seenAt];
@@ -236,14 +318,14 @@ public sealed class Autopilot : Component
         float edge = SampleScene.TrackWidth / 2 - EdgeMargin;
 
         // Sideways paths of every plan.
-        for (int p = 0; p < _lateral.Length; p++)
+        for (int p = 0; p < Plans.Length; p++)
         {
-            var (first, at, then) = _lateral[p];
+            var plan = Plans[p];
             var m = now;
             _xs[p, 0] = m.X;
             for (int k = 0; k < Samples; k++)
             {
-                sbyte steer = k < at ? first : then;
+                sbyte steer = plan[k];
                 for (int j = 0; j < stepsPerSample; j++) StepMotion(ref m, steer, false, current, dt);
                 _xs[p, k + 1] = m.X;
             }
@@ -281,9 +363,16 @@ public sealed class Autopilot : Component
                 float za = z0 + vz * k * sample - CubeHalf, zb = z0 + vz * (k + 1) * sample + CubeHalf;
                 float oLo = lo.Z + mv.Z * t, oHi = hi.Z + mv.Z * (t + sample);
                 if (mv.Z < 0) (oLo, oHi) = (lo.Z + mv.Z * (t + sample), hi.Z + mv.Z * t);
-                if (oHi < za || oLo > zb || _hazardCount >= _hazards.Length) continue;
-                float dx = mv.X * t, dy = mv.Y * t;
-                _hazards[_hazardCount++] = new Hazard { K = k, MinX = lo.X + dx, MaxX = hi.X + dx, MinY = lo.Y + dy, MaxY = hi.Y + dy };
+                if (oHi < za || oLo > zb || _hazardCount >= MaxHazards) continue;
+                int h = _hazardCount++;
+                _hazards[h] = new Hazard
+                {
+                    K = k,
+                    Center = seen.Center[i] + mv * (t + sample * 0.5f),
+                    Half = Vector3.Abs(seen.Half[i]) + new Vector3(CubeHalf, CubeHalfY, CubeHalf),
+                    ToLocal = Quaternion.Inverse(seen.Rotation[i]),
+                };
+                for (int v = 0; v < JumpAt.Length; v++) Blocked(h, v, z0 + vz * k * sample, z0 + vz * (k + 1) * sample);
             }
         }
 
@@ -292,7 +381,7 @@ public sealed class Autopilot : Component
         for (int v = 0; v < JumpAt.Length; v++)
         {
             if (!_jumpPossible[v]) continue;
-            for (int p = 0; p < _lateral.Length; p++)
+            for (int p = 0; p < Plans.Length; p++)
             {
                 int hit = Samples + 1;
                 float clearance = 0.5f;
@@ -302,28 +391,21 @@ public sealed class Autopilot : Component
                 {
                     ref var c = ref _hazards[h];
                     if (c.K >= hit) continue;
-                    float xa = MathF.Min(_xs[p, c.K], _xs[p, c.K + 1]) - CubeHalf, xb = MathF.Max(_xs[p, c.K], _xs[p, c.K + 1]) + CubeHalf;
-                    float ya = MathF.Min(_ys[v, c.K], _ys[v, c.K + 1]) - CubeHalf, yb = MathF.Max(_ys[v, c.K], _ys[v, c.K + 1]) + CubeHalf;
-                    if (yb < c.MinY || ya > c.MaxY) continue;
-                    float gap = MathF.Max(c.MinX - xb, xa - c.MaxX);
+                    float lo = _blockMin[h, v], hi = _blockMax[h, v];
+                    if (lo > hi) continue;
+                    float xa = MathF.Min(_xs[p, c.K], _xs[p, c.K + 1]), xb = MathF.Max(_xs[p, c.K], _xs[p, c.K + 1]);
+                    float gap = MathF.Max(lo - xb, xa - hi);
                     if (gap < 0) hit = c.K;
                     else clearance = MathF.Min(clearance, gap);
                 }
-                var (first, at, then) = _lateral[p];
-                sbyte now0 = at > 0 ? first : then;
+                sbyte now0 = Plans[p][0];
                 float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + (now0 != current.Steer ? 0.2f : 0f);
                 float score = hit * 1000f + clearance * 40f - cost;
                 if (score > bestScore) { bestScore = score; bestP = p; bestV = v; }
             }
         }
 
-        var best = _lateral[bestP];
-        if (Dbg && Time.GameTime > 43.5f)
-        {
-            Console.WriteLine($"t={Time.GameTime:F3} x={now.X:F2} vx={now.Vx:F2} seen={seen.Seen} hz={_hazardCount} best={best} jump={JumpAt[bestV]} score={bestScore:F1}");
-            for (int h = 0; h < _hazardCount; h++) if (_hazards[h].K < 40) Console.WriteLine($"   k={_hazards[h].K} x=[{_hazards[h].MinX:F2},{_hazards[h].MaxX:F2}] y=[{_hazards[h].MinY:F2},{_hazards[h].MaxY:F2}]");
-        }
-        sbyte steerNow = best.Switch > 0 ? best.First : best.Then;
+        sbyte steerNow = Plans[bestP][0];
         if (steerNow > 0) _keys.Add("d");
         else if (steerNow < 0) _keys.Add("a");
         if (JumpAt[bestV] == 0) _keys.Add("space");
