@@ -38,6 +38,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         FitToMonitor();
 
         var input = new InputReader(options.Script);
+        using var attract = new AttractMode(options);
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
         var post = new PostEffects();
@@ -55,21 +56,20 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             NotifyWindowState();
 
             input.Read(runtime.Input, frame);
-            runtime.Screen.Width = GetScreenWidth();
-            runtime.Screen.Height = GetScreenHeight();
-            runtime.Frame(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
+            // The game's runtime, or the attract mode's race while it plays itself.
+            var shown = attract.Frame(runtime, input, Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta), GetScreenWidth(), GetScreenHeight());
             try { AudioDevice.Update(runtime); }
             catch (Exception e) { Report("Sound", e); }
 
             BeginDrawing();
             try
             {
-                scene.Gather(runtime);
-                renderer.Draw(scene, runtime);
-                post.Apply(scene.Glitch, runtime);
+                scene.Gather(shown);
+                renderer.Draw(scene, shown);
+                post.Apply(scene.Glitch, shown);
             }
             catch (Exception e) { Report("Drawing the scene", e); }
-            try { UiRenderer.Draw(runtime); }
+            try { UiRenderer.Draw(shown); }
             catch (Exception e) { Report("Drawing the UI", e); }
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);

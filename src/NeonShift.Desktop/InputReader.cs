@@ -28,9 +28,16 @@ internal sealed class InputReader(InputScript script)
         return keys.ToArray();
     }
 
+    /// <summary>Whether the player touched anything this frame: a key, the mouse, a pad button or stick (or the script).</summary>
+    public bool Touched { get; private set; }
+    /// <summary>Whether any key or button is held down this frame.</summary>
+    public bool AnyHeld { get; private set; }
+
     public void Read(InputState input, long frame)
     {
         _held.Clear();
+        Touched = GetKeyPressed() != 0 || GetGamepadButtonPressed() != 0 || GetMouseDelta() != Vector2.Zero
+            || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Right) || GetMouseWheelMove() != 0;
         foreach (var (key, name) in Keys)
         {
             if (IsKeyDown(key)) _held.Add(name);
@@ -38,6 +45,8 @@ internal sealed class InputReader(InputScript script)
         }
         ReadGamepad();
         foreach (var name in script.KeysAt(frame)) _held.Add(name);
+        AnyHeld = _held.Count > 0 || IsMouseButtonDown(MouseButton.Left);
+        Touched |= AnyHeld;
         input.SetHeld(_held);
 
         var mouse = GetMousePosition();

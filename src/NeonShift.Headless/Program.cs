@@ -93,7 +93,8 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw)
             driving = true;
         }
         host.ReleaseAll();
-        if (driving && pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
+        // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
+        if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }

@@ -110,3 +110,51 @@ public sealed class ContactProbe : Component
     public int Begins;
     public override void OnContactBegin(Collision collision) => Begins++;
 }
+
+/// <summary>The steering response inside the drive mapping, on a bare body with nothing to touch.</summary>
+public class SteeringResponseTests
+{
+    private sealed class HeldRight : Component
+    {
+        public float Push, Response;
+        public override void OnPhysicsStep()
+        {
+            Drive.SettleSideways(GameObject.Rigidbody!, Response);
+            Drive.Steer(GameObject.Rigidbody!, Push, Response);
+        }
+    }
+
+    [Theory]
+    // response, drag: the top sideways speed stays push ÷ drag, reached sooner with a higher response;
+    // the heavier drag of time slowdown still slows the slide.
+    [InlineData(1f, 1f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(2.5f, 1.25f)]
+    public void TopSidewaysSpeedStaysAndIsReachedResponseTimesSooner(float response, float drag)
+    {
+        var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        var rt = host.Runtime;
+        rt.RegisterScene("bare", _ => { });
+        rt.LoadScene("bare");
+        var go = rt.ActiveScene!.Create("body");
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = SampleScene.CubeMass;
+        body.Drag = drag;
+        body.UseGravity = false;
+        float dt = rt.Time.FixedDeltaTime, push = 500f * dt, top = push / SampleScene.CubeMass / drag;
+        var steer = go.AddComponent<HeldRight>();
+        steer.Push = push;
+        steer.Response = response;
+        host.Step();
+        float model = body.Velocity.X, riseTime = -1;
+        for (int step = 1; step <= 60 * 8; step++)
+        {
+            host.Step();
+            model = Drive.SidewaysStep(model, 1, push, SampleScene.CubeMass, drag, response, dt);
+            Assert.Equal(model, body.Velocity.X, 1e-3); // the driver's prediction matches the body
+            if (riseTime < 0 && body.Velocity.X >= top * 0.632f) riseTime = step * dt;
+        }
+        Assert.Equal(top, body.Velocity.X, 0.02);
+        Assert.InRange(riseTime, 0.85f / (response * drag), 1.1f / (response * drag));
+    }
+}

@@ -29,7 +29,10 @@ public static class Drive
     public static void Steer(Rigidbody body, float push, float response) =>
         body.AddForce(new Vector3(push * response, 0, 0), ForceMode.Force);
 
-    /// <summary>The extra sideways damping that goes with a steering response above 1, once per driven step.</summary>
+    /// <summary>
+    /// The extra sideways damping that goes with a steering response above 1, once per driven step and
+    /// before the step's steering push, so the top speed is exactly the plain push's.
+    /// </summary>
     public static void SettleSideways(Rigidbody body, float response)
     {
         if (response <= 1f) return;
@@ -44,8 +47,8 @@ public static class Drive
     /// </summary>
     public static float SidewaysStep(float vx, float steer, float push, float mass, float drag, float response, float dt)
     {
-        vx += steer * push * response * dt / mass;
         if (response > 1f) vx -= vx * drag * (response - 1f) * dt;
+        vx += steer * push * response * dt / mass;
         return vx / (1f + drag * dt);
     }
 

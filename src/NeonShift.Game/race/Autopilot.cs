@@ -399,7 +399,9 @@ public sealed class Autopilot : Component
                     else clearance = MathF.Min(clearance, gap);
                 }
                 sbyte now0 = Plans[p][0];
-                float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + (now0 != current.Steer ? 0.2f : 0f);
+                // A player commits: turning back against the key held costs more than holding on or letting go.
+                float change = now0 == current.Steer ? 0f : now0 == -current.Steer && now0 != 0 ? 8f : 0.2f;
+                float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + change;
                 float score = hit * 1000f + clearance * 40f - cost;
                 if (score > bestScore) { bestScore = score; bestP = p; bestV = v; }
             }

@@ -161,6 +161,7 @@ public sealed partial class PlayerMovement : Component
         {
             Drive.Push(rb, new Vector3(0, 0, forwardForce * dt));
             innerCubeTransform.Translate(-innerCubeTransform.LocalPosition * dt);
+            Drive.SettleSideways(rb, steeringResponse);
 
             if (RightHeld)
             {
@@ -176,7 +177,6 @@ public sealed partial class PlayerMovement : Component
                 var p = innerCubeTransform.LocalPosition;
                 if (p.X > -0.125f) innerCubeTransform.Translate(Rotations.Left * dt * ((p.X + 0.125f) * 8));
             }
-            Drive.SettleSideways(rb, steeringResponse);
             if (Held("space") || (rightPressed && leftPressed))
             {
                 if (activeState == States.antiGravity)
