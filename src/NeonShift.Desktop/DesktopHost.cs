@@ -39,6 +39,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
         var input = new InputReader(options.Script);
         using var attract = new AttractMode(options);
+        var probe = new SteeringProbe();
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
         var post = new PostEffects();
@@ -58,6 +59,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             input.Read(runtime.Input, frame);
             // The game's runtime, or the attract mode's race while it plays itself.
             var shown = attract.Frame(runtime, input, Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta), GetScreenWidth(), GetScreenHeight());
+            if (shown == runtime) probe.Frame(runtime, frame);
             try { AudioDevice.Update(runtime); }
             catch (Exception e) { Report("Sound", e); }
 

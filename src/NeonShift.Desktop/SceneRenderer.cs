@@ -9,7 +9,7 @@ namespace NeonShift.Desktop;
 /// <summary>
 /// Draws the 3D scene from the first enabled camera: the backdrop, every box and sphere with the neon
 /// shader (opaque first, then glass and translucent bodies far to near), then trails and particles.
-/// Poses are interpolated between physics steps.
+/// Bodies are drawn a fraction of a step ahead of their last physics state (see Rigidbody.InterpolatedPose).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {

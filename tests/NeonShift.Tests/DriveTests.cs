@@ -38,6 +38,24 @@ public class DriveTests
         Assert.InRange(took, 0.5f, 1.5f);
     }
 
+    [Theory]
+    // At 120 frames a second only every other frame runs a physics step: the key goes down on either kind.
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ASteeringKeyMovesTheDrawnCubeInTheNextFrameAtTheLatest(int offset)
+    {
+        using var race = Cruising(2);
+        race.Host.Step(offset);
+        float Drawn() => race.Player.Transform.InterpolatedWorld(race.Runtime.Time.InterpolationAlpha).Position.X;
+        float before = Drawn();
+        race.Host.Hold("d");
+        int frames = 0;
+        while (frames < 4 && MathF.Abs(Drawn() - before) < 1e-4f) { race.Host.Step(); frames++; }
+        // Frame 1 is the one that reads the key; frame 2 is the next.
+        Assert.InRange(frames, 1, 2);
+        Assert.True(Drawn() > before, "the cube was drawn moving the wrong way");
+    }
+
     [Fact]
     public void HeldJumpHopsAgainEveryFewTenthsOfASecond()
     {
