@@ -59,7 +59,10 @@ public sealed class Autopilot : Component
     private float _grip;
 
     // Plans, rebuilt each frame into reused arrays.
-    private readonly float[,] _xs;
+    private readonly float[,] _xs, _paths;
+    private readonly float[] _drift = new float[Samples + 1];
+    private float _pathA = float.NaN;
+    private int _pathSteps;
     private readonly float[,] _ys = new float[JumpAt.Length, Samples + 1];
     private readonly bool[] _jumpPossible = new bool[JumpAt.Length];
     private const int MaxHazards = Samples * 24;
@@ -67,6 +70,7 @@ public sealed class Autopilot : Component
     /// <summary>Per hazard and height plan: the sideways span the obstacle blocks (empty when Min > Max).</summary>
     private readonly float[,] _blockMin = new float[MaxHazards, JumpAt.Length], _blockMax = new float[MaxHazards, JumpAt.Length];
     private int _hazardCount;
+    private readonly (float From, float To)[] _hazardZ = new (float, float)[MaxHazards];
 
     /// <summary>An obstacle the cube passes during one time sample, as a box where it will be then.</summary>
     private struct Hazard { public int K; public Vector3 Center, Half; public Quaternion ToLocal; }
@@ -89,6 +93,7 @@ public sealed class Autopilot : Component
     {
         for (int i = 0; i < History; i++) _history[i] = new Snapshot();
         _xs = new float[Plans.Length, Samples + 1];
+        _paths = new float[Plans.Length, Samples + 1];
     }
 
     private static sbyte[][] BuildPlans()
@@ -298,6 +303,31 @@ public sealed class Autopilot : Component
         _blockMax[h, v] = hi;
     }
 
+    /// <summary>The parts of the sideways paths that do not depend on where the cube is: see Plan.</summary>
+    private void PlanPaths(float a, int stepsPerSample, float dt)
+    {
+        _pathA = a;
+        _pathSteps = stepsPerSample;
+        float v = 1, x = 0;
+        _drift[0] = 0;
+        for (int k = 0; k < Samples; k++)
+        {
+            for (int j = 0; j < stepsPerSample; j++) { v *= a; x += v * dt; }
+            _drift[k + 1] = x;
+        }
+        for (int p = 0; p < Plans.Length; p++)
+        {
+            var plan = Plans[p];
+            float pv = 0, px = 0;
+            _paths[p, 0] = 0;
+            for (int k = 0; k < Samples; k++)
+            {
+                for (int j = 0; j < stepsPerSample; j++) { pv = a * pv + plan[k]; px += pv * dt; }
+                _paths[p, k + 1] = px;
+            }
+        }
+    }
+
     private static bool Slab(float origin, float dir, float half, ref float tMin, ref float tMax)
     {
         if (MathF.Abs(dir) < 1e-6f) return MathF.Abs(origin) <= half;
@@ -317,19 +347,16 @@ public sealed class Autopilot : Component
         float sample = stepsPerSample * dt;
         float edge = SampleScene.TrackWidth / 2 - EdgeMargin;
 
-        // Sideways paths of every plan.
+        // Sideways paths of every plan. One step is vx' = a·vx + b·key, so a path is the start plus the
+        // start speed's drift plus b times the plan's own part, which depends on a alone (kept until a changes).
+        var pl = player!;
+        float response = pl.steeringResponse, drag = current.Drag;
+        float a = (response > 1f ? 1f - drag * (response - 1f) * dt : 1f) / (1f + drag * dt);
+        float b = pl.sideForce * dt * response * dt / pl.rb.Mass / (1f + drag * dt) - (now.OnGround ? _grip : 0f);
+        if (a != _pathA || stepsPerSample != _pathSteps) PlanPaths(a, stepsPerSample, dt);
         for (int p = 0; p < Plans.Length; p++)
-        {
-            var plan = Plans[p];
-            var m = now;
-            _xs[p, 0] = m.X;
-            for (int k = 0; k < Samples; k++)
-            {
-                sbyte steer = plan[k];
-                for (int j = 0; j < stepsPerSample; j++) StepMotion(ref m, steer, false, current, dt);
-                _xs[p, k + 1] = m.X;
-            }
-        }
+            for (int k = 0; k <= Samples; k++)
+                _xs[p, k] = now.X + now.Vx * _drift[k] + b * _paths[p, k];
         // Heights with no jump, or a jump at one of a few moments.
         for (int v = 0; v < JumpAt.Length; v++)
         {
@@ -348,8 +375,9 @@ public sealed class Autopilot : Component
 
         // The obstacles it paid attention to, as cells of the plan's time samples.
         _hazardCount = 0;
-        float z0 = current.Position.Z;
+        // Where the cube is now, along the track as it was seen (a world shift in between moves both back).
         float since = current.Time - seen.Time;
+        float z0 = seen.Position.Z + vz * since;
         float attention = seen.Position.Z + MathF.Max(seen.Velocity.Z, 1f) * attentionSeconds;
         for (int i = 0; i < seen.Seen; i++)
         {
@@ -372,7 +400,8 @@ public sealed class Autopilot : Component
                     Half = Vector3.Abs(seen.Half[i]) + new Vector3(CubeHalf, CubeHalfY, CubeHalf),
                     ToLocal = Quaternion.Inverse(seen.Rotation[i]),
                 };
-                for (int v = 0; v < JumpAt.Length; v++) Blocked(h, v, z0 + vz * k * sample, z0 + vz * (k + 1) * sample);
+                _hazardZ[h] = (z0 + vz * k * sample, z0 + vz * (k + 1) * sample);
+                Blocked(h, 0, _hazardZ[h].From, _hazardZ[h].To);
             }
         }
 
@@ -381,6 +410,9 @@ public sealed class Autopilot : Component
         for (int v = 0; v < JumpAt.Length; v++)
         {
             if (!_jumpPossible[v]) continue;
+            // A jump is weighed only when staying on the ground leaves no comfortable way through.
+            if (v > 0 && bestScore >= (Samples + 1) * 1000f + 0.3f * 40f - 3f) break;
+            if (v > 0) for (int h = 0; h < _hazardCount; h++) Blocked(h, v, _hazardZ[h].From, _hazardZ[h].To);
             for (int p = 0; p < Plans.Length; p++)
             {
                 int hit = Samples + 1;
