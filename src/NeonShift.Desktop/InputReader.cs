@@ -7,7 +7,8 @@ namespace NeonShift.Desktop;
 
 /// <summary>
 /// Keyboard, gamepad and mouse into the engine's key names, plus the keys of the input script.
-/// The gamepad's left stick or d-pad steers ("a"/"d"), its A button jumps ("space"), Start pauses ("escape").
+/// The gamepad's left stick or d-pad steers ("a"/"d"), its A button jumps ("space"), Start pauses ("escape"),
+/// X watches an advert ("w").
 /// </summary>
 internal sealed class InputReader(InputScript script)
 {
@@ -22,9 +23,16 @@ internal sealed class InputReader(InputScript script)
             (KeyboardKey.A, "a"), (KeyboardKey.D, "d"), (KeyboardKey.Space, "space"), (KeyboardKey.Escape, "escape"),
             (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "return"),
             (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"),
-            (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"),
+            (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"), (KeyboardKey.S, "s"), (KeyboardKey.W, "w"),
+            (KeyboardKey.C, "c"), (KeyboardKey.L, "l"),
         };
         for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1)));
+        // The digits, from the top row and the keypad alike (the shop picks its boosters with 1 to 7).
+        for (int i = 0; i <= 9; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            keys.Add((KeyboardKey.Kp0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
         return keys.ToArray();
     }
 
@@ -64,5 +72,6 @@ internal sealed class InputReader(InputScript script)
         if (x > StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) _held.Add("d");
         if (IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) _held.Add("space");
         if (IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) _held.Add("escape");
+        if (IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft)) _held.Add("w");
     }
 }

@@ -120,9 +120,22 @@ public static partial class SampleScene
         var explosion = BuildExplosion(scene, cube);
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = cube.Movement;
-        var hud = BuildHud(scene, cube, glitch);
+        var ads = BuildAdverts(scene, cube.Movement);
+        var hud = BuildHud(scene, cube, glitch, gp, ads);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
+    }
+
+    /// <summary>The game's identifier at the advert service.</summary>
+    public const string AdvertGameId = "neonshift-desktop";
+
+    /// <summary>The advert component: the offer's rewind button and the results' double-coins button call it.</summary>
+    private static AdsScript BuildAdverts(Scene scene, PlayerMovement player)
+    {
+        var ads = scene.Create("AdsScript").AddComponent<AdsScript>();
+        ads.player = player;
+        ads.gameId = AdvertGameId;
+        return ads;
     }
 
     /// <summary>The race's materials, made once per run (see Mat).</summary>
@@ -150,7 +163,8 @@ public static partial class SampleScene
         return new RaceMaterials(groundMat, sideGroundMat, obstacleMat, cubeMat, innerCommon, innerGhost, boosterMats, coinMat, stateMats);
     }
 
-    private static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)
+    /// <summary>The sound table of the one audio manager; the shop fills it too, in case it is the first scene of the run.</summary>
+    internal static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)
     {
         // Clips come from assets/Audio/ when a file of that name is there, else from the game's synthesizer.
         GameSynth.Register();
@@ -184,6 +198,7 @@ public static partial class SampleScene
         player.cameraScript = follow;
         player.playerCollision = cube.Collision;
         player.gpServices = gp;
+        gp.UIScript = hud.UI;
         player.UIScript = hud.UI;
         player.PauseMenu = hud.Pause;
         player.playerParticleSystem = cube.CoinBurst;

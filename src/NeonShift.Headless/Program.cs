@@ -2,20 +2,26 @@ using System.Diagnostics;
 using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Services;
+using NeonShift.LocalAdverts;
 
-// Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
-// The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
-// ghost form for the whole run, so it races on through every world shift.
+// Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
+// in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
+// it lists; the shop gets the script as it stands (an Enter there would be a buy press). --ghost keeps the
+// cube in ghost form for the whole run, so it races on through every world shift.
 // --autopilot (with --reaction MS) lets the driver play; the run then ends at the first death (or after
-// --frames) and prints the survival time and the score. --until-death does the same with no input but the
-// script's. --after-shift races in ghost form to the first world shift; the time counts from there.
-// Exit codes: 0 done, 2 a bad option, 1 the run itself failed (one line on the error output, never a trace).
+// --frames, or --time-limit) and prints the survival time and the score. --until-death does the same with no
+// input but the script's. --after-shift races in ghost form to the first world shift; the time counts from there.
+// Exit codes: 0 done, 2 a bad option, 1 the run itself failed or its data folder is in use by another
+// process (one line on the error output, never a trace), 130 or 143 stopped by Ctrl+C or SIGTERM (saved first).
 var read = GameOptions.Parse(OptionHost.Headless, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var o = read.Options;
 
 Log.Enabled = false;
 DirectoryInfo? scratch = null;
+DataFolderLock? folderLock = null;
+using var stopRequest = new StopRequest();
 try
 {
     string dataDir;
@@ -33,24 +39,50 @@ try
         scratch = Directory.CreateTempSubdirectory("neonshift-");
         dataDir = scratch.FullName;
     }
-    GamePlatform.Device = new FixedDevice { PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir) };
+    GamePlatform.Device = new FixedDevice
+    {
+        PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir),
+        DeviceUniqueIdentifier = o.DeviceId ?? "headless-device",
+        DeviceName = o.DeviceId ?? "headless",
+    };
+    folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
+    if (folderLock == null)
+    {
+        Console.Error.WriteLine($"NeonShift: the data folder {dataDir} can't be used: {problem}");
+        return 1;
+    }
 
-    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
-    GameScenes.Start(host.Runtime);
+    var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
+    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
+    // The games service signs in and reports a scripted race's score too: the embedded one, or our server.
+    var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
+    using var stopGames = games as IDisposable;
+    GamePlatform.GamesService = games;
+    GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
+    GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
-    if (o.Autopilot || o.UntilDeath) return UntilDeath(host, o, sw);
-    for (int f = 0; f < o.Frames; f++)
+    int frames = 0;
+    bool cloudAsked = false;
+    var server = games as ServerGamesService;
+    if (o.Scene == SampleScene.Name && (o.Autopilot || o.UntilDeath)) return UntilDeath(host, o, sw, server);
+    for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
+        // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
+        // however fast the network is.
+        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
-        if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
+        if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
-    var fps = o.Frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
-    return 0;
+    // Ctrl+C and SIGTERM end the run here, after the last whole frame, the same way as its last frame.
+    GameScenes.SaveProgress(host.Runtime);
+    var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{RaceTrace.Fields(host)}}}");
+    return stopRequest.ExitCode;
 }
 catch (Exception e)
 {
@@ -59,6 +91,7 @@ catch (Exception e)
 }
 finally
 {
+    folderLock?.Dispose();
     if (scratch != null)
     {
         try { scratch.Delete(recursive: true); }
@@ -68,7 +101,7 @@ finally
 
 // One race until the first death or the frame limit, with the driver or without; the time counts from the
 // start of the race (or from the first world shift with --after-shift).
-static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw)
+static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGamesService? server)
 {
     var inv = CultureInfo.InvariantCulture;
     host.Step();
@@ -95,10 +128,12 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw)
         host.ReleaseAll();
         // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
         if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
+        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
+    GameScenes.SaveProgress(host.Runtime);
     float survived = driving ? host.Runtime.Time.GameTime - from : 0;
     var ui = host.Runtime.FindObjectOfType<UIScript>();
     string reaction = o.Autopilot ? o.ReactionMs.ToString(inv) : "null";

@@ -15,23 +15,30 @@ public sealed class RaceFixture : IDisposable
 
     public RaceFixture(int seed = 1, bool dev = false)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "neonshift-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev };
         ResetStatics();
+        SaveNotice.Output = Errors;
         Host = new HeadlessHost(seed);
         GameScenes.Start(Host.Runtime);
     }
 
+    /// <summary>What the game wrote to the error output during the race.</summary>
+    public StringWriter Errors { get; } = new();
+
     public static void ResetStatics()
     {
         PauseMenu.isGamePaused = false;
+        GamePlatform.Ads = null;
         AudioManager.isTutorialCompleted = false;
         AudioManager.isAlreadySavedToCloud = false;
         AudioManager.isAlreadyReadFromCloud = false;
         AudioManager.isAlreadyLoggedIn = false;
-        AudioManager.isCloudAvailable = false;
-        SaveSystemScript.isSaveFileMissingOrCorrupted = false;
+        AudioManager.isCloudAvailable = true;
+        CloudSession.Reset();
+        GamePlatform.GamesService = null;
+        SaveSystemScript.ResetState();
+        SaveNotice.Output = TextWriter.Null;
         Log.Enabled = false;
     }
 

@@ -10,8 +10,9 @@ public sealed class InputScript
     /// <summary>The key names the hosts know.</summary>
     public static IReadOnlyList<string> KnownKeys { get; } = new[]
     {
-        "a", "d", "space", "escape", "return", "left", "right", "up", "down", "m", "n", "r", "p",
+        "a", "d", "space", "escape", "return", "left", "right", "up", "down", "m", "n", "r", "p", "s", "w", "c", "l",
         "f1", "f2", "f3", "f4", "f5", "f6", "f7", "f8", "f9", "f10", "f11", "f12",
+        "0", "1", "2", "3", "4", "5", "6", "7", "8", "9",
     };
 
     private readonly List<(long From, long To, string[] Keys)> _entries = new();

@@ -16,16 +16,26 @@ public interface IDevice
     void OpenUrl(string url);
 }
 
-/// <summary>The device the game runs on; hosts set it at start-up, tests replace it.</summary>
+/// <summary>The device and outside services the game runs with; hosts set them at start-up, tests replace them.</summary>
 public static class GamePlatform
 {
     public static IDevice Device { get; set; } = new FixedDevice();
+    /// <summary>The games service; none (null) leaves the games-service component idle.</summary>
+    public static IGamesService? GamesService { get; set; }
+    /// <summary>The rewarded-advert service; none means no advert is ever ready.</summary>
+    public static IAdService? Ads { get; set; }
 }
 
 /// <summary>A device with fixed facts: the default for tests and headless runs.</summary>
 public sealed class FixedDevice : IDevice
 {
-    public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "neonshift-headless");
+    /// <summary>By default a fresh private folder (random name, owner only), made when first asked for.</summary>
+    public string PersistentDataPath
+    {
+        get => _dataPath ??= Directory.CreateTempSubdirectory("neonshift-").FullName;
+        init => _dataPath = value;
+    }
+    private string? _dataPath;
     public string DeviceUniqueIdentifier { get; init; } = "headless-device";
     public string DeviceName { get; init; } = "headless";
     public string SystemLanguage { get; init; } = "en-US";

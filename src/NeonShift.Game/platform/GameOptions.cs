@@ -55,6 +55,32 @@ public sealed class GameOptions
     public int TimeLimit { get; private set; }
     /// <summary>Seconds without input on the start menu before the race plays itself.</summary>
     public int AttractAfter { get; private set; } = 30;
+    /// <summary>The games database file; null: games.db in the data folder.</summary>
+    public string? GamesDb { get; private set; }
+    public bool ServiceOffline { get; private set; }
+    public int ServiceLatency { get; private set; } = ServiceOptions.DefaultLatencyFrames;
+    public string? ServiceFaults { get; private set; }
+    /// <summary>Our games server instead of the embedded service; null: the embedded one.</summary>
+    public Uri? Server { get; private set; }
+    public string? LinkCode { get; private set; }
+    public bool NewLinkCode { get; private set; }
+
+    /// <summary>The embedded games service's settings, with the database in <paramref name="dataDir"/> unless one is named.</summary>
+    public ServiceOptions Service(string dataDir)
+    {
+        var s = new ServiceOptions
+        {
+            DatabasePath = GamesDb ?? Path.Combine(dataDir, ServiceOptions.DatabaseFileName),
+            Offline = ServiceOffline,
+            LatencyFrames = ServiceLatency,
+        };
+        if (ServiceFaults != null) s.AddFaults(ServiceFaults);
+        return s;
+    }
+    /// <summary>The scene to start in.</summary>
+    public string Scene { get; private set; } = SampleScene.Name;
+    /// <summary>The local advert service's mode: "on", "off" (never ready) or "fail" (every advert fails).</summary>
+    public string Ads { get; private set; } = "on";
 
     private GameOptions(OptionHost host)
     {
@@ -67,11 +93,11 @@ public sealed class GameOptions
     public static IReadOnlyList<Entry> Table { get; } = new Entry[]
     {
         new Entry<string>("data-dir", OptionHost.Both, "DIR", "a folder (created if missing)",
-            "the desktop: the user's data folder for NeonShift; the runner: a fresh temporary folder, deleted at exit",
-            "where the save files live", Folder, (o, v) => o.DataDir = v),
+            "the user's data folder for NeonShift", "where the save files live", Folder, (o, v) => o.DataDir = v,
+            runnerDefault: "a fresh private temporary folder, deleted at exit"),
         new Entry<bool>("dev", OptionHost.Desktop, null, "flag; NEONSHIFT_DEV=1 or true", "off",
             "development build: log on, the development save file, the frame-rate label", Flag, (o, v) => o.Dev = v),
-        new Entry<string>("device-id", OptionHost.Desktop, "ID", "1-256 printable characters",
+        new Entry<string>("device-id", OptionHost.Both, "ID", "1-256 printable characters",
             "a stable hash of this machine and user", "overrides this machine's identifier", DeviceIdText, (o, v) => o.DeviceId = v),
         new Entry<string>("language", OptionHost.Desktop, "NAME", "English, Russian, Ukrainian, or a culture name such as ru-RU",
             "the system language", "the language of the texts", LanguageName, (o, v) => o.Language = v),
@@ -79,17 +105,17 @@ public sealed class GameOptions
             "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => o.Width = v),
         new Entry<int>("height", OptionHost.Desktop, "N", $"{MinHeight}-{MaxHeight}, and at most the monitor's height", "720",
             "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
-        new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "the desktop: 0 (until the window closes); the runner: 3600",
-            "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v),
+        new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
+            "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with keys " + string.Join(", ", InputScript.KnownKeys),
-            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", Script_, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
+            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
             NonEmpty, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
-        new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "the desktop: a new one each run; the runner: 0",
-            "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v),
-        new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with Cyrillic letters",
+        new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "a new one each run",
+            "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v, runnerDefault: "0"),
+        new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with the letters of the language",
             "DejaVu Sans Bold through fontconfig, or the system's Segoe UI / Arial", "UI font file", ExistingFile, (o, v) => o.Font = v),
         new Entry<(float, float, float, float)>("safe-area", OptionHost.Desktop, "X,Y,W,H", "four numbers, x,y >= 0, w,h > 0",
             "the whole window", "the part of the window the HUD keeps to, in pixels from the bottom-left corner",
@@ -98,6 +124,8 @@ public sealed class GameOptions
             "print one JSON line every N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Trace = v),
         new Entry<float>("frame-seconds", OptionHost.Headless, "S", "more than 0, at most 1", "0.008333 (1/120)",
             "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
+        new Entry<string>("ads", OptionHost.Both, "MODE", "on, off or fail", "on",
+            "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
         new Entry<bool>("autopilot", OptionHost.Headless, null, "flag; NEONSHIFT_AUTOPILOT=1 or true", "off",
@@ -113,6 +141,23 @@ public sealed class GameOptions
             "with --autopilot or --until-death: stop once the cube has survived S seconds of game time", t => Whole(t, 0, 86400), (o, v) => o.TimeLimit = v),
         new Entry<int>("attract-after", OptionHost.Desktop, "S", "1-3600", "30",
             "seconds without input on the start menu before the race plays itself", t => Whole(t, 1, 3600), (o, v) => o.AttractAfter = v),
+        new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
+            "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
+        new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",
+            "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = v == "offline"),
+        new Entry<int>("service-latency", OptionHost.Both, "N", "1-100000", ServiceOptions.DefaultLatencyFrames.ToString(CultureInfo.InvariantCulture),
+            "frames the games service takes to answer each call", t => Whole(t, 1, 100000), (o, v) => o.ServiceLatency = v),
+        new Entry<string>("service-fault", OptionHost.Both, "LIST", "comma-separated: signin, report, increment, score, open, read, commit, "
+            + "screens (that call fails), hang:NAME (its answer never comes), lose-sign-in[:N] (the sign-in is lost at the Nth score)", "none",
+            "faults the games service plays", Faults, (o, v) => o.ServiceFaults = v),
+        new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
+            "the scene to start in (the race or the upgrade shop)", SceneName, (o, v) => o.Scene = v),
+        new Entry<Uri>("server", OptionHost.Both, "URL", "an http:// or https:// address", "none (the embedded games service)",
+            "play against our games server: one leaderboard, achievements and cloud save on every machine", ServerUrl, (o, v) => o.Server = v),
+        new Entry<string>("link-code", OptionHost.Both, "CODE", "the 8 letters and digits another device showed", "none",
+            "with --server: sign this device in as the player whose device made the code", LinkCodeText, (o, v) => o.LinkCode = v),
+        new Entry<bool>("new-link-code", OptionHost.Both, null, "flag; NEONSHIFT_NEW_LINK_CODE=1 or true", "off",
+            "with --server: after signing in, print a one-time code (valid 5 minutes) another device links with", Flag, (o, v) => o.NewLinkCode = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>
@@ -141,7 +186,7 @@ public sealed class GameOptions
         var version = new Option<bool>("--version") { Description = "Show the version and exit." };
         root.Options.Add(version);
         var entries = Table.Where(e => (e.Hosts & host) != 0).ToList();
-        var built = entries.Select(e => e.Build()).ToList();
+        var built = entries.Select(e => e.Build(host)).ToList();
         foreach (var o in built) root.Options.Add(o);
 
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -167,7 +212,7 @@ public sealed class GameOptions
             var error = entry.TryStore(options, text);
             if (error == null) continue;
             if (host == OptionHost.Headless) errors.Add($"{entry.EnvironmentName}: {error}");
-            else warnings.Add($"{entry.EnvironmentName}: {error}; using the default ({entry.Default})");
+            else warnings.Add($"{entry.EnvironmentName}: {error}; using the default ({entry.DefaultFor(host)})");
         }
         return errors.Count > 0 ? OptionsResult.Failed(options, errors) : OptionsResult.Ok(options, warnings);
     }
@@ -211,6 +256,32 @@ public sealed class GameOptions
         "0" or "false" or "no" or "off" => (false, null),
         _ => (false, $"\"{text}\" is not 1, true, 0 or false"),
     };
+
+    private static (string, string?) OnlineState(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "online" => ("online", null),
+        "offline" => ("offline", null),
+        _ => ("online", $"\"{text}\" is neither online nor offline"),
+    };
+
+    private static (string, string?) Faults(string text) =>
+        string.IsNullOrWhiteSpace(text) ? ("", "needs a fault")
+        : ServiceOptions.CheckFaults(text) is { } bad ? ("", $"\"{bad}\" is not a fault") : (text, null);
+
+    private static (string, string?) AdsMode(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" or "off" or "fail" => (text.Trim().ToLowerInvariant(), null),
+        _ => ("on", $"\"{text}\" is not on, off or fail"),
+    };
+    private static (Uri, string?) ServerUrl(string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
+            ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
+
+    private static (string, string?) LinkCodeText(string text)
+    {
+        var code = new string(text.Where(char.IsLetterOrDigit).ToArray()).ToUpperInvariant();
+        return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
+    }
 
     private static (string, string?) NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
@@ -256,7 +327,11 @@ public sealed class GameOptions
         return ("", $"\"{text}\" is not English, Russian, Ukrainian or a culture name of one of them (such as ru-RU)");
     }
 
-    private static (string, string?) Script_(string text) =>
+    private static (string, string?) SceneName(string text) => text.Trim() is SampleScene.Name or ShopScene.Name
+        ? (text.Trim(), null)
+        : ("", $"\"{text}\" is not {SampleScene.Name} or {ShopScene.Name}");
+
+    private static (string, string?) ScriptText(string text) =>
         InputScript.Check(text) is { } problem ? ("", $"\"{text}\": {problem}") : (text, null);
 
     private static ((float, float, float, float), string?) Area(string text)
@@ -271,32 +346,37 @@ public sealed class GameOptions
     }
 
     /// <summary>One row of the table.</summary>
-    public abstract class Entry(string name, OptionHost hosts, string? valueName, string range, string @default, string help)
+    public abstract class Entry(string name, OptionHost hosts, string? valueName, string range, string @default, string help, string? runnerDefault)
     {
         public string Name { get; } = name;
         public OptionHost Hosts { get; } = hosts;
         /// <summary>Placeholder of the value in help; null for a flag.</summary>
         public string? ValueName { get; } = valueName;
         public string Range { get; } = range;
+        /// <summary>The default in words for the game, and for the runner when it differs.</summary>
         public string Default { get; } = @default;
+        public string? RunnerDefault { get; } = runnerDefault;
+        public string DefaultFor(OptionHost host) => host == OptionHost.Headless ? RunnerDefault ?? Default : Default;
         public string Help { get; } = help;
         public string EnvironmentName => "NEONSHIFT_" + Name.Replace('-', '_').ToUpperInvariant();
-        public string Description => $"{char.ToUpperInvariant(Help[0])}{Help[1..]}. Range: {Range}. Default: {Default}. Environment: {EnvironmentName}.";
+        public string Describe(OptionHost host) =>
+            $"{char.ToUpperInvariant(Help[0])}{Help[1..]}. Range: {Range}. Default: {DefaultFor(host)}. Environment: {EnvironmentName}.";
 
-        internal abstract Option Build();
+        internal abstract Option Build(OptionHost host);
         internal abstract void StoreParsed(GameOptions target, ParseResult parsed, Option option);
         /// <summary>Checks a text and stores its value; the error (without the option's name) when it is bad.</summary>
         internal abstract string? TryStore(GameOptions target, string text);
     }
 
-    public sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
-        Func<string, (T Value, string? Error)> check, Action<GameOptions, T> store) : Entry(name, hosts, valueName, range, @default, help)
+    private sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
+        Func<string, (T Value, string? Error)> check, Action<GameOptions, T> store, string? runnerDefault = null)
+        : Entry(name, hosts, valueName, range, @default, help, runnerDefault)
     {
-        internal override Option Build()
+        internal override Option Build(OptionHost host)
         {
             var option = new Option<T>("--" + Name)
             {
-                Description = Description,
+                Description = Describe(host),
                 Arity = ValueName == null ? ArgumentArity.Zero : ArgumentArity.ExactlyOne,
                 CustomParser = result =>
                 {

@@ -6,10 +6,10 @@ namespace NeonShift.Game;
 /// <summary>
 /// The start menu's attract mode: a race that drives itself, in a runtime of its own. Its record lives in
 /// a throwaway folder (deleted when the mode ends) and its device is a plain one, so nothing it does is
-/// saved, reported, unlocked or earned; the game's own runtime is not stepped meanwhile and comes back
-/// exactly as it was. The game's process-wide values (the device, the audio manager's flags, the pause
-/// flag, the save file's state) belong to whichever runtime runs a frame: they are swapped in and out
-/// around each of this race's frames.
+/// saved, reported, unlocked or earned: it has no games service and no adverts. The game's own runtime
+/// is not stepped meanwhile and comes back exactly as it was. The game's process-wide values (the device
+/// and services, the audio manager's flags, the pause flag, the save state, the cloud session) belong to
+/// whichever runtime runs a frame: they are swapped in and out around each of this race's frames.
 /// </summary>
 public sealed class AttractRace : IDisposable
 {
@@ -44,8 +44,9 @@ public sealed class AttractRace : IDisposable
             IsDevelopmentBuild = false,
             Now = realDevice.Now,
         };
-        // A fresh record and no tutorial: a demo, not a first race.
-        _mine = new GlobalState(_ownDevice, null, false, false, false, true, true, false, false, Log.Enabled);
+        // A fresh record, no services and no tutorial: a demo, not a first race.
+        _mine = new GlobalState(_ownDevice, null, null, null, false, false, false, true, true, false, default,
+            default, TextWriter.Null, Log.Enabled);
         NewRace(width, height);
     }
 
@@ -132,17 +133,28 @@ public sealed class AttractRace : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Attract mode: couldn't delete {_folder}: {e.Message}"); }
     }
 
+    /// <summary>The cloud session's values (see CloudSession).</summary>
+    private readonly record struct Cloud(PlayerData? PendingData, string? PendingDescription, bool PendingEmpty, bool DecisionPending,
+        bool CloudRead, bool ReadRetryDue, int SlotOperation, bool SlotIsDownload, float SlotTakenAt);
+
     /// <summary>The game's process-wide values, as one runtime sees them.</summary>
-    private readonly record struct GlobalState(IDevice Device, AudioManager? Audio, bool SavedToCloud, bool ReadFromCloud, bool LoggedIn,
-        bool CloudAvailable, bool TutorialCompleted, bool Paused, bool SaveMissing, bool LogOn)
+    private readonly record struct GlobalState(IDevice Device, IGamesService? Games, IAdService? Ads, AudioManager? Audio,
+        bool SavedToCloud, bool ReadFromCloud, bool LoggedIn, bool CloudAvailable, bool TutorialCompleted, bool Paused,
+        SaveSystemScript.RunState Save, Cloud CloudState, TextWriter Notices, bool LogOn)
     {
-        public static GlobalState Capture() => new(GamePlatform.Device, AudioManager.instance, AudioManager.isAlreadySavedToCloud,
-            AudioManager.isAlreadyReadFromCloud, AudioManager.isAlreadyLoggedIn, AudioManager.isCloudAvailable, AudioManager.isTutorialCompleted,
-            PauseMenu.isGamePaused, SaveSystemScript.isSaveFileMissingOrCorrupted, Log.Enabled);
+        public static GlobalState Capture() => new(GamePlatform.Device, GamePlatform.GamesService, GamePlatform.Ads, AudioManager.instance,
+            AudioManager.isAlreadySavedToCloud, AudioManager.isAlreadyReadFromCloud, AudioManager.isAlreadyLoggedIn,
+            AudioManager.isCloudAvailable, AudioManager.isTutorialCompleted, PauseMenu.isGamePaused, SaveSystemScript.State,
+            new Cloud(CloudSession.pendingData, CloudSession.pendingDescription, CloudSession.pendingEmpty, CloudSession.isDecisionPending,
+                CloudSession.isCloudRead, CloudSession.isReadRetryDue, CloudSession.slotOperation, CloudSession.slotIsDownload,
+                CloudSession.slotTakenAt),
+            SaveNotice.Output, Log.Enabled);
 
         public void Apply()
         {
             GamePlatform.Device = Device;
+            GamePlatform.GamesService = Games;
+            GamePlatform.Ads = Ads;
             AudioManager.instance = Audio;
             AudioManager.isAlreadySavedToCloud = SavedToCloud;
             AudioManager.isAlreadyReadFromCloud = ReadFromCloud;
@@ -150,7 +162,17 @@ public sealed class AttractRace : IDisposable
             AudioManager.isCloudAvailable = CloudAvailable;
             AudioManager.isTutorialCompleted = TutorialCompleted;
             PauseMenu.isGamePaused = Paused;
-            SaveSystemScript.isSaveFileMissingOrCorrupted = SaveMissing;
+            SaveSystemScript.State = Save;
+            CloudSession.pendingData = CloudState.PendingData;
+            CloudSession.pendingDescription = CloudState.PendingDescription;
+            CloudSession.pendingEmpty = CloudState.PendingEmpty;
+            CloudSession.isDecisionPending = CloudState.DecisionPending;
+            CloudSession.isCloudRead = CloudState.CloudRead;
+            CloudSession.isReadRetryDue = CloudState.ReadRetryDue;
+            CloudSession.slotOperation = CloudState.SlotOperation;
+            CloudSession.slotIsDownload = CloudState.SlotIsDownload;
+            CloudSession.slotTakenAt = CloudState.SlotTakenAt;
+            SaveNotice.Output = Notices;
             Log.Enabled = LogOn;
         }
     }
