@@ -17,10 +17,13 @@ public class AttractRaceTests
         game.Host.Step(10);
         SaveSystemScript.SavePlayer(game.Player.playerData);
         AudioManager.isTutorialCompleted = false;
+        var games = new CountingGames();
+        GamePlatform.GamesService = games;
         var device = GamePlatform.Device;
         var audio = AudioManager.instance;
         var files = Files(game.DataDir);
         long frames = game.Runtime.Time.FrameCount;
+        int calls = games.Calls;
         Assert.True(AttractRace.IsOnStartMenu(game.Runtime));
 
         var attract = new AttractRace(device, () => 11, 1280, 720);
@@ -31,6 +34,7 @@ public class AttractRaceTests
                 attract.Frame(1f / 120f, 1280, 720);
                 // Between its frames everything process-wide is the game's again.
                 Assert.Same(device, GamePlatform.Device);
+                Assert.Same(games, GamePlatform.GamesService);
                 Assert.Same(audio, AudioManager.instance);
                 Assert.False(AudioManager.isTutorialCompleted);
             }
@@ -44,6 +48,7 @@ public class AttractRaceTests
         Assert.False(Directory.Exists(attract.Folder));
 
         Assert.Equal(frames, game.Runtime.Time.FrameCount);
+        Assert.Equal(calls, games.Calls); // the demo signed in to nothing and reported nothing
         Assert.Equal(files, Files(game.DataDir));
         Assert.False(game.Player.isGameStarted);
         Assert.True(AttractRace.IsOnStartMenu(game.Runtime));
@@ -64,5 +69,24 @@ public class AttractRaceTests
         game.Start(0);
         game.Host.Step();
         Assert.False(AttractRace.IsOnStartMenu(game.Runtime));
+    }
+
+    /// <summary>A games service that only counts what is asked of it.</summary>
+    private sealed class CountingGames : IGamesService
+    {
+        public int Calls;
+        public bool IsSignedIn => false;
+        public void Activate() => Calls++;
+        public void SignIn(Action<bool, string> answer) => Calls++;
+        public void ReportProgress(string achievementId, double progress, Action<bool> answer) => Calls++;
+        public void Increment(string achievementId, int steps, Action<bool> answer) => Calls++;
+        public void ReportScore(string leaderboardId, long score, Action<bool> answer) => Calls++;
+        public void ShowAchievements(string language, IServiceScreens screens) => Calls++;
+        public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) => Calls++;
+        public void Open(string name, Action<ServiceStatus, SavedGame?> answer) => Calls++;
+        public void Read(SavedGame game, Action<ServiceStatus, byte[]?> answer) => Calls++;
+        public void Commit(SavedGame game, string description, byte[] data, Action<ServiceStatus, SavedGame?> answer) => Calls++;
+        public void ShowSavedGames(string title, int maxEntries, bool allowCreate, bool allowDelete, IServiceScreens screens,
+            Action<SelectionStatus, SavedGame?> answer) => Calls++;
     }
 }
