@@ -11,7 +11,7 @@ uniform vec4 emissionColor;  // _EmissionColor
 uniform float neon;          // _neonCoeff
 uniform float opacity;       // body opacity (glass for dark bodies)
 uniform vec3 objectScale;    // world size of the unit mesh
-uniform float isSphere;
+uniform float isSphere;      // 1 for every shape but the box (sphere, cone, ring...): lit along its outline
 uniform float floorGrid;     // 1 on large surfaces: faint lines across them so speed reads
 uniform float solid;         // _solid: 1 for filled, bright bodies (the obstacles), 0 for glass and tubes
 uniform vec3 viewPos;
