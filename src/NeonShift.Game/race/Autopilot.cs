@@ -128,6 +128,7 @@ public sealed class Autopilot : Component
         return pilot;
     }
 
+    /// <summary>Each frame, after the camera: look, recall what was seen a reaction time ago, choose the keys.</summary>
     public override void OnFrame()
     {
         if (player == null || !player.isGameStarted || player.isDead)
