@@ -4,7 +4,8 @@ using System.Text.Json;
 
 // The survival table: how long the driver lasts at 0, 150 and 250 ms of reaction, and the cube with no
 // input, over many seeds, from the start of a race (difficulty 0) and from the first world shift. Each run
-// is a headless runner process with a data folder of its own, capped at five minutes of game time.
+// is a headless runner process with a data folder of its own, capped at five minutes of game time. The table
+// gives the shortest run, the quartiles, how many runs ended within 10 s and how many lasted to the cap.
 //   dotnet run -c Release --project bench/NeonShift.Survival -- [--seeds N] [--jobs N] [--limit S]
 var inv = CultureInfo.InvariantCulture;
 int seeds = 40, jobs = Math.Max(1, Math.Min(4, Environment.ProcessorCount / 2)), limit = 300;
@@ -69,17 +70,17 @@ finally { root.Delete(recursive: true); }
 
 Console.WriteLine($"Survival in seconds of game time, {seeds} seeds, capped at {limit} s ({clock.Elapsed.TotalSeconds:F0} s to run)");
 Console.WriteLine();
-Console.WriteLine("| driver | from the start: Q1 | median | Q3 | dead by 10 s | from the first shift: Q1 | median | Q3 | dead by 10 s |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| driver | from the start: min | Q1 | median | Q3 | dead by 10 s | at the cap | from the first shift: min | Q1 | median | Q3 | dead by 10 s | at the cap |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 for (int d = 0; d < drivers.Length; d++)
 {
     string Cells(bool after)
     {
         var v = runs.Select((r, i) => (r, i)).Where(x => x.r.Driver == d && x.r.AfterShift == after && !float.IsNaN(results[x.i]))
             .Select(x => results[x.i]).OrderBy(x => x).ToArray();
-        if (v.Length == 0) return "– | – | – | –";
-        int early = v.Count(x => x < 10);
-        return $"{Quantile(v, 0.25):F1} | {Quantile(v, 0.5):F1} | {Quantile(v, 0.75):F1} | {early}/{v.Length}";
+        if (v.Length == 0) return "– | – | – | – | – | –";
+        int early = v.Count(x => x < 10), capped = v.Count(x => x >= limit - 0.01f);
+        return $"{v[0]:F1} | {Quantile(v, 0.25):F1} | {Quantile(v, 0.5):F1} | {Quantile(v, 0.75):F1} | {early}/{v.Length} | {capped}/{v.Length}";
     }
     Console.WriteLine($"| {drivers[d].Name} | {Cells(false)} | {Cells(true)} |");
 }
