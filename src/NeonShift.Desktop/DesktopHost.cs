@@ -11,12 +11,11 @@ namespace NeonShift.Desktop;
 /// </summary>
 internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 {
-    /// <summary>Frame rate used while the game asks for none (-1).</summary>
-    private const int DefaultFrameRate = 120;
     /// <summary>A stalled frame (dragging the window, a breakpoint) never advances the game by more than this.</summary>
     private const float MaxFrameDelta = 0.1f;
 
-    private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+    private int _appliedFrameRate = int.MinValue;
+    private bool? _appliedVSync;
     private bool _focused = true, _minimised;
 
     public int Run()
@@ -27,7 +26,11 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             return RaylibLog.FailedStartExitCode;
         }
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var graphics = runtime.Graphics;
+        graphics.CopyFrom(options.Graphics);
+        // Multisampling is chosen when the window opens; a later change of the setting waits for the next start.
+        bool multisampled = graphics.AntiAliasing == AntiAliasing.Msaa4x;
+        SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
@@ -43,52 +46,86 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         var probe = new SteeringProbe();
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
-        var post = new PostEffects();
-        UiRenderer.Load(runtime, options);
+        var post = new PostEffects(multisampled);
+        var ui = new UiRenderer(runtime, options);
         AudioDevice.Init(runtime);
 
+        var stats = options.Stats ? new FrameStats() : null;
         // Ctrl+C and SIGTERM end the loop like a closed window: the handler only raises the flag.
         using var stop = new StopRequest();
         bool screenshotSaved = false;
         long frame = 0;
+        // --replay opens watching; leaving it goes on to the game.
+        ReplayWatch? watch = options.Replay != null ? ReplayWatch.Open(options.Replay, runtime.Localization) : null;
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
+            stats?.Tick();
             bool last = WindowShouldClose() || stop.Requested || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             ApplyFrameRate();
             NotifyWindowState();
 
-            input.Read(runtime.Input, frame);
-            // The game's runtime, or the attract mode's race while it plays itself.
-            var shown = attract.Frame(runtime, input, Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta), GetScreenWidth(), GetScreenHeight());
-            if (shown == runtime) probe.Frame(runtime, frame);
-            try { AudioDevice.Update(runtime); }
+            // While a replay is watched the player's input goes to its controls, and the game waits.
+            input.Read(watch?.Controls.Input ?? runtime.Input, frame);
+            // Whole microseconds: a replay stores a frame's length as the change from the last one.
+            float delta = options.FixedFrameSeconds ? options.FrameSeconds : MathF.Round(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta) * 1e6f) / 1e6f;
+            Runtime shown;
+            if (watch != null)
+            {
+                runtime.Screen.Width = GetScreenWidth();
+                runtime.Screen.Height = GetScreenHeight();
+                FitTo(watch.Controls.Screen);
+                watch.Frame(delta);
+                // The replayed race laid itself out for its recorded window; it is drawn for this one.
+                FitTo(watch.Replay.Runtime.Screen);
+                shown = watch.Replay.Runtime;
+            }
+            else
+            {
+                // The game's runtime, or the attract mode's race while it plays itself.
+                shown = attract.Frame(runtime, input, delta, GetScreenWidth(), GetScreenHeight());
+                if (shown == runtime) probe.Frame(runtime, frame);
+            }
+            try { AudioDevice.Update(watch?.Replay.Runtime ?? runtime); }
             catch (Exception e) { Report("Sound", e); }
 
             BeginDrawing();
             try
             {
                 scene.Gather(shown);
+                post.BeginScene(graphics);
                 renderer.Draw(scene, shown);
-                post.Apply(scene.Glitch, shown);
+                post.Apply(scene.Glitch, graphics, shown);
             }
             catch (Exception e) { Report("Drawing the scene", e); }
-            try { UiRenderer.Draw(shown); }
+            try
+            {
+                ui.Draw(shown);
+                if (watch != null) ui.Draw(watch.Controls);
+            }
             catch (Exception e) { Report("Drawing the UI", e); }
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
             EndDrawing();
 
             frame++;
+            if (watch is { HasLeft: true })
+            {
+                watch.Dispose();
+                watch = null;
+            }
+            else if (watch == null && ReplayWatch.TakeRequest(runtime) is { } path) watch = ReplayWatch.Open(path, runtime.Localization, runtime);
             if (last) break;
         }
+        watch?.Dispose();
 
+        if (stats != null) Console.WriteLine(stats.Line());
         // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
         GameScenes.SaveProgress(runtime);
 
         AudioDevice.Close();
-        UiRenderer.Unload();
+        ui.Dispose();
         post.Dispose();
         renderer.Dispose();
         CloseWindow();
@@ -98,6 +135,14 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             return 1;
         }
         return stop.ExitCode;
+    }
+
+    /// <summary>The window's size and the --safe-area, for a runtime that is drawn but not the game's.</summary>
+    private void FitTo(ScreenInfo s)
+    {
+        s.Width = GetScreenWidth();
+        s.Height = GetScreenHeight();
+        s.SafeAreaOverride = options.SafeArea;
     }
 
     /// <summary>A window asked larger than its monitor is shrunk to fit, with one line on the error output.</summary>
@@ -121,17 +166,18 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
     private void ApplyFrameRate()
     {
-        int target = runtime.Time.TargetFrameRate;
-        if (target != _appliedFrameRate)
+        // The game asks (no vsync, 120 a second); the player's settings decide what that means here.
+        int rate = runtime.Graphics.FrameRateFor(runtime.Time.TargetFrameRate);
+        if (rate != _appliedFrameRate)
         {
-            _appliedFrameRate = target;
-            SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+            _appliedFrameRate = rate;
+            SetTargetFPS(rate);
         }
-        int vsync = runtime.Time.VSyncCount;
+        bool vsync = runtime.Graphics.VSyncFor(runtime.Time.VSyncCount);
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;
-            if (vsync > 0) SetWindowState(ConfigFlags.VSyncHint);
+            if (vsync) SetWindowState(ConfigFlags.VSyncHint);
             else ClearWindowState(ConfigFlags.VSyncHint);
         }
     }

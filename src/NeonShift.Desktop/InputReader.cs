@@ -52,7 +52,7 @@ internal sealed class InputReader(InputScript script)
             else if (IsKeyPressed(key)) input.Tap(name); // went down and up within one frame
         }
         ReadGamepad();
-        foreach (var name in script.KeysAt(frame)) _held.Add(name);
+        script.AddKeysAt(frame, _held);
         AnyHeld = _held.Count > 0 || IsMouseButtonDown(MouseButton.Left);
         Touched |= AnyHeld;
         input.SetHeld(_held);

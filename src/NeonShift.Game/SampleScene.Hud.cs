@@ -263,8 +263,11 @@ public static partial class SampleScene
             ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -280), new Vector2(620, 40), "", 26, textWhite);
             TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
                 player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
-            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
+            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
                 ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
+            var rt = scene.Runtime;
+            TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), T("RESULT_WATCH"), neonCyan,
+                () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -328,6 +331,12 @@ public static partial class SampleScene
             TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
             TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
             TextNode("Version", start.Transform, center, center, new Vector2(0, -108), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
+            // Always in place, so the menu looks the same to a replay of this race; without a file the host says so.
+            var rt = scene.Runtime;
+            TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-125, -150), new Vector2(230, 44), T("MENU_WATCH_LAST"), neonCyan,
+                () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
+            TextButton("WatchBestButton", start.Transform, center, center, new Vector2(125, -150), new Vector2(230, 44), T("MENU_WATCH_BEST"), neonPink,
+                () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
             // The round menu buttons in one row, split to leave the cube in view; the skip button sits
             // beside the music button and shows with it.
             float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;

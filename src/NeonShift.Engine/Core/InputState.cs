@@ -40,6 +40,13 @@ public sealed class InputState
         foreach (var k in keys) _next.Add(k.ToLowerInvariant());
     }
 
+    /// <summary>Host side: the keys held this frame (a list, walked without allocating).</summary>
+    public void SetHeld(IReadOnlyList<string> keys)
+    {
+        _next.Clear();
+        for (int i = 0; i < keys.Count; i++) _next.Add(keys[i].ToLowerInvariant());
+    }
+
     /// <summary>Host side: a key that went down and up between two frames still counts as pressed once.</summary>
     public void Tap(string key) => _tapped.Add(key.ToLowerInvariant());
 
@@ -59,6 +66,17 @@ public sealed class InputState
         RawPointerPressed = RawPointerHeld && !wasHeld;
         RawPointerReleased = !RawPointerHeld && wasHeld;
         _pointerTap = false;
+    }
+
+    /// <summary>
+    /// Sets the keys and pointer button as held in the frame just gone, so the next frame's presses and
+    /// releases come out as they did when a scene was loaded (a replay starting mid-run).
+    /// </summary>
+    public void SetPrevious(IEnumerable<string> keys, bool pointerHeld)
+    {
+        _held.Clear();
+        foreach (var k in keys) _held.Add(k.ToLowerInvariant());
+        RawPointerHeld = pointerHeld;
     }
 
     public bool GetKey(string key) => !IsBlocked && _held.Contains(key);

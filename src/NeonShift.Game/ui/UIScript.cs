@@ -62,7 +62,7 @@ public sealed class UIScript : Component
         var language = Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage);
         if (Runtime.Localization.Language != language || Runtime.Localization.Languages.Count == 0)
             Runtime.Localization = Localization.Load(Runtime.Resources, language);
-        bool dev = GamePlatform.Device.IsDevelopmentBuild;
+        bool dev = RaceFacts.IsDevelopment(Runtime);
         FPS?.GameObject.SetActive(dev);
         deleteButton?.SetActive(dev);
         if (Audio?.isMuted("Theme") == true)
@@ -147,7 +147,7 @@ public sealed class UIScript : Component
     private void EnableRaceUIElements()
     {
         CanvasUI?.SetActive(true);
-        if (GamePlatform.Device.IsDevelopmentBuild) FPS?.GameObject.SetActive(true);
+        if (RaceFacts.IsDevelopment(Runtime)) FPS?.GameObject.SetActive(true);
         foreach (var l in new[] { score, maxScore, coin, scoreMultiplier }) l?.GameObject.SetActive(true);
         if (maxScore != null && player != null) maxScore.Text = player.playerData.topScore.ToString(Inv);
         if (coin != null && player != null) coin.Text = player.raceMoney.ToString(Inv);
@@ -203,6 +203,7 @@ public sealed class UIScript : Component
 
     public void SetResultsUI()
     {
+        ReplayRecorder.RaceEnded(Runtime);
         Bar?.SetActiveCircleBar(false);
         if (player == null) return;
         if (player.isAlreadyResurrected)
@@ -224,7 +225,7 @@ public sealed class UIScript : Component
             // A first race that ends at 0 against a best of 0 has no progress to show.
             resultProgress.Text = float.IsNaN(left) ? "" : left.ToString(Inv) + T("RESULT_PROGRESS");
         }
-        var key = PickResultTitle(currentScore, ratio, Random);
+        var key = PickResultTitle(currentScore, ratio, PresentationRandom);
         if (ratio >= 1f)
         {
             key = "RESULT_TITLE6";
