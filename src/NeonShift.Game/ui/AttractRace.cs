@@ -97,6 +97,7 @@ public sealed class AttractRace : IDisposable
             foreach (var f in Directory.EnumerateFiles(_folder)) File.Delete(f);
             AudioManager.instance = null;
             Runtime = new Runtime(_nextSeed());
+            ReplayRecorder.Exclude(Runtime); // a demonstration is not the player's race: nothing of it is kept
             Runtime.Screen.Width = width;
             Runtime.Screen.Height = height;
             GameScenes.Start(Runtime);
