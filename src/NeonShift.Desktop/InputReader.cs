@@ -36,9 +36,16 @@ internal sealed class InputReader(InputScript script)
         return keys.ToArray();
     }
 
+    /// <summary>Whether the player touched anything this frame: a key, the mouse, a pad button or stick (or the script).</summary>
+    public bool Touched { get; private set; }
+    /// <summary>Whether any key or button is held down this frame.</summary>
+    public bool AnyHeld { get; private set; }
+
     public void Read(InputState input, long frame)
     {
         _held.Clear();
+        Touched = GetKeyPressed() != 0 || GetGamepadButtonPressed() != 0 || GetMouseDelta() != Vector2.Zero
+            || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Right) || GetMouseWheelMove() != 0;
         foreach (var (key, name) in Keys)
         {
             if (IsKeyDown(key)) _held.Add(name);
@@ -46,6 +53,8 @@ internal sealed class InputReader(InputScript script)
         }
         ReadGamepad();
         script.AddKeysAt(frame, _held);
+        AnyHeld = _held.Count > 0 || IsMouseButtonDown(MouseButton.Left);
+        Touched |= AnyHeld;
         input.SetHeld(_held);
 
         var mouse = GetMousePosition();
