@@ -33,7 +33,8 @@ internal static class AudioDevice
     {
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) Log.Warning("No sound device: the game runs silent");
+        // The one line a player without sound sees, in every build.
+        if (!_ready) Console.Error.WriteLine("NeonShift: no sound device; the game runs silent");
     }
 
     public static void Update(Runtime runtime)

@@ -26,6 +26,7 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
             return 1;
         }
+        QuietConsole.Install();
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(options.Width, options.Height, "NeonShift");

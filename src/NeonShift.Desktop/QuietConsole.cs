@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using NeonShift.Engine;
+using Raylib_cs;
+
+namespace NeonShift.Desktop;
+
+/// <summary>
+/// Keeps the console for the game's own lines: raylib's trace lines (window, GL, font and audio
+/// reports) go through the game's log, which is on only in development builds, and the sound
+/// library's own error printing (dozens of lines on a machine without a sound card) is switched off.
+/// </summary>
+internal static unsafe partial class QuietConsole
+{
+    /// <summary>Call before the window and the sound device start.</summary>
+    public static void Install()
+    {
+        Raylib.SetTraceLogCallback(&OnTraceLog);
+        if (OperatingSystem.IsLinux()) SilenceAlsa();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var kind = (TraceLogLevel)level;
+            if (kind < TraceLogLevel.Info || kind == TraceLogLevel.None) return;
+            string message = Logging.GetLogMessage((nint)text, (nint)args);
+            Log.Write(kind switch
+            {
+                TraceLogLevel.Info => LogLevel.Info,
+                TraceLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Error,
+            }, "raylib: " + message);
+        }
+        catch (Exception) { /* a log line is never worth a crash inside native code */ }
+    }
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA's handler is variadic; the fixed arguments are all we take, and we print nothing.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
+    private static void SilenceAlsa()
+    {
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA on this machine: nothing of it can print.
+        }
+    }
+}
