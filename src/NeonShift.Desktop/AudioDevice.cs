@@ -95,7 +95,7 @@ internal static class AudioDevice
             if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
             return;
         }
-        Raylib.SetSoundVolume(v.Sound, Math.Clamp(src.volume, 0f, 1f));
+        Raylib.SetSoundVolume(v.Sound, src.EffectiveVolume);
         Raylib.SetSoundPitch(v.Sound, Math.Max(src.pitch, 0.01f));
         // A looping source plays its clip again when the device has finished it.
         if (src.loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);

@@ -7,7 +7,7 @@ namespace NeonShift.Desktop;
 
 /// <summary>
 /// The window and its loop: input in, one engine frame, then the scene, post effects and UI drawn.
-/// Also follows the game's frame-rate and vsync wishes and reports focus and minimise changes.
+/// Also follows the game's frame-rate, vsync and full-screen wishes and its quit request, and reports focus and minimise changes.
 /// </summary>
 internal sealed class DesktopHost(Runtime runtime, HostOptions options)
 {
@@ -18,6 +18,8 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
 
     private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
     private bool _focused = true, _minimised;
+    /// <summary>Whether the window is in (borderless) full screen; the game's wish is followed when it differs.</summary>
+    private bool _fullScreen;
 
     public int Run()
     {
@@ -49,8 +51,8 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
-            bool last = WindowShouldClose() || (options.Frames > 0 && frame + 1 >= options.Frames);
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            bool last = WindowShouldClose() || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
+            if (runtime.Screen.FullScreen != _fullScreen) { _fullScreen = runtime.Screen.FullScreen; ToggleBorderlessWindowed(); }
             ApplyFrameRate();
             NotifyWindowState();
 

@@ -26,7 +26,7 @@ internal static unsafe partial class QuietConsole
         {
             var kind = (TraceLogLevel)level;
             if (kind < TraceLogLevel.Info || kind == TraceLogLevel.None) return;
-            string message = Logging.GetLogMessage((nint)text, (nint)args);
+            string message = Format(text, args);
             Log.Write(kind switch
             {
                 TraceLogLevel.Info => LogLevel.Info,
@@ -35,6 +35,22 @@ internal static unsafe partial class QuietConsole
             }, "raylib: " + message);
         }
         catch (Exception) { /* a log line is never worth a crash inside native code */ }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "vsnprintf")]
+    private static partial int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    /// <summary>
+    /// The line with its arguments filled in. The argument list may be read only once, so it is
+    /// formatted in one call into a fixed buffer (a longer line is cut); off Linux the bare format is kept.
+    /// </summary>
+    private static string Format(sbyte* text, sbyte* args)
+    {
+        if (!OperatingSystem.IsLinux()) return new string(text);
+        const int size = 1024;
+        byte* buffer = stackalloc byte[size];
+        int n = VsnPrintf(buffer, size, text, args);
+        return n < 0 ? new string(text) : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
     }
 
     [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]

@@ -9,7 +9,9 @@ public static class GameScenes
     {
         rt.RegisterScene(SampleScene.Name, SampleScene.Build);
         rt.RegisterScene(ShopScene.Name, ShopScene.Build);
-        rt.Localization = Localization.Load(rt.Resources, Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage));
+        GameSettings.Current = GameSettings.Load(GameSettings.PathIn(GamePlatform.Device.PersistentDataPath));
+        rt.Localization = Localization.Load(rt.Resources, GameSettings.Current.EffectiveLanguage(GamePlatform.Device.SystemLanguage));
+        rt.Screen.FullScreen = GameSettings.Current.FullScreen;
     }
 
     /// <summary>A runtime with the game's scenes and the race loaded.</summary>

@@ -19,6 +19,7 @@ public static class ShopScene
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 1, -6);
 
+        scene.Create("LiveSettings").AddComponent<LiveSettings>();
         var canvasGo = scene.Create("CanvasShop");
         canvasGo.AddComponent<Canvas>().SortOrder = 0;
         canvasGo.AddComponent<UIRect>();
@@ -45,8 +46,9 @@ public static class ShopScene
         back.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(360, 84));
         back.AddComponent<Image>().Color = new Color(0.1f, 0.35f, 0.42f, 0.9f);
         var button = back.AddComponent<Button>();
-        button.Shortcut = "return,escape";
-        button.KeyHint = "Enter";
+        button.Shortcut = "return,escape,pad.b";
+        button.KeyHint = "{confirm}";
+        button.DefaultFocus = true;
         button.OnClick = () => rt.LoadScene(SampleScene.Name);
         var caption = scene.Create("Caption", back.Transform);
         caption.AddComponent<UIRect>();

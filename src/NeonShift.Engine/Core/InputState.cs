@@ -5,6 +5,7 @@ namespace NeonShift.Engine;
 /// <summary>
 /// Keys by name ("a", "d", "space", "escape", "return", "left", "right", ...) held or pressed this frame,
 /// and the pointer. Hosts write the held keys each frame; the engine derives presses and releases.
+/// Gamepad buttons have names of their own ("pad.a", "pad.b", "pad.start", "pad.left", ...).
 /// </summary>
 public sealed class InputState
 {
@@ -51,4 +52,18 @@ public sealed class InputState
     public bool GetKeyDown(string key) => _held.Contains(key) && !_previous.Contains(key);
     public bool GetKeyUp(string key) => !_held.Contains(key) && _previous.Contains(key);
     public IReadOnlyCollection<string> Held => _held;
+
+    /// <summary>What the player touched last; hosts set it, key caps and the focus ring follow it.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
+
+    /// <summary>A key that went down this frame (the first one found), for capturing a new key binding.</summary>
+    public bool TryGetKeyDown(out string key)
+    {
+        foreach (var k in _held)
+            if (!_previous.Contains(k)) { key = k; return true; }
+        key = "";
+        return false;
+    }
 }
+
+public enum InputDevice { Keyboard, Pointer, Gamepad }

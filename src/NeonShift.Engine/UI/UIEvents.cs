@@ -60,12 +60,14 @@ public static class UIEvents
             if (p == hovered) Call(p, p.OnClick);
         }
 
-        // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it fades in).
+        // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it
+        // fades in); a button under a dialogue (a blocking picture over it) takes none.
         var used = new HashSet<string>();
+        UIFocus.Process(rt, elements, used);
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b) continue;
+            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b || UIFocus.IsCovered(elements, i)) continue;
             foreach (var key in keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 if (used.Contains(key) || !input.GetKeyDown(key)) continue;

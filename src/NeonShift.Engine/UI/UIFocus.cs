@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace NeonShift.Engine;
+
+/// <summary>
+/// Keyboard and gamepad focus over the shown buttons: the arrow keys and the d-pad move it to the
+/// nearest button in that direction, Tab (Shift+Tab) through them in drawing order, Enter or the
+/// pad's A clicks the focused one. A focused button with <see cref="Button.OnStep"/> takes left and
+/// right itself (a slider). Only buttons a pointer could reach count: one under a blocking picture
+/// (a dialogue above it) is skipped. A screen's <see cref="Button.DefaultFocus"/> button (the first
+/// one drawn, when several show) takes the focus when it shows and nothing else has it. The host draws the ring while the pointer was not
+/// the last thing used.
+/// </summary>
+public static class UIFocus
+{
+    private sealed class State
+    {
+        public Button? Focused;
+        public readonly List<(Button Button, ScreenRect Rect)> Candidates = new();
+    }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, State> States = new();
+
+    private const float MinAlpha = 0.05f;
+    private static readonly string[] ConfirmKeys = { "return", "pad.a" };
+
+    /// <summary>The focused button, if any.</summary>
+    public static Button? Focused(Runtime rt) => States.TryGetValue(rt, out var s) ? s.Focused : null;
+
+    /// <summary>Whether the host should draw the focus ring (the pointer was not used last).</summary>
+    public static bool RingShown(Runtime rt) => Focused(rt) != null && rt.Input.LastDevice != InputDevice.Pointer;
+
+    public static void Focus(Runtime rt, Button? button) => States.GetOrCreateValue(rt).Focused = button;
+
+    /// <summary>One frame of focus handling; the keys it used are added to <paramref name="used"/> so shortcuts skip them.</summary>
+    internal static void Process(Runtime rt, List<UIElement> elements, HashSet<string> used)
+    {
+        var state = States.GetOrCreateValue(rt);
+        var input = rt.Input;
+        if (state.Focused is { } f && !Reachable(f, elements, out _)) state.Focused = null;
+        state.Focused ??= DefaultFocus(elements);
+
+        int dx = 0, dy = 0;
+        if (Down(input, "left", "pad.left", used)) dx = -1;
+        else if (Down(input, "right", "pad.right", used)) dx = 1;
+        else if (Down(input, "up", "pad.up", used)) dy = 1;
+        else if (Down(input, "down", "pad.down", used)) dy = -1;
+        bool tab = input.GetKeyDown("tab");
+
+        if (dx != 0 && state.Focused is { OnStep: { } step } slider)
+        {
+            Call(slider, () => step(dx));
+            return;
+        }
+        if (dx != 0 || dy != 0 || tab)
+        {
+            Gather(state, elements);
+            if (state.Candidates.Count == 0) return;
+            if (tab) used.Add("tab");
+            state.Focused = state.Focused == null ? state.Candidates[0].Button
+                : tab ? Cycle(state, input.GetKey("shift") ? -1 : 1)
+                : Nearest(state, new Vector2(dx, -dy)) ?? state.Focused;
+            return;
+        }
+        if (state.Focused is { } target)
+            foreach (var key in ConfirmKeys)
+                if (input.GetKeyDown(key))
+                {
+                    used.Add(key);
+                    Call(target, target.OnClick);
+                    return;
+                }
+    }
+
+    private static bool Down(InputState input, string key, string pad, HashSet<string> used)
+    {
+        if (input.GetKeyDown(key)) { used.Add(key); return true; }
+        if (input.GetKeyDown(pad)) { used.Add(pad); return true; }
+        return false;
+    }
+
+    private static bool Eligible(UIElement e, out Button button)
+    {
+        button = null!;
+        if (e.Alpha < MinAlpha || e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
+        if (b.OnClick == null && b.OnStep == null) return false;
+        button = b;
+        return true;
+    }
+
+    /// <summary>A shown, focusable button that a pointer at its centre would hit.</summary>
+    private static bool Reachable(Button b, List<UIElement> elements, out ScreenRect rect)
+    {
+        rect = default;
+        int index = -1;
+        for (int i = elements.Count - 1; i >= 0; i--)
+            if (elements[i].Object == b.GameObject) { index = i; break; }
+        if (index < 0 || b.GameObject.IsDestroyed || !Eligible(elements[index], out _)) return false;
+        rect = elements[index].Rect;
+        return !IsCovered(elements, index);
+    }
+
+    /// <summary>Whether another button or a blocking picture drawn later lies over the centre of the element at <paramref name="index"/>.</summary>
+    internal static bool IsCovered(List<UIElement> elements, int index)
+    {
+        var c = elements[index].Rect.Center;
+        for (int i = elements.Count - 1; i > index; i--)
+        {
+            var e = elements[i];
+            if (e.Alpha < MinAlpha || !e.Rect.Contains(c)) continue;
+            if (e.Object.GetComponent<Button>() is { Enabled: true, Interactable: true }) return true;
+            if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) return true;
+        }
+        return false;
+    }
+
+    private static Button? DefaultFocus(List<UIElement> elements)
+    {
+        for (int i = 0; i < elements.Count; i++)
+            if (Eligible(elements[i], out var b) && b.DefaultFocus && Reachable(b, elements, out _)) return b;
+        return null;
+    }
+
+    private static void Gather(State state, List<UIElement> elements)
+    {
+        state.Candidates.Clear();
+        foreach (var e in elements)
+            if (Eligible(e, out var b) && Reachable(b, elements, out var r)) state.Candidates.Add((b, r));
+    }
+
+    private static Button Cycle(State state, int dir)
+    {
+        int at = state.Candidates.FindIndex(c => c.Button == state.Focused);
+        int n = state.Candidates.Count;
+        return state.Candidates[((at < 0 ? (dir > 0 ? -1 : 0) : at) + dir + n) % n].Button;
+    }
+
+    /// <summary>The closest button whose centre lies in the direction (screen coordinates, y down), straight lines first.</summary>
+    private static Button? Nearest(State state, Vector2 dir)
+    {
+        int at = state.Candidates.FindIndex(c => c.Button == state.Focused);
+        if (at < 0) return state.Candidates[0].Button;
+        var from = state.Candidates[at].Rect.Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (b, r) in state.Candidates)
+        {
+            if (b == state.Focused) continue;
+            var d = r.Center - from;
+            float along = Vector2.Dot(d, dir);
+            float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            if (along <= 1f || across > 2f * along) continue; // within about 63 degrees of the direction
+            float score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private static void Call(Button b, Action? action)
+    {
+        if (action == null) return;
+        try { action(); }
+        catch (Exception ex) { Log.Error($"Button {b.GameObject.Name} failed: {ex}"); }
+    }
+}
