@@ -9,7 +9,7 @@ namespace NeonShift.Desktop;
 /// The window and its loop: input in, one engine frame, then the scene, post effects and UI drawn.
 /// Also follows the game's frame-rate, vsync and full-screen wishes and its quit request, and reports focus and minimise changes.
 /// </summary>
-internal sealed class DesktopHost(Runtime runtime, HostOptions options)
+internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 {
     /// <summary>Frame rate used while the game asks for none (-1).</summary>
     private const int DefaultFrameRate = 120;
@@ -31,19 +31,21 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
         QuietConsole.Install();
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, "NeonShift");
+        InitWindow(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("NeonShift: could not open a window (is a display available?)");
             return 1;
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+        FitToMonitor();
+        WindowIcon.Apply();
 
         var input = new InputReader(options.Script);
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
         var post = new PostEffects();
-        UiRenderer.Load(runtime);
+        UiRenderer.Load(runtime, options);
         AudioDevice.Init(runtime);
 
         bool screenshotSaved = false;
@@ -92,6 +94,17 @@ internal sealed class DesktopHost(Runtime runtime, HostOptions options)
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>A window asked larger than its monitor is shrunk to fit, with one line on the error output.</summary>
+    private void FitToMonitor()
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (options.Width <= mw && options.Height <= mh)) return;
+        int w = Math.Min(options.Width, mw), h = Math.Min(options.Height, mh);
+        Console.Error.WriteLine($"NeonShift: a {options.Width}x{options.Height} window doesn't fit the {mw}x{mh} monitor; using {w}x{h}");
+        SetWindowSize(w, h);
     }
 
     private readonly HashSet<string> _reported = new();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using NeonShift.Engine;
+using NeonShift.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = NeonShift.Engine.Color;
@@ -13,9 +14,6 @@ namespace NeonShift.Desktop;
 /// Draws the game's UI layers over the scene: neon panels (dark, translucent, with glowing edges),
 /// buttons with hover and pressed looks and their key caps, pictures with plain and radial fills,
 /// bars and labels in a font with Cyrillic glyphs.
-///
-/// Options read here: "--font PATH" (NEONSHIFT_FONT) picks the font file; "--safe-area x,y,w,h"
-/// (NEONSHIFT_SAFE_AREA) sets the safe area in window pixels, origin at the bottom-left corner.
 ///
 /// Sprite names: "" or none a plain rectangle; "panel"; "button", "button.primary"; "bar.fill";
 /// "ring" (radial fill clockwise from the top); "touch.left", "touch.right"; and the icons "icon.play",
@@ -32,15 +30,14 @@ internal static class UiRenderer
     private static readonly EColor Pink = new(1.00f, 0.32f, 0.78f);
     private static readonly EColor Cyan = new(0.30f, 0.95f, 1.00f);
 
-    public static void Load(Runtime rt)
+    /// <summary>Loads the font (--font or a system one) and applies --safe-area.</summary>
+    public static void Load(Runtime rt, GameOptions options)
     {
-        var args = Environment.GetCommandLineArgs();
-        var fontPath = Fonts.FindFile(Option(args, "font"));
+        var fontPath = Fonts.FindFile(options.Font);
         bool warned = false;
         (_small, _ownSmall) = Fonts.Load(fontPath, 36, ref warned);
         (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, 112, ref warned) : (_small, false);
-        if (Option(args, "safe-area") is { } area)
-            rt.Screen.SafeAreaOverride = ParseSafeArea(area);
+        if (options.SafeArea is { } area) rt.Screen.SafeAreaOverride = area;
     }
 
     public static void Unload()
@@ -48,30 +45,6 @@ internal static class UiRenderer
         if (_ownLarge) UnloadFont(_large);
         if (_ownSmall) UnloadFont(_small);
         _ownLarge = _ownSmall = false;
-    }
-
-    /// <summary>"--name value" or "--name=value" from the command line, else NEONSHIFT_NAME.</summary>
-    private static string? Option(string[] args, string name)
-    {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--" + name && i + 1 < args.Length) return args[i + 1];
-            if (args[i].StartsWith("--" + name + "=", StringComparison.Ordinal)) return args[i][(name.Length + 3)..];
-        }
-        var env = Environment.GetEnvironmentVariable("NEONSHIFT_" + name.Replace('-', '_').ToUpperInvariant());
-        return string.IsNullOrWhiteSpace(env) ? null : env;
-    }
-
-    /// <summary>"x,y,w,h" in pixels; anything else is refused with a warning (the whole window stays safe).</summary>
-    internal static (float X, float Y, float W, float H)? ParseSafeArea(string text)
-    {
-        var parts = text.Split(',', StringSplitOptions.TrimEntries);
-        var v = new float[4];
-        if (parts.Length == 4 && parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i])).All(ok => ok)
-            && v[0] >= 0 && v[1] >= 0 && v[2] > 0 && v[3] > 0)
-            return (v[0], v[1], v[2], v[3]);
-        Log.Warning($"Option --safe-area: \"{text}\" is not x,y,width,height in pixels; the whole window is used");
-        return null;
     }
 
     public static void Draw(Runtime rt)

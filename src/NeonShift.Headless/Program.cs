@@ -3,48 +3,61 @@ using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
 
-// Reproducible runs of the real race with no window:
-//   --seed N --frames N [--input SCRIPT] [--trace N] [--data-dir DIR] [--frame-seconds S] [--ghost]
-// --ghost keeps the cube in ghost form for the whole run, so it races on through every world shift.
-// The script's frame 0 starts the race (Enter), then holds the keys it lists.
-int seed = 0, frames = 3600, trace = 0;
-float frameSeconds = 1f / 120f;
-bool ghost = false;
-string? script = null, dataDir = null;
-for (int i = 0; i < args.Length; i++)
-{
-    string Next() => i + 1 < args.Length ? args[++i] : "";
-    switch (args[i])
-    {
-        case "--seed": int.TryParse(Next(), out seed); break;
-        case "--frames": int.TryParse(Next(), out frames); break;
-        case "--trace": int.TryParse(Next(), out trace); break;
-        case "--input": script = Next(); break;
-        case "--data-dir": dataDir = Next(); break;
-        case "--ghost": ghost = true; break;
-        case "--frame-seconds": float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out frameSeconds); break;
-        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-    }
-}
+// Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
+// The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
+// ghost form for the whole run, so it races on through every world shift.
+// Exit codes: 0 done, 2 a bad option, 1 the run itself failed (one line on the error output, never a trace).
+var read = GameOptions.Parse(OptionHost.Headless, args);
+if (read.Report(Console.Out, Console.Error) is int stop) return stop;
+var o = read.Options;
 
 Log.Enabled = false;
-GamePlatform.Device = new FixedDevice
+DirectoryInfo? scratch = null;
+try
 {
-    PersistentDataPath = dataDir ?? Path.Combine(Path.GetTempPath(), $"neonshift-headless-{Environment.ProcessId}"),
-};
-Directory.CreateDirectory(GamePlatform.Device.PersistentDataPath);
-var host = new HeadlessHost(seed) { FrameDelta = frameSeconds, Script = InputScript.Parse("0:return;" + (script ?? "")) };
-GameScenes.Start(host.Runtime);
-var sw = Stopwatch.StartNew();
-var inv = CultureInfo.InvariantCulture;
-AudioManager.isTutorialCompleted = true;
-for (int f = 0; f < frames; f++)
-{
-    host.Step();
-    if (ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
-    if (trace > 0 && host.Frame % trace == 0) Console.WriteLine(RaceTrace.Line(host));
+    string dataDir;
+    if (o.DataDir != null)
+    {
+        try { dataDir = Directory.CreateDirectory(o.DataDir).FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"NeonShift: --data-dir: \"{o.DataDir}\" can't be used: {e.Message}");
+            return GameOptions.BadOptionExitCode;
+        }
+    }
+    else
+    {
+        scratch = Directory.CreateTempSubdirectory("neonshift-");
+        dataDir = scratch.FullName;
+    }
+    GamePlatform.Device = new FixedDevice { PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir) };
+
+    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
+    GameScenes.Start(host.Runtime);
+    var sw = Stopwatch.StartNew();
+    var inv = CultureInfo.InvariantCulture;
+    AudioManager.isTutorialCompleted = true;
+    for (int f = 0; f < o.Frames; f++)
+    {
+        host.Step();
+        if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
+    }
+    sw.Stop();
+    var fps = o.Frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+    return 0;
 }
-sw.Stop();
-var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-Console.WriteLine($"{{\"done\":true,\"frames\":{frames},\"seed\":{seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
-return 0;
+catch (Exception e)
+{
+    Console.Error.WriteLine($"NeonShift: the run failed: {e.GetType().Name}: {e.Message}");
+    return 1;
+}
+finally
+{
+    if (scratch != null)
+    {
+        try { scratch.Delete(recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"NeonShift: couldn't delete {scratch.FullName}: {e.Message}"); }
+    }
+}

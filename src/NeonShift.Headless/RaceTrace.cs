@@ -15,7 +15,8 @@ public static class RaceTrace
         var p = rt.FindObjectOfType<PlayerMovement>();
         var ui = rt.FindObjectOfType<UIScript>();
         var spawner = rt.FindObjectOfType<ObjectSpawner>();
-        string F(float v) => v.ToString("0.###", Inv);
+        // JSON has no NaN or infinity: a value gone bad is written as null.
+        string F(float v) => float.IsFinite(v) ? v.ToString("0.###", Inv) : "null";
         if (p == null) return $"\"frame\":{host.Frame},\"time\":{F(rt.Time.GameTime)},\"scene\":\"{rt.ActiveScene?.Name}\",\"objects\":{rt.LiveObjectCount}";
         var pos = p.rb.Position;
         var v = p.rb.Velocity;

@@ -17,12 +17,19 @@ public sealed class SaveDeviceTests : IDisposable
     private static Func<string, string?> Env(params (string name, string value)[] vars) =>
         name => vars.FirstOrDefault(v => v.name == name).value;
 
+    private static DesktopDevice FromArgs(string[] args, Func<string, string?> environment)
+    {
+        var read = GameOptions.Parse(OptionHost.Desktop, args, environment);
+        Assert.Null(read.ExitCode);
+        return DesktopDevice.From(read.Options);
+    }
+
     [Fact]
-    public void OptionsWinOverTheEnvironmentAndUnknownOptionsAreLeftAlone()
+    public void OptionsWinOverTheEnvironment()
     {
         string fromArgs = Path.Combine(_root, "args", "deep");
-        var device = DesktopDevice.FromArgs(
-            new[] { "--fullscreen", "--data-dir", fromArgs, "--seed", "4", "--device-id=abc", "--language", "uk-UA", "--dev" },
+        var device = FromArgs(
+            new[] { "--data-dir", fromArgs, "--seed", "4", "--device-id=abc", "--language", "uk-UA", "--dev" },
             Env(("NEONSHIFT_DATA_DIR", Path.Combine(_root, "env")), ("NEONSHIFT_DEVICE_ID", "env-id"), ("NEONSHIFT_LANGUAGE", "ru-RU")));
 
         Assert.Equal(Path.GetFullPath(fromArgs), device.PersistentDataPath);
@@ -40,7 +47,7 @@ public sealed class SaveDeviceTests : IDisposable
     public void EnvironmentAloneConfiguresTheDevice(string? dev, bool expected)
     {
         string dir = Path.Combine(_root, "env" + dev) + Path.DirectorySeparatorChar;
-        var device = DesktopDevice.FromArgs(Array.Empty<string>(),
+        var device = FromArgs(Array.Empty<string>(),
             Env(("NEONSHIFT_DATA_DIR", dir), ("NEONSHIFT_DEV", dev!), ("NEONSHIFT_DEVICE_ID", "env-id")));
         Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir)), device.PersistentDataPath);
         Assert.Equal(expected, device.IsDevelopmentBuild);
@@ -52,7 +59,7 @@ public sealed class SaveDeviceTests : IDisposable
     {
         string dir = Path.Combine(_root, "id");
         string first = new DesktopDevice(dir).DeviceUniqueIdentifier;
-        string second = DesktopDevice.FromArgs(new[] { "--data-dir", dir }, Env()).DeviceUniqueIdentifier;
+        string second = FromArgs(new[] { "--data-dir", dir }, Env()).DeviceUniqueIdentifier;
 
         Assert.Equal(first, second);
         Assert.Matches("^[0-9a-f]{64}$", first);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace NeonShift.Engine;
@@ -6,9 +7,13 @@ namespace NeonShift.Engine;
 /// <summary>
 /// Behaviour attached to a <see cref="GameObject"/>. The engine calls the virtual methods below;
 /// each says in one line when it runs. Only components of active objects receive calls.
+/// Clones find the references to remap by reflection over the fields, so trimming keeps every component's fields.
 /// </summary>
+[DynamicallyAccessedMembers(ClonedFields)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ClonedFields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
     public Runtime Runtime => GameObject.Runtime ?? throw new InvalidOperationException($"{GameObject.Name} is not in a running scene");
@@ -101,7 +106,11 @@ public abstract class Component
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-    private static FieldInfo[] ReferenceFields(Type t)
+
+    // The class-level annotation keeps every field of every component type through trimming; the walk up the
+    // base types only ever meets component types, which the trimmer cannot see on its own.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type on the walk derives from Component, whose annotation keeps its fields.")]
+    private static FieldInfo[] ReferenceFields([DynamicallyAccessedMembers(ClonedFields)] Type t)
     {
         lock (FieldCache)
         {

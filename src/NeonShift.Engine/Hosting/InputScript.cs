@@ -2,28 +2,49 @@ namespace NeonShift.Engine;
 
 /// <summary>
 /// Scripted input for headless and smoke runs: frame ranges with the keys held, such as
-/// "0-59:space;60-400:d,space;500:return" (a single number is one frame). Bad entries are logged and skipped.
+/// "0-59:space;60-400:d,space;500:return" (a single number is one frame). <see cref="Check"/> finds the first
+/// bad entry; <see cref="Parse"/> logs bad entries and skips them.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The key names the hosts know.</summary>
+    public static IReadOnlyList<string> KnownKeys { get; } = new[]
+    {
+        "a", "d", "space", "escape", "return", "left", "right", "up", "down", "m", "n", "r", "p",
+        "f1", "f2", "f3", "f4", "f5", "f6", "f7", "f8", "f9", "f10", "f11", "f12",
+    };
+
     private readonly List<(long From, long To, string[] Keys)> _entries = new();
 
-    public static InputScript Parse(string? text)
+    public static InputScript Parse(string? text) => Read(text, problem => Log.Warning(problem + "; skipped"));
+
+    /// <summary>The first problem of a script (an entry without keys, a bad frame range, an unknown key), or null.</summary>
+    public static string? Check(string? text)
+    {
+        string? first = null;
+        Read(text, problem => first ??= problem);
+        return first;
+    }
+
+    private static InputScript Read(string? text, Action<string> problem)
     {
         var s = new InputScript();
         if (string.IsNullOrWhiteSpace(text)) return s;
         foreach (var raw in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var colon = raw.IndexOf(':');
-            if (colon <= 0) { Log.Warning($"Input script entry \"{raw}\" has no keys; skipped"); continue; }
+            if (colon <= 0) { problem($"entry \"{raw}\" has no keys"); continue; }
             var range = raw[..colon];
             var keys = raw[(colon + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(k => k.ToLowerInvariant()).ToArray();
+            if (keys.Length == 0) { problem($"entry \"{raw}\" has no keys"); continue; }
+            var unknown = keys.FirstOrDefault(k => !KnownKeys.Contains(k));
+            if (unknown != null) { problem($"entry \"{raw}\" has an unknown key \"{unknown}\""); continue; }
             var dash = range.IndexOf('-');
-            if (dash < 0 && long.TryParse(range, out var one)) s._entries.Add((one, one, keys));
-            else if (dash > 0 && long.TryParse(range[..dash], out var a) && long.TryParse(range[(dash + 1)..], out var b) && b >= a)
+            if (dash < 0 && long.TryParse(range, out var one) && one >= 0) s._entries.Add((one, one, keys));
+            else if (dash > 0 && long.TryParse(range[..dash], out var a) && long.TryParse(range[(dash + 1)..], out var b) && a >= 0 && b >= a)
                 s._entries.Add((a, b, keys));
-            else Log.Warning($"Input script entry \"{raw}\" has a bad frame range; skipped");
+            else problem($"entry \"{raw}\" has a bad frame range");
         }
         return s;
     }

@@ -8,7 +8,7 @@ namespace NeonShift.Game;
 
 /// <summary>
 /// The desktop machine the game runs on. Every fact can be overridden (command line or
-/// environment, see <see cref="FromArgs(string[])"/>); otherwise it comes from the system.
+/// environment, see <see cref="GameOptions"/>); otherwise it comes from the system.
 /// </summary>
 public sealed class DesktopDevice : IDevice
 {
@@ -34,44 +34,9 @@ public sealed class DesktopDevice : IDevice
         IsDevelopmentBuild = isDevelopmentBuild;
     }
 
-    /// <summary>
-    /// Reads "--data-dir DIR", "--dev", "--device-id ID" and "--language NAME" (also as "--option=value"),
-    /// falling back to NEONSHIFT_DATA_DIR, NEONSHIFT_DEV=1, NEONSHIFT_DEVICE_ID and NEONSHIFT_LANGUAGE.
-    /// Options it doesn't know are left to the host.
-    /// </summary>
-    public static DesktopDevice FromArgs(string[] args) => FromArgs(args, Environment.GetEnvironmentVariable);
-
-    internal static DesktopDevice FromArgs(string[] args, Func<string, string?> environment)
-    {
-        string? dataDir = environment("NEONSHIFT_DATA_DIR");
-        string? deviceId = environment("NEONSHIFT_DEVICE_ID");
-        string? language = environment("NEONSHIFT_LANGUAGE");
-        string? devText = environment("NEONSHIFT_DEV");
-        bool dev = devText == "1" || string.Equals(devText, "true", StringComparison.OrdinalIgnoreCase);
-
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            int eq = arg.IndexOf('=');
-            string name = eq > 0 && arg.StartsWith("--", StringComparison.Ordinal) ? arg[..eq] : arg;
-            string? inline = eq > 0 && name != arg ? arg[(eq + 1)..] : null;
-            string? Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 < args.Length) return args[++i];
-                Log.Warning("Option " + name + " needs a value");
-                return null;
-            }
-            switch (name)
-            {
-                case "--data-dir": dataDir = Value() ?? dataDir; break;
-                case "--device-id": deviceId = Value() ?? deviceId; break;
-                case "--language": language = Value() ?? language; break;
-                case "--dev": dev = true; break;
-            }
-        }
-        return new DesktopDevice(dataDir, deviceId, language, dev);
-    }
+    /// <summary>The device the options describe (--data-dir, --device-id, --language, --dev); the rest from the system.</summary>
+    public static DesktopDevice From(GameOptions options) =>
+        new(options.DataDir, options.DeviceId, options.Language, options.Dev);
 
     /// <summary>Opens an http or https address with the system opener; anything else is refused.</summary>
     public void OpenUrl(string url)

@@ -1,0 +1,331 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Reflection;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>Which program an option belongs to.</summary>
+[Flags]
+public enum OptionHost { Desktop = 1, Headless = 2, Both = Desktop | Headless }
+
+/// <summary>
+/// Every option of the desktop game and the headless runner, read once at start. Each option has an
+/// environment twin NEONSHIFT_&lt;NAME&gt; (dashes become underscores) checked by the same rules; the command
+/// line wins. A bad value on the command line is an error (one line, exit code 2). A bad environment value
+/// is an error for the runner too, while the game warns in one line and keeps the default. Warnings and
+/// errors go to the error output in every build.
+/// </summary>
+public sealed class GameOptions
+{
+    /// <summary>Exit code for a malformed command line (and, for the runner, a bad environment value).</summary>
+    public const int BadOptionExitCode = 2;
+    public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
+    public const int MaxFrames = 1_000_000_000;
+
+    public OptionHost Host { get; }
+    public string? DataDir { get; private set; }
+    public bool Dev { get; private set; }
+    public string? DeviceId { get; private set; }
+    /// <summary>Culture name such as "ru-RU"; null: the system's language.</summary>
+    public string? Language { get; private set; }
+    public int Seed { get; private set; }
+    /// <summary>Frames to run (the game: 0 runs until the window closes).</summary>
+    public int Frames { get; private set; }
+    public InputScript Script { get; private set; } = InputScript.Parse(null);
+    public string? Input { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Screenshot { get; private set; }
+    /// <summary>Also write the screenshot at this frame (-1: only at exit).</summary>
+    public int ScreenshotAt { get; private set; } = -1;
+    public string? Font { get; private set; }
+    /// <summary>x, y, width, height in window pixels from the bottom-left corner; null: the whole window.</summary>
+    public (float X, float Y, float W, float H)? SafeArea { get; private set; }
+    public int Trace { get; private set; }
+    public float FrameSeconds { get; private set; } = 1f / 120f;
+    public bool Ghost { get; private set; }
+
+    private GameOptions(OptionHost host)
+    {
+        Host = host;
+        Frames = host == OptionHost.Headless ? 3600 : 0;
+        Seed = host == OptionHost.Headless ? 0 : Environment.TickCount & 0x7fffffff;
+    }
+
+    /// <summary>The table: name, hosts, value, range, default, help, and the rule that checks and stores a value.</summary>
+    public static IReadOnlyList<Entry> Table { get; } = new Entry[]
+    {
+        new Entry<string>("data-dir", OptionHost.Both, "DIR", "a folder (created if missing)",
+            "the desktop: the user's data folder for NeonShift; the runner: a fresh temporary folder, deleted at exit",
+            "where the save files live", Folder, (o, v) => o.DataDir = v),
+        new Entry<bool>("dev", OptionHost.Desktop, null, "flag; NEONSHIFT_DEV=1 or true", "off",
+            "development build: log on, the development save file, the frame-rate label", Flag, (o, v) => o.Dev = v),
+        new Entry<string>("device-id", OptionHost.Desktop, "ID", "1-256 printable characters",
+            "a stable hash of this machine and user", "overrides this machine's identifier", DeviceIdText, (o, v) => o.DeviceId = v),
+        new Entry<string>("language", OptionHost.Desktop, "NAME", "English, Russian, Ukrainian, or a culture name such as ru-RU",
+            "the system language", "the language of the texts", LanguageName, (o, v) => o.Language = v),
+        new Entry<int>("width", OptionHost.Desktop, "N", $"{MinWidth}-{MaxWidth}, and at most the monitor's width", "1280",
+            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => o.Width = v),
+        new Entry<int>("height", OptionHost.Desktop, "N", $"{MinHeight}-{MaxHeight}, and at most the monitor's height", "720",
+            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
+        new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "the desktop: 0 (until the window closes); the runner: 3600",
+            "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v),
+        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with keys " + string.Join(", ", InputScript.KnownKeys),
+            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", Script_, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
+        new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
+            NonEmpty, (o, v) => o.Screenshot = v),
+        new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
+            "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
+        new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "the desktop: a new one each run; the runner: 0",
+            "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v),
+        new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with Cyrillic letters",
+            "DejaVu Sans Bold through fontconfig, or the system's Segoe UI / Arial", "UI font file", ExistingFile, (o, v) => o.Font = v),
+        new Entry<(float, float, float, float)>("safe-area", OptionHost.Desktop, "X,Y,W,H", "four numbers, x,y >= 0, w,h > 0",
+            "the whole window", "the part of the window the HUD keeps to, in pixels from the bottom-left corner",
+            Area, (o, v) => o.SafeArea = v),
+        new Entry<int>("trace", OptionHost.Headless, "N", $"0-{MaxFrames}", "0 (no trace)",
+            "print one JSON line every N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Trace = v),
+        new Entry<float>("frame-seconds", OptionHost.Headless, "S", "more than 0, at most 1", "0.008333 (1/120)",
+            "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
+        new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
+            "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+    };
+
+    /// <summary>The game's version, without the build's source revision.</summary>
+    public static string Version
+    {
+        get
+        {
+            var text = typeof(GameOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
+    }
+
+    /// <summary>Reads the command line and the environment for one host.</summary>
+    public static OptionsResult Parse(OptionHost host, IReadOnlyList<string> args) => Parse(host, args, Environment.GetEnvironmentVariable);
+
+    public static OptionsResult Parse(OptionHost host, IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var options = new GameOptions(host);
+        var root = new RootCommand(host == OptionHost.Headless
+            ? "NeonShift headless runner: reproducible runs of the real race without a window."
+            : "NeonShift: a neon endless runner.");
+        root.Directives.Clear();
+        for (int i = root.Options.Count - 1; i >= 0; i--)
+            if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
+        var version = new Option<bool>("--version") { Description = "Show the version and exit." };
+        root.Options.Add(version);
+        var entries = Table.Where(e => (e.Hosts & host) != 0).ToList();
+        var built = entries.Select(e => e.Build()).ToList();
+        foreach (var o in built) root.Options.Add(o);
+
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (parsed.Action is HelpAction)
+        {
+            var output = new StringWriter();
+            parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return OptionsResult.Done(options, output.ToString(), 0);
+        }
+        if (parsed.Errors.Count > 0)
+            return OptionsResult.Failed(options, ErrorLines(parsed));
+        if (parsed.GetValue(version))
+            return OptionsResult.Done(options, (host == OptionHost.Headless ? "neonshift-headless " : "NeonShift ") + Version + Environment.NewLine, 0);
+
+        var warnings = new List<string>();
+        var errors = new List<string>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (parsed.GetResult(built[i]) is { Implicit: false }) { entry.StoreParsed(options, parsed, built[i]); continue; }
+            var text = environment(entry.EnvironmentName);
+            if (string.IsNullOrEmpty(text)) continue;
+            var error = entry.TryStore(options, text);
+            if (error == null) continue;
+            if (host == OptionHost.Headless) errors.Add($"{entry.EnvironmentName}: {error}");
+            else warnings.Add($"{entry.EnvironmentName}: {error}; using the default ({entry.Default})");
+        }
+        return errors.Count > 0 ? OptionsResult.Failed(options, errors) : OptionsResult.Ok(options, warnings);
+    }
+
+    /// <summary>
+    /// One line per bad option. Words the parser doesn't know come as one error each; an unknown option
+    /// and the value after it make one line, as do stray words.
+    /// </summary>
+    private static List<string> ErrorLines(ParseResult parsed)
+    {
+        var lines = parsed.Errors.Where(e => e.SymbolResult is not CommandResult).Select(e => e.Message).Distinct().ToList();
+        bool afterUnknownOption = false;
+        foreach (var token in parsed.UnmatchedTokens)
+        {
+            if (token.StartsWith('-')) { lines.Add($"unknown option \"{token}\" (see --help)"); afterUnknownOption = true; }
+            else if (!afterUnknownOption) { lines.Add($"unexpected argument \"{token}\" (options start with --; see --help)"); afterUnknownOption = true; }
+        }
+        if (lines.Count == 0) lines.AddRange(parsed.Errors.Select(e => e.Message).Distinct());
+        return lines;
+    }
+
+    // ---- the rules; each returns the value or an error without the option's name ----
+
+    private static (int, string?) Whole(string text, int min, int max)
+    {
+        if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max)
+            return ((int)v, null);
+        return (0, $"\"{text}\" is not a whole number from {min} to {max}");
+    }
+
+    private static (float, string?) Seconds(string text)
+    {
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0 && v <= 1)
+            return (v, null);
+        return (0, $"\"{text}\" is not a number of seconds more than 0 and at most 1");
+    }
+
+    private static (bool, string?) Flag(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "" or "1" or "true" or "yes" or "on" => (true, null),
+        "0" or "false" or "no" or "off" => (false, null),
+        _ => (false, $"\"{text}\" is not 1, true, 0 or false"),
+    };
+
+    private static (string, string?) NonEmpty(string text) =>
+        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
+
+    private static (string, string?) Folder(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return ("", "needs a folder");
+        if (File.Exists(text)) return ("", $"\"{text}\" is a file, not a folder");
+        try { Path.GetFullPath(text); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
+        return (text, null);
+    }
+
+    private static (string, string?) ExistingFile(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return ("", "needs a file");
+        if (!File.Exists(text)) return ("", $"\"{text}\" does not exist or is not a file");
+        return (text, null);
+    }
+
+    private static (string, string?) DeviceIdText(string text)
+    {
+        if (text.Length is 0 or > 256 || text.Any(char.IsControl) || string.IsNullOrWhiteSpace(text))
+            return ("", $"\"{text}\" is not 1 to 256 printable characters");
+        return (text, null);
+    }
+
+    private static (string, string?) LanguageName(string text)
+    {
+        string t = text.Trim();
+        switch (t.ToLowerInvariant())
+        {
+            case "english": return ("en-US", null);
+            case "russian": return ("ru-RU", null);
+            case "ukrainian": return ("uk-UA", null);
+        }
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(t, predefinedOnly: true);
+            if (culture.TwoLetterISOLanguageName is "en" or "ru" or "uk") return (culture.Name, null);
+        }
+        catch (CultureNotFoundException) { }
+        return ("", $"\"{text}\" is not English, Russian, Ukrainian or a culture name of one of them (such as ru-RU)");
+    }
+
+    private static (string, string?) Script_(string text) =>
+        InputScript.Check(text) is { } problem ? ("", $"\"{text}\": {problem}") : (text, null);
+
+    private static ((float, float, float, float), string?) Area(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        var v = new float[4];
+        bool ok = parts.Length == 4;
+        for (int i = 0; ok && i < 4; i++)
+            ok = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i]);
+        if (ok && v[0] >= 0 && v[1] >= 0 && v[2] > 0 && v[3] > 0) return ((v[0], v[1], v[2], v[3]), null);
+        return (default, $"\"{text}\" is not x,y,width,height in pixels");
+    }
+
+    /// <summary>One row of the table.</summary>
+    public abstract class Entry(string name, OptionHost hosts, string? valueName, string range, string @default, string help)
+    {
+        public string Name { get; } = name;
+        public OptionHost Hosts { get; } = hosts;
+        /// <summary>Placeholder of the value in help; null for a flag.</summary>
+        public string? ValueName { get; } = valueName;
+        public string Range { get; } = range;
+        public string Default { get; } = @default;
+        public string Help { get; } = help;
+        public string EnvironmentName => "NEONSHIFT_" + Name.Replace('-', '_').ToUpperInvariant();
+        public string Description => $"{char.ToUpperInvariant(Help[0])}{Help[1..]}. Range: {Range}. Default: {Default}. Environment: {EnvironmentName}.";
+
+        internal abstract Option Build();
+        internal abstract void StoreParsed(GameOptions target, ParseResult parsed, Option option);
+        /// <summary>Checks a text and stores its value; the error (without the option's name) when it is bad.</summary>
+        internal abstract string? TryStore(GameOptions target, string text);
+    }
+
+    public sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
+        Func<string, (T Value, string? Error)> check, Action<GameOptions, T> store) : Entry(name, hosts, valueName, range, @default, help)
+    {
+        internal override Option Build()
+        {
+            var option = new Option<T>("--" + Name)
+            {
+                Description = Description,
+                Arity = ValueName == null ? ArgumentArity.Zero : ArgumentArity.ExactlyOne,
+                CustomParser = result =>
+                {
+                    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                    var (value, error) = check(text);
+                    if (error != null) result.AddError($"--{Name}: {error}");
+                    return value;
+                },
+            };
+            if (ValueName != null) option.HelpName = ValueName;
+            return option;
+        }
+
+        internal override void StoreParsed(GameOptions target, ParseResult parsed, Option option) =>
+            store(target, parsed.GetValue((Option<T>)option)!);
+
+        internal override string? TryStore(GameOptions target, string text)
+        {
+            var (value, error) = check(text);
+            if (error == null) store(target, value);
+            return error;
+        }
+    }
+}
+
+/// <summary>What reading the options gave: the values, or what to print and the exit code to stop with.</summary>
+public sealed class OptionsResult
+{
+    public GameOptions Options { get; }
+    /// <summary>Text for the standard output (help, version).</summary>
+    public string Output { get; }
+    /// <summary>One line each for the error output: the errors, or the warnings when the program goes on.</summary>
+    public IReadOnlyList<string> Messages { get; }
+    /// <summary>Set when the program should stop at once with this exit code.</summary>
+    public int? ExitCode { get; }
+
+    private OptionsResult(GameOptions options, string output, IReadOnlyList<string> messages, int? exit)
+    {
+        Options = options; Output = output; Messages = messages; ExitCode = exit;
+    }
+
+    internal static OptionsResult Ok(GameOptions o, IReadOnlyList<string> warnings) => new(o, "", warnings, null);
+    internal static OptionsResult Done(GameOptions o, string output, int exit) => new(o, output, Array.Empty<string>(), exit);
+    internal static OptionsResult Failed(GameOptions o, IReadOnlyList<string> errors) => new(o, "", errors, GameOptions.BadOptionExitCode);
+
+    /// <summary>Prints the output and the messages ("NeonShift: ..." on the error output); the exit code to stop with, if any.</summary>
+    public int? Report(TextWriter output, TextWriter error)
+    {
+        if (Output.Length > 0) output.Write(Output);
+        foreach (var m in Messages) error.WriteLine("NeonShift: " + m);
+        return ExitCode;
+    }
+}

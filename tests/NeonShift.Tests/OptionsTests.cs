@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using NeonShift.Engine;
+using NeonShift.Game;
+using Xunit;
+
+namespace NeonShift.Tests;
+
+/// <summary>The options of both hosts: values, ranges, the environment twins, help, and the runner's exit codes.</summary>
+public sealed class OptionsTests : IDisposable
+{
+    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("neonshift-options-");
+
+    public void Dispose() => _root.Delete(recursive: true);
+
+    private static OptionsResult Parse(OptionHost host, string[] args, params (string Name, string Value)[] env) =>
+        GameOptions.Parse(host, args, name => env.FirstOrDefault(e => e.Name == name).Value);
+
+    private static OptionsResult Parse(OptionHost host, string args, params (string Name, string Value)[] env) =>
+        Parse(host, args.Split(' ', StringSplitOptions.RemoveEmptyEntries), env);
+
+    [Theory]
+    [InlineData(OptionHost.Headless, "--seed abc", "--seed: \"abc\" is not a whole number")]
+    [InlineData(OptionHost.Headless, "--frames 99999999999", "--frames: \"99999999999\" is not a whole number from 0 to 1000000000")]
+    [InlineData(OptionHost.Headless, "--frames -1", "--frames: \"-1\"")]
+    [InlineData(OptionHost.Headless, "--frame-seconds NaN", "--frame-seconds: \"NaN\" is not a number of seconds")]
+    [InlineData(OptionHost.Headless, "--frame-seconds -0.01", "--frame-seconds: \"-0.01\"")]
+    [InlineData(OptionHost.Headless, "--frame-seconds 0", "--frame-seconds: \"0\"")]
+    [InlineData(OptionHost.Headless, "--frame-seconds Infinity", "--frame-seconds: \"Infinity\"")]
+    [InlineData(OptionHost.Headless, "--trace x", "--trace: \"x\"")]
+    [InlineData(OptionHost.Headless, "--input 0-10:jump", "unknown key \"jump\"")]
+    [InlineData(OptionHost.Headless, "--input 10-5:d", "bad frame range")]
+    [InlineData(OptionHost.Headless, "--input 7", "has no keys")]
+    [InlineData(OptionHost.Headless, "--bogus 3", "unknown option \"--bogus\"")]
+    [InlineData(OptionHost.Headless, "--width 800", "unknown option \"--width\"")] // a desktop option
+    [InlineData(OptionHost.Headless, "@args.txt", "unexpected argument \"@args.txt\"")] // no response files
+    [InlineData(OptionHost.Headless, "--seed", "--seed")]
+    [InlineData(OptionHost.Desktop, "--width 100000", "--width: \"100000\" is not a whole number from 320 to 7680")]
+    [InlineData(OptionHost.Desktop, "--height 10", "--height: \"10\" is not a whole number from 240 to 4320")]
+    [InlineData(OptionHost.Desktop, "--language Klingon", "--language: \"Klingon\" is not English, Russian, Ukrainian")]
+    [InlineData(OptionHost.Desktop, "--language de-DE", "--language: \"de-DE\"")]
+    [InlineData(OptionHost.Desktop, "--input 30:return;40:jump", "unknown key \"jump\"")]
+    [InlineData(OptionHost.Desktop, "--safe-area 1,2,3", "--safe-area: \"1,2,3\" is not x,y,width,height")]
+    [InlineData(OptionHost.Desktop, "--safe-area 0,0,-5,10", "--safe-area")]
+    [InlineData(OptionHost.Desktop, "--screenshot-at soon", "--screenshot-at: \"soon\"")]
+    [InlineData(OptionHost.Desktop, "--font /no/such/font.ttf", "--font: \"/no/such/font.ttf\" does not exist")]
+    [InlineData(OptionHost.Desktop, "--dev yes", "unexpected argument \"yes\"")]
+    [InlineData(OptionHost.Desktop, "--trace 5", "unknown option \"--trace\"")] // a runner option
+    public void BadCommandLineValuesAreOneLineAndExitCodeTwo(OptionHost host, string args, string message)
+    {
+        var read = Parse(host, args);
+        Assert.Equal(2, read.ExitCode);
+        Assert.Contains(message, Assert.Single(read.Messages));
+    }
+
+    [Fact]
+    public void DataFolderThatIsAFileIsRefusedOnBothHosts()
+    {
+        string file = Path.Combine(_root.FullName, "save");
+        File.WriteAllText(file, "");
+        foreach (var host in new[] { OptionHost.Desktop, OptionHost.Headless })
+        {
+            var read = Parse(host, new[] { "--data-dir", file });
+            Assert.Equal(2, read.ExitCode);
+            Assert.Equal($"--data-dir: \"{file}\" is a file, not a folder", Assert.Single(read.Messages));
+        }
+    }
+
+    [Fact]
+    public void GoodValuesAreTypedAndDefaultsDifferByHost()
+    {
+        var desktop = Parse(OptionHost.Desktop,
+            "--width=1920 --height 1080 --seed -7 --frames 600 --screenshot-at 30 --language Russian --safe-area 10,0,900.5,700 --dev --input 30:return;120-200:D");
+        Assert.Null(desktop.ExitCode);
+        Assert.Empty(desktop.Messages);
+        var d = desktop.Options;
+        Assert.Equal((1920, 1080, -7, 600, 30), (d.Width, d.Height, d.Seed, d.Frames, d.ScreenshotAt));
+        Assert.Equal("ru-RU", d.Language);
+        Assert.Equal((10f, 0f, 900.5f, 700f), d.SafeArea);
+        Assert.True(d.Dev);
+        Assert.Equal(new[] { "d" }, d.Script.KeysAt(150));
+
+        var runner = Parse(OptionHost.Headless, Array.Empty<string>()).Options;
+        Assert.Equal((0, 3600, 0, 1f / 120f, false), (runner.Seed, runner.Frames, runner.Trace, runner.FrameSeconds, runner.Ghost));
+        Assert.Null(runner.DataDir);
+        var window = Parse(OptionHost.Desktop, Array.Empty<string>()).Options;
+        Assert.Equal((1280, 720, 0, -1, (string?)null), (window.Width, window.Height, window.Frames, window.ScreenshotAt, window.Language));
+    }
+
+    [Fact]
+    public void TheCommandLineWinsAndTheEnvironmentIsCheckedByTheSameRules()
+    {
+        var both = Parse(OptionHost.Desktop, "--seed 5", ("NEONSHIFT_SEED", "abc"), ("NEONSHIFT_WIDTH", "1024"), ("NEONSHIFT_SCREENSHOT_AT", "12"));
+        Assert.Null(both.ExitCode);
+        Assert.Empty(both.Messages); // the bad twin is overridden, so never read
+        Assert.Equal((5, 1024, 12), (both.Options.Seed, both.Options.Width, both.Options.ScreenshotAt));
+
+        // The game warns and keeps the default; the runner refuses to start.
+        var game = Parse(OptionHost.Desktop, "", ("NEONSHIFT_WIDTH", "100000"), ("NEONSHIFT_DEV", "1"));
+        Assert.Null(game.ExitCode);
+        Assert.Equal("NEONSHIFT_WIDTH: \"100000\" is not a whole number from 320 to 7680; using the default (1280)", Assert.Single(game.Messages));
+        Assert.Equal(1280, game.Options.Width);
+        Assert.True(game.Options.Dev);
+
+        var runner = Parse(OptionHost.Headless, "", ("NEONSHIFT_FRAME_SECONDS", "NaN"));
+        Assert.Equal(2, runner.ExitCode);
+        Assert.StartsWith("NEONSHIFT_FRAME_SECONDS: \"NaN\"", Assert.Single(runner.Messages));
+    }
+
+    [Theory]
+    [InlineData(OptionHost.Desktop)]
+    [InlineData(OptionHost.Headless)]
+    public void HelpListsEveryOptionOfTheHostWithItsRangeAndTwin(OptionHost host)
+    {
+        var read = Parse(host, "--help");
+        Assert.Equal(0, read.ExitCode);
+        foreach (var entry in GameOptions.Table)
+        {
+            bool mine = (entry.Hosts & host) != 0;
+            Assert.Equal(mine, read.Output.Contains("--" + entry.Name + " ") || read.Output.Contains("--" + entry.Name + Environment.NewLine));
+            if (mine) Assert.Contains(entry.EnvironmentName, read.Output);
+        }
+        Assert.Contains("--version", read.Output);
+
+        var version = Parse(host, "--version");
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^\S+ \d+\.\d+\.\d+\s*$", version.Output); // no source revision after the number
+    }
+
+    [Fact]
+    public void ReadmeListsEveryOptionAndItsTwin()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        foreach (var entry in GameOptions.Table)
+        {
+            Assert.Contains("`--" + entry.Name, readme);
+            Assert.Contains("`" + entry.EnvironmentName, readme);
+        }
+    }
+
+    // ---- the runner as a real process ----
+
+    private (int Code, string Out, string Err) RunRunner(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(RaceTrace).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // A temporary folder of its own, to see what the runner leaves behind.
+        string tmp = Directory.CreateDirectory(Path.Combine(_root.FullName, "tmp")).FullName;
+        psi.Environment["TMPDIR"] = tmp;
+        foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr);
+    }
+
+    [Fact]
+    public void RunnerProcessExitsTwoWithOneLineForBadOptions()
+    {
+        string file = Path.Combine(_root.FullName, "not-a-folder");
+        File.WriteAllText(file, "x");
+        foreach (var args in new[] { new[] { "--seed", "abc" }, new[] { "--data-dir", file }, new[] { "--frame-seconds", "-1" } })
+        {
+            var (code, output, error) = RunRunner(args);
+            Assert.Equal(2, code);
+            Assert.Empty(output);
+            Assert.StartsWith("NeonShift: --", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+    }
+
+    [Fact]
+    public void RunnerProcessCleansUpItsTemporaryFolder()
+    {
+        var (code, output, error) = RunRunner("--frames", "30", "--seed", "3");
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.Contains("\"done\":true", output);
+        Assert.DoesNotContain("NaN", output);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_root.FullName, "tmp")));
+    }
+}
