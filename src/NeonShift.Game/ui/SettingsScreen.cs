@@ -99,7 +99,7 @@ public sealed class SettingsScreen : Component
     public override void OnFrame()
     {
         if (!IsOpen) return;
-        if (_promptClosedFrame == Time.FrameCount - 1)
+        if (_promptClosedFrame == Time.FrameCount - 1 && _rebinding == null)
         {
             prompt?.SetActive(false);
             UIFocus.Focus(Runtime, _returnFocus);
