@@ -13,7 +13,7 @@ public static partial class SampleScene
     }
 
     /// <summary>The HUD's parts the player is wired to.</summary>
-    private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar);
+    private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar, RewindCue Rewind);
 
     private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch)
     {
@@ -34,13 +34,14 @@ public static partial class SampleScene
         var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player);
         layout.ControlLayer();
         layout.PauseLayer();
+        var rewind = layout.RewindLayer(glitch);
         var hudArea = layout.RaceHud();
         layout.StartMenu(hudArea);
         layout.CreditsLayer();
         layout.SettingsLayer();
         layout.CloudLayer();
         hud.AddComponent<LiveSettings>();
-        return new HudParts(ui, pause, bar);
+        return new HudParts(ui, pause, bar, rewind);
     }
 
     /// <summary>
@@ -185,6 +186,27 @@ public static partial class SampleScene
             pause.pauseMenuUI = pauseMenuUI;
             pause.resumeButton = resume;
             pause.player = player;
+        }
+
+        /// <summary>The rewind's cue over the dimmed pause layer: a cool tint and a pulsing label while time runs back.</summary>
+        public RewindCue RewindLayer(GlitchEffect glitch)
+        {
+            var layer = Layer("CanvasRewind", 1, safe: false);
+            Picture(Node("RewindTint", layer.Transform), null, new Color(0.32f, 0.28f, 1f, 0.16f));
+            var area = Node("CanvasRewindSafeArea", layer.Transform);
+            area.AddComponent<SafeAreaScript>();
+            var label = TextNode("RewindLabel", area.Transform, topCenter, topCenter, new Vector2(36, -36), new Vector2(460, 72), L("REWIND_CUE"), 56, neonCyan, glow: true);
+            label.GameObject.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
+            var icon = Node("RewindIcon", label.Transform);
+            Rect(icon).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(40, 0), new Vector2(64, 64));
+            Picture(icon, "icon.rewind", neonCyan);
+            var cue = hud.AddComponent<RewindCue>();
+            cue.player = player;
+            cue.glitch = glitch;
+            cue.dim = ui.PauseMenuUI!.GetComponent<Image>();
+            cue.cue = layer;
+            layer.SetActive(false);
+            return cue;
         }
 
         private GameObject ResumeMenu(GameObject pauseArea)

@@ -106,6 +106,7 @@ public static partial class SampleScene
         var hud = BuildHud(scene, cube, glitch);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
+        hud.Rewind.explosion = explosion;
     }
 
     /// <summary>The race's materials, made once per run (see Mat).</summary>

@@ -8,11 +8,20 @@ namespace NeonShift.Engine;
 public sealed class InputScript
 {
     /// <summary>The key names the hosts know.</summary>
-    public static IReadOnlyList<string> KnownKeys { get; } = new[]
+    public static IReadOnlyList<string> KnownKeys { get; } = BuildKnownKeys();
+
+    private static string[] BuildKnownKeys()
     {
-        "a", "d", "space", "escape", "return", "left", "right", "up", "down", "m", "n", "r", "p",
-        "f1", "f2", "f3", "f4", "f5", "f6", "f7", "f8", "f9", "f10", "f11", "f12",
-    };
+        var keys = new List<string>
+        {
+            "space", "escape", "return", "tab", "backspace", "delete", "left", "right", "up", "down", "shift", "ctrl", "alt",
+            "pad.a", "pad.b", "pad.x", "pad.y", "pad.start", "pad.select", "pad.left", "pad.right", "pad.up", "pad.down",
+        };
+        for (char c = 'a'; c <= 'z'; c++) keys.Add(c.ToString());
+        for (int i = 0; i <= 9; i++) keys.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 1; i <= 12; i++) keys.Add("f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return keys.ToArray();
+    }
 
     private readonly List<(long From, long To, string[] Keys)> _entries = new();
 
