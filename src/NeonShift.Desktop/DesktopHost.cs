@@ -26,16 +26,16 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
-            return 1;
+            return RaylibLog.FailedStartExitCode;
         }
         QuietConsole.Install();
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
+        RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine("NeonShift: could not open a window (is a display available?)");
-            return 1;
+            Console.Error.WriteLine("NeonShift: cannot open a window (is a display available?)");
+            return RaylibLog.FailedStartExitCode;
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
         FitToMonitor();
@@ -48,12 +48,14 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         UiRenderer.Load(runtime, options);
         AudioDevice.Init(runtime);
 
+        // Ctrl+C and SIGTERM end the loop like a closed window: the handler only raises the flag.
+        using var stop = new StopRequest();
         bool screenshotSaved = false;
         long frame = 0;
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
-            bool last = WindowShouldClose() || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
+            bool last = WindowShouldClose() || stop.Requested || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (runtime.Screen.FullScreen != _fullScreen) { _fullScreen = runtime.Screen.FullScreen; ToggleBorderlessWindowed(); }
             ApplyFrameRate();
             NotifyWindowState();
@@ -83,6 +85,9 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             if (last) break;
         }
 
+        // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
+        GameScenes.SaveProgress(runtime);
+
         AudioDevice.Close();
         UiRenderer.Unload();
         post.Dispose();
@@ -93,7 +98,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{options.Screenshot}\"");
             return 1;
         }
-        return 0;
+        return stop.ExitCode;
     }
 
     /// <summary>A window asked larger than its monitor is shrunk to fit, with one line on the error output.</summary>

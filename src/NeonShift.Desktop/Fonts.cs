@@ -8,7 +8,8 @@ namespace NeonShift.Desktop;
 /// <summary>
 /// The UI font: a system font with Cyrillic glyphs (fontconfig on Linux, the usual font folders on
 /// Windows and macOS, or --font PATH), loaded with the characters the game's texts use. Without one
-/// the built-in font is used, with one warning (it has no Cyrillic letters).
+/// the built-in font is used, with one warning (it has no Cyrillic letters). Every file passes
+/// <see cref="FontCheck"/> before raylib reads it.
 /// </summary>
 internal static class Fonts
 {
@@ -27,21 +28,37 @@ internal static class Fonts
         return list.ToArray();
     }
 
-    /// <summary>The font file to use, or null when none is found.</summary>
-    public static string? FindFile(string? overridePath)
+    /// <summary>The pixel sizes the UI loads the font at.</summary>
+    public static readonly int[] Sizes = { 36, 112 };
+
+    /// <summary>
+    /// The font file to use, or null when none passes <see cref="FontCheck"/>: the requested file first, then
+    /// the system's; with a warning (one line) when the requested file can't be used.
+    /// </summary>
+    public static (string? Path, string? Warning) FindFile(string? requested, string letters, string? cacheDir, Func<string, bool>? survivesLoading = null)
     {
-        if (!string.IsNullOrWhiteSpace(overridePath))
+        string? problem = null;
+        if (!string.IsNullOrWhiteSpace(requested))
         {
-            if (File.Exists(overridePath)) return overridePath;
-            Log.Warning($"Font \"{overridePath}\" does not exist; looking for a system font");
+            problem = FontCheck.Problem(requested, letters, cacheDir, survivesLoading);
+            if (problem == null) return (requested, null);
         }
+        string? chosen = Candidates().FirstOrDefault(path => FontCheck.Problem(path, letters, cacheDir, survivesLoading) == null);
+        if (problem == null) return (chosen, null);
+        return (chosen, $"font \"{requested}\" {problem}; " + (chosen != null ? $"using {chosen}" : "using the built-in font"));
+    }
+
+    /// <summary>The system's fonts with Cyrillic letters, best first (each file once).</summary>
+    private static IEnumerable<string> Candidates()
+    {
+        var seen = new HashSet<string>();
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             var matched = FontConfig("DejaVu Sans:style=Bold");
-            if (matched != null && File.Exists(matched) && IsLoadable(matched)) return matched;
+            if (matched != null && File.Exists(matched) && seen.Add(matched)) yield return matched;
         }
         var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        string[] candidates =
+        string[] known =
         {
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
             "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -54,11 +71,9 @@ internal static class Fonts
             "/Library/Fonts/Arial Bold.ttf",
             "/System/Library/Fonts/Supplemental/Arial.ttf",
         };
-        return candidates.FirstOrDefault(p => p.Length > 0 && File.Exists(p));
+        foreach (var p in known)
+            if (p.Length > 0 && File.Exists(p) && seen.Add(p)) yield return p;
     }
-
-    private static bool IsLoadable(string path) =>
-        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     private static string? FontConfig(string pattern)
     {

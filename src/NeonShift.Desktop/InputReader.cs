@@ -43,7 +43,8 @@ internal sealed class InputReader(InputScript script)
         };
         for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, ((char)('a' + i)).ToString()));
         for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Kp0 + i, "kp" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // The keypad's digits are the digits (the shop picks its boosters with 1 to 7).
+        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Kp0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return keys.ToArray();
     }

@@ -3,12 +3,21 @@ using NeonShift.Engine;
 using NeonShift.Game;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
+if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
 var read = GameOptions.Parse(OptionHost.Desktop, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var options = read.Options;
 GamePlatform.Device = DesktopDevice.From(options);
 Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
 
+// One game per data folder, for the life of the process; a second one plays on without saving.
+string dataDir = GamePlatform.Device.PersistentDataPath;
+using var folderLock = DataFolderLock.TryAcquire(dataDir, out var refusal, out string problem);
+if (folderLock == null)
+    SaveSystemScript.PlayWithoutSaving(
+        refusal == DataFolderLock.Refusal.InUse ? SaveSystemScript.NoticeFolderInUse : SaveSystemScript.NoticeFolderUnusable,
+        "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
+
 var runtime = new Runtime(options.Seed);
-GameScenes.Start(runtime);
+GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

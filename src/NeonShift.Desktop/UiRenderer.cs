@@ -20,7 +20,7 @@ namespace NeonShift.Desktop;
 /// "icon.play.round", "icon.pause", "icon.music.on", "icon.music.off" (colourful) and their ".bw" faces
 /// (in the picture's colour), "icon.skip", "icon.shop", "icon.credits", "icon.trophy", "icon.leaderboard",
 /// "icon.reconnect", "icon.rewind", "icon.double", "icon.coin", "icon.cloud", "icon.left", "icon.right",
-/// "icon.jump", "icon.settings". Icons on a button get a round neon frame. The focused button gets a ring.
+/// "icon.jump", "icon.close", "icon.settings". Icons on a button get a round neon frame. The focused button gets a ring.
 /// </summary>
 internal static class UiRenderer
 {
@@ -33,10 +33,15 @@ internal static class UiRenderer
     /// <summary>Loads the font (--font or a system one) and applies --safe-area.</summary>
     public static void Load(Runtime rt, GameOptions options)
     {
-        var fontPath = Fonts.FindFile(options.Font);
+        var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
+        if (warning != null)
+        {
+            Console.Error.WriteLine("NeonShift: " + warning);
+            Log.Warning(warning);
+        }
         bool warned = false;
-        (_small, _ownSmall) = Fonts.Load(fontPath, 36, ref warned);
-        (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, 112, ref warned) : (_small, false);
+        (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
+        (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);
         if (options.SafeArea is { } area) rt.Screen.SafeAreaOverride = area;
     }
 
@@ -258,6 +263,10 @@ internal static class UiRenderer
                 break;
             case "jump":
                 Chevron(center, rad * 0.7f, 0, -1, c, a, t * 1.4f);
+                break;
+            case "close":
+                DrawLineEx(center + new Vector2(-rad * 0.55f, -rad * 0.55f), center + new Vector2(rad * 0.55f, rad * 0.55f), t * 1.3f, col);
+                DrawLineEx(center + new Vector2(-rad * 0.55f, rad * 0.55f), center + new Vector2(rad * 0.55f, -rad * 0.55f), t * 1.3f, col);
                 break;
         }
     }

@@ -14,10 +14,19 @@ public static class GameScenes
         rt.Screen.FullScreen = GameSettings.Current.FullScreen;
     }
 
-    /// <summary>A runtime with the game's scenes and the race loaded.</summary>
-    public static void Start(Runtime rt)
+    /// <summary>A runtime with the game's scenes and the first scene (the race unless told) loaded.</summary>
+    public static void Start(Runtime rt, string firstScene = SampleScene.Name)
     {
         Register(rt);
-        rt.LoadScene(SampleScene.Name);
+        rt.LoadScene(firstScene);
+    }
+
+    /// <summary>
+    /// Saves the record of the scene that owns one (race or shop): the hosts call it when the window
+    /// closes or the process is asked to stop. Nothing is written while the game plays without saving.
+    /// </summary>
+    public static void SaveProgress(Runtime rt)
+    {
+        if (rt.FindObjectOfType<IProgressOwner>()?.Progress is { } record) SaveSystemScript.SavePlayer(record);
     }
 }

@@ -40,6 +40,7 @@ public static partial class SampleScene
         layout.CreditsLayer();
         layout.SettingsLayer();
         layout.CloudLayer();
+        SaveNoticeView.Build(scene, hud.Transform, 5);
         hud.AddComponent<LiveSettings>();
         return new HudParts(ui, pause, bar, rewind);
     }
@@ -283,7 +284,7 @@ public static partial class SampleScene
                 player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true)
                 .GetComponent<Button>()!.DefaultFocus = true;
             TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
-                ui.LoadShopScene, fontSize: 24);
+                ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -364,7 +365,7 @@ public static partial class SampleScene
             var rowPos = new Vector2(0, 150);
             ui.settingsButton = IconButton("SettingsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.settings", neonCyan,
                 () => ui.settings?.Open(), tooltip: L("MENU_SETTINGS"));
-            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, tooltip: L("MENU_SHOP"));
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: L("MENU_SHOP"));
             var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(2), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: L("MENU_MUSIC"));
             ui.musicButton = music;
             ui.musicImage = music.GetComponent<Image>();

@@ -131,7 +131,8 @@ public static partial class SampleScene
         return new RaceMaterials(groundMat, sideGroundMat, obstacleMat, cubeMat, innerCommon, innerGhost, boosterMats, coinMat, stateMats);
     }
 
-    private static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)
+    /// <summary>The sound table of the one audio manager; the shop fills it too, in case it is the first scene of the run.</summary>
+    internal static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)
     {
         // Clips come from assets/Audio/ when a file of that name is there, else from the game's synthesizer.
         GameSynth.Register();

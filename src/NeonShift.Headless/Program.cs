@@ -3,16 +3,20 @@ using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
 
-// Reproducible runs of the real race with no window; the options are in GameOptions (see --help).
-// The script's frame 0 starts the race (Enter), then holds the keys it lists. --ghost keeps the cube in
-// ghost form for the whole run, so it races on through every world shift.
-// Exit codes: 0 done, 2 a bad option, 1 the run itself failed (one line on the error output, never a trace).
+// Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
+// in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
+// it lists; the shop gets the script as it stands (an Enter there would be a buy press). --ghost keeps the
+// cube in ghost form for the whole run, so it races on through every world shift.
+// Exit codes: 0 done, 2 a bad option, 1 the run itself failed or its data folder is in use by another
+// process (one line on the error output, never a trace), 130 or 143 stopped by Ctrl+C or SIGTERM (saved first).
 var read = GameOptions.Parse(OptionHost.Headless, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var o = read.Options;
 
 Log.Enabled = false;
 DirectoryInfo? scratch = null;
+DataFolderLock? folderLock = null;
+using var stopRequest = new StopRequest();
 try
 {
     string dataDir;
@@ -31,22 +35,32 @@ try
         dataDir = scratch.FullName;
     }
     GamePlatform.Device = new FixedDevice { PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir) };
+    folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
+    if (folderLock == null)
+    {
+        Console.Error.WriteLine($"NeonShift: the data folder {dataDir} can't be used: {problem}");
+        return 1;
+    }
 
-    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse("0:return;" + (o.Input ?? "")) };
-    GameScenes.Start(host.Runtime);
+    var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
+    var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
+    GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
-    for (int f = 0; f < o.Frames; f++)
+    int frames = 0;
+    for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
         host.Step();
-        if (o.Ghost && f == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
-    var fps = o.Frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":true,\"frames\":{o.Frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
-    return 0;
+    // Ctrl+C and SIGTERM end the run here, after the last whole frame, the same way as its last frame.
+    GameScenes.SaveProgress(host.Runtime);
+    var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+    return stopRequest.ExitCode;
 }
 catch (Exception e)
 {
@@ -55,6 +69,7 @@ catch (Exception e)
 }
 finally
 {
+    folderLock?.Dispose();
     if (scratch != null)
     {
         try { scratch.Delete(recursive: true); }

@@ -184,7 +184,7 @@ public sealed class AudioManagerTests
         }
         race.UI.LoadShopScene();
         race.Host.Step(2);
-        race.Host.Press("return");
+        race.Host.Press("escape");
         race.Host.Step(2);
         Assert.Equal(SampleScene.Name, race.Runtime.ActiveScene!.Name);
         Assert.Equal(volumes, am.sounds.Select(s => s.source!.volume));

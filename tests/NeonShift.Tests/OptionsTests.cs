@@ -34,6 +34,8 @@ public sealed class OptionsTests : IDisposable
     [InlineData(OptionHost.Headless, "--width 800", "unknown option \"--width\"")] // a desktop option
     [InlineData(OptionHost.Headless, "@args.txt", "unexpected argument \"@args.txt\"")] // no response files
     [InlineData(OptionHost.Headless, "--seed", "--seed")]
+    [InlineData(OptionHost.Headless, "--scene Lobby", "--scene: \"Lobby\" is not SampleScene or ShopScene")]
+    [InlineData(OptionHost.Desktop, "--scene shopscene", "--scene: \"shopscene\"")]
     [InlineData(OptionHost.Desktop, "--width 100000", "--width: \"100000\" is not a whole number from 320 to 7680")]
     [InlineData(OptionHost.Desktop, "--height 10", "--height: \"10\" is not a whole number from 240 to 4320")]
     [InlineData(OptionHost.Desktop, "--language Klingon", "--language: \"Klingon\" is not English, Russian, Ukrainian")]
@@ -150,6 +152,11 @@ public sealed class OptionsTests : IDisposable
         // A temporary folder of its own, to see what the runner leaves behind.
         string tmp = Directory.CreateDirectory(Path.Combine(_root.FullName, "tmp")).FullName;
         psi.Environment["TMPDIR"] = tmp;
+        // And a home of its own, to see that the player's data folder is never touched.
+        string home = Directory.CreateDirectory(Path.Combine(_root.FullName, "home")).FullName;
+        psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment["DOTNET_CLI_HOME"] = home;
         foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -173,7 +180,30 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void RunnerProcessCleansUpItsTemporaryFolder()
+    public void RunnerReplaysAPurchaseInTheShopWithoutTheRacesStartKey()
+    {
+        string data = Directory.CreateDirectory(Path.Combine(_root.FullName, "shop")).FullName;
+        var device = GamePlatform.Device;
+        try
+        {
+            GamePlatform.Device = new FixedDevice { PersistentDataPath = data };
+            var record = SaveSystemScript.LoadPlayer(false, SaveSystemScript.userSaveFilePath);
+            record.money = 100;
+            SaveSystemScript.SavePlayer(record);
+        }
+        finally { GamePlatform.Device = device; }
+
+        var (code, output, error) = RunRunner("--scene", "ShopScene", "--data-dir", data, "--frames", "40", "--trace", "20", "--input", "5:2;30:return");
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // Frame 20: the coin rate's box is open at its first price; nothing was bought at frame 0.
+        Assert.Contains("\"money\":100,\"levels\":[0,0,0,0,0,0,0],\"isOpen\":true,\"selected\":\"Coin Spawn Rate\",\"price\":10", lines[0]);
+        Assert.Contains("\"money\":90,\"levels\":[0,1,0,0,0,0,0],\"isOpen\":true,\"selected\":\"Coin Spawn Rate\",\"price\":20", lines[^1]);
+    }
+
+    [Fact]
+    public void RunnerProcessCleansUpItsTemporaryFolderAndLeavesThePlayersDataAlone()
     {
         var (code, output, error) = RunRunner("--frames", "30", "--seed", "3");
         Assert.Equal(0, code);
@@ -181,5 +211,6 @@ public sealed class OptionsTests : IDisposable
         Assert.Contains("\"done\":true", output);
         Assert.DoesNotContain("NaN", output);
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_root.FullName, "tmp")));
+        Assert.False(Directory.Exists(Path.Combine(_root.FullName, "home", ".local", "share", "NeonShift")));
     }
 }

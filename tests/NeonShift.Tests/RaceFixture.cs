@@ -15,13 +15,16 @@ public sealed class RaceFixture : IDisposable
 
     public RaceFixture(int seed = 1, bool dev = false)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "neonshift-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev };
         ResetStatics();
+        SaveNotice.Output = Errors;
         Host = new HeadlessHost(seed);
         GameScenes.Start(Host.Runtime);
     }
+
+    /// <summary>What the game wrote to the error output during the race.</summary>
+    public StringWriter Errors { get; } = new();
 
     public static void ResetStatics()
     {
@@ -31,7 +34,8 @@ public sealed class RaceFixture : IDisposable
         AudioManager.isAlreadyReadFromCloud = false;
         AudioManager.isAlreadyLoggedIn = false;
         AudioManager.isCloudAvailable = false;
-        SaveSystemScript.isSaveFileMissingOrCorrupted = false;
+        SaveSystemScript.ResetState();
+        SaveNotice.Output = TextWriter.Null;
         Log.Enabled = false;
     }
 

@@ -12,16 +12,17 @@ public sealed class SaveFixture : IDisposable
     public const string DeviceId = "test-device";
     public string DataDir { get; }
     public Log.LogCapture Log { get; }
+    /// <summary>What the game wrote to the error output.</summary>
+    public StringWriter Errors { get; } = new();
     public bool Dev { get; }
 
     public SaveFixture(bool dev = false)
     {
         Dev = dev;
-        DataDir = Path.Combine(Path.GetTempPath(), "neonshift-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev, DeviceUniqueIdentifier = DeviceId };
-        SaveSystemScript.isSaveFileMissingOrCorrupted = false;
-        SaveSystemScript.beforeReplace = null;
+        SaveSystemScript.ResetState();
+        SaveNotice.Output = Errors;
         Engine.Log.Enabled = false;
         Log = Engine.Log.Capture();
     }
@@ -65,8 +66,8 @@ public sealed class SaveFixture : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        SaveSystemScript.beforeReplace = null;
-        SaveSystemScript.isSaveFileMissingOrCorrupted = false;
+        SaveSystemScript.ResetState();
+        SaveNotice.Output = Console.Error;
         GamePlatform.Device = new FixedDevice();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -126,19 +126,21 @@ public class SaveSystemTests
             object[] ownedMissing = (object[])owned.Clone();
             ownedMissing[0] = 0;
             ownedMissing[11] = true;
+            // After the quoted lines: where the replaced file went (the fixed device's clock is 2026-01-01 12:00:00).
+            const string kept = "The old save file was kept as {path}.bad-20260101-120000";
             return new()
             {
                 { Case.Missing, false, new[] { "Save file couldn't be found in {path}. Empty save file has been created instead", Created }, NewEmpty },
                 { Case.Empty, true, new[] { "SaveSystemScript error: file stream is empty" }, Defaults },
                 { Case.Empty, false, new[] { "SaveSystemScript error: file stream is empty", "Data check failed (id err). Creating new save file...", Created }, NewEmpty },
                 { Case.MissingKeys, true, Array.Empty<string>(), ownedMissing },
-                { Case.MissingKeys, false, new[] { "Data check failed (development err). Creating new save file...", Created }, NewEmpty },
-                { Case.NonInteger, true, new[] { "Info interpretation failed. Creating new save file...", Created }, NewEmpty },
+                { Case.MissingKeys, false, new[] { "Data check failed (development err). Creating new save file...", Created, kept }, NewEmpty },
+                { Case.NonInteger, true, new[] { "Info interpretation failed. Creating new save file...", Created, kept }, NewEmpty },
                 { Case.Obsolete, false, new[] { warn, "Exception: *" }, owned },
-                { Case.Undecodable, false, new[] { warn, "Exception: *", "Can`t deserialize save file!", Created }, NewEmpty },
-                { Case.ForeignDevice, false, new[] { "Data check failed (id err). Creating new save file...", Created }, NewEmpty },
+                { Case.Undecodable, false, new[] { warn, "Exception: *", "Can`t deserialize save file!", Created, kept }, NewEmpty },
+                { Case.ForeignDevice, false, new[] { "Data check failed (id err). Creating new save file...", Created, kept }, NewEmpty },
                 { Case.ForeignDevice, true, Array.Empty<string>(), Foreign },
-                { Case.OtherBuildKind, false, new[] { "Data check failed (development err). Creating new save file...", Created }, NewEmpty },
+                { Case.OtherBuildKind, false, new[] { "Data check failed (development err). Creating new save file...", Created, kept }, NewEmpty },
             };
         }
     }
@@ -168,8 +170,11 @@ public class SaveSystemTests
         Assert.Equal(expected, SaveFixture.Fields(loaded));
         if (madeNew)
         {
-            // the new empty record replaced the file at once
+            // the new empty record replaced the file at once, and a file that held anything was kept aside whole
             Assert.Equal(NewEmpty, SaveFixture.Fields(SaveSystemScript.LoadPlayer(false, f.LocalPath)));
+            string[] keptFiles = Directory.GetFiles(f.DataDir, "player.sun.bad-*");
+            if (before is { Length: > 0 }) Assert.Equal(before, File.ReadAllBytes(Assert.Single(keptFiles)));
+            else Assert.Empty(keptFiles);
         }
         else if (before != null)
         {
@@ -229,10 +234,10 @@ public class SaveSystemTests
         var old = f.Owned();
         SaveSystemScript.SavePlayer(old);
         string? tempSeen = null;
-        SaveSystemScript.beforeReplace = temp => { tempSeen = temp; throw new IOException("power cut"); };
+        AtomicFile.beforeReplace = temp => { tempSeen = temp; throw new IOException("power cut"); };
 
         SaveSystemScript.SavePlayer(new PlayerData(999, 999, 0, 0, 0, 0, 0, 0, 0, SaveFixture.DeviceHash, -1, false, false, false));
-        SaveSystemScript.beforeReplace = null;
+        AtomicFile.beforeReplace = null;
 
         Assert.Contains(f.Log.Texts, l => l.Contains("power cut"));
         Assert.NotNull(tempSeen);
@@ -242,14 +247,58 @@ public class SaveSystemTests
     }
 
     [Fact]
-    public void SaveThatCannotWriteIsLoggedAndDoesNotThrow()
+    public void EveryReplacedFileIsKeptUnderANameOfItsOwn()
     {
         using var f = new SaveFixture();
-        SaveSystemScript.SavePlayer(f.Owned());
-        Directory.CreateDirectory(f.LocalPath + ".tmp"); // the temporary name is taken by a folder
-        SaveSystemScript.SavePlayer(new PlayerData(1, 1, 1, 1, 1, 1, 1, 1, 1, 1, -1, false, false, false));
-        Assert.Single(f.Log.Texts);
-        Assert.Equal(SaveFixture.Fields(f.Owned()), SaveFixture.Fields(SaveSystemScript.LoadPlayer(false, f.LocalPath)));
+        var kept = new List<byte[]>();
+        for (int i = 0; i < 3; i++) // three bad files within the same second
+        {
+            byte[] bad = System.Text.Encoding.ASCII.GetBytes("broken save " + i);
+            File.WriteAllBytes(f.LocalPath, bad);
+            kept.Add(bad);
+            SaveSystemScript.LoadPlayer(false, f.LocalPath);
+        }
+        string stem = f.LocalPath + ".bad-20260101-120000";
+        Assert.Equal(kept[0], File.ReadAllBytes(stem));
+        Assert.Equal(kept[1], File.ReadAllBytes(stem + "-2"));
+        Assert.Equal(kept[2], File.ReadAllBytes(stem + "-3"));
+        Assert.Equal(SaveSystemScript.NoticeKeptAside, SaveNotice.Key);
+        Assert.Equal("player.sun.bad-20260101-120000-3", SaveNotice.Detail);
+    }
+
+    [Fact]
+    public void SaveFileThatCannotBeOpenedIsNeverReplacedAndTheRunsGainsJoinItLater()
+    {
+        using var f = new SaveFixture();
+        var owned = f.Owned(); // 12 coins, best -340, levels 1..7
+        SaveSystemScript.SavePlayer(owned);
+        byte[] stored = File.ReadAllBytes(f.LocalPath);
+
+        PlayerData record;
+        using (new FileStream(f.LocalPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // another program holds it
+        {
+            record = SaveSystemScript.LoadPlayer(false, f.LocalPath);
+            Assert.Equal(NewEmpty, SaveFixture.Fields(record));
+            Assert.False(SaveSystemScript.isSaveFileMissingOrCorrupted); // nothing is missing or corrupted
+            Assert.True(SaveSystemScript.isLocalRecordUnsaved);
+            Assert.Equal(SaveSystemScript.NoticeFileBusy, SaveNotice.Key);
+
+            record.money += 5; // the race's coins
+            record.topScore = 80;
+            Assert.False(SaveSystemScript.SavePlayer(record));
+            Assert.Same(record, SaveSystemScript.LoadPlayer(false, f.LocalPath)); // a reload keeps the same record
+        }
+        Assert.Equal(stored, File.ReadAllBytes(f.LocalPath));
+        Assert.Empty(Directory.GetFiles(f.DataDir, "player.sun.bad-*"));
+
+        Assert.True(SaveSystemScript.SavePlayer(record)); // the file opens again
+        object[] joined = SaveFixture.Fields(owned);
+        joined[0] = 12 + 5;
+        joined[1] = 80;
+        Assert.Equal(joined, SaveFixture.Fields(record));
+        Assert.Equal(joined, SaveFixture.Fields(SaveSystemScript.LoadPlayer(false, f.LocalPath)));
+        Assert.False(SaveSystemScript.isLocalRecordUnsaved);
+        Assert.Null(SaveNotice.Key);
     }
 
     public enum CloudCopy { Missing, Garbage, NonInteger }
@@ -278,6 +327,22 @@ public class SaveSystemTests
         Assert.Equal(local, File.ReadAllBytes(f.LocalPath));
         Assert.False(SaveSystemScript.isSaveFileMissingOrCorrupted);
         Assert.DoesNotContain(Created, f.Log.Texts);
+    }
+
+    [Fact]
+    public void ADownloadedCopyIsReadThroughTheScratchFileWhichIsThenGone()
+    {
+        using var f = new SaveFixture();
+        SaveSystemScript.SavePlayer(f.Owned());
+        byte[] local = File.ReadAllBytes(f.LocalPath);
+        var foreign = new PlayerData(50, 60, 1, 1, 1, 1, 1, 1, 1, 777, -1, false, false, false);
+
+        Assert.Equal(SaveFixture.Fields(foreign), SaveFixture.Fields(SaveSystemScript.LoadCloudCopy(SaveFixture.Serialize(SaveFixture.MapOf(foreign)))));
+        Assert.Equal(0, SaveSystemScript.LoadCloudCopy("not a save"u8.ToArray()).localUserID); // no usable copy
+
+        Assert.False(File.Exists(SaveSystemScript.cloudSaveFilePath));
+        Assert.Equal(local, File.ReadAllBytes(f.LocalPath));
+        Assert.Equal(new[] { f.LocalPath }, Directory.GetFiles(f.DataDir));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace NeonShift.Tests;
 public class ShopSceneTests
 {
     [Fact]
-    public void TheShopSavesOnTheWayInAndEnterReturnsToTheRace()
+    public void TheShopSavesOnTheWayInAndEscapeReturnsToTheRace()
     {
         using var race = new RaceFixture();
         race.Host.Step(4);
@@ -14,7 +14,7 @@ public class ShopSceneTests
         race.UI.LoadShopScene();
         race.Host.Step(2);
         Assert.Equal(ShopScene.Name, race.Runtime.ActiveScene!.Name);
-        race.Host.Press("return");
+        race.Host.Press("escape");
         race.Host.Step(2);
         Assert.Equal(SampleScene.Name, race.Runtime.ActiveScene!.Name);
         Assert.Equal(42, race.Player.playerData.money);

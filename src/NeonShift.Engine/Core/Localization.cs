@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace NeonShift.Engine;
 
 /// <summary>
@@ -48,6 +50,20 @@ public sealed class Localization
         if (_table.TryGetValue("English", out var en) && en.TryGetValue(key, out var e)) return e;
         if (_warned.Add(key)) Log.Warning($"Localization key {key} is missing");
         return key;
+    }
+
+    /// <summary>Every letter the texts of a language use (its own and the English ones it falls back to), each once.</summary>
+    public string Letters(string language)
+    {
+        var letters = new SortedSet<int>();
+        foreach (var lang in new[] { language, "English" })
+            if (_table.TryGetValue(lang, out var t))
+                foreach (var text in t.Values)
+                    foreach (var rune in text.EnumerateRunes())
+                        if (Rune.IsLetter(rune)) letters.Add(rune.Value);
+        var result = new System.Text.StringBuilder();
+        foreach (var cp in letters) result.Append(char.ConvertFromUtf32(cp));
+        return result.ToString();
     }
 
     public bool Has(string key) => _table.TryGetValue("English", out var en) && en.ContainsKey(key);

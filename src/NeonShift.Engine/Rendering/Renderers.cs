@@ -120,6 +120,22 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1500f;
     public Color Background { get; set; } = new(0.01f, 0.0f, 0.04f, 1f);
+
+    /// <summary>
+    /// Where a world point shows in this camera's view, as fractions of the window ((0, 0) bottom-left,
+    /// (1, 1) top-right) for a window of the given width-to-height ratio; null when it is behind the near plane.
+    /// </summary>
+    public Vector2? WorldToViewport(Vector3 point, float aspect)
+    {
+        var rotation = Transform.Rotation;
+        var d = point - Transform.Position;
+        float depth = Vector3.Dot(d, Vector3.Transform(Rotations.Forward, rotation));
+        if (depth <= Near || aspect <= 0) return null;
+        float x = Vector3.Dot(d, Vector3.Transform(Rotations.Right, rotation));
+        float y = Vector3.Dot(d, Vector3.Transform(Rotations.Up, rotation));
+        float t = MathF.Tan(FieldOfView * MathF.PI / 360f) * depth;
+        return new Vector2(0.5f + 0.5f * x / (t * aspect), 0.5f + 0.5f * y / t);
+    }
 }
 
 /// <summary>

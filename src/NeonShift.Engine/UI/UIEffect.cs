@@ -32,6 +32,8 @@ public sealed class UIEffect : Component
     public Animator? Animator { get; set; }
     public string? Flag { get; set; }
     public string? ExitFlag { get; set; }
+    /// <summary>When <see cref="Flag"/> turns false the transition plays backwards instead of hiding at once.</summary>
+    public bool ReverseWhenCleared { get; set; }
 
     private float _shownAt = float.NegativeInfinity;
 
@@ -43,9 +45,12 @@ public sealed class UIEffect : Component
     public (float Alpha, Vector2 Offset, float Scale) Evaluate()
     {
         float t = Now - _shownAt;
-        if (Animator != null && Flag != null)
-            t = Animator.GetBool(Flag) ? Animator.SinceChange(Flag) : 0f;
         float d = Math.Max(Duration, 1e-3f);
+        if (Animator != null && Flag != null)
+        {
+            bool on = Animator.GetBool(Flag);
+            t = on ? Animator.SinceChange(Flag) : ReverseWhenCleared ? Math.Max(0f, d - Animator.SinceChange(Flag)) : 0f;
+        }
         if (Kind == UIEffectKind.Pulse)
         {
             float w = 0.5f + 0.5f * MathF.Sin(Now * MathF.PI * 2f / d);

@@ -16,6 +16,8 @@ public static class UIFocus
     private sealed class State
     {
         public Button? Focused;
+        /// <summary>The frame in which the game last placed the focus itself (see <see cref="Steer"/>).</summary>
+        public long SteeredFrame = -1;
         public readonly List<(Button Button, ScreenRect Rect)> Candidates = new();
     }
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, State> States = new();
@@ -31,12 +33,24 @@ public static class UIFocus
 
     public static void Focus(Runtime rt, Button? button) => States.GetOrCreateValue(rt).Focused = button;
 
+    /// <summary>
+    /// For a screen that reads the keys itself (the shop): the focus (and its ring) goes where the game
+    /// puts it, and the keys are left alone in this frame. Called every frame the screen is in charge.
+    /// </summary>
+    public static void Steer(Runtime rt, Button? button)
+    {
+        var state = States.GetOrCreateValue(rt);
+        state.Focused = button;
+        state.SteeredFrame = rt.Time.FrameCount;
+    }
+
     /// <summary>One frame of focus handling; the keys it used are added to <paramref name="used"/> so shortcuts skip them.</summary>
     internal static void Process(Runtime rt, List<UIElement> elements, HashSet<string> used)
     {
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
         if (state.Focused is { } f && !Reachable(f, elements, out _)) state.Focused = null;
+        if (state.SteeredFrame == rt.Time.FrameCount) return;
         state.Focused ??= DefaultFocus(elements);
 
         int dx = 0, dy = 0;

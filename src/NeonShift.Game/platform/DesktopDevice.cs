@@ -76,22 +76,23 @@ public sealed class DesktopDevice : IDevice
         return Path.Combine(root, AppFolder);
     }
 
-    /// <summary>Full path without a trailing separator, created if missing; the temp folder if it can't be.</summary>
+    /// <summary>
+    /// Full path without a trailing separator, created if missing. A folder that can't be made is kept
+    /// as asked: the host finds it unusable when it takes the folder and the game plays without saving,
+    /// rather than saving to a shared place others could prepare.
+    /// </summary>
     private static string PrepareDataDir(string dir)
     {
-        try
-        {
-            string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
-            Directory.CreateDirectory(full);
-            return full;
-        }
+        string full;
+        try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir)); }
         catch (Exception e)
         {
-            string fallback = Path.Combine(Path.GetTempPath(), AppFolder);
-            Log.Error("Data folder " + dir + " can't be used (" + e.Message + "); saving to " + fallback);
-            Directory.CreateDirectory(fallback);
-            return fallback;
+            Log.Error("Data folder " + dir + " can't be used: " + e.Message);
+            return dir;
         }
+        try { AtomicFile.CreatePrivateFolder(full); }
+        catch (Exception) { /* reported once, when the host takes the folder */ }
+        return full;
     }
 
     /// <summary>
@@ -127,7 +128,11 @@ public sealed class DesktopDevice : IDevice
         }
         catch (Exception) { /* make a new one */ }
         string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        try { File.WriteAllText(path, id); }
+        try
+        {
+            // Never over a file another process made meanwhile: both then use the same id.
+            if (!AtomicFile.WriteText(path, id, replace: false) && File.ReadAllText(path).Trim() is { Length: > 0 } other) return other;
+        }
         catch (Exception e) { Log.Warning("Device id couldn't be kept in " + path + ": " + e.Message); }
         return id;
     }

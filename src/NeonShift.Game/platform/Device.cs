@@ -25,7 +25,13 @@ public static class GamePlatform
 /// <summary>A device with fixed facts: the default for tests and headless runs.</summary>
 public sealed class FixedDevice : IDevice
 {
-    public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "neonshift-headless");
+    /// <summary>By default a fresh private folder (random name, owner only), made when first asked for.</summary>
+    public string PersistentDataPath
+    {
+        get => _dataPath ??= Directory.CreateTempSubdirectory("neonshift-").FullName;
+        init => _dataPath = value;
+    }
+    private string? _dataPath;
     public string DeviceUniqueIdentifier { get; init; } = "headless-device";
     public string DeviceName { get; init; } = "headless";
     public string SystemLanguage { get; init; } = "en-US";

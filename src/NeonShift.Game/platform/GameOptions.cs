@@ -47,6 +47,8 @@ public sealed class GameOptions
     public int Trace { get; private set; }
     public float FrameSeconds { get; private set; } = 1f / 120f;
     public bool Ghost { get; private set; }
+    /// <summary>The scene to start in.</summary>
+    public string Scene { get; private set; } = SampleScene.Name;
 
     private GameOptions(OptionHost host)
     {
@@ -59,8 +61,8 @@ public sealed class GameOptions
     public static IReadOnlyList<Entry> Table { get; } = new Entry[]
     {
         new Entry<string>("data-dir", OptionHost.Both, "DIR", "a folder (created if missing)",
-            "the desktop: the user's data folder for NeonShift; the runner: a fresh temporary folder, deleted at exit",
-            "where the save files live", Folder, (o, v) => o.DataDir = v),
+            "the user's data folder for NeonShift", "where the save files live", Folder, (o, v) => o.DataDir = v,
+            runnerDefault: "a fresh private temporary folder, deleted at exit"),
         new Entry<bool>("dev", OptionHost.Desktop, null, "flag; NEONSHIFT_DEV=1 or true", "off",
             "development build: log on, the development save file, the frame-rate label", Flag, (o, v) => o.Dev = v),
         new Entry<string>("device-id", OptionHost.Desktop, "ID", "1-256 printable characters",
@@ -71,17 +73,17 @@ public sealed class GameOptions
             "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => o.Width = v),
         new Entry<int>("height", OptionHost.Desktop, "N", $"{MinHeight}-{MaxHeight}, and at most the monitor's height", "720",
             "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
-        new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "the desktop: 0 (until the window closes); the runner: 3600",
-            "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v),
+        new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
+            "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names: letters, digits, space, return, escape, tab, arrows, f1-f12, pad.a and the other pad buttons",
-            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", Script_, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
+            "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
             NonEmpty, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
-        new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "the desktop: a new one each run; the runner: 0",
-            "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v),
-        new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with Cyrillic letters",
+        new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "a new one each run",
+            "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v, runnerDefault: "0"),
+        new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with the letters of the language",
             "DejaVu Sans Bold through fontconfig, or the system's Segoe UI / Arial", "UI font file", ExistingFile, (o, v) => o.Font = v),
         new Entry<(float, float, float, float)>("safe-area", OptionHost.Desktop, "X,Y,W,H", "four numbers, x,y >= 0, w,h > 0",
             "the whole window", "the part of the window the HUD keeps to, in pixels from the bottom-left corner",
@@ -92,6 +94,8 @@ public sealed class GameOptions
             "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+        new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
+            "the scene to start in (the race or the upgrade shop)", SceneName, (o, v) => o.Scene = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>
@@ -120,7 +124,7 @@ public sealed class GameOptions
         var version = new Option<bool>("--version") { Description = "Show the version and exit." };
         root.Options.Add(version);
         var entries = Table.Where(e => (e.Hosts & host) != 0).ToList();
-        var built = entries.Select(e => e.Build()).ToList();
+        var built = entries.Select(e => e.Build(host)).ToList();
         foreach (var o in built) root.Options.Add(o);
 
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -146,7 +150,7 @@ public sealed class GameOptions
             var error = entry.TryStore(options, text);
             if (error == null) continue;
             if (host == OptionHost.Headless) errors.Add($"{entry.EnvironmentName}: {error}");
-            else warnings.Add($"{entry.EnvironmentName}: {error}; using the default ({entry.Default})");
+            else warnings.Add($"{entry.EnvironmentName}: {error}; using the default ({entry.DefaultFor(host)})");
         }
         return errors.Count > 0 ? OptionsResult.Failed(options, errors) : OptionsResult.Ok(options, warnings);
     }
@@ -235,7 +239,11 @@ public sealed class GameOptions
         return ("", $"\"{text}\" is not English, Russian, Ukrainian or a culture name of one of them (such as ru-RU)");
     }
 
-    private static (string, string?) Script_(string text) =>
+    private static (string, string?) SceneName(string text) => text.Trim() is SampleScene.Name or ShopScene.Name
+        ? (text.Trim(), null)
+        : ("", $"\"{text}\" is not {SampleScene.Name} or {ShopScene.Name}");
+
+    private static (string, string?) ScriptText(string text) =>
         InputScript.Check(text) is { } problem ? ("", $"\"{text}\": {problem}") : (text, null);
 
     private static ((float, float, float, float), string?) Area(string text)
@@ -250,32 +258,37 @@ public sealed class GameOptions
     }
 
     /// <summary>One row of the table.</summary>
-    public abstract class Entry(string name, OptionHost hosts, string? valueName, string range, string @default, string help)
+    public abstract class Entry(string name, OptionHost hosts, string? valueName, string range, string @default, string help, string? runnerDefault)
     {
         public string Name { get; } = name;
         public OptionHost Hosts { get; } = hosts;
         /// <summary>Placeholder of the value in help; null for a flag.</summary>
         public string? ValueName { get; } = valueName;
         public string Range { get; } = range;
+        /// <summary>The default in words for the game, and for the runner when it differs.</summary>
         public string Default { get; } = @default;
+        public string? RunnerDefault { get; } = runnerDefault;
+        public string DefaultFor(OptionHost host) => host == OptionHost.Headless ? RunnerDefault ?? Default : Default;
         public string Help { get; } = help;
         public string EnvironmentName => "NEONSHIFT_" + Name.Replace('-', '_').ToUpperInvariant();
-        public string Description => $"{char.ToUpperInvariant(Help[0])}{Help[1..]}. Range: {Range}. Default: {Default}. Environment: {EnvironmentName}.";
+        public string Describe(OptionHost host) =>
+            $"{char.ToUpperInvariant(Help[0])}{Help[1..]}. Range: {Range}. Default: {DefaultFor(host)}. Environment: {EnvironmentName}.";
 
-        internal abstract Option Build();
+        internal abstract Option Build(OptionHost host);
         internal abstract void StoreParsed(GameOptions target, ParseResult parsed, Option option);
         /// <summary>Checks a text and stores its value; the error (without the option's name) when it is bad.</summary>
         internal abstract string? TryStore(GameOptions target, string text);
     }
 
-    public sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
-        Func<string, (T Value, string? Error)> check, Action<GameOptions, T> store) : Entry(name, hosts, valueName, range, @default, help)
+    private sealed class Entry<T>(string name, OptionHost hosts, string? valueName, string range, string @default, string help,
+        Func<string, (T Value, string? Error)> check, Action<GameOptions, T> store, string? runnerDefault = null)
+        : Entry(name, hosts, valueName, range, @default, help, runnerDefault)
     {
-        internal override Option Build()
+        internal override Option Build(OptionHost host)
         {
             var option = new Option<T>("--" + Name)
             {
-                Description = Description,
+                Description = Describe(host),
                 Arity = ValueName == null ? ArgumentArity.Zero : ArgumentArity.ExactlyOne,
                 CustomParser = result =>
                 {

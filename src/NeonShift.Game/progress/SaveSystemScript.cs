@@ -26,8 +26,20 @@ public static class SaveSystemScript
     /// <summary>Raised whenever an empty record had to be made for the local save file in this run.</summary>
     public static bool isSaveFileMissingOrCorrupted;
 
-    /// <summary>Test hook: runs after the new content is on disk under its temporary name, before it replaces the save file.</summary>
-    internal static Action<string>? beforeReplace;
+    /// <summary>
+    /// True while the record in play is not backed by the save file: saving is off for this run, or
+    /// the file exists but couldn't be opened. Nothing may be uploaded to the cloud from such a record.
+    /// </summary>
+    public static bool isLocalRecordUnsaved => _savingOff || _unsaved != null;
+
+    // Saving is off for the whole run (the data folder is another process's, or unusable): saves
+    // only keep the record in memory, so scene changes carry it, and nothing is written.
+    private static bool _savingOff;
+    private static PlayerData? _memoryRecord;
+
+    // The record handed out while the save file existed but couldn't be opened. It started empty, so
+    // everything in it was gained in this run; the next save that can read the file adds it in.
+    private static PlayerData? _unsaved;
 
     /// <summary>The save file of the running build kind.</summary>
     private static string LocalSaveFilePath =>
@@ -58,31 +70,83 @@ public static class SaveSystemScript
     // ---------------------------------------------------------------- public operations
 
     /// <summary>
-    /// Writes the record to the local save file. The new content goes to a temporary file beside
-    /// it, is flushed to disk, then replaces the save file in one step, so a crash or a full disk
-    /// never leaves a half-written save. A failure is logged and the previous file stays as it was.
+    /// Writes the record to the local save file through <see cref="AtomicFile"/>, so a crash, a full
+    /// disk or a second process never leaves a half-written save. A failure shows one line to the
+    /// player and the game goes on; the next save tries again. Returns whether the record is on disk
+    /// (false too while the game plays without saving or on an unsaved record).
     /// </summary>
-    public static void SavePlayer(PlayerData data)
+    public static bool SavePlayer(PlayerData data)
     {
+        if (_savingOff)
+        {
+            _memoryRecord = Copy(data);
+            return false;
+        }
+        if (_unsaved != null)
+        {
+            if (!ReferenceEquals(data, _unsaved)) _unsaved = null; // a whole record replaced the unsaved one
+            else if (!Rejoin(data)) return false;
+        }
+
         string path = LocalSaveFilePath;
-        string temp = path + ".tmp";
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                WriteMap(stream, data);
-                stream.Flush(flushToDisk: true);
-            }
-            beforeReplace?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
+            using var buffer = new MemoryStream();
+            WriteMap(buffer, data);
+            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            SaveNotice.Clear(NoticeSaveFailed);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Progress couldn't be saved to " + path + ": " + e.Message);
-            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+            SaveNotice.Show(NoticeSaveFailed, "", "progress couldn't be saved to " + path + ": " + e.Message);
+            return false;
         }
+    }
+
+    /// <summary>
+    /// Plays the rest of the run without writing anything to the data folder: saves keep the record
+    /// in memory only. The line is shown to the player for the whole run.
+    /// </summary>
+    public static void PlayWithoutSaving(string noticeKey, string detail, string englishLine)
+    {
+        _savingOff = true;
+        SaveNotice.Show(noticeKey, detail, englishLine);
+    }
+
+    /// <summary>
+    /// Reads a copy downloaded from the cloud: the bytes go to the scratch file, are read without the
+    /// data check, and the scratch file is deleted. A copy that can't be read never touches the local save.
+    /// </summary>
+    public static PlayerData LoadCloudCopy(byte[] payload)
+    {
+        string path = cloudSaveFilePath;
+        if (_savingOff) return NoUsableCopy(path); // the data folder is not ours to write in
+        try { AtomicFile.Write(path, payload); }
+        catch (Exception e)
+        {
+            Log.Error("The cloud copy couldn't be written to " + path + ": " + e.Message);
+            return NoUsableCopy(path);
+        }
+        PlayerData data = LoadPlayer(true, path);
+        try { File.Delete(path); } catch (Exception) { /* overwritten by the next download */ }
+        return data;
+    }
+
+    /// <summary>Localization keys of the lines <see cref="SaveNotice"/> shows about saving.</summary>
+    public const string NoticeSaveFailed = "SAVE_FAILED", NoticeFileBusy = "SAVE_FILE_BUSY", NoticeKeptAside = "SAVE_KEPT_ASIDE",
+        NoticeFolderInUse = "SAVE_FOLDER_IN_USE", NoticeFolderUnusable = "SAVE_FOLDER_UNUSABLE";
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void ResetState()
+    {
+        isSaveFileMissingOrCorrupted = false;
+        _savingOff = false;
+        _memoryRecord = null;
+        _unsaved = null;
+        AtomicFile.beforeReplace = null;
+        SaveNotice.Reset();
     }
 
     /// <summary>
@@ -93,6 +157,15 @@ public static class SaveSystemScript
     /// </summary>
     public static PlayerData LoadPlayer(bool isIgnoringDataCheck, string path)
     {
+        bool local = IsLocalSaveFile(path);
+        if (local && _savingOff && _memoryRecord != null) return Copy(_memoryRecord);
+        if (local && _unsaved != null)
+        {
+            // The file may open again now: the save adds the run's gains into it, or keeps them here.
+            SavePlayer(_unsaved);
+            if (_unsaved != null) return _unsaved;
+        }
+
         if (!File.Exists(path))
         {
             Log.Info("Save file couldn't be found in " + path + ". Empty save file has been created instead");
@@ -104,7 +177,11 @@ public static class SaveSystemScript
         catch (Exception e)
         {
             Log.Error("Save file couldn't be opened: " + path + ". " + e.Message);
-            return createEmptySaveFile(path);
+            if (!local) return createEmptySaveFile(path);
+            // There is a save, just not now: play on an unsaved record rather than replace it.
+            _unsaved = NewEmptyRecord();
+            SaveNotice.Show(NoticeFileBusy, "", "the save file " + path + " can't be opened (" + e.Message + "); playing on, the progress of this run is saved once it opens again");
+            return _unsaved;
         }
 
         PlayerData data;
@@ -181,23 +258,102 @@ public static class SaveSystemScript
 
     /// <summary>
     /// The fallback for a record that couldn't be read from <paramref name="readPath"/>. For the local
-    /// save file: a new empty record, saved at once. For any other file: an unsaved record marked as
-    /// no usable copy (<c>localUserID</c> 0), so the player's real save is left untouched.
+    /// save file: a new empty record, saved at once, after the old file (when it holds anything) was
+    /// kept aside under a new name. For any other file: an unsaved record marked as no usable copy
+    /// (<c>localUserID</c> 0), so the player's real save is left untouched.
     /// </summary>
     private static PlayerData createEmptySaveFile(string readPath)
     {
-        bool dev = GamePlatform.Device.IsDevelopmentBuild;
-        if (!IsLocalSaveFile(readPath))
-        {
-            Log.Info("No usable record in " + readPath + ". The local save file is left as it is");
-            return new PlayerData(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, -1, dev, false, true);
-        }
+        if (!IsLocalSaveFile(readPath)) return NoUsableCopy(readPath);
         isSaveFileMissingOrCorrupted = true;
         Log.Info("Created new save file. Variable is set to true");
-        var data = new PlayerData(0, 0, 0, 0, 0, 0, 0, 0, 0, DeviceHash, -1, dev, false, true);
+        var data = NewEmptyRecord();
+        if (!KeepAside(readPath))
+        {
+            // The old file can't be moved out of the way: never write over it.
+            _unsaved = data;
+            return data;
+        }
         SavePlayer(data);
         return data;
     }
+
+    private static PlayerData NewEmptyRecord() =>
+        new(0, 0, 0, 0, 0, 0, 0, 0, 0, DeviceHash, -1, GamePlatform.Device.IsDevelopmentBuild, false, true);
+
+    private static PlayerData NoUsableCopy(string readPath)
+    {
+        Log.Info("No usable record in " + readPath + ". The local save file is left as it is");
+        return new PlayerData(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, -1, GamePlatform.Device.IsDevelopmentBuild, false, true);
+    }
+
+    /// <summary>
+    /// Moves a save file that is about to be replaced to "&lt;name&gt;.bad-&lt;date&gt;" beside it, never over
+    /// another file; an empty or missing one needs no keeping. False when it holds something and couldn't be moved.
+    /// </summary>
+    private static bool KeepAside(string path)
+    {
+        if (_savingOff) return true; // nothing is written, so nothing is replaced
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0) return true;
+            string stem = path + ".bad-" + GamePlatform.Device.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            for (int n = 1; ; n++)
+            {
+                string kept = n == 1 ? stem : stem + "-" + n;
+                if (File.Exists(kept) || Directory.Exists(kept)) continue;
+                try { File.Move(path, kept, overwrite: false); }
+                catch (IOException) when (File.Exists(kept)) { continue; } // taken in the meantime
+                Log.Info("The old save file was kept as " + kept);
+                SaveNotice.Show(NoticeKeptAside, Path.GetFileName(kept),
+                    "the save file couldn't be used and was kept as " + kept + "; a new one was started");
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("The old save file " + path + " couldn't be kept aside: " + e.Message);
+            SaveNotice.Show(NoticeFileBusy, "", "the save file " + path + " couldn't be used nor kept aside (" + e.Message + "); playing on without replacing it");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Adds the run's gains, held in the unsaved <paramref name="data"/>, into the save file's record,
+    /// in place, once the file can be read again. False while it still can't be.
+    /// </summary>
+    private static bool Rejoin(PlayerData data)
+    {
+        PlayerData held = _unsaved!;
+        _unsaved = null;
+        PlayerData stored = LoadPlayer(false, LocalSaveFilePath);
+        if (_unsaved != null)
+        {
+            _unsaved = held;
+            return false;
+        }
+        SaveNotice.Clear(NoticeFileBusy);
+        data.money = Coins.Add(stored.money, data.money);
+        data.topScore = Math.Max(stored.topScore, data.topScore);
+        data.timeBooster = Coins.Add(stored.timeBooster, data.timeBooster);
+        data.coinBooster = Coins.Add(stored.coinBooster, data.coinBooster);
+        data.gravityBooster = Coins.Add(stored.gravityBooster, data.gravityBooster);
+        data.levitationBooster = Coins.Add(stored.levitationBooster, data.levitationBooster);
+        data.jumpBooster = Coins.Add(stored.jumpBooster, data.jumpBooster);
+        data.ghostBooster = Coins.Add(stored.ghostBooster, data.ghostBooster);
+        data.stabilizationBooster = Coins.Add(stored.stabilizationBooster, data.stabilizationBooster);
+        data.localUserID = stored.localUserID;
+        data.onlineUserID = stored.onlineUserID;
+        data.isDevelopmentBuild = stored.isDevelopmentBuild;
+        data.isAuthenticationFailed = stored.isAuthenticationFailed;
+        data.isThisNewSaveFile = stored.isThisNewSaveFile;
+        return true;
+    }
+
+    private static PlayerData Copy(PlayerData d) => new(d.money, d.topScore, d.timeBooster, d.coinBooster, d.gravityBooster,
+        d.levitationBooster, d.jumpBooster, d.ghostBooster, d.stabilizationBooster, d.localUserID, d.onlineUserID,
+        d.isDevelopmentBuild, d.isAuthenticationFailed, d.isThisNewSaveFile);
 
     /// <summary>Builds the record from a decoded map; null when a stored value is not an Int32 (or there is no map).</summary>
     private static PlayerData? ToPlayerData(Hashtable? map)
@@ -275,7 +431,8 @@ public static class SaveSystemScript
     /// <summary>The file's bytes, or its first bytes past the size limit when it is far too large to be a save.</summary>
     private static byte[] ReadHead(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Writers replace the file by renaming over it, which a reader must not stand in the way of.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var buffer = new byte[(int)Math.Min(stream.Length, MaxSaveFileBytes + 1L)];
         stream.ReadExactly(buffer);
         return buffer;

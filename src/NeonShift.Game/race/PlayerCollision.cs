@@ -129,8 +129,8 @@ public sealed class PlayerCollision : Component
         pm.playerParticleSystem?.GetComponentInChildren<ParticleSystem>()?.Play();
         collector?.DestroyObject(coin);
         audioManager?.Play("CoinSound");
-        pm.playerData.money += 1;
-        pm.raceMoney += 1;
+        pm.playerData.money = Coins.Add(pm.playerData.money, 1);
+        pm.raceMoney = Coins.Add(pm.raceMoney, 1);
         if (UIScript?.coin != null) UIScript.coin.Text = pm.raceMoney.ToString(CultureInfo.InvariantCulture);
     }
 }

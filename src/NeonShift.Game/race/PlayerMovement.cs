@@ -8,7 +8,7 @@ namespace NeonShift.Game;
 /// The spine of a race: drives the cube, runs the race lifecycle (idle, racing, dying, resurrection
 /// offer, results, rewinding), triggers the world shift and owns the progress record of the race.
 /// </summary>
-public sealed partial class PlayerMovement : Component
+public sealed partial class PlayerMovement : Component, IProgressOwner
 {
     public Rigidbody rb = null!;
     public Rigidbody innerCuberb = null!;
@@ -68,6 +68,8 @@ public sealed partial class PlayerMovement : Component
 
     /// <summary>The orange that marks a new best in the results.</summary>
     public static readonly Color ResultOrange = new(0.9921569f, 0.5215687f, 0.2235294f, 1f);
+
+    PlayerData? IProgressOwner.Progress => playerData;
 
     /// <summary>The cube's own material (its emission shows the booster colour).</summary>
     public Material? CubeMaterial => GetComponent<MeshRenderer>()?.SharedMaterial;
@@ -231,16 +233,7 @@ public sealed partial class PlayerMovement : Component
             switch (activeReward)
             {
                 case AdRewards.doubleCoins:
-                    isAlreadyDoubled = true;
-                    playerData.money += raceMoney;
-                    activeReward = AdRewards.none;
-                    raceMoney *= 2;
-                    if (UIScript?.resultCoins is { } coinsLabel)
-                    {
-                        coinsLabel.Text = raceMoney.ToString(CultureInfo.InvariantCulture);
-                        coinsLabel.Color = ResultOrange;
-                    }
-                    UIScript?.doubleCoinsButton?.SetActive(false);
+                    ApplyDoubleCoinsReward();
                     break;
                 case AdRewards.resurrection:
                     explosionScript?.StartRewinding();
@@ -254,6 +247,25 @@ public sealed partial class PlayerMovement : Component
 
         rb.Rotation = rotateObj(rb.Rotation, originRotation, ref angle, 2f);
         if (!(isDead && (isAlreadyResurrected || (UIScript?.currentScore ?? 0) < 150))) SpinInnerCube();
+    }
+
+    /// <summary>
+    /// The double-coins reward of a finished race: the race's coins, already in the record one by one,
+    /// are added once more (stopping at the counter's limit), shown in orange, and saved at once.
+    /// </summary>
+    private void ApplyDoubleCoinsReward()
+    {
+        isAlreadyDoubled = true;
+        playerData.money = Coins.Add(playerData.money, raceMoney);
+        activeReward = AdRewards.none;
+        raceMoney = Coins.Add(raceMoney, raceMoney);
+        if (UIScript?.resultCoins is { } coinsLabel)
+        {
+            coinsLabel.Text = raceMoney.ToString(CultureInfo.InvariantCulture);
+            coinsLabel.Color = ResultOrange;
+        }
+        UIScript?.doubleCoinsButton?.SetActive(false);
+        SaveSystemScript.SavePlayer(playerData);
     }
 
     private void SpinInnerCube() =>
@@ -289,6 +301,8 @@ public sealed partial class PlayerMovement : Component
         UIScript?.SetDeathUI();
         coinParticles?.GetComponentInChildren<ParticleSystem>()?.Stop();
         if (isAlreadyResurrected || score < 150) ReleaseInnerCube();
+        // The race's coins and a new best last even if the game is closed on the results.
+        SaveSystemScript.SavePlayer(playerData);
     }
 
     /// <summary>The final death: the inner cube drops out of the cube as a free body.</summary>

@@ -35,5 +35,12 @@ public sealed class GPServices : Component
     public int GetStatusByName(achievementNames name) => _statuses.TryGetValue(name, out var s) ? s : 0;
     public void SetStatusByName(achievementNames name, int status) => _statuses[name] = status;
     public void SetLeaderboardScore(int score) { }
-    public void OpenCloudSave(bool isSaving) { }
+    /// <summary>The shop's two achievements, checked at the shop's start and after every buy press.</summary>
+    public void CheckShopAchievementConditions(PlayerData data) { }
+    public void OpenCloudSave(bool isSaving)
+    {
+        // A record not backed by the save file (playing without saving, or a save file that couldn't
+        // be opened) must never replace the cloud copy.
+        if (isSaving && SaveSystemScript.isLocalRecordUnsaved) return;
+    }
 }

@@ -91,7 +91,6 @@ public static class KeyNames
         "pad.left" => "◀", "pad.right" => "▶", "pad.up" => "▲", "pad.down" => "▼",
         "pad.a" => "A", "pad.b" => "B", "pad.x" => "X", "pad.y" => "Y", "pad.start" => "Start", "pad.select" => "Select",
         "pad.lb" => "LB", "pad.rb" => "RB",
-        _ when key.StartsWith("kp", StringComparison.Ordinal) && key.Length == 3 => "Num " + key[2..],
         _ when key.Length > 0 => char.ToUpperInvariant(key[0]) + key[1..],
         _ => key,
     };

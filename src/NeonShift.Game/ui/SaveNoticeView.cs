@@ -1,0 +1,51 @@
+using System.Numerics;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// Shows the line of <see cref="SaveNotice"/> along the bottom of the window, above every other layer,
+/// in the race and in the shop. It redraws only when the line changes.
+/// </summary>
+public sealed class SaveNoticeView : Component
+{
+    public Label? label;
+    public GameObject? panel;
+    private int _shownVersion = -1;
+
+    /// <summary>Runs each frame: takes up a changed line.</summary>
+    public override void OnFrame()
+    {
+        if (_shownVersion == SaveNotice.Version) return;
+        _shownVersion = SaveNotice.Version;
+        string? key = SaveNotice.Key;
+        if (label != null && key != null)
+            label.Text = Runtime.Localization.Get(key) + (SaveNotice.Detail.Length > 0 ? " " + SaveNotice.Detail : "");
+        panel?.SetActive(key != null);
+    }
+
+    /// <summary>The notice's own layer, at the bottom of the safe area between the steering buttons, hidden until there is a line.</summary>
+    public static SaveNoticeView Build(Scene scene, Transform? parent, int sortOrder)
+    {
+        var layer = scene.Create("CanvasSaveNotice", parent);
+        layer.AddComponent<Canvas>().SortOrder = sortOrder;
+        layer.AddComponent<UIRect>();
+        var view = layer.AddComponent<SaveNoticeView>();
+        var area = scene.Create("SaveNoticeSafeArea", layer.Transform);
+        area.AddComponent<UIRect>();
+        area.AddComponent<SafeAreaScript>();
+
+        var panel = scene.Create("SaveNotice", area.Transform);
+        panel.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(800, 32));
+        panel.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.06f, 0.82f);
+        var text = scene.Create("SaveNoticeText", panel.Transform);
+        text.AddComponent<UIRect>();
+        var label = text.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Color = new Color(1f, 0.62f, 0.3f);
+        view.label = label;
+        view.panel = panel;
+        panel.SetActive(false);
+        return view;
+    }
+}
