@@ -9,32 +9,27 @@ namespace NeonShift.Desktop;
 /// Keeps the console for the game's own lines: raylib's trace lines (window, GL, font and audio
 /// reports) go through the game's log, which is on only in development builds, and the sound
 /// library's own error printing (dozens of lines on a machine without a sound card) is switched off.
+/// raylib's message comes with a C argument list that may be read only once, so it is formatted here
+/// in a single pass.
 /// </summary>
 internal static unsafe partial class QuietConsole
 {
-    /// <summary>Call before the window and the sound device start.</summary>
+    /// <summary>Call before the sound device starts (raylib's own lines are routed by <see cref="RaylibLog"/>).</summary>
     public static void Install()
     {
-        Raylib.SetTraceLogCallback(&OnTraceLog);
         if (OperatingSystem.IsLinux()) SilenceAlsa();
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnTraceLog(int level, sbyte* text, sbyte* args)
+    /// <summary>A raylib line into the game's log at the matching level (trace and debug lines are dropped).</summary>
+    public static void Write(TraceLogLevel kind, string text)
     {
-        try
+        if (kind < TraceLogLevel.Info || kind == TraceLogLevel.None) return;
+        Log.Write(kind switch
         {
-            var kind = (TraceLogLevel)level;
-            if (kind < TraceLogLevel.Info || kind == TraceLogLevel.None) return;
-            string message = Format(text, args);
-            Log.Write(kind switch
-            {
-                TraceLogLevel.Info => LogLevel.Info,
-                TraceLogLevel.Warning => LogLevel.Warning,
-                _ => LogLevel.Error,
-            }, "raylib: " + message);
-        }
-        catch (Exception) { /* a log line is never worth a crash inside native code */ }
+            TraceLogLevel.Info => LogLevel.Info,
+            TraceLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Error,
+        }, "raylib: " + text);
     }
 
     [LibraryImport("libc.so.6", EntryPoint = "vsnprintf")]
@@ -44,7 +39,7 @@ internal static unsafe partial class QuietConsole
     /// The line with its arguments filled in. The argument list may be read only once, so it is
     /// formatted in one call into a fixed buffer (a longer line is cut); off Linux the bare format is kept.
     /// </summary>
-    private static string Format(sbyte* text, sbyte* args)
+    public static string Format(sbyte* text, sbyte* args)
     {
         if (!OperatingSystem.IsLinux()) return new string(text);
         const int size = 1024;
