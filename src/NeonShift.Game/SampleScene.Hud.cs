@@ -142,15 +142,19 @@ public static partial class SampleScene
             var controlArea = Layer("CanvasControl", 0, safe: true);
             ui.CanvasControl = controlArea.Transform.Parent!.GameObject;
             var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
-            left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(200, 140));
+            left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(150, 100));
             left.GetComponent<Button>()!.OnPress = ui.PointerDownLeft;
             left.GetComponent<Button>()!.OnRelease = ui.PointerUpLeft;
             var right = IconButton("RightButton", controlArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
-            right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(200, 140));
+            right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(150, 100));
             right.GetComponent<Button>()!.OnPress = ui.PointerDownRight;
             right.GetComponent<Button>()!.OnRelease = ui.PointerUpRight;
-            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 184), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
-            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 184), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
+            // Steering buttons are held, not focused: the keys steer.
+            left.GetComponent<Button>()!.Focusable = right.GetComponent<Button>()!.Focusable = false;
+            var pads = controlArea.AddComponent<TouchPads>();
+            (pads.left, pads.right) = (left.GetComponent<Button>(), right.GetComponent<Button>());
+            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
+            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
             ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
         }
 
@@ -268,9 +272,9 @@ public static partial class SampleScene
             ui.resultScore = Stat(results, "ResultScore", -210, "RESULT_SCORE", textWhite);
             ui.resultBoosters = Stat(results, "ResultBoosters", 0, "RESULT_BOOSTERS", neonPink);
             ui.resultCoins = Stat(results, "ResultCoins", 210, "RESULT_COINS", CoinColor);
-            // Doubling the coins is offered right under the coin count; the race buttons stay centred below.
+            // Doubling the coins has a row of its own under the progress; without it the panel closes up.
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
-            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(210, -222), new Vector2(200, 44));
+            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
             Picture(doubleCoins, "button", CoinColor);
             Btn(doubleCoins, null); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
@@ -279,7 +283,9 @@ public static partial class SampleScene
             var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
             Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
             ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
-            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -280), new Vector2(620, 40), "", 26, textWhite);
+            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite);
+            var collapse = results.AddComponent<CollapseGap>();
+            (collapse.row, collapse.gap) = (doubleCoins, 62f);
             TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
                 player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true)
                 .GetComponent<Button>()!.DefaultFocus = true;
