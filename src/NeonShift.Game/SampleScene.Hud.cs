@@ -167,7 +167,7 @@ public static partial class SampleScene
             var iconGo = Node(name + "Icon", go.Transform);
             Rect(iconGo).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
             Picture(iconGo, icon, neonPink);
-            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), T(key), 21, textWhite, TextAlign.Left, wrap: true);
+            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), L(key), 21, textWhite, TextAlign.Left, wrap: true);
             go.SetActive(false);
             return go;
         }
@@ -200,11 +200,8 @@ public static partial class SampleScene
             Picture(Node("RewindTint", layer.Transform), null, new Color(0.32f, 0.28f, 1f, 0.16f));
             var area = Node("CanvasRewindSafeArea", layer.Transform);
             area.AddComponent<SafeAreaScript>();
-            var label = TextNode("RewindLabel", area.Transform, topCenter, topCenter, new Vector2(36, -36), new Vector2(460, 72), L("REWIND_CUE"), 56, neonCyan, glow: true);
+            var label = TextNode("RewindLabel", area.Transform, topCenter, topCenter, new Vector2(0, -36), new Vector2(700, 72), L("REWIND_CUE"), 56, neonCyan, glow: true);
             label.GameObject.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
-            var icon = Node("RewindIcon", label.Transform);
-            Rect(icon).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(40, 0), new Vector2(64, 64));
-            Picture(icon, "icon.rewind", neonCyan);
             var cue = hud.AddComponent<RewindCue>();
             cue.player = player;
             cue.glitch = glitch;
@@ -298,7 +295,7 @@ public static partial class SampleScene
 
         private Label Stat(GameObject results, string name, float x, string caption, Color color)
         {
-            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), T(caption), 20, textDim);
+            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), L(caption), 20, textDim);
             return TextNode(name, results.Transform, topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60), "0", 48, color, glow: true);
         }
 
