@@ -359,7 +359,7 @@ public static partial class SampleScene
             TextNode("MenuBestCaption", ui.menuBest.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(300, 34), L("MENU_BEST"), 24, neonCyan, TextAlign.Right);
             ui.menuBest.GameObject.SetActive(false);
             TextNode("Controls", start.Transform, center, center, new Vector2(0, -106), new Vector2(1100, 30), L("MENU_CONTROLS"), 20, textDim);
-            TextNode("Version", start.Transform, center, center, new Vector2(0, -132), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
+            TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
                 scene.Runtime.Quit, fontSize: 20);
             // The round menu buttons in one row, split to leave the cube in view, above the steering pads;

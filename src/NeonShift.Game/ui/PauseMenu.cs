@@ -44,6 +44,7 @@ public sealed class PauseMenu : Component
         pauseButton?.SetActive(false);
         if (ResumePicture is { } picture) picture.Enabled = true;
         MusicButton?.SetActive(true);
+        player.UIScript?.CoverTutorialHints(true);
         isGamePaused = true;
         audioManager?.UpdateAudioManager(0.5f, 1f);
     }
@@ -89,6 +90,7 @@ public sealed class PauseMenu : Component
         pauseMenuUI?.SetActive(false);
         pauseButton?.SetActive(true);
         MusicButton?.SetActive(false);
+        player?.UIScript?.CoverTutorialHints(false);
         isGamePaused = false;
         audioManager?.UpdateAudioManager(2f, 1f);
         if (timerText != null) timerText.Enabled = false;

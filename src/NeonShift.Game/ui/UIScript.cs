@@ -310,6 +310,9 @@ public sealed class UIScript : Component
         tutorialUIPhase = phase;
     }
 
+    /// <summary>The pause menu covers the tutorial: its hints hide while paused and come back with the race.</summary>
+    public void CoverTutorialHints(bool covered) => ShowTutorialHints(covered ? -1 : tutorialUIPhase);
+
     private void ShowTutorialHints(int phase)
     {
         tutorialLeftImage?.SetActive(phase is 0 or 2);
