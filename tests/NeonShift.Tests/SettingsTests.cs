@@ -34,7 +34,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(s.Keys.Bind(GameAction.Jump, 1, "k"));
         Assert.True(s.Keys.Clear(GameAction.SteerLeft, 0));
         Assert.True(s.Save(FilePath));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => AtomicFile.IsTempName(Path.GetFileName(f)));
 
         var text = File.ReadAllText(FilePath);
         Assert.Contains("\"musicVolume\": 0.3", text);

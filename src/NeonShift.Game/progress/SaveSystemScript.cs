@@ -35,6 +35,8 @@ public static class SaveSystemScript
     // Saving is off for the whole run (the data folder is another process's, or unusable): saves
     // only keep the record in memory, so scene changes carry it, and nothing is written.
     private static bool _savingOff;
+    /// <summary>Nothing is written to the data folder in this run (it is another process's, or unusable).</summary>
+    public static bool isSavingOff => _savingOff;
     private static PlayerData? _memoryRecord;
 
     // The record handed out while the save file existed but couldn't be opened. It started empty, so

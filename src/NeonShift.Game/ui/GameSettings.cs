@@ -10,7 +10,7 @@ namespace NeonShift.Game;
 /// The player's settings: volumes, language, full screen and key bindings, kept in "settings.json"
 /// in the data folder, a small readable file apart from the progress. A missing or broken file
 /// gives the defaults with one warning; a file with some entries missing or out of range keeps the
-/// good ones. Every change is written at once, through a temporary file.
+/// good ones. Every change is written at once, whole or not at all (<see cref="AtomicFile"/>).
 ///
 /// A new setting is one property here and one line in <see cref="Fields"/> (and a row on the settings screen).
 /// </summary>
@@ -44,11 +44,11 @@ public sealed class GameSettings
     public string EffectiveLanguage(string systemLanguage) =>
         Language.Length > 0 ? Language : Localization.FromSystemLanguage(systemLanguage);
 
-    /// <summary>Marks a change and writes the file.</summary>
+    /// <summary>Marks a change and writes the file (kept in memory only while the data folder is not the game's to write).</summary>
     public void Changed()
     {
         Revision++;
-        if (FilePath != null) Save(FilePath);
+        if (FilePath != null && !SaveSystemScript.isSavingOff) Save(FilePath);
     }
 
     // ---------------------------------------------------------------- the file
@@ -184,35 +184,13 @@ public sealed class GameSettings
     {
         try
         {
-            WriteAtomically(path, ToJson());
+            AtomicFile.WriteText(path, ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Settings couldn't be saved to " + path + ": " + e.Message);
             return false;
-        }
-    }
-
-    /// <summary>The new text goes to a temporary file beside the old one and then replaces it in one step.</summary>
-    private static void WriteAtomically(string path, string text)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
-            throw;
         }
     }
 
