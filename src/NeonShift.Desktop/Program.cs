@@ -1,6 +1,7 @@
 using NeonShift.Desktop;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.LocalAdverts;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
 if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
@@ -19,5 +20,6 @@ if (folderLock == null)
         "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
 
 var runtime = new Runtime(options.Seed);
+GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

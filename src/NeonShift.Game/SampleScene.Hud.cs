@@ -15,7 +15,7 @@ public static partial class SampleScene
     /// <summary>The HUD's parts the player is wired to.</summary>
     private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar, RewindCue Rewind);
 
-    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch)
+    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch, AdsScript ads)
     {
         var player = p.Movement;
         var hud = scene.Create("HUD");
@@ -31,7 +31,7 @@ public static partial class SampleScene
         ui.animator = hudAnimator;
         ui.playerTransform = p.Cube.Transform;
 
-        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player);
+        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player, ads);
         layout.ControlLayer();
         layout.PauseLayer();
         var rewind = layout.RewindLayer(glitch);
@@ -51,7 +51,7 @@ public static partial class SampleScene
     /// the layers scale with the window. Sprite names are drawn by the desktop UI renderer.
     /// </summary>
     private sealed partial class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
-        Animator hudAnimator, PlayerMovement player)
+        Animator hudAnimator, PlayerMovement player, AdsScript ads)
     {
         private static readonly Color neonCyan = new(0.30f, 0.95f, 1.00f);
         private static readonly Color neonPink = new(1.00f, 0.32f, 0.78f);
@@ -245,8 +245,9 @@ public static partial class SampleScene
             circle.Fill = FillMethod.Radial;
             bar.circleBar = circle;
             ui.healthBarTimerImage = circle;
+            // W watches the advert: Enter is the offer's skip, so the two never meet on one key.
             var rewind = IconButton("RewindButton", circleGo.Transform, center, center, Vector2.Zero, 120, "icon.rewind", neonPink,
-                null, tooltip: L("REVIVE_TEXT")); // ads: bound to the advert component's ResurrectionForAd when it joins the scene
+                ads.ResurrectionForAd, shortcut: "w,pad.x", keyHint: "{advert}", tooltip: L("REVIVE_TEXT"));
             ui.rewindImage = rewind.GetComponent<Image>();
             rewind.GetComponent<Button>()!.DefaultFocus = true;
             circleGo.SetActive(false);
@@ -273,7 +274,7 @@ public static partial class SampleScene
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
             Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
             Picture(doubleCoins, "button", CoinColor);
-            Btn(doubleCoins, null); // ads: bound to the advert component's DoubleCoinsForAd when it joins the scene
+            Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w,pad.x", keyHint: "{advert}"); // Enter is the restart
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
             Rect(doubleCaption).Stretch(Vector2.Zero, Vector2.One, new Vector2(46, 0), new Vector2(10, 0));
             Text(doubleCaption, L("RESULT_DOUBLE"), 19, textWhite);

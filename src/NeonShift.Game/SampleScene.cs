@@ -103,10 +103,23 @@ public static partial class SampleScene
         var explosion = BuildExplosion(scene, cube);
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = cube.Movement;
-        var hud = BuildHud(scene, cube, glitch);
+        var ads = BuildAdverts(scene, cube.Movement);
+        var hud = BuildHud(scene, cube, glitch, ads);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
         hud.Rewind.explosion = explosion;
+    }
+
+    /// <summary>The game's identifier at the advert service.</summary>
+    public const string AdvertGameId = "neonshift-desktop";
+
+    /// <summary>The advert component: the offer's rewind button and the results' double-coins button call it.</summary>
+    private static AdsScript BuildAdverts(Scene scene, PlayerMovement player)
+    {
+        var ads = scene.Create("AdsScript").AddComponent<AdsScript>();
+        ads.player = player;
+        ads.gameId = AdvertGameId;
+        return ads;
     }
 
     /// <summary>The race's materials, made once per run (see Mat).</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.LocalAdverts;
 
 // Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
 // in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
@@ -44,6 +45,7 @@ try
 
     var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
+    GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;

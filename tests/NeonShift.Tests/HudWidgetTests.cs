@@ -94,4 +94,40 @@ public sealed class HudWidgetTests
         _host.Press("space");                                // the hidden button's key does nothing
         Assert.Equal(0, keyed);
     }
+
+    [Fact]
+    public void AModalLayer_TakesEveryKeyAndClick_OnlyWhileItIsShown()
+    {
+        int under = 0, modal = 0;
+        GameObject? modalLayer = null;
+        Load(1280, 720, layer =>
+        {
+            var b = Widget("Under", layer, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100)).AddComponent<Button>();
+            b.OnClick = () => under++;
+            b.Shortcut = "return";
+            modalLayer = Rt.ActiveScene!.Create("Modal");
+            modalLayer.AddComponent<Canvas>().SortOrder = 5;
+            var m = Widget("Skip", modalLayer.Transform, new Vector2(1, 0), new Vector2(-100, 60), new Vector2(100, 60)).AddComponent<Button>();
+            m.OnClick = () => modal++;
+            m.Shortcut = "escape";
+        });
+        var centre = new Vector2(640, 360);
+        Rt.Input.ModalLayer = modalLayer!.GetComponent<Canvas>();
+
+        _host.Hold("return");
+        _host.Step();
+        Assert.False(Rt.Input.GetKey("return") || Rt.Input.GetKeyDown("return"), "the game reads no key under the modal layer");
+        _host.ReleaseAll();
+        PointerAt(centre, true);
+        Assert.False(Rt.Input.PointerPressed);
+        PointerAt(centre, false);
+        Assert.Equal(0, under);                              // nothing covers the button, yet it takes nothing
+        _host.Press("escape");
+        Assert.Equal(1, modal);                              // the modal layer's own buttons answer
+
+        modalLayer.SetActive(false);                         // hidden but never cleared: it blocks nothing
+        _host.Press("return");
+        PointerAt(centre, true); PointerAt(centre, false);
+        Assert.Equal(2, under);
+    }
 }

@@ -47,6 +47,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData(OptionHost.Desktop, "--font /no/such/font.ttf", "--font: \"/no/such/font.ttf\" does not exist")]
     [InlineData(OptionHost.Desktop, "--dev yes", "unexpected argument \"yes\"")]
     [InlineData(OptionHost.Desktop, "--trace 5", "unknown option \"--trace\"")] // a runner option
+    [InlineData(OptionHost.Headless, "--ads sometimes", "--ads: \"sometimes\" is not on, off or fail")]
     public void BadCommandLineValuesAreOneLineAndExitCodeTwo(OptionHost host, string args, string message)
     {
         var read = Parse(host, args);

@@ -29,6 +29,7 @@ public sealed class RaceFixture : IDisposable
     public static void ResetStatics()
     {
         PauseMenu.isGamePaused = false;
+        GamePlatform.Ads = null;
         AudioManager.isTutorialCompleted = false;
         AudioManager.isAlreadySavedToCloud = false;
         AudioManager.isAlreadyReadFromCloud = false;

@@ -6,6 +6,8 @@ namespace NeonShift.Engine;
 /// Keys by name ("a", "d", "space", "escape", "return", "left", "right", ...) held or pressed this frame,
 /// and the pointer. Hosts write the held keys each frame; the engine derives presses and releases.
 /// Gamepad buttons have names of their own ("pad.a", "pad.b", "pad.start", "pad.left", ...).
+/// While a <see cref="ModalLayer"/> is shown, every read here sees no key and no pointer: only that
+/// layer's buttons answer (the UI layer reads past the block for them).
 /// </summary>
 public sealed class InputState
 {
@@ -15,10 +17,22 @@ public sealed class InputState
     private readonly HashSet<string> _tapped = new();
 
     public Vector2 PointerPosition { get; set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerPressed { get; private set; }
-    public bool PointerReleased { get; private set; }
+    public bool PointerHeld => !IsBlocked && RawPointerHeld;
+    public bool PointerPressed => !IsBlocked && RawPointerPressed;
+    public bool PointerReleased => !IsBlocked && RawPointerReleased;
+    internal bool RawPointerHeld { get; private set; }
+    internal bool RawPointerPressed { get; private set; }
+    internal bool RawPointerReleased { get; private set; }
     private bool _nextPointer, _pointerTap;
+
+    /// <summary>
+    /// A layer that takes all input while it is shown, such as a full-screen break over the game.
+    /// A hidden, disabled or destroyed layer blocks nothing, so a forgotten one can never lock the game out.
+    /// </summary>
+    public Canvas? ModalLayer { get; set; }
+
+    /// <summary>Whether a shown modal layer holds the input now.</summary>
+    public bool IsBlocked => ModalLayer is { Enabled: true } m && !m.GameObject.IsDestroyed && m.GameObject.ActiveInHierarchy;
 
     /// <summary>Host side: the keys held during the coming frame.</summary>
     public void SetHeld(IEnumerable<string> keys)
@@ -41,17 +55,19 @@ public sealed class InputState
         foreach (var k in _tapped) _held.Add(k);
         _tapped.Clear();
 
-        bool wasHeld = PointerHeld;
-        PointerHeld = _nextPointer || _pointerTap;
-        PointerPressed = PointerHeld && !wasHeld;
-        PointerReleased = !PointerHeld && wasHeld;
+        bool wasHeld = RawPointerHeld;
+        RawPointerHeld = _nextPointer || _pointerTap;
+        RawPointerPressed = RawPointerHeld && !wasHeld;
+        RawPointerReleased = !RawPointerHeld && wasHeld;
         _pointerTap = false;
     }
 
-    public bool GetKey(string key) => _held.Contains(key);
-    public bool GetKeyDown(string key) => _held.Contains(key) && !_previous.Contains(key);
-    public bool GetKeyUp(string key) => !_held.Contains(key) && _previous.Contains(key);
-    public IReadOnlyCollection<string> Held => _held;
+    public bool GetKey(string key) => !IsBlocked && _held.Contains(key);
+    public bool GetKeyDown(string key) => !IsBlocked && RawKeyDown(key);
+    public bool GetKeyUp(string key) => !IsBlocked && !_held.Contains(key) && _previous.Contains(key);
+    public IReadOnlyCollection<string> Held => IsBlocked ? Array.Empty<string>() : _held;
+
+    internal bool RawKeyDown(string key) => _held.Contains(key) && !_previous.Contains(key);
 
     /// <summary>What the player touched last; hosts set it, key caps and the focus ring follow it.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
@@ -59,8 +75,9 @@ public sealed class InputState
     /// <summary>A key that went down this frame (the first one found), for capturing a new key binding.</summary>
     public bool TryGetKeyDown(out string key)
     {
-        foreach (var k in _held)
-            if (!_previous.Contains(k)) { key = k; return true; }
+        if (!IsBlocked)
+            foreach (var k in _held)
+                if (!_previous.Contains(k)) { key = k; return true; }
         key = "";
         return false;
     }

@@ -4,7 +4,8 @@ namespace NeonShift.Engine;
 /// Pointer and shortcut handling of the UI, once per frame after the per-frame calls: finds the
 /// top-most button under the pointer (a blocking picture above it hides it), presses it on pointer
 /// down, releases it on pointer up (clicking it when the pointer is still on it), and clicks shown
-/// buttons whose shortcut key went down. Runs in the engine so the headless host can click too.
+/// buttons whose shortcut key went down. While the input's modal layer is shown, only its buttons
+/// answer. Runs in the engine so the headless host can click too.
 /// </summary>
 public static class UIEvents
 {
@@ -25,12 +26,13 @@ public static class UIEvents
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
         var elements = UILayout.Build(rt);
+        var modal = input.IsBlocked ? input.ModalLayer : null;
 
         Button? hovered = null;
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Alpha < MinAlpha || !e.Rect.Contains(input.PointerPosition)) continue;
+            if (e.Alpha < MinAlpha || !e.Rect.Contains(input.PointerPosition) || !Answers(e.Object, modal)) continue;
             if (e.Object.GetComponent<Button>() is { Enabled: true, Interactable: true } b) { hovered = b; break; }
             if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) break;
         }
@@ -46,13 +48,13 @@ public static class UIEvents
         foreach (var e in elements)
             if (e.Object.GetComponent<Button>() is { } b) b.IsHovered = b == hovered;
 
-        if (input.PointerPressed && hovered != null)
+        if (input.RawPointerPressed && hovered != null)
         {
             state.Pressed = hovered;
             hovered.IsPressed = true;
             Call(hovered, hovered.OnPress);
         }
-        if (input.PointerReleased && state.Pressed is { } p)
+        if (input.RawPointerReleased && state.Pressed is { } p)
         {
             state.Pressed = null;
             p.IsPressed = false;
@@ -67,15 +69,24 @@ public static class UIEvents
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b || UIFocus.IsCovered(elements, i)) continue;
+            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b || !Answers(e.Object, modal) || UIFocus.IsCovered(elements, i)) continue;
             foreach (var key in keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                if (used.Contains(key) || !input.GetKeyDown(key)) continue;
+                if (used.Contains(key) || !input.RawKeyDown(key)) continue;
                 used.Add(key);
                 Call(b, b.OnClick);
                 break;
             }
         }
+    }
+
+    /// <summary>Whether a widget takes input: always, unless a modal layer is shown and the widget is not in it.</summary>
+    internal static bool Answers(GameObject go, Canvas? modal)
+    {
+        if (modal == null) return true;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject == modal.GameObject) return true;
+        return false;
     }
 
     private static bool IsShown(Button b, List<UIElement> elements) =>

@@ -49,6 +49,7 @@ public static class UIFocus
     {
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
+        _modal = input.IsBlocked ? input.ModalLayer : null;
         if (state.Focused is { } f && !Reachable(f, elements, out _)) state.Focused = null;
         if (state.SteeredFrame == rt.Time.FrameCount) return;
         state.Focused ??= DefaultFocus(elements);
@@ -58,7 +59,7 @@ public static class UIFocus
         else if (Down(input, "right", "pad.right", used)) dx = 1;
         else if (Down(input, "up", "pad.up", used)) dy = 1;
         else if (Down(input, "down", "pad.down", used)) dy = -1;
-        bool tab = input.GetKeyDown("tab");
+        bool tab = KeyDown(input, "tab");
 
         if (dx != 0 && state.Focused is { OnStep: { } step } slider)
         {
@@ -77,7 +78,7 @@ public static class UIFocus
         }
         if (state.Focused is { } target)
             foreach (var key in ConfirmKeys)
-                if (input.GetKeyDown(key))
+                if (KeyDown(input, key))
                 {
                     used.Add(key);
                     Call(target, target.OnClick);
@@ -85,10 +86,15 @@ public static class UIFocus
                 }
     }
 
+    /// <summary>The modal layer of the frame being handled (only its buttons take the focus); the keys are read past its block.</summary>
+    [ThreadStatic] private static Canvas? _modal;
+
+    private static bool KeyDown(InputState input, string key) => input.RawKeyDown(key);
+
     private static bool Down(InputState input, string key, string pad, HashSet<string> used)
     {
-        if (input.GetKeyDown(key)) { used.Add(key); return true; }
-        if (input.GetKeyDown(pad)) { used.Add(pad); return true; }
+        if (KeyDown(input, key)) { used.Add(key); return true; }
+        if (KeyDown(input, pad)) { used.Add(pad); return true; }
         return false;
     }
 
@@ -96,6 +102,7 @@ public static class UIFocus
     {
         button = null!;
         if (e.Alpha < MinAlpha || e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
+        if (!UIEvents.Answers(e.Object, _modal)) return false;
         if (b.OnClick == null && b.OnStep == null) return false;
         button = b;
         return true;

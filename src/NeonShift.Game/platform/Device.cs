@@ -16,10 +16,12 @@ public interface IDevice
     void OpenUrl(string url);
 }
 
-/// <summary>The device the game runs on; hosts set it at start-up, tests replace it.</summary>
+/// <summary>The device and outside services the game runs with; hosts set them at start-up, tests replace them.</summary>
 public static class GamePlatform
 {
     public static IDevice Device { get; set; } = new FixedDevice();
+    /// <summary>The rewarded-advert service; none means no advert is ever ready.</summary>
+    public static IAdService? Ads { get; set; }
 }
 
 /// <summary>A device with fixed facts: the default for tests and headless runs.</summary>

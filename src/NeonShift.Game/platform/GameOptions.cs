@@ -49,6 +49,8 @@ public sealed class GameOptions
     public bool Ghost { get; private set; }
     /// <summary>The scene to start in.</summary>
     public string Scene { get; private set; } = SampleScene.Name;
+    /// <summary>The local advert service's mode: "on", "off" (never ready) or "fail" (every advert fails).</summary>
+    public string Ads { get; private set; } = "on";
 
     private GameOptions(OptionHost host)
     {
@@ -92,6 +94,8 @@ public sealed class GameOptions
             "print one JSON line every N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Trace = v),
         new Entry<float>("frame-seconds", OptionHost.Headless, "S", "more than 0, at most 1", "0.008333 (1/120)",
             "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
+        new Entry<string>("ads", OptionHost.Both, "MODE", "on, off or fail", "on",
+            "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
         new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
@@ -193,6 +197,12 @@ public sealed class GameOptions
         "" or "1" or "true" or "yes" or "on" => (true, null),
         "0" or "false" or "no" or "off" => (false, null),
         _ => (false, $"\"{text}\" is not 1, true, 0 or false"),
+    };
+
+    private static (string, string?) AdsMode(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" or "off" or "fail" => (text.Trim().ToLowerInvariant(), null),
+        _ => ("on", $"\"{text}\" is not on, off or fail"),
     };
 
     private static (string, string?) NonEmpty(string text) =>

@@ -1,0 +1,118 @@
+using Npgsql;
+
+namespace NeonShift.Server;
+
+/// <summary>
+/// The database's tables, as numbered migrations. Every server process runs them at start; an advisory lock
+/// keeps two processes starting at once from applying the same step twice, and each step is one transaction.
+/// </summary>
+internal static class Schema
+{
+    private const long MigrationLock = 0x4E656F6E5368; // any fixed number that only this server uses
+
+    private static readonly string[] Migrations =
+    {
+        // 1: players, their device tokens (only hashes are kept), link codes, achievements, scores, saved games.
+        """
+        CREATE TABLE players (
+            id          bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            name        text NOT NULL,
+            created_at  timestamptz NOT NULL DEFAULT now()
+        );
+        CREATE TABLE device_tokens (
+            id          bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id   bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            token_hash  bytea NOT NULL UNIQUE,
+            device_name text NOT NULL,
+            created_at  timestamptz NOT NULL DEFAULT now(),
+            last_seen   timestamptz NOT NULL DEFAULT now(),
+            revoked_at  timestamptz
+        );
+        CREATE INDEX device_tokens_player ON device_tokens(player_id);
+        CREATE TABLE link_codes (
+            code_hash   bytea PRIMARY KEY,
+            player_id   bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            expires_at  timestamptz NOT NULL,
+            used_at     timestamptz
+        );
+        CREATE TABLE achievements (
+            player_id   bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            achievement text NOT NULL,
+            steps       integer NOT NULL DEFAULT 0,
+            total_steps integer NOT NULL DEFAULT 0,
+            unlocked_at timestamptz,
+            updated_at  timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (player_id, achievement)
+        );
+        CREATE TABLE scores (
+            id          bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id   bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            score       bigint NOT NULL,
+            reported_at timestamptz NOT NULL DEFAULT now()
+        );
+        CREATE INDEX scores_player ON scores(player_id, score DESC);
+        CREATE TABLE best_scores (
+            player_id   bigint PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            score       bigint NOT NULL,
+            achieved_at timestamptz NOT NULL
+        );
+        CREATE INDEX best_scores_rank ON best_scores(score DESC, achieved_at, player_id);
+        CREATE TABLE saved_games (
+            player_id   bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            name        text NOT NULL,
+            version     bigint NOT NULL,
+            based_on    bigint NOT NULL,
+            description text NOT NULL,
+            data        bytea NOT NULL,
+            sha256      bytea NOT NULL,
+            device_id   bigint,
+            modified_at timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (player_id, name, version)
+        );
+        CREATE TABLE done_requests (
+            player_id   bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            request_id  uuid NOT NULL,
+            answer      text NOT NULL,
+            done_at     timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (player_id, request_id)
+        );
+        """,
+    };
+
+    /// <summary>Brings the database up to the newest step; returns the version it is at.</summary>
+    public static async Task<int> MigrateAsync(NpgsqlDataSource db, CancellationToken ct = default)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using (var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", conn))
+        {
+            await using var lk = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", conn);
+            lk.Parameters.AddWithValue("k", MigrationLock);
+            await lk.ExecuteNonQueryAsync(ct);
+            await create.ExecuteNonQueryAsync(ct);
+        }
+        try
+        {
+            int version = 0;
+            await using (var read = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_version", conn))
+                version = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
+            for (; version < Migrations.Length; version++)
+            {
+                await using var tx = await conn.BeginTransactionAsync(ct);
+                await using (var step = new NpgsqlCommand(Migrations[version], conn, tx)) await step.ExecuteNonQueryAsync(ct);
+                await using (var mark = new NpgsqlCommand("INSERT INTO schema_version VALUES (@v)", conn, tx))
+                {
+                    mark.Parameters.AddWithValue("v", version + 1);
+                    await mark.ExecuteNonQueryAsync(ct);
+                }
+                await tx.CommitAsync(ct);
+            }
+            return version;
+        }
+        finally
+        {
+            await using var unlock = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", conn);
+            unlock.Parameters.AddWithValue("k", MigrationLock);
+            await unlock.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+    }
+}

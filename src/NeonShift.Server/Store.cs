@@ -1,0 +1,371 @@
+using NeonShift.Server.Contracts;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace NeonShift.Server;
+
+/// <summary>The signed-in caller of a request: the player and the device token it came with.</summary>
+internal readonly record struct Caller(long PlayerId, long DeviceId);
+
+/// <summary>
+/// Everything the server keeps, in PostgreSQL. Each change is one transaction; nothing is held in the process,
+/// so any number of server processes can serve one database.
+/// </summary>
+internal sealed class Store(NpgsqlDataSource db)
+{
+    /// <summary>How many versions of each saved game are kept (the newest included).</summary>
+    public const int KeptVersions = 5;
+    public static readonly TimeSpan LinkCodeLifetime = TimeSpan.FromMinutes(5);
+
+    public async Task<bool> HealthyAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = db.CreateCommand("SELECT 1");
+            return Equals(await cmd.ExecuteScalarAsync(ct), 1);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException) { return false; }
+    }
+
+    public async Task<SessionAnswer> RegisterAsync(string name, string deviceName, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        long playerId;
+        await using (var cmd = new NpgsqlCommand("INSERT INTO players(name) VALUES (@n) RETURNING id", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("n", name);
+            playerId = (long)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        var (deviceId, token) = await NewTokenAsync(conn, tx, playerId, deviceName, ct);
+        await tx.CommitAsync(ct);
+        return new SessionAnswer(playerId, name, deviceId, token);
+    }
+
+    private static async Task<(long, string)> NewTokenAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, string deviceName, CancellationToken ct)
+    {
+        var token = Secrets.NewToken();
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO device_tokens(player_id, token_hash, device_name) VALUES (@p, @h, @d) RETURNING id", conn, tx);
+        cmd.Parameters.AddWithValue("p", playerId);
+        cmd.Parameters.AddWithValue("h", Secrets.Hash(token));
+        cmd.Parameters.AddWithValue("d", deviceName);
+        return ((long)(await cmd.ExecuteScalarAsync(ct))!, token);
+    }
+
+    /// <summary>The caller behind a token, or null for an unknown or revoked one.</summary>
+    public async Task<Caller?> AuthenticateAsync(string token, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT id, player_id, last_seen < now() - interval '1 minute' FROM device_tokens WHERE token_hash = @h AND revoked_at IS NULL");
+        cmd.Parameters.AddWithValue("h", Secrets.Hash(token));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        var caller = new Caller(r.GetInt64(1), r.GetInt64(0));
+        bool stale = r.GetBoolean(2);
+        await r.DisposeAsync();
+        if (stale)
+        {
+            await using var touch = db.CreateCommand("UPDATE device_tokens SET last_seen = now() WHERE id = @i");
+            touch.Parameters.AddWithValue("i", caller.DeviceId);
+            await touch.ExecuteNonQueryAsync(ct);
+        }
+        return caller;
+    }
+
+    public async Task<PlayerAnswer> PlayerAsync(Caller c, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("SELECT name FROM players WHERE id = @p");
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        return new PlayerAnswer(c.PlayerId, (string)(await cmd.ExecuteScalarAsync(ct))!, c.DeviceId);
+    }
+
+    // ---- achievements ----
+
+    public async Task<AchievementAnswer> UnlockAsync(Caller c, string id, Guid requestId, CancellationToken ct) =>
+        await ChangeAchievementAsync(c, id, requestId, """
+            INSERT INTO achievements AS a (player_id, achievement, steps, total_steps, unlocked_at)
+            VALUES (@p, @a, 0, 0, now())
+            ON CONFLICT (player_id, achievement) DO UPDATE
+              SET unlocked_at = coalesce(a.unlocked_at, now()), steps = a.total_steps, updated_at = now()
+            """, 0, 0, ct);
+
+    public async Task<AchievementAnswer> IncrementAsync(Caller c, string id, Guid requestId, int steps, int total, CancellationToken ct) =>
+        await ChangeAchievementAsync(c, id, requestId, """
+            INSERT INTO achievements AS a (player_id, achievement, steps, total_steps, unlocked_at)
+            VALUES (@p, @a, least(@s, @t), @t, CASE WHEN @s >= @t THEN now() END)
+            ON CONFLICT (player_id, achievement) DO UPDATE
+              SET total_steps = greatest(a.total_steps, @t),
+                  steps = least(greatest(a.total_steps, @t), a.steps + @s),
+                  unlocked_at = coalesce(a.unlocked_at, CASE WHEN a.steps + @s >= greatest(a.total_steps, @t) THEN now() END),
+                  updated_at = now()
+            """, steps, total, ct);
+
+    private async Task<AchievementAnswer> ChangeAchievementAsync(Caller c, string id, Guid requestId, string sql, int steps, int total, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        bool fresh = await FirstTimeAsync(conn, tx, c, requestId, ct);
+        if (fresh)
+        {
+            await using var cmd = new NpgsqlCommand(sql, conn, tx);
+            cmd.Parameters.AddWithValue("p", c.PlayerId);
+            cmd.Parameters.AddWithValue("a", id);
+            cmd.Parameters.AddWithValue("s", steps);
+            cmd.Parameters.AddWithValue("t", total);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        var answer = await ReadAchievementAsync(conn, tx, c, id, ct) ?? new AchievementAnswer(id, 0, total, false, null, false);
+        await tx.CommitAsync(ct);
+        return answer with { AlreadyDone = !fresh };
+    }
+
+    /// <summary>Marks a request as done; false when it was done before (a resend from the client's outbox).</summary>
+    private static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, Guid requestId, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO done_requests(player_id, request_id, answer) VALUES (@p, @r, '') ON CONFLICT DO NOTHING", conn, tx);
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        cmd.Parameters.AddWithValue("r", requestId);
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    private static async Task<AchievementAnswer?> ReadAchievementAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, Caller c, string id, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(
+            "SELECT steps, total_steps, unlocked_at FROM achievements WHERE player_id = @p AND achievement = @a", conn, tx);
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        cmd.Parameters.AddWithValue("a", id);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        DateTimeOffset? at = r.IsDBNull(2) ? null : r.GetFieldValue<DateTimeOffset>(2);
+        return new AchievementAnswer(id, r.GetInt32(0), r.GetInt32(1), at != null, at, false);
+    }
+
+    public async Task<AchievementList> AchievementsAsync(Caller c, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT achievement, steps, total_steps, unlocked_at FROM achievements WHERE player_id = @p ORDER BY achievement");
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        var list = new List<AchievementAnswer>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            DateTimeOffset? at = r.IsDBNull(3) ? null : r.GetFieldValue<DateTimeOffset>(3);
+            list.Add(new AchievementAnswer(r.GetString(0), r.GetInt32(1), r.GetInt32(2), at != null, at, false));
+        }
+        return new AchievementList(list);
+    }
+
+    // ---- leaderboard ----
+
+    public async Task<ScoreAnswer> ReportScoreAsync(Caller c, Guid requestId, long score, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        bool fresh = await FirstTimeAsync(conn, tx, c, requestId, ct);
+        if (fresh)
+        {
+            // Every score is kept; the best per player is what the board ranks.
+            await using var cmd = new NpgsqlCommand("""
+                WITH s AS (INSERT INTO scores(player_id, score) VALUES (@p, @s) RETURNING reported_at)
+                INSERT INTO best_scores AS b (player_id, score, achieved_at) SELECT @p, @s, reported_at FROM s
+                ON CONFLICT (player_id) DO UPDATE SET score = EXCLUDED.score, achieved_at = EXCLUDED.achieved_at
+                WHERE b.score < EXCLUDED.score
+                """, conn, tx);
+            cmd.Parameters.AddWithValue("p", c.PlayerId);
+            cmd.Parameters.AddWithValue("s", score);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        var me = await RankAsync(conn, tx, c.PlayerId, ct);
+        await tx.CommitAsync(ct);
+        return new ScoreAnswer(me?.Score ?? 0, me?.Rank ?? 0, !fresh);
+    }
+
+    /// <summary>The player's best and rank: one more than the players with a strictly better best (ties share a rank).</summary>
+    private static async Task<LeaderboardEntry?> RankAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, long playerId, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("""
+            SELECT b.score, b.achieved_at, p.name,
+                   (SELECT count(*) FROM best_scores o WHERE o.score > b.score) + 1
+            FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.player_id = @p
+            """, conn, tx);
+        cmd.Parameters.AddWithValue("p", playerId);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new LeaderboardEntry(r.GetInt64(3), playerId, r.GetString(2), r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
+    }
+
+    public async Task<LeaderboardAnswer> LeaderboardAsync(Caller c, int top, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        var list = new List<LeaderboardEntry>();
+        await using (var cmd = new NpgsqlCommand("""
+            SELECT rank() OVER (ORDER BY b.score DESC), b.player_id, p.name, b.score, b.achieved_at
+            FROM best_scores b JOIN players p ON p.id = b.player_id
+            ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @n
+            """, conn))
+        {
+            cmd.Parameters.AddWithValue("n", top);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+                list.Add(new LeaderboardEntry(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetFieldValue<DateTimeOffset>(4)));
+        }
+        return new LeaderboardAnswer(list, await RankAsync(conn, null, c.PlayerId, ct));
+    }
+
+    // ---- saved games ----
+
+    public async Task<SaveList> SavesAsync(Caller c, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("""
+            SELECT DISTINCT ON (name) name, version, description, modified_at, length(data)
+            FROM saved_games WHERE player_id = @p ORDER BY name, version DESC
+            """);
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        var list = new List<SaveInfo>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) list.Add(ReadInfo(r));
+        return new SaveList(list);
+    }
+
+    private static SaveInfo ReadInfo(NpgsqlDataReader r) =>
+        new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3), r.GetInt32(4));
+
+    /// <summary>A kept version of a saved game (the newest when <paramref name="version"/> is null), or null when there is none.</summary>
+    public async Task<SaveData?> ReadSaveAsync(Caller c, string name, long? version, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("""
+            SELECT name, version, description, modified_at, length(data), data, sha256 = sha256(data)
+            FROM saved_games WHERE player_id = @p AND name = @n AND (@v::bigint IS NULL OR version = @v)
+            ORDER BY version DESC LIMIT 1
+            """);
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        cmd.Parameters.AddWithValue("n", name);
+        cmd.Parameters.Add(new NpgsqlParameter("v", NpgsqlDbType.Bigint) { Value = (object?)version ?? DBNull.Value });
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        if (!r.GetBoolean(6)) throw new InvalidDataException($"saved game {name} v{r.GetInt64(1)} does not match its checksum");
+        return new SaveData(ReadInfo(r), r.GetFieldValue<byte[]>(5));
+    }
+
+    /// <summary>
+    /// A commit is always a new version: the newest commit wins, and the versions before it stay (the last
+    /// <see cref="KeptVersions"/>), so a device that commits over another's copy never destroys it.
+    /// </summary>
+    public async Task<CommitAnswer> CommitAsync(Caller c, string name, CommitRequest req, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        await using (var lk = new NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", conn, tx))
+        {
+            lk.Parameters.AddWithValue("k", $"save:{c.PlayerId}:{name}");
+            await lk.ExecuteNonQueryAsync(ct);
+        }
+        long latest;
+        await using (var cmd = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM saved_games WHERE player_id = @p AND name = @n", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("p", c.PlayerId);
+            cmd.Parameters.AddWithValue("n", name);
+            latest = (long)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        SaveInfo info;
+        await using (var cmd = new NpgsqlCommand("""
+            INSERT INTO saved_games(player_id, name, version, based_on, description, data, sha256, device_id)
+            VALUES (@p, @n, @v, @b, @d, @data, sha256(@data), @dev)
+            RETURNING name, version, description, modified_at, length(data)
+            """, conn, tx))
+        {
+            cmd.Parameters.AddWithValue("p", c.PlayerId);
+            cmd.Parameters.AddWithValue("n", name);
+            cmd.Parameters.AddWithValue("v", latest + 1);
+            cmd.Parameters.AddWithValue("b", req.BasedOn);
+            cmd.Parameters.AddWithValue("d", req.Description);
+            cmd.Parameters.Add(new NpgsqlParameter("data", NpgsqlDbType.Bytea) { Value = req.Data });
+            cmd.Parameters.AddWithValue("dev", c.DeviceId);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            info = ReadInfo(r);
+        }
+        await using (var cmd = new NpgsqlCommand("DELETE FROM saved_games WHERE player_id = @p AND name = @n AND version <= @v", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("p", c.PlayerId);
+            cmd.Parameters.AddWithValue("n", name);
+            cmd.Parameters.AddWithValue("v", latest + 1 - KeptVersions);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return new CommitAnswer(info, req.BasedOn == latest, latest);
+    }
+
+    public async Task<bool> DeleteSaveAsync(Caller c, string name, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("DELETE FROM saved_games WHERE player_id = @p AND name = @n");
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        cmd.Parameters.AddWithValue("n", name);
+        return await cmd.ExecuteNonQueryAsync(ct) > 0;
+    }
+
+    // ---- devices ----
+
+    public async Task<LinkCodeAnswer> NewLinkCodeAsync(Caller c, CancellationToken ct)
+    {
+        var code = Secrets.NewCode();
+        var expires = DateTimeOffset.UtcNow + LinkCodeLifetime;
+        await using var cmd = db.CreateCommand("INSERT INTO link_codes(code_hash, player_id, expires_at) VALUES (@h, @p, @e)");
+        cmd.Parameters.AddWithValue("h", Secrets.Hash(code));
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        cmd.Parameters.AddWithValue("e", expires);
+        await cmd.ExecuteNonQueryAsync(ct);
+        return new LinkCodeAnswer(code, expires);
+    }
+
+    /// <summary>Uses a link code once: a new token for the code's player, or null for an unknown, used or expired code.</summary>
+    public async Task<SessionAnswer?> LinkAsync(string code, string deviceName, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        long playerId;
+        await using (var cmd = new NpgsqlCommand("""
+            UPDATE link_codes SET used_at = now() WHERE code_hash = @h AND used_at IS NULL AND expires_at > now()
+            RETURNING player_id
+            """, conn, tx))
+        {
+            cmd.Parameters.AddWithValue("h", Secrets.Hash(Secrets.NormaliseCode(code)));
+            if (await cmd.ExecuteScalarAsync(ct) is not long p) return null;
+            playerId = p;
+        }
+        var (deviceId, token) = await NewTokenAsync(conn, tx, playerId, deviceName, ct);
+        string name;
+        await using (var cmd = new NpgsqlCommand("SELECT name FROM players WHERE id = @p", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("p", playerId);
+            name = (string)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        await tx.CommitAsync(ct);
+        return new SessionAnswer(playerId, name, deviceId, token);
+    }
+
+    public async Task<DeviceList> DevicesAsync(Caller c, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT id, device_name, created_at, last_seen, revoked_at IS NOT NULL FROM device_tokens WHERE player_id = @p ORDER BY id");
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        var list = new List<DeviceInfo>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new DeviceInfo(r.GetInt64(0), r.GetString(1), r.GetFieldValue<DateTimeOffset>(2), r.GetFieldValue<DateTimeOffset>(3),
+                r.GetInt64(0) == c.DeviceId, r.GetBoolean(4)));
+        return new DeviceList(list);
+    }
+
+    /// <summary>Revokes one of the caller's own device tokens; false when the player has no such device.</summary>
+    public async Task<bool> RevokeAsync(Caller c, long deviceId, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand(
+            "UPDATE device_tokens SET revoked_at = coalesce(revoked_at, now()) WHERE id = @i AND player_id = @p");
+        cmd.Parameters.AddWithValue("i", deviceId);
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
+    }
+}
