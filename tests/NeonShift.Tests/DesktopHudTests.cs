@@ -35,6 +35,22 @@ public sealed class DesktopHudTests : IDisposable
     }
 
     [Fact]
+    public void TheStartMenu_ShowsTheBest_AndQuitEndsTheRunWhileEscapeDoesNothing()
+    {
+        _race.Player.playerData.topScore = 1234;
+        SaveSystemScript.SavePlayer(_race.Player.playerData);
+        _race.Runtime.LoadScene(SampleScene.Name);
+        Host.Step(3);
+        Assert.True(_race.UI.menuBest!.GameObject.ActiveInHierarchy);
+        Assert.Equal("1234", _race.UI.menuBest.Text);
+        Host.Press("escape");
+        Assert.False(_race.Runtime.QuitRequested);
+        Assert.True(_race.UI.startButton!.ActiveInHierarchy);
+        _race.UI.quitButton!.GetComponent<Button>()!.OnClick!();
+        Assert.True(_race.Runtime.QuitRequested);
+    }
+
+    [Fact]
     public void ThePause_CoversTheTutorialHints_AndTheRaceBringsThemBack()
     {
         SaveSystemScript.isSaveFileMissingOrCorrupted = true;

@@ -33,7 +33,12 @@ public sealed class TouchPads : Component
         if (left == null || right == null) return;
         s_used |= left.IsPressed || right.IsPressed;
         float a = s_used ? 1f : faintAlpha;
-        foreach (var b in new[] { left, right })
-            if (b.GetComponent<Image>() is { } img && img.Color.A != a) img.Color = img.Color.WithAlpha(a);
+        Fade(left, a);
+        Fade(right, a);
+    }
+
+    private static void Fade(Button b, float alpha)
+    {
+        if (b.GetComponent<Image>() is { } img && img.Color.A != alpha) img.Color = img.Color.WithAlpha(alpha);
     }
 }
