@@ -67,6 +67,31 @@ public sealed class DesktopHudTests : IDisposable
         Assert.True(hint.ActiveSelf);
     }
 
+    [Fact]
+    public void TheRewind_ShowsItsCue_LightensTheDimAndBrightensThePieces_ThenPutsAllBack()
+    {
+        _race.Start();
+        Host.StepSeconds(1);
+        _race.UI.currentScore = 200;
+        var p = _race.Player;
+        var ex = p.explosionScript!;
+        var cue = _race.Runtime.FindObjectOfType<RewindCue>()!;
+        var dim = _race.UI.PauseMenuUI!.GetComponent<Image>()!;
+        float dimAlpha = dim.Color.A;
+        p.killPlayer(true);
+        Host.StepSeconds(2f);
+        Assert.False(cue.IsShown);
+        p.activeReward = PlayerMovement.AdRewards.resurrection;
+        Host.Step(2);
+        Assert.True(cue.IsShown && cue.cue!.ActiveSelf);
+        Assert.Equal(cue.rewindDimAlpha, dim.Color.A);
+        Assert.All(ex.pieces, piece => Assert.Same(ex.rewindMaterial, piece.GetComponent<MeshRenderer>()!.SharedMaterial));
+        Assert.True(Host.StepUntil(() => !p.isDead, 600));
+        Host.Step();
+        Assert.False(cue.IsShown || cue.cue!.ActiveSelf);
+        Assert.Equal(dimAlpha, dim.Color.A);
+    }
+
     [Theory]
     [InlineData(0, 62f)]   // no coins: no double-coins row, the panel closes up
     [InlineData(3, 0f)]
