@@ -144,8 +144,6 @@ public sealed class SettingsScreen : Component
         Changed();
     }
 
-    public bool IsRebinding => _rebinding != null;
-
     private void Say(string text) { if (message != null) message.Text = text; }
 
     private void Changed()
