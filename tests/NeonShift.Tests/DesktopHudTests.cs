@@ -19,6 +19,14 @@ public sealed class DesktopHudTests : IDisposable
     private Label LabelOf(string name) => _race.Runtime.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == name);
 
     [Fact]
+    public void AFirstStart_WritesTheDefaultSettings()
+    {
+        var back = GameSettings.FromJson(File.ReadAllText(GameSettings.PathIn(_race.DataDir)), out var problem);
+        Assert.Null(problem);
+        Assert.Equal(KeyBindings.Defaults().ToLists(), back.Keys.ToLists());
+    }
+
+    [Fact]
     public void ChoosingALanguage_RelabelsTheSceneAtOnce_AndIsKept()
     {
         Host.Step(3);
