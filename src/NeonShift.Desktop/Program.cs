@@ -1,6 +1,7 @@
 using NeonShift.Desktop;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Services;
 using NeonShift.LocalAdverts;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
@@ -20,6 +21,9 @@ if (folderLock == null)
         "", $"the data folder {dataDir} can't be used, so the game plays without saving: {problem}");
 
 var runtime = new Runtime(options.Seed);
+var games = GamesServices.Create(options, GamePlatform.Device.PersistentDataPath, runtime.Answers);
+using var stopGames = games as IDisposable;
+GamePlatform.GamesService = games;
 GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

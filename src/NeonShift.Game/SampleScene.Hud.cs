@@ -15,7 +15,7 @@ public static partial class SampleScene
     /// <summary>The HUD's parts the player is wired to.</summary>
     private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar, RewindCue Rewind);
 
-    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch, AdsScript ads)
+    private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch, GPServices gp, AdsScript ads)
     {
         var player = p.Movement;
         var hud = scene.Create("HUD");
@@ -31,7 +31,7 @@ public static partial class SampleScene
         ui.animator = hudAnimator;
         ui.playerTransform = p.Cube.Transform;
 
-        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player, ads);
+        var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player, gp, ads);
         layout.ControlLayer();
         layout.PauseLayer();
         var rewind = layout.RewindLayer(glitch);
@@ -39,6 +39,7 @@ public static partial class SampleScene
         layout.StartMenu(hudArea);
         layout.CreditsLayer();
         layout.SettingsLayer();
+        layout.ServiceScreensLayer();
         layout.CloudLayer();
         SaveNoticeView.Build(scene, hud.Transform, 5);
         hud.AddComponent<LiveSettings>();
@@ -47,11 +48,11 @@ public static partial class SampleScene
 
     /// <summary>
     /// Lays out the HUD's layers, back to front: touch controls, pause layer (offer, results, pause menu),
-    /// race HUD and start menu, credits, cloud dialogues. Sizes are pixels of a 1280 x 720 window, y up;
+    /// race HUD and start menu, credits, the games service's screens, cloud dialogues. Sizes are pixels of a 1280 x 720 window, y up;
     /// the layers scale with the window. Sprite names are drawn by the desktop UI renderer.
     /// </summary>
     private sealed partial class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
-        Animator hudAnimator, PlayerMovement player, AdsScript ads)
+        Animator hudAnimator, PlayerMovement player, GPServices gp, AdsScript ads)
     {
         private static readonly Color neonCyan = new(0.30f, 0.95f, 1.00f);
         private static readonly Color neonPink = new(1.00f, 0.32f, 0.78f);
@@ -380,12 +381,16 @@ public static partial class SampleScene
             IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: L("MENU_SKIP"));
             ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.credits", neonCyan,
                 () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: L("MENU_CREDITS"));
-            // services: the three games-service buttons are bound to the games-service component when its screens arrive.
-            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.trophy", neonCyan, null, tooltip: L("MENU_ACHIEVEMENTS"));
-            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.leaderboard", neonCyan, null, tooltip: L("MENU_LEADERBOARD"));
-            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(7), 0), 56, "icon.reconnect", neonCyan, null, tooltip: L("MENU_RECONNECT"));
+            // The games service: its two screens, and the reconnect button shown after a failed or lost sign-in.
+            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.trophy", neonCyan,
+                gp.OpenAchievementsList, tooltip: L("MENU_ACHIEVEMENTS"));
+            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.leaderboard", neonCyan,
+                gp.OpenLeaderboard, tooltip: L("MENU_LEADERBOARD"));
+            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(7), 0), 56, "icon.reconnect", neonCyan,
+                () => { ui.ShowSynchUI(); gp.TryToAuthenticate(); }, tooltip: L("MENU_RECONNECT"));
+            ui.reconnectButton.SetActive(false);
             ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), L("DELETE_SAVE"), neonPink,
-                null, fontSize: 18); // cloud: bound to ShowSelectSaveToDeleteUI with the cloud dialogues
+                ui.ShowSelectSaveToDeleteUI, fontSize: 18);
             ui.deleteButton.SetActive(false);
 
             var flash = Node("FlashPanel", hudArea.Transform.Parent!);
@@ -417,10 +422,79 @@ public static partial class SampleScene
             creditsLayer.SetActive(false);
         }
 
+        /// <summary>
+        /// The games service's screens: one panel over a dim screen that closes on a click or Escape, a
+        /// title, a hint and the cells.
+        /// </summary>
+        public void ServiceScreensLayer()
+        {
+            var layer = Layer("CanvasService", 4, safe: false);
+            var screens = layer.AddComponent<ServiceScreens>();
+            screens.layer = layer;
+            screens.player = player;
+            var dim = Node("ServiceScreenDim", layer.Transform);
+            Picture(dim, null, dimScreen, blocks: true);
+            Btn(dim, screens.Close, shortcut: "escape,pad.b").Focusable = false; // the whole screen: a click anywhere closes
+            var panel = Node("ServiceScreenPanel", layer.Transform);
+            Rect(panel).Fixed(center, center, Vector2.Zero, new Vector2(1200, 660));
+            Picture(panel, "panel", neonCyan);
+            panel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
+            screens.title = TextNode("ServiceScreenTitle", panel.Transform, topCenter, topCenter, new Vector2(0, -16), new Vector2(1100, 52), "", 38, neonCyan, glow: true);
+            screens.hint = TextNode("ServiceScreenHint", panel.Transform, bottomCenter, bottomCenter, new Vector2(0, 10), new Vector2(1100, 26), "", 16, textDim);
+            screens.empty = TextNode("ServiceScreenEmpty", panel.Transform, center, center, Vector2.Zero, new Vector2(1100, 40), "", 24, textDim);
+            // The cells are made when a screen is first shown, so a race that never opens one carries none.
+            screens.buildCells = () => ServiceCells(screens, panel);
+            layer.SetActive(false);
+            gp.screens = screens;
+        }
+
+        /// <summary>24 cells: two columns of 12 for the achievements, one list for the other screens.</summary>
+        private void ServiceCells(ServiceScreens screens, GameObject panel)
+        {
+            const int rows = 12;
+            const float rowHeight = 46f, firstRow = -78f;
+            screens.gridCellSize = new Vector2(570, 42);
+            screens.listCellSize = new Vector2(1060, 42);
+            screens.cells = new ServiceScreens.Cell[2 * rows];
+            for (int i = 0; i < screens.cells.Length; i++)
+            {
+                int column = i / rows, row = i % rows;
+                var cellGo = Node("ServiceCell" + i, panel.Transform);
+                var cell = new ServiceScreens.Cell
+                {
+                    root = cellGo,
+                    rect = Rect(cellGo),
+                    gridPosition = new Vector2(column == 0 ? -292 : 292, firstRow - row * rowHeight),
+                    listPosition = new Vector2(0, firstRow - row * rowHeight),
+                };
+                cell.rect.Fixed(topCenter, topCenter, cell.gridPosition, screens.gridCellSize);
+                Picture(cellGo, null, new Color(0.3f, 0.95f, 1f, 0.06f));
+                var titleGo = Node("Title", cellGo.Transform);
+                Rect(titleGo).Stretch(new Vector2(0, 0.5f), Vector2.One, new Vector2(10, 0), new Vector2(-250, 0));
+                cell.title = Text(titleGo, "", 19, textWhite, TextAlign.Left);
+                var stateGo = Node("State", cellGo.Transform);
+                Rect(stateGo).Fixed(new Vector2(1, 0.75f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(240, 20));
+                cell.state = Text(stateGo, "", 14, textDim, TextAlign.Right);
+                var detailGo = Node("Detail", cellGo.Transform);
+                Rect(detailGo).Stretch(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(-126, 0));
+                cell.detail = Text(detailGo, "", 13, textDim, TextAlign.Left);
+                var track = Node("Progress", cellGo.Transform);
+                Rect(track).Fixed(new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(104, 8));
+                cell.progress = track.AddComponent<Bar>();
+                var fill = Node("ProgressFill", track.Transform);
+                cell.progress.FillImage = Picture(fill, "bar.fill", neonCyan);
+                int index = i;
+                cell.deleteButton = TextButton("Delete", cellGo.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(130, 36),
+                    L("SCREEN_DELETE"), neonPink, () => screens.DeleteAt(index), fontSize: 16);
+                cell.deleteButton.SetActive(false);
+                screens.cells[i] = cell;
+            }
+        }
+
         /// <summary>Cloud: the synchronisation panel, its error message and the conflict dialogue, above everything.</summary>
         public void CloudLayer()
         {
-            var cloudArea = Layer("CanvasCloud", 4, safe: true);
+            var cloudArea = Layer("CanvasCloud", 5, safe: true);
             var synch = Node("SynchPanel", cloudArea.Transform);
             Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
             Picture(synch, "panel", neonCyan);
@@ -453,9 +527,10 @@ public static partial class SampleScene
             ui.cloudSaveInfo.AlignTop = true;
             ui.localSaveInfo = TextNode("LocalSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
             ui.localSaveInfo.AlignTop = true;
-            // cloud: the two buttons are bound to AcceptCloudSave and DeclineCloudSave with the cloud dialogues.
-            TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), L("CLOUD_ACCEPT"), neonCyan, null, fontSize: 24);
-            TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), L("CLOUD_DECLINE"), neonPink, null, fontSize: 24);
+            TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), L("CLOUD_ACCEPT"), neonCyan,
+                ui.AcceptCloudSave, shortcut: "c", keyHint: "C", fontSize: 24);
+            TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), L("CLOUD_DECLINE"), neonPink,
+                ui.DeclineCloudSave, shortcut: "l", keyHint: "L", fontSize: 24);
             conflict.SetActive(false);
             ui.cloudConflictPanel = conflict;
             ui.cloudConflictBackground = conflictDim;

@@ -104,7 +104,7 @@ public static partial class SampleScene
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = cube.Movement;
         var ads = BuildAdverts(scene, cube.Movement);
-        var hud = BuildHud(scene, cube, glitch, ads);
+        var hud = BuildHud(scene, cube, glitch, gp, ads);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
         hud.Rewind.explosion = explosion;
@@ -179,6 +179,7 @@ public static partial class SampleScene
         player.cameraScript = follow;
         player.playerCollision = cube.Collision;
         player.gpServices = gp;
+        gp.UIScript = hud.UI;
         player.UIScript = hud.UI;
         player.PauseMenu = hud.Pause;
         player.playerParticleSystem = cube.CoinBurst;

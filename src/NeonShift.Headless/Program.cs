@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Services;
 using NeonShift.LocalAdverts;
 
 // Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
@@ -35,7 +36,12 @@ try
         scratch = Directory.CreateTempSubdirectory("neonshift-");
         dataDir = scratch.FullName;
     }
-    GamePlatform.Device = new FixedDevice { PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir) };
+    GamePlatform.Device = new FixedDevice
+    {
+        PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir),
+        DeviceUniqueIdentifier = o.DeviceId ?? "headless-device",
+        DeviceName = o.DeviceId ?? "headless",
+    };
     folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
     if (folderLock == null)
     {
@@ -45,15 +51,25 @@ try
 
     var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
+    // The games service signs in and reports a scripted race's score too: the embedded one, or our server.
+    var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
+    using var stopGames = games as IDisposable;
+    GamePlatform.GamesService = games;
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
     int frames = 0;
+    bool cloudAsked = false;
+    var server = games as ServerGamesService;
     for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
+        // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
+        // however fast the network is.
+        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
+        cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
         if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
@@ -61,7 +77,7 @@ try
     // Ctrl+C and SIGTERM end the run here, after the last whole frame, the same way as its last frame.
     GameScenes.SaveProgress(host.Runtime);
     var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},{RaceTrace.Fields(host)}}}");
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{RaceTrace.Fields(host)}}}");
     return stopRequest.ExitCode;
 }
 catch (Exception e)

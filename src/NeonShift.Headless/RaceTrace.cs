@@ -24,7 +24,8 @@ public static class RaceTrace
         return $"\"frame\":{host.Frame},\"time\":{F(rt.Time.GameTime)},\"x\":{F(pos.X)},\"y\":{F(pos.Y)},\"z\":{F(pos.Z)}," +
                $"\"vx\":{F(v.X)},\"vy\":{F(v.Y)},\"vz\":{F(v.Z)},\"isDead\":{(p.isDead ? "true" : "false")}," +
                $"\"onGround\":{(p.onGround ? "true" : "false")},\"score\":{F(ui?.currentScore ?? 0)},\"activeState\":\"{p.activeState}\"," +
-               $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"coins\":{p.raceMoney},\"objects\":{rt.LiveObjectCount}";
+               $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"coins\":{p.raceMoney},\"objects\":{rt.LiveObjectCount}," +
+               $"\"signedIn\":{(GamePlatform.GamesService?.IsSignedIn == true ? "true" : "false")},\"money\":{p.playerData.money},\"topScore\":{p.playerData.topScore}";
     }
 
     /// <summary>The shop: the coins and levels as last read from the save file, the box and the price it shows.</summary>

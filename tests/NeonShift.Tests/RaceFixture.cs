@@ -34,7 +34,9 @@ public sealed class RaceFixture : IDisposable
         AudioManager.isAlreadySavedToCloud = false;
         AudioManager.isAlreadyReadFromCloud = false;
         AudioManager.isAlreadyLoggedIn = false;
-        AudioManager.isCloudAvailable = false;
+        AudioManager.isCloudAvailable = true;
+        CloudSession.Reset();
+        GamePlatform.GamesService = null;
         SaveSystemScript.ResetState();
         SaveNotice.Output = TextWriter.Null;
         Log.Enabled = false;

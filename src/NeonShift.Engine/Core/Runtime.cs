@@ -8,8 +8,8 @@ namespace NeonShift.Engine;
 ///
 /// One frame: read input; run the physics steps the accumulator holds (each: every component's
 /// physics step, the physics world step, then contact and trigger calls); first-frame calls of new
-/// components; every component's per-frame call; timed sequences; destruction of what was marked;
-/// a pending scene load.
+/// components; every component's per-frame call; the answers of outside services (<see cref="Answers"/>);
+/// timed sequences; destruction of what was marked; a pending scene load.
 /// </summary>
 public sealed class Runtime
 {
@@ -24,6 +24,8 @@ public sealed class Runtime
     public Dictionary<string, Material> Materials { get; } = new();
     /// <summary>The localization table of the current language (the game loads it at start-up).</summary>
     public Localization Localization { get; set; } = new();
+    /// <summary>Outside services' answers, delivered after the per-frame calls and before the timed sequences.</summary>
+    public AnswerQueue Answers { get; } = new();
 
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<GameObject> _survivors = new();
@@ -238,6 +240,7 @@ public sealed class Runtime
         try
         {
             Time.FrameCount++;
+            Answers.BeginFrame(Time.FrameCount);
             Input.BeginFrame();
             Time.UnscaledFrameDelta = realDelta;
             Time.Unscaled += realDelta;
@@ -261,6 +264,7 @@ public sealed class Runtime
 
             FlushStarts();
             ForEachLive(static c => c.OnFrame());
+            Answers.Deliver(Time.FrameCount);
             Coroutines.Step();
             UI?.Invoke();
 

@@ -20,6 +20,8 @@ public interface IDevice
 public static class GamePlatform
 {
     public static IDevice Device { get; set; } = new FixedDevice();
+    /// <summary>The games service; none (null) leaves the games-service component idle.</summary>
+    public static IGamesService? GamesService { get; set; }
     /// <summary>The rewarded-advert service; none means no advert is ever ready.</summary>
     public static IAdService? Ads { get; set; }
 }

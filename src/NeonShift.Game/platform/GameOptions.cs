@@ -47,6 +47,28 @@ public sealed class GameOptions
     public int Trace { get; private set; }
     public float FrameSeconds { get; private set; } = 1f / 120f;
     public bool Ghost { get; private set; }
+    /// <summary>The games database file; null: games.db in the data folder.</summary>
+    public string? GamesDb { get; private set; }
+    public bool ServiceOffline { get; private set; }
+    public int ServiceLatency { get; private set; } = ServiceOptions.DefaultLatencyFrames;
+    public string? ServiceFaults { get; private set; }
+    /// <summary>Our games server instead of the embedded service; null: the embedded one.</summary>
+    public Uri? Server { get; private set; }
+    public string? LinkCode { get; private set; }
+    public bool NewLinkCode { get; private set; }
+
+    /// <summary>The embedded games service's settings, with the database in <paramref name="dataDir"/> unless one is named.</summary>
+    public ServiceOptions Service(string dataDir)
+    {
+        var s = new ServiceOptions
+        {
+            DatabasePath = GamesDb ?? Path.Combine(dataDir, ServiceOptions.DatabaseFileName),
+            Offline = ServiceOffline,
+            LatencyFrames = ServiceLatency,
+        };
+        if (ServiceFaults != null) s.AddFaults(ServiceFaults);
+        return s;
+    }
     /// <summary>The scene to start in.</summary>
     public string Scene { get; private set; } = SampleScene.Name;
     /// <summary>The local advert service's mode: "on", "off" (never ready) or "fail" (every advert fails).</summary>
@@ -67,7 +89,7 @@ public sealed class GameOptions
             runnerDefault: "a fresh private temporary folder, deleted at exit"),
         new Entry<bool>("dev", OptionHost.Desktop, null, "flag; NEONSHIFT_DEV=1 or true", "off",
             "development build: log on, the development save file, the frame-rate label", Flag, (o, v) => o.Dev = v),
-        new Entry<string>("device-id", OptionHost.Desktop, "ID", "1-256 printable characters",
+        new Entry<string>("device-id", OptionHost.Both, "ID", "1-256 printable characters",
             "a stable hash of this machine and user", "overrides this machine's identifier", DeviceIdText, (o, v) => o.DeviceId = v),
         new Entry<string>("language", OptionHost.Desktop, "NAME", "English, Russian, Ukrainian, or a culture name such as ru-RU",
             "the system language", "the language of the texts", LanguageName, (o, v) => o.Language = v),
@@ -98,8 +120,23 @@ public sealed class GameOptions
             "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+        new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
+            "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
+        new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",
+            "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = v == "offline"),
+        new Entry<int>("service-latency", OptionHost.Both, "N", "1-100000", ServiceOptions.DefaultLatencyFrames.ToString(CultureInfo.InvariantCulture),
+            "frames the games service takes to answer each call", t => Whole(t, 1, 100000), (o, v) => o.ServiceLatency = v),
+        new Entry<string>("service-fault", OptionHost.Both, "LIST", "comma-separated: signin, report, increment, score, open, read, commit, "
+            + "screens (that call fails), hang:NAME (its answer never comes), lose-sign-in[:N] (the sign-in is lost at the Nth score)", "none",
+            "faults the games service plays", Faults, (o, v) => o.ServiceFaults = v),
         new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
             "the scene to start in (the race or the upgrade shop)", SceneName, (o, v) => o.Scene = v),
+        new Entry<Uri>("server", OptionHost.Both, "URL", "an http:// or https:// address", "none (the embedded games service)",
+            "play against our games server: one leaderboard, achievements and cloud save on every machine", ServerUrl, (o, v) => o.Server = v),
+        new Entry<string>("link-code", OptionHost.Both, "CODE", "the 8 letters and digits another device showed", "none",
+            "with --server: sign this device in as the player whose device made the code", LinkCodeText, (o, v) => o.LinkCode = v),
+        new Entry<bool>("new-link-code", OptionHost.Both, null, "flag; NEONSHIFT_NEW_LINK_CODE=1 or true", "off",
+            "with --server: after signing in, print a one-time code (valid 5 minutes) another device links with", Flag, (o, v) => o.NewLinkCode = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>
@@ -199,11 +236,31 @@ public sealed class GameOptions
         _ => (false, $"\"{text}\" is not 1, true, 0 or false"),
     };
 
+    private static (string, string?) OnlineState(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "online" => ("online", null),
+        "offline" => ("offline", null),
+        _ => ("online", $"\"{text}\" is neither online nor offline"),
+    };
+
+    private static (string, string?) Faults(string text) =>
+        string.IsNullOrWhiteSpace(text) ? ("", "needs a fault")
+        : ServiceOptions.CheckFaults(text) is { } bad ? ("", $"\"{bad}\" is not a fault") : (text, null);
+
     private static (string, string?) AdsMode(string text) => text.Trim().ToLowerInvariant() switch
     {
         "on" or "off" or "fail" => (text.Trim().ToLowerInvariant(), null),
         _ => ("on", $"\"{text}\" is not on, off or fail"),
     };
+    private static (Uri, string?) ServerUrl(string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
+            ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
+
+    private static (string, string?) LinkCodeText(string text)
+    {
+        var code = new string(text.Where(char.IsLetterOrDigit).ToArray()).ToUpperInvariant();
+        return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
+    }
 
     private static (string, string?) NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);

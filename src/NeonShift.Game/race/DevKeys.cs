@@ -5,7 +5,8 @@ namespace NeonShift.Game;
 /// <summary>
 /// Development builds only: the advert rewards on keys, so a resurrection or a doubling can be tried
 /// without watching an advert. F9 resurrects a dead cube, F10 doubles the coins of the race, and F8
-/// gives a running cube a minute of ghost form, to look around the track.
+/// gives a running cube a minute of ghost form, to look around the track. F7 takes the games service
+/// off line and back, so a lost sign-in and a reconnect can be shown in one run.
 /// </summary>
 public sealed class DevKeys : Component
 {
@@ -14,6 +15,7 @@ public sealed class DevKeys : Component
     public override void OnFrame()
     {
         if (player == null || !GamePlatform.Device.IsDevelopmentBuild) return;
+        if (Input.GetKeyDown("f7") && GamePlatform.GamesService is IOnlineSwitch service) service.IsOnline = !service.IsOnline;
         if (!player.isDead)
         {
             if (Input.GetKeyDown("f8") && player.isGameStarted) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 60f);

@@ -1,9 +1,14 @@
+using System.Numerics;
 using NeonShift.Engine;
 
 namespace NeonShift.Game;
 
-/// <summary>The link to the games service: sign-in, achievements, leaderboard and the cloud save.</summary>
-public sealed class GPServices : Component
+/// <summary>
+/// The link to the games service: the sign-in, the 23 achievements with their conditions and status
+/// counters, the leaderboard, the service's screens, and the cloud save (GPServices.Cloud.cs). One
+/// lives in the race scene and one in the shop; each starts afresh with its scene.
+/// </summary>
+public sealed partial class GPServices : Component
 {
     public enum achievementNames
     {
@@ -14,12 +19,38 @@ public sealed class GPServices : Component
         voidJumper = 20, keepCalmAndBeStable = 21, boundlessCuriosity = 22,
     }
 
+    /// <summary>The games service's identifier of the one leaderboard.</summary>
+    public const string leaderBoardID = "neonshift.board.distance";
+
     public PlayerMovement? player;
+    public AudioManager? audioManager;
+    /// <summary>The race HUD (synchronisation panel, reconnect button, conflict dialogue); none in the shop.</summary>
+    public UIScript? UIScript;
+    /// <summary>Draws the service's screens; none in the shop.</summary>
+    public IServiceScreens? screens;
+    public Dictionary<achievementNames, string> achievementIDs = new();
+    public Dictionary<string, int> achievementStatuses = new();
+    public float itsNotABugItsAFeatureCounter;
+    public float voidJumperCounter;
     public int giveMeAnotherOneCounter;
     public bool isBoundlessCuriosityUnclocked;
 
-    /// <summary>Reports still owed per achievement; rebuilt with the initial values whenever the component is made.</summary>
-    private readonly Dictionary<achievementNames, int> _statuses = Enum.GetValues<achievementNames>().ToDictionary(n => n, InitialStatus);
+    private static IGamesService? Service => GamePlatform.GamesService;
+    private Runtime? _runtime;
+    private bool IsSignedIn => Service?.IsSignedIn == true;
+    private bool HasPlayer => player != null && player.GameObject.Exists && player.playerData != null;
+    private static bool IsDevelopmentBuild => GamePlatform.Device.IsDevelopmentBuild;
+
+    /// <summary>The service identifier of each achievement (the service's configuration).</summary>
+    public static string AchievementID(achievementNames name) => "neonshift.achievement." + name switch
+    {
+        achievementNames.startUpСapital => "startUpCapital", // the name's Cyrillic letter stays out of the identifier
+        _ => name.ToString(),
+    };
+
+    /// <summary>The achievements that count steps; every other one unlocks with one report.</summary>
+    public static bool IsIncremental(achievementNames name) => name is achievementNames.radicalDecisions
+        or (>= achievementNames.bountyHunter and <= achievementNames.keepCalmAndBeStable);
 
     /// <summary>
     /// Standard achievements start owing one report; incremental ones start at 0, except the three that
@@ -32,15 +63,280 @@ public sealed class GPServices : Component
         _ => 1,
     };
 
-    public int GetStatusByName(achievementNames name) => _statuses.TryGetValue(name, out var s) ? s : 0;
-    public void SetStatusByName(achievementNames name, int status) => _statuses[name] = status;
-    public void SetLeaderboardScore(int score) { }
-    /// <summary>The shop's two achievements, checked at the shop's start and after every buy press.</summary>
-    public void CheckShopAchievementConditions(PlayerData data) { }
-    public void OpenCloudSave(bool isSaving)
+    /// <summary>Runs once when the scene is built: identifiers, statuses, the audio manager.</summary>
+    public override void OnCreate()
     {
-        // A record not backed by the save file (playing without saving, or a save file that couldn't
-        // be opened) must never replace the cloud copy.
-        if (isSaving && SaveSystemScript.isLocalRecordUnsaved) return;
+        _runtime = Runtime;
+        FillAchievementIDs();
+        FillAchievementStatuses();
+        audioManager = Runtime.FindObjectOfType<AudioManager>();
+        if (player != null && CloudSession.isReadRetryDue)
+        {
+            // The last download failed: this race scene reads the cloud again.
+            CloudSession.isReadRetryDue = false;
+            AudioManager.isAlreadyReadFromCloud = false;
+        }
+    }
+
+    private void FillAchievementIDs()
+    {
+        achievementIDs.Clear();
+        foreach (var name in Enum.GetValues<achievementNames>()) achievementIDs[name] = AchievementID(name);
+    }
+
+    private void FillAchievementStatuses()
+    {
+        achievementStatuses.Clear();
+        foreach (var name in Enum.GetValues<achievementNames>()) achievementStatuses[achievementIDs[name]] = InitialStatus(name);
+    }
+
+    /// <summary>Runs once on the first frame: the automatic sign-in of the race scene.</summary>
+    public override void OnFirstFrame()
+    {
+        if (!HasPlayer || Service == null) return;
+        if (AudioManager.isAlreadyLoggedIn) return;
+        if (player!.playerData.isAuthenticationFailed)
+        {
+            // After a failed or lost sign-in the game waits for the player to reconnect.
+            UIScript?.reconnectButton?.SetActive(true);
+            return;
+        }
+        UIScript?.ShowSynchUI();
+        TryToAuthenticate();
+    }
+
+    private bool _isSignInPending;
+    private float _signInStartedAt;
+
+    /// <summary>Starts a sign-in; the answer comes later (<see cref="OnAuthenticated"/>).</summary>
+    public void TryToAuthenticate()
+    {
+        var service = Service;
+        if (service == null) return;
+        service.Activate();
+        int attempt = ++_signInAttempt;
+        _isSignInPending = true;
+        _signInStartedAt = Time.GameTime;
+        service.SignIn((success, message) =>
+        {
+            if (attempt != _signInAttempt) return; // given up after the time-out
+            _isSignInPending = false;
+            OnAuthenticated(success, message);
+        });
+    }
+
+    private int _signInAttempt;
+
+    /// <summary>The sign-in answer: the three sign-in states, kept in the audio manager and the record.</summary>
+    private void OnAuthenticated(bool success, string message)
+    {
+        if (!HasPlayer) return;
+        var data = player!.playerData;
+        if (success)
+        {
+            if (data.isAuthenticationFailed)
+            {
+                // Signed in again after a failure: read and upload as on a first sign-in.
+                AudioManager.isAlreadyReadFromCloud = false;
+                AudioManager.isAlreadySavedToCloud = false;
+            }
+            data.isAuthenticationFailed = false;
+            UIScript?.reconnectButton?.SetActive(false);
+            if (audioManager != null) AudioManager.isAlreadyLoggedIn = true;
+        }
+        else
+        {
+            Log.Info("Sign-in failed: " + message);
+            data.isAuthenticationFailed = true;
+            UIScript?.HideSynchUI();
+            UIScript?.reconnectButton?.SetActive(true);
+        }
+        SaveSystemScript.SavePlayer(data);
+    }
+
+    /// <summary>Runs once per frame: conditions every fifth frame and the cloud while signed in; notices a lost sign-in.</summary>
+    public override void OnFrame()
+    {
+        if (Service == null) return;
+        CheckSlotTimeout();
+        if (_isSignInPending && Time.GameTime - _signInStartedAt > CloudSession.SlotTimeout)
+        {
+            // A sign-in that never answers counts as failed when the synchronisation panel gives up.
+            Log.Warning("The sign-in got no answer in time; counted as failed");
+            _isSignInPending = false;
+            _signInAttempt++;
+            OnAuthenticated(false, "no answer");
+        }
+        if (IsSignedIn)
+        {
+            if (Time.FrameCount % 5 == 0 && HasPlayer) CheckAchievementConditions();
+            UpdateCloud();
+            return;
+        }
+        if (HasPlayer && !player!.isGameStarted && UIScript?.reconnectButton is { ActiveSelf: false } && AudioManager.isAlreadyLoggedIn)
+        {
+            UIScript.reconnectButton.SetActive(true);
+            AudioManager.isAlreadyLoggedIn = false;
+            player.playerData.isAuthenticationFailed = true;
+            SaveSystemScript.SavePlayer(player.playerData);
+            cloudData = null;
+            isCloudDataUsed = false;
+            CloudSession.Drop();
+            Log.Warning("Authentication status is now equal to failed");
+        }
+    }
+
+    /// <summary>Tests the race's conditions and reports what holds.</summary>
+    private void CheckAchievementConditions()
+    {
+        var p = player!;
+        var pos = p.Transform.Position;
+        float now = Time.GameTime;
+        if (p.isDead)
+        {
+            itsNotABugItsAFeatureCounter = 0;
+            if ((p.UIScript?.currentScore ?? 0) >= 150) Standard(achievementNames.inevitableConsequences);
+            if (p.playerCollision != null && p.deathTime - p.playerCollision.coinPickupTime <= 0.5f) Incremental(achievementNames.radicalDecisions);
+            if (p.playerCollision is { } c && c.bumpedObstacleScale.Z >= 3 && pos.Y > 1.95f * c.bumpedObstaclePosition.Y)
+                Standard(achievementNames.itsNotTheTrainRoof);
+            if (p.isAlreadyDoubled) Standard(achievementNames.financialSupport);
+            if (p.deathState == PlayerMovement.States.ghost && GetStatusByName(achievementNames.whenGhostsDontFly) >= 1)
+                Incremental(achievementNames.whenGhostsDontFly);
+            if (p.deathState == PlayerMovement.States.antiGravity && !p.onGround && GetStatusByName(achievementNames.bigFanOfIcarus) >= 1)
+                Incremental(achievementNames.bigFanOfIcarus);
+        }
+        else
+        {
+            if (p.raceMoney >= 1) Standard(achievementNames.startUpСapital);
+            if (p.isAlreadyResurrected && pos.Z >= 150) Standard(achievementNames.falsePromise);
+            int shifts = p.spawner?.worldShiftCounter ?? 0;
+            if (shifts == 1) Standard(achievementNames.aBitUnstableFarLands);
+            if (shifts == 3) Standard(achievementNames.tooCloseToTheSun);
+            if (shifts == 5) Standard(achievementNames.godOfTheSun);
+            if (p.cameraScript != null && MathF.Abs(p.cameraScript.newPos.X) >= 16) Standard(achievementNames.forbiddenPlaces);
+            if (p.isGameStarted) LowCubeTimer(p, pos, now);
+            else if (isBoundlessCuriosityUnclocked && GetStatusByName(achievementNames.boundlessCuriosity) >= 1)
+            {
+                isBoundlessCuriosityUnclocked = false;
+                Standard(achievementNames.boundlessCuriosity);
+            }
+            if (giveMeAnotherOneCounter >= 3) Standard(achievementNames.giveMeAnotherOne);
+            foreach (var name in CountedInRace)
+                if (GetStatusByName(name) >= 1) Incremental(name);
+            VoidJumpTimer(p, pos, now);
+            if (GetStatusByName(achievementNames.voidJumper) >= 1) Incremental(achievementNames.voidJumper);
+            if (GetStatusByName(achievementNames.keepCalmAndBeStable) >= 1) Incremental(achievementNames.keepCalmAndBeStable);
+        }
+        if (p.playerData.money > 50) Standard(achievementNames.goldenDreams);
+    }
+
+    private static readonly achievementNames[] CountedInRace =
+        { achievementNames.bountyHunter, achievementNames.timeLord, achievementNames.whatIsThatMelody };
+
+    /// <summary>Below 0.5 with no booster for more than a second; the timer starts below 0.9.</summary>
+    private void LowCubeTimer(PlayerMovement p, Vector3 pos, float now)
+    {
+        bool common = p.activeState == PlayerMovement.States.common;
+        if (pos.Y < 0.9f && itsNotABugItsAFeatureCounter == 0 && common) itsNotABugItsAFeatureCounter = now;
+        else if (pos.Y >= 0.5f || !common)
+        {
+            itsNotABugItsAFeatureCounter = 0;
+            return;
+        }
+        if (itsNotABugItsAFeatureCounter != 0 && now - itsNotABugItsAFeatureCounter > 1f) Standard(achievementNames.itsNotABugItsAFeature);
+    }
+
+    /// <summary>Each stretch of more than 4 s beyond the track's side edge in one hyperjump adds one step.</summary>
+    private void VoidJumpTimer(PlayerMovement p, Vector3 pos, float now)
+    {
+        float halfWidth = (p.spawner?.groundTemplate?.Transform.LossyScale.X ?? 0f) / 2f;
+        bool hyper = p.activeState == PlayerMovement.States.hyperjump;
+        float x = MathF.Abs(pos.X);
+        if (hyper && x > halfWidth && voidJumperCounter == 0) voidJumperCounter = now;
+        else if (!hyper || x < halfWidth)
+        {
+            voidJumperCounter = 0;
+            return;
+        }
+        if (voidJumperCounter != 0 && now - voidJumperCounter > 4f)
+        {
+            SetStatusByName(achievementNames.voidJumper, GetStatusByName(achievementNames.voidJumper) + 1);
+            voidJumperCounter = 0;
+        }
+    }
+
+    /// <summary>The shop's two conditions; sent without a sign-in check (a failed answer restores the status).</summary>
+    public void CheckShopAchievementConditions(PlayerData data)
+    {
+        int[] levels = { data.coinBooster, data.ghostBooster, data.gravityBooster, data.jumpBooster, data.levitationBooster, data.stabilizationBooster, data.timeBooster };
+        if (levels.Any(l => l >= 1)) Standard(achievementNames.perspectiveInvestments);
+        if (levels.Any(l => l >= 5)) Standard(achievementNames.favouriteOne);
+    }
+
+    private void Standard(achievementNames name) => UnlockAchievement(achievementIDs[name], 100.0, false);
+    private void Incremental(achievementNames name) => UnlockAchievement(achievementIDs[name], 100.0, true);
+
+    /// <summary>
+    /// Reports one achievement if its status owes a report. A standard one is lowered now and raised
+    /// again if the report fails; an incremental one sends one step and is lowered only when the step
+    /// succeeds, so a check before the answer sends the step again.
+    /// </summary>
+    private void UnlockAchievement(string id, double progress, bool isIncremental)
+    {
+        if (IsDevelopmentBuild) return;
+        var service = Service;
+        if (service == null) return;
+        if (!achievementStatuses.TryGetValue(id, out int status) || status < 1) return;
+        if (isIncremental)
+        {
+            service.Increment(id, 1, success =>
+            {
+                if (!success) return;
+                achievementStatuses[id] -= 1;
+                Log.Info("Achievement unclocked " + id);
+            });
+            return;
+        }
+        achievementStatuses[id] = status - 1;
+        service.ReportProgress(id, progress, success =>
+        {
+            if (success) Log.Info("Achievement unclocked " + id);
+            else achievementStatuses[id] += 1;
+        });
+    }
+
+    public string GetIDByName(achievementNames name) => achievementIDs.TryGetValue(name, out var id) ? id : AchievementID(name);
+    public int GetStatusByName(achievementNames name) => achievementStatuses.TryGetValue(GetIDByName(name), out int s) ? s : 0;
+    public void SetStatusByName(achievementNames name, int status) => achievementStatuses[GetIDByName(name)] = status;
+
+    /// <summary>Every death reports its score; development builds and a signed-out player report nothing.</summary>
+    public void SetLeaderboardScore(int score)
+    {
+        if (IsDevelopmentBuild || !IsSignedIn) return;
+        Service!.ReportScore(leaderBoardID, score, static _ => { });
+    }
+
+    /// <summary>The service's achievements screen; when signed out, a sign-in instead (the player taps again).</summary>
+    public void OpenAchievementsList()
+    {
+        if (IsSignedIn)
+        {
+            if (screens != null) Service!.ShowAchievements(Runtime.Localization.Language, screens);
+            return;
+        }
+        UIScript?.ShowSynchUI();
+        TryToAuthenticate();
+    }
+
+    /// <summary>The service's leaderboard screen; when signed out, a sign-in instead.</summary>
+    public void OpenLeaderboard()
+    {
+        if (IsSignedIn)
+        {
+            if (screens != null) Service!.ShowLeaderboard(leaderBoardID, screens);
+            return;
+        }
+        UIScript?.ShowSynchUI();
+        TryToAuthenticate();
     }
 }

@@ -19,7 +19,7 @@ public sealed class KeyBindings
     {
         ["return"] = "KEYS_TAKEN_CONFIRM", ["tab"] = "KEYS_TAKEN_FOCUS", ["backspace"] = "KEYS_TAKEN_CLEAR", ["delete"] = "KEYS_TAKEN_CLEAR",
         ["m"] = "KEYS_TAKEN_MUSIC", ["n"] = "KEYS_TAKEN_MUSIC", ["r"] = "KEYS_TAKEN_RESTART", ["s"] = "KEYS_TAKEN_SHOP", ["f11"] = "KEYS_TAKEN_FULLSCREEN",
-        ["f8"] = "KEYS_TAKEN_DEV", ["f9"] = "KEYS_TAKEN_DEV", ["f10"] = "KEYS_TAKEN_DEV",
+        ["f7"] = "KEYS_TAKEN_DEV", ["f8"] = "KEYS_TAKEN_DEV", ["f9"] = "KEYS_TAKEN_DEV", ["f10"] = "KEYS_TAKEN_DEV",
     };
 
     /// <summary>The gamepad's buttons for each action (engine key names written by the host).</summary>

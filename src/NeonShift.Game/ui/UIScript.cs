@@ -350,6 +350,48 @@ public sealed class UIScript : Component
         cloudConflictBackground?.SetActive(true);
     }
 
+    /// <summary>The conflict dialogue's button for the cloud copy.</summary>
+    public void AcceptCloudSave()
+    {
+        if (player?.gpServices is { } gp)
+        {
+            gp.isCloudSaveUsing = true;
+            gp.isLocalSaveUsing = false;
+        }
+        cloudConflictPanel?.SetActive(false);
+        cloudConflictBackground?.SetActive(false);
+    }
+
+    /// <summary>The conflict dialogue's button for this device's record.</summary>
+    public void DeclineCloudSave()
+    {
+        if (player?.gpServices is { } gp)
+        {
+            gp.isLocalSaveUsing = true;
+            gp.isCloudSaveUsing = false;
+        }
+        cloudConflictPanel?.SetActive(false);
+        cloudConflictBackground?.SetActive(false);
+    }
+
+    /// <summary>The development tool: the service's saved-game screen with its delete option; when signed out, a sign-in.</summary>
+    public void ShowSelectSaveToDeleteUI()
+    {
+        var gp = player?.gpServices;
+        var service = GamePlatform.GamesService;
+        if (gp == null || service == null) return;
+        if (service.IsSignedIn)
+        {
+            if (gp.screens != null) service.ShowSavedGames("Select saved game to delete it", 5, false, true, gp.screens, OnSavedGameSelected);
+            return;
+        }
+        ShowSynchUI();
+        gp.TryToAuthenticate();
+    }
+
+    /// <summary>The selection screen's answer: nothing to do, the screen deleted what the player asked.</summary>
+    public void OnSavedGameSelected(SelectionStatus status, SavedGame? game) { }
+
     /// <summary>Moves a colour's brightness towards a triangle wave of game time, by at most 0.1 per call.</summary>
     public Color UpdateColorPulsating(Color color, float speedCoeff, float minValue, float maxValue)
     {

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace NeonShift.Server.Contracts;
 
-// What the games server and the game's client say to each other, as JSON. The client compiles this same file.
+// What the games server and the game's client say to each other, as JSON.
 
 public sealed record RegisterRequest(string Name, string? DeviceName);
 /// <summary>A device's way in: the token is shown once, the server keeps only its hash.</summary>

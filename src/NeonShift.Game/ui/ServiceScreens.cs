@@ -1,0 +1,215 @@
+using System.Globalization;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The games service's own screens, drawn with the HUD's widgets: the achievements (locked, unlocked
+/// with the date, incremental with their progress), the leaderboard (rank, name, score and date, the
+/// player's own best marked) and the saved-game selection with its delete option. One screen at a
+/// time; Escape or a click closes it. The scene builder lays out the cells.
+/// </summary>
+public sealed class ServiceScreens : Component, IServiceScreens
+{
+    /// <summary>One cell of the screen's grid.</summary>
+    public sealed class Cell
+    {
+        public GameObject root = null!;
+        public Label title = null!;
+        public Label detail = null!;
+        /// <summary>Right of the title: locked, the unlock date, the steps, the score.</summary>
+        public Label state = null!;
+        public Bar progress = null!;
+        public GameObject deleteButton = null!;
+        public UIRect rect = null!;
+        /// <summary>Place in the two-column grid of the achievements, and in the one-column list of the other screens.</summary>
+        public System.Numerics.Vector2 gridPosition, listPosition;
+    }
+
+    /// <summary>Sizes of a cell in the grid and in the list.</summary>
+    public System.Numerics.Vector2 gridCellSize, listCellSize;
+
+    public GameObject? layer;
+    /// <summary>The race's player: a screen left open closes when the race starts.</summary>
+    public PlayerMovement? player;
+    public Label? title;
+    public Label? hint;
+    public Label? empty;
+    public Cell[] cells = Array.Empty<Cell>();
+    /// <summary>Makes the cells, once, when a screen is first shown (the scene builder's layout).</summary>
+    public Action? buildCells;
+    public Color lockedColor = new(0.5f, 0.55f, 0.7f);
+    public Color unlockedColor = new(0.3f, 0.95f, 1f);
+    public Color ownColor = new(1f, 0.32f, 0.78f);
+    public Color textColor = new(0.95f, 0.97f, 1f);
+
+    private SavedGamesScreen? _savedGames;
+    private IReadOnlyList<SavedGame> _entries = Array.Empty<SavedGame>();
+    private bool _deleting;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private string T(string key) => Runtime.Localization.Get(key);
+    private static string Date(DateTime utc) => utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", Inv);
+
+    public bool IsShowing => layer != null && layer.ActiveSelf;
+
+    public void ShowAchievements(IReadOnlyList<AchievementRow> rows)
+    {
+        if (!GameObject.Exists) return; // the scene went while the service was answering
+        Open(T("MENU_ACHIEVEMENTS"));
+        Arrange(list: false);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = cells[i];
+            if (i >= rows.Count) { cell.root.SetActive(false); continue; }
+            var row = rows[i];
+            bool unlocked = row.UnlockedAt != null;
+            cell.root.SetActive(true);
+            cell.title.Text = row.Title;
+            cell.title.Color = unlocked ? unlockedColor : lockedColor;
+            cell.title.Glow = unlocked;
+            string state = unlocked ? T("SCREEN_UNLOCKED") + " " + row.UnlockedAt!.Value.ToLocalTime().ToString("yyyy-MM-dd", Inv) : T("SCREEN_LOCKED");
+            if (row.TotalSteps > 0 && !unlocked) state = row.CurrentSteps.ToString(Inv) + " / " + row.TotalSteps.ToString(Inv) + "   " + state;
+            cell.state.Text = state;
+            cell.state.Color = unlocked ? unlockedColor : lockedColor;
+            cell.detail.Text = row.Description;
+            cell.progress.GameObject.SetActive(row.TotalSteps > 0);
+            cell.progress.MaxValue = Math.Max(1, row.TotalSteps);
+            cell.progress.Value = row.CurrentSteps;
+            cell.deleteButton.SetActive(false);
+        }
+        ShowEmpty(rows.Count == 0);
+    }
+
+    public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows)
+    {
+        if (!GameObject.Exists) return;
+        Open(T("MENU_LEADERBOARD"));
+        Arrange(list: true);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = cells[i];
+            if (i >= rows.Count) { cell.root.SetActive(false); continue; }
+            var row = rows[i];
+            cell.root.SetActive(true);
+            cell.title.Text = row.Rank.ToString(Inv) + ".  " + row.PlayerName + (row.IsSignedInPlayer ? "   ← " + T("SCREEN_YOU") : "");
+            cell.title.Color = row.IsSignedInPlayer ? ownColor : textColor;
+            cell.title.Glow = row.IsSignedInPlayer;
+            cell.state.Text = row.Score.ToString(Inv);
+            cell.state.Color = row.IsSignedInPlayer ? ownColor : unlockedColor;
+            cell.detail.Text = Date(row.ReportedAt);
+            cell.progress.GameObject.SetActive(false);
+            cell.deleteButton.SetActive(false);
+        }
+        ShowEmpty(rows.Count == 0);
+    }
+
+    public void ShowSavedGames(SavedGamesScreen screen)
+    {
+        if (!GameObject.Exists) { screen.Choose(null); return; }
+        Open(screen.Title, screen);
+        Arrange(list: true);
+        FillSavedGames(screen.Entries);
+    }
+
+    /// <summary>The service couldn't show a screen: the panel says so, and closes like the others.</summary>
+    public void ShowUnavailable(ServiceStatus status)
+    {
+        if (!GameObject.Exists) return;
+        Log.Warning("A games-service screen couldn't be shown: " + status);
+        Open(T("SCREEN_UNAVAILABLE"));
+        foreach (var cell in cells) cell.root.SetActive(false);
+        if (empty == null) return;
+        empty.Text = T(status is ServiceStatus.Offline or ServiceStatus.NotSignedIn ? "SCREEN_OFFLINE" : "SCREEN_FAILED");
+        empty.GameObject.SetActive(true);
+    }
+
+    private void FillSavedGames(IReadOnlyList<SavedGame> entries)
+    {
+        _entries = entries;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = cells[i];
+            if (i >= entries.Count) { cell.root.SetActive(false); continue; }
+            var game = entries[i];
+            cell.root.SetActive(true);
+            cell.title.Text = game.Name;
+            cell.title.Color = unlockedColor;
+            cell.title.Glow = false;
+            cell.state.Text = "";
+            cell.detail.Text = Date(game.Modified) + "  ·  " + game.Description.Replace("\r\n", "  ·  ").Replace("\n", "  ·  ");
+            cell.progress.GameObject.SetActive(false);
+            cell.deleteButton.SetActive(_savedGames?.AllowDelete == true);
+        }
+        ShowEmpty(entries.Count == 0);
+    }
+
+    /// <summary>Runs once per frame: a race that starts (Enter) closes the screen left over it.</summary>
+    public override void OnFrame()
+    {
+        if (player is { isGameStarted: true } && IsShowing) Close();
+    }
+
+    /// <summary>A cell's delete button: the service deletes the saved game and the list is shown again.</summary>
+    public void DeleteAt(int index)
+    {
+        if (_savedGames == null || _deleting || index < 0 || index >= _entries.Count || !_savedGames.AllowDelete) return;
+        _deleting = true;
+        var screen = _savedGames;
+        screen.Delete(_entries[index], (status, left) =>
+        {
+            _deleting = false;
+            if (status != ServiceStatus.Success) Log.Warning("The saved game couldn't be deleted: " + status);
+            else if (_savedGames == screen && IsShowing) FillSavedGames(left);
+        });
+    }
+
+    /// <summary>Escape or a click anywhere but a delete button.</summary>
+    public void Close()
+    {
+        if (!IsShowing) return;
+        layer!.SetActive(false);
+        var screen = _savedGames;
+        _savedGames = null;
+        screen?.Choose(null);
+    }
+
+    private void Open(string heading, SavedGamesScreen? savedGames = null)
+    {
+        // A screen shown over another replaces it; a selection screen left open is answered as closed.
+        var previous = _savedGames;
+        _savedGames = savedGames;
+        if (previous != null && previous != savedGames) previous.Choose(null);
+        if (cells.Length == 0 && buildCells != null)
+        {
+            var build = buildCells;
+            buildCells = null;
+            build();
+        }
+        if (title != null) title.Text = heading;
+        if (hint != null) hint.Text = T("SCREEN_CLOSE");
+        layer?.SetActive(true);
+    }
+
+    private void Arrange(bool list)
+    {
+        var top = new System.Numerics.Vector2(0.5f, 1f);
+        foreach (var cell in cells)
+            cell.rect.Fixed(top, top, list ? cell.listPosition : cell.gridPosition, list ? listCellSize : gridCellSize);
+    }
+
+    private void ShowEmpty(bool isEmpty)
+    {
+        if (empty == null) return;
+        empty.Text = T("SCREEN_EMPTY");
+        empty.GameObject.SetActive(isEmpty);
+    }
+
+    /// <summary>The scene is going: a selection screen still open is answered as closed.</summary>
+    public override void OnDestroyed()
+    {
+        var screen = _savedGames;
+        _savedGames = null;
+        screen?.Choose(null);
+    }
+}

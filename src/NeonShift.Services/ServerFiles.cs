@@ -1,0 +1,68 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace NeonShift.Services;
+
+/// <summary>This device's way into the games server: the server it belongs to and its secret token.</summary>
+public sealed record ServerCredentials(string Server, long PlayerId, string Name, long DeviceId, string Token);
+
+/// <summary>An achievement step, unlock or score the engine was told is done and the server has not yet acknowledged.</summary>
+public sealed record OutboxItem(Guid Id, string Kind, string Target, long Value, int TotalSteps);
+
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
+[JsonSerializable(typeof(ServerCredentials))]
+[JsonSerializable(typeof(List<OutboxItem>))]
+internal sealed partial class ServerFilesJson : JsonSerializerContext;
+
+/// <summary>
+/// The games-server client's two files in the data folder: the token (owner-only, never logged) and the
+/// outbox. Both are replaced whole through a temporary file, so a crash leaves the old or the new one.
+/// </summary>
+internal static class ServerFiles
+{
+    public const string CredentialsName = "server-token.json";
+    public const string OutboxName = "server-outbox.json";
+
+    public static ServerCredentials? LoadCredentials(string dataDir, Uri server)
+    {
+        var c = Read(Path.Combine(dataDir, CredentialsName), ServerFilesJson.Default.ServerCredentials);
+        return c != null && c.Server == server.ToString() && !string.IsNullOrEmpty(c.Token) ? c : null;
+    }
+
+    public static void SaveCredentials(string dataDir, ServerCredentials c) =>
+        Write(Path.Combine(dataDir, CredentialsName), JsonSerializer.SerializeToUtf8Bytes(c, ServerFilesJson.Default.ServerCredentials), secret: true);
+
+    public static List<OutboxItem> LoadOutbox(string dataDir) =>
+        Read(Path.Combine(dataDir, OutboxName), ServerFilesJson.Default.ListOutboxItem) ?? new List<OutboxItem>();
+
+    public static void SaveOutbox(string dataDir, List<OutboxItem> items) =>
+        Write(Path.Combine(dataDir, OutboxName), JsonSerializer.SerializeToUtf8Bytes(items, ServerFilesJson.Default.ListOutboxItem), secret: false);
+
+    private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
+    {
+        try { return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), type) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine($"NeonShift: {Path.GetFileName(path)} can't be read ({e.Message}); starting it afresh");
+            return null;
+        }
+    }
+
+    private static void Write(string path, byte[] bytes, bool secret)
+    {
+        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.WriteThrough };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = secret ? UnixFileMode.UserRead | UnixFileMode.UserWrite
+            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        try
+        {
+            using (var f = new FileStream(tmp, options)) { f.Write(bytes); f.Flush(true); }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Console.Error.WriteLine($"NeonShift: {Path.GetFileName(path)} can't be written ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using NeonShift.Engine;
+using NeonShift.Game;
+using NeonShift.Services;
+using Xunit;
+
+namespace NeonShift.Server.Tests;
+
+/// <summary>The game's client of the games server: answers on the engine's thread, time-outs, the outbox, two devices.</summary>
+public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>, IDisposable
+{
+    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("neonshift-client-");
+    public void Dispose() { try { _root.Delete(true); } catch (IOException) { } }
+
+    private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root.FullName, name)).FullName;
+
+    /// <summary>Runs frames until <paramref name="done"/> (or a generous bound of real time) and counts them.</summary>
+    private static int FramesUntil(Runtime rt, Func<bool> done, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (!done() && sw.Elapsed.TotalSeconds < seconds) { rt.Frame(1f / 60f); frames++; Thread.Sleep(2); }
+        return frames;
+    }
+
+    /// <summary>Lets a test cut the client off the server mid-session, as a server going away would.</summary>
+    private sealed class Cable : DelegatingHandler
+    {
+        public volatile bool Cut;
+        public Cable() : base(new SocketsHttpHandler()) { }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Cut ? throw new HttpRequestException("cable cut") : base.SendAsync(request, ct);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_ends_in_one_failed_answer_long_before_the_games_guard()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start(); // accepts connections and never says a word
+        var url = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+        var rt = new Runtime();
+        using var service = new ServerGamesService(url, Folder("silent"), rt.Answers);
+        var answers = new List<bool>();
+        var sw = Stopwatch.StartNew();
+        service.SignIn((ok, _) => answers.Add(ok));
+        FramesUntil(rt, () => answers.Count > 0);
+        FramesUntil(rt, () => false, 0.3); // a second answer would come here
+        Assert.Equal(new[] { false }, answers);
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0, 29);
+        Assert.False(service.IsSignedIn);
+    }
+
+    [Fact]
+    public async Task Steps_and_scores_wait_in_the_outbox_while_the_server_is_away_and_count_once()
+    {
+        var cable = new Cable();
+        var dir = Folder("outbox");
+        var rt = new Runtime();
+        var service = new ServerGamesService(fx.BaseAddress, dir, rt.Answers, handler: cable) { LatencyFrames = 2 };
+        bool? signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null);
+        Assert.True(signedIn);
+        var credentials = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement;
+        long player = credentials.GetProperty("playerId").GetInt64();
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "server-token.json")));
+
+        cable.Cut = true;
+        var answers = new List<bool>();
+        service.ReportScore(GPServices.leaderBoardID, 321, answers.Add);
+        int frames = FramesUntil(rt, () => answers.Count == 1);
+        Assert.Equal(new[] { true }, answers);   // taken by the outbox: the game never resends it
+        Assert.InRange(frames, 1, 4);             // within the service's latency, not after the game's resend at five
+        FramesUntil(rt, () => !service.IsSignedIn, 10);
+        Assert.False(service.IsSignedIn);         // the server went away: a lost sign-in
+        Assert.Equal(1, service.Pending);
+        service.Dispose();
+
+        // Next start: the score twice (as after a crash between sending it and forgetting it) and a step.
+        var outbox = Path.Combine(dir, "server-outbox.json");
+        var items = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(outbox))!;
+        string incremental = AchievementCatalog.All.First(a => a.TotalSteps > 0).Id;
+        var step = JsonSerializer.SerializeToElement(new { id = Guid.NewGuid(), kind = "increment", target = incremental, value = 1, totalSteps = 5 });
+        File.WriteAllText(outbox, JsonSerializer.Serialize(new[] { Assert.Single(items), items[0], step }));
+        rt = new Runtime();
+        using var again = new ServerGamesService(fx.BaseAddress, dir, rt.Answers);
+        signedIn = null;
+        again.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null && again.Pending == 0);
+        Assert.True(signedIn);
+        Assert.Equal(0, again.Pending);
+        Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 321"));
+        Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
+    }
+
+    private JsonElement Run(string device, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(RaceTrace).Assembly.Location);
+        foreach (var a in new[] { "--data-dir", Folder(device), "--device-id", device, "--server", fx.BaseAddress.ToString(), "--seed", "5" })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, stderr);
+        var lines = stdout.Result.Trim().Split('\n');
+        LastCode = lines.FirstOrDefault(l => l.StartsWith("Link code", StringComparison.Ordinal))?.Split(' ')[5];
+        return JsonDocument.Parse(lines[^1]).RootElement;
+    }
+
+    private string? LastCode;
+
+    [Fact]
+    public async Task A_second_device_linked_with_a_code_shares_the_leaderboard_and_takes_the_first_ones_progress()
+    {
+        var first = Run("device-a", "--frames", "900");
+        Assert.True(first.GetProperty("signedIn").GetBoolean());
+        int best = first.GetProperty("topScore").GetInt32();
+        Assert.True(best > 5);
+        Run("device-a", "--frames", "30", "--new-link-code");
+        Assert.Matches("^[A-Z0-9]{8}$", LastCode);
+
+        var second = Run("device-b", "--frames", "600", "--link-code", LastCode!, "--input", "60:c;1-120:a"); // takes the cloud copy, then crashes early
+        Assert.True(second.GetProperty("cloudAsked").GetBoolean());
+        Assert.Equal(best, second.GetProperty("topScore").GetInt32());
+        var again = Run("device-b", "--frames", "200");
+        Assert.False(again.GetProperty("cloudAsked").GetBoolean());
+
+        long player = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder("device-a"), "server-token.json"))).RootElement.GetProperty("playerId").GetInt64();
+        Assert.Equal(player, JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder("device-b"), "server-token.json"))).RootElement.GetProperty("playerId").GetInt64());
+        Assert.True(await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player}") >= 2); // both devices' races
+    }
+}
