@@ -49,10 +49,10 @@ public static class UIFocus
     {
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
-        _modal = input.IsBlocked ? input.ModalLayer : null;
-        if (state.Focused is { } f && !Reachable(f, elements, out _)) state.Focused = null;
+        var modal = input.IsBlocked ? input.ModalLayer : null;
+        if (state.Focused is { } f && !Reachable(f, elements, modal, out _)) state.Focused = null;
         if (state.SteeredFrame == rt.Time.FrameCount) return;
-        state.Focused ??= DefaultFocus(elements);
+        state.Focused ??= DefaultFocus(elements, modal);
 
         int dx = 0, dy = 0;
         if (Down(input, "left", "pad.left", used)) dx = -1;
@@ -68,7 +68,7 @@ public static class UIFocus
         }
         if (dx != 0 || dy != 0 || tab)
         {
-            Gather(state, elements);
+            Gather(state, elements, modal);
             if (state.Candidates.Count == 0) return;
             if (tab) used.Add("tab");
             state.Focused = state.Focused == null ? state.Candidates[0].Button
@@ -86,9 +86,7 @@ public static class UIFocus
                 }
     }
 
-    /// <summary>The modal layer of the frame being handled (only its buttons take the focus); the keys are read past its block.</summary>
-    [ThreadStatic] private static Canvas? _modal;
-
+    // While a modal layer is shown only its buttons take the focus, and the keys are read past its block.
     private static bool KeyDown(InputState input, string key) => input.RawKeyDown(key);
 
     private static bool Down(InputState input, string key, string pad, HashSet<string> used)
@@ -98,24 +96,24 @@ public static class UIFocus
         return false;
     }
 
-    private static bool Eligible(UIElement e, out Button button)
+    private static bool Eligible(UIElement e, Canvas? modal, out Button button)
     {
         button = null!;
         if (e.Alpha < MinAlpha || e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
-        if (!UIEvents.Answers(e.Object, _modal)) return false;
+        if (!UIEvents.Answers(e.Object, modal)) return false;
         if (b.OnClick == null && b.OnStep == null) return false;
         button = b;
         return true;
     }
 
     /// <summary>A shown, focusable button that a pointer at its centre would hit.</summary>
-    private static bool Reachable(Button b, List<UIElement> elements, out ScreenRect rect)
+    private static bool Reachable(Button b, List<UIElement> elements, Canvas? modal, out ScreenRect rect)
     {
         rect = default;
         int index = -1;
         for (int i = elements.Count - 1; i >= 0; i--)
             if (elements[i].Object == b.GameObject) { index = i; break; }
-        if (index < 0 || b.GameObject.IsDestroyed || !Eligible(elements[index], out _)) return false;
+        if (index < 0 || b.GameObject.IsDestroyed || !Eligible(elements[index], modal, out _)) return false;
         rect = elements[index].Rect;
         return !IsCovered(elements, index);
     }
@@ -134,18 +132,18 @@ public static class UIFocus
         return false;
     }
 
-    private static Button? DefaultFocus(List<UIElement> elements)
+    private static Button? DefaultFocus(List<UIElement> elements, Canvas? modal)
     {
         for (int i = 0; i < elements.Count; i++)
-            if (Eligible(elements[i], out var b) && b.DefaultFocus && Reachable(b, elements, out _)) return b;
+            if (Eligible(elements[i], modal, out var b) && b.DefaultFocus && Reachable(b, elements, modal, out _)) return b;
         return null;
     }
 
-    private static void Gather(State state, List<UIElement> elements)
+    private static void Gather(State state, List<UIElement> elements, Canvas? modal)
     {
         state.Candidates.Clear();
         foreach (var e in elements)
-            if (Eligible(e, out var b) && Reachable(b, elements, out var r)) state.Candidates.Add((b, r));
+            if (Eligible(e, modal, out var b) && Reachable(b, elements, modal, out var r)) state.Candidates.Add((b, r));
     }
 
     private static Button Cycle(State state, int dir)
