@@ -117,4 +117,27 @@ public sealed class FocusTests
         Assert.Equal("Start", race.UI.pauseButton!.GetComponent<Button>()!.KeyHint);   // key caps show the pad's buttons
         Assert.Null(race.Runtime.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "PauseRestartButton").KeyHint);
     }
+
+    [Fact]
+    public void ThePadAlone_OpensTheSettings_MovesASlider_AndGoesBack()
+    {
+        using var race = new RaceFixture();
+        race.Host.Step(3);
+        UIFocus.Focus(race.Runtime, race.UI.settingsButton!.GetComponent<Button>());
+        race.Host.Press("pad.a");
+        var screen = race.Runtime.FindObjectOfType<SettingsScreen>()!;
+        Assert.True(screen.IsOpen);
+        race.Host.Step(30);                                 // the panel scales in
+        Assert.Same(screen.firstControl, UIFocus.Focused(race.Runtime));
+        race.Host.Press("pad.left");
+        race.Host.Step();
+        race.Host.Press("pad.left");
+        Assert.Equal(0.8f, GameSettings.Current.MusicVolume, 4);
+        race.Host.Press("pad.down");
+        Assert.Equal("EffectsRow", UIFocus.Focused(race.Runtime)!.GameObject.Name);
+        race.Host.Press("pad.b");
+        Assert.False(screen.IsOpen);
+        Assert.False(race.Player.isGameStarted);
+        GameSettings.Current = new GameSettings();
+    }
 }
