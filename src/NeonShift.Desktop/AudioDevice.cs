@@ -17,11 +17,16 @@ internal static class AudioDevice
         public int PlayCount = -1;
         /// <summary>A clip whose samples are still being rendered on a worker thread.</summary>
         public AudioClip? Pending;
-        public Task? Rendering;
+        public Task<bool>? Rendering;
+        /// <summary>Reused for every clip this voice plays (they only grow), so a new track allocates nothing large.</summary>
+        public float[] Scratch = [];
+        public short[] Pcm = [];
     }
 
     private static bool _ready;
     private static readonly Dictionary<AudioSource, Voice> Voices = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<AudioSource> Live = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<AudioSource> Gone = new();
 
 #pragma warning disable CA2255 // the decoder must be in place before the first scene loads its clips
     /// <summary>.ogg and .mp3 files decode from the moment the program starts, before any scene is built.</summary>
@@ -40,14 +45,19 @@ internal static class AudioDevice
     public static void Update(Runtime runtime)
     {
         if (!_ready) return;
-        var live = new HashSet<AudioSource>(ReferenceEqualityComparer.Instance);
-        foreach (var src in runtime.FindObjectsOfType<AudioSource>())
+        Live.Clear();
+        var all = runtime.Components;
+        for (int i = 0; i < all.Count; i++)
         {
-            live.Add(src);
+            if (all[i] is not AudioSource src || src.GameObject.IsDestroyed) continue;
+            Live.Add(src);
             if (!Voices.TryGetValue(src, out var v)) Voices[src] = v = new Voice();
             Follow(src, v);
         }
-        foreach (var src in Voices.Keys.Where(s => !live.Contains(s)).ToArray())
+        if (Voices.Count == Live.Count) return;
+        Gone.Clear();
+        foreach (var src in Voices.Keys) if (!Live.Contains(src)) Gone.Add(src);
+        foreach (var src in Gone)
         {
             Unload(Voices[src]);
             Voices.Remove(src);
@@ -59,17 +69,26 @@ internal static class AudioDevice
         var clip = src.PlayingClip;
         // A released clip (the playlist moved on) gives its sound back.
         if (v.Clip != null && (v.Clip != clip || v.Clip.IsReleased)) Unload(v);
-        if (v.Pending != null && v.Pending != clip) { v.Pending = null; v.Rendering = null; }
+        if (v.Pending != null && v.Pending != clip)
+        {
+            // The worker may still be writing the abandoned clip into the voice's buffers: let it keep them.
+            v.Pending = null;
+            v.Rendering = null;
+            v.Scratch = [];
+            v.Pcm = [];
+        }
         if (src.PlayCount != v.PlayCount)
         {
             v.PlayCount = src.PlayCount;
             if (src.isPlaying && clip != null)
             {
-                if (v.Clip == null && !clip.IsRendered)
+                if (v.Clip == null && clip.IsDeferred)
                 {
-                    // A long synthesized track is rendered off the game loop and starts when ready.
+                    // A long synthesized track is rendered off the game loop, straight into the voice's buffers, and starts when ready.
                     v.Pending = clip;
-                    v.Rendering = Task.Run(() => clip.Samples);
+                    Grow(v, clip.FrameCount);
+                    var (scratch, pcm) = (v.Scratch, v.Pcm);
+                    v.Rendering = Task.Run(() => ToPcm(clip, scratch, pcm));
                 }
                 else
                 {
@@ -83,9 +102,9 @@ internal static class AudioDevice
             var ready = v.Pending;
             v.Pending = null;
             v.Rendering = null;
-            if (done.IsCompletedSuccessfully && src.isPlaying && !ready.IsReleased)
+            if (done.IsCompletedSuccessfully && done.Result && src.isPlaying && !ready.IsReleased)
             {
-                Load(v, ready);
+                LoadPcm(v, ready, ready.FrameCount);
                 if (v.Clip != null) Raylib.PlaySound(v.Sound);
             }
         }
@@ -101,17 +120,38 @@ internal static class AudioDevice
         if (src.loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
-    private static unsafe void Load(Voice v, AudioClip clip)
+    private static void Grow(Voice v, int frames)
+    {
+        if (v.Scratch.Length < frames) v.Scratch = new float[frames];
+        if (v.Pcm.Length < frames) v.Pcm = new short[frames];
+    }
+
+    /// <summary>On a worker: the clip's samples into the voice's buffers, as 16-bit samples.</summary>
+    private static bool ToPcm(AudioClip clip, float[] scratch, short[] pcm)
+    {
+        int frames = clip.FrameCount;
+        if (!clip.RenderInto(scratch)) return false;
+        for (int i = 0; i < frames; i++) pcm[i] = WavReader.ToPcm16(scratch[i]);
+        return true;
+    }
+
+    private static void Load(Voice v, AudioClip clip)
     {
         var samples = clip.Samples;
         if (samples.Length == 0) return;
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) pcm[i] = WavReader.ToPcm16(samples[i]);
-        fixed (short* p = pcm)
+        if (v.Pcm.Length < samples.Length) v.Pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) v.Pcm[i] = WavReader.ToPcm16(samples[i]);
+        LoadPcm(v, clip, samples.Length);
+    }
+
+    private static unsafe void LoadPcm(Voice v, AudioClip clip, int frames)
+    {
+        if (frames <= 0) return;
+        fixed (short* p = v.Pcm)
         {
             var wave = new Wave
             {
-                SampleCount = (uint)pcm.Length,
+                SampleCount = (uint)frames,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,

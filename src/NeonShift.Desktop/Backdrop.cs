@@ -24,12 +24,13 @@ internal sealed class Backdrop
 
     public void DrawSky(Camera3D camera, Vector3 eye, EColor background, float time)
     {
-        int w = GetScreenWidth(), h = GetScreenHeight();
+        // The target being drawn: the scene texture at the render scale.
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
         // The horizon: where a far point straight ahead at eye height lands on screen.
         var ahead = camera.Target - camera.Position;
         ahead.Y = 0;
         float horizon = ahead.LengthSquared() > 1e-6f
-            ? Math.Clamp(GetWorldToScreen(camera.Position + Vector3.Normalize(ahead) * 5000f, camera).Y, 0, h)
+            ? Math.Clamp(GetWorldToScreenEx(camera.Position + Vector3.Normalize(ahead) * 5000f, camera, w, h).Y, 0, h)
             : h * 0.5f;
         var top = Scale(background, 0.6f);
         var glow = new EColor(background.R + 0.045f, background.G + 0.01f, background.B + 0.08f);

@@ -11,12 +11,11 @@ namespace NeonShift.Desktop;
 /// </summary>
 internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 {
-    /// <summary>Frame rate used while the game asks for none (-1).</summary>
-    private const int DefaultFrameRate = 120;
     /// <summary>A stalled frame (dragging the window, a breakpoint) never advances the game by more than this.</summary>
     private const float MaxFrameDelta = 0.1f;
 
-    private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+    private int _appliedFrameRate = int.MinValue;
+    private bool? _appliedVSync;
     private bool _focused = true, _minimised;
     /// <summary>Whether the window is in (borderless) full screen; the game's wish is followed when it differs.</summary>
     private bool _fullScreen;
@@ -30,7 +29,11 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         }
         QuietConsole.Install();
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var graphics = runtime.Graphics;
+        graphics.CopyFrom(options.Graphics);
+        // Multisampling is chosen when the window opens; a later change of the setting waits for the next start.
+        bool multisampled = graphics.AntiAliasing == AntiAliasing.Msaa4x;
+        SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
@@ -44,10 +47,11 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         var input = new InputReader(options.Script);
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
-        var post = new PostEffects();
-        UiRenderer.Load(runtime, options);
+        var post = new PostEffects(multisampled);
+        var ui = new UiRenderer(runtime, options);
         AudioDevice.Init(runtime);
 
+        var stats = options.Stats ? new FrameStats() : null;
         // Ctrl+C and SIGTERM end the loop like a closed window: the handler only raises the flag.
         using var stop = new StopRequest();
         bool screenshotSaved = false;
@@ -55,6 +59,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
+            stats?.Tick();
             bool last = WindowShouldClose() || stop.Requested || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (runtime.Screen.FullScreen != _fullScreen) { _fullScreen = runtime.Screen.FullScreen; ToggleBorderlessWindowed(); }
             ApplyFrameRate();
@@ -63,7 +68,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             input.Read(runtime.Input, frame);
             runtime.Screen.Width = GetScreenWidth();
             runtime.Screen.Height = GetScreenHeight();
-            runtime.Frame(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
+            runtime.Frame(options.FixedFrameSeconds ? options.FrameSeconds : Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
             try { AudioDevice.Update(runtime); }
             catch (Exception e) { Report("Sound", e); }
 
@@ -71,11 +76,12 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             try
             {
                 scene.Gather(runtime);
+                post.BeginScene(graphics);
                 renderer.Draw(scene, runtime);
-                post.Apply(scene.Glitch, runtime);
+                post.Apply(scene.Glitch, graphics, runtime);
             }
             catch (Exception e) { Report("Drawing the scene", e); }
-            try { UiRenderer.Draw(runtime); }
+            try { ui.Draw(runtime); }
             catch (Exception e) { Report("Drawing the UI", e); }
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
@@ -85,11 +91,12 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             if (last) break;
         }
 
+        if (stats != null) Console.WriteLine(stats.Line());
         // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
         GameScenes.SaveProgress(runtime);
 
         AudioDevice.Close();
-        UiRenderer.Unload();
+        ui.Dispose();
         post.Dispose();
         renderer.Dispose();
         CloseWindow();
@@ -122,17 +129,18 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
     private void ApplyFrameRate()
     {
-        int target = runtime.Time.TargetFrameRate;
-        if (target != _appliedFrameRate)
+        // The game asks (no vsync, 120 a second); the player's settings decide what that means here.
+        int rate = runtime.Graphics.FrameRateFor(runtime.Time.TargetFrameRate);
+        if (rate != _appliedFrameRate)
         {
-            _appliedFrameRate = target;
-            SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+            _appliedFrameRate = rate;
+            SetTargetFPS(rate);
         }
-        int vsync = runtime.Time.VSyncCount;
+        bool vsync = runtime.Graphics.VSyncFor(runtime.Time.VSyncCount);
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;
-            if (vsync > 0) SetWindowState(ConfigFlags.VSyncHint);
+            if (vsync) SetWindowState(ConfigFlags.VSyncHint);
             else ClearWindowState(ConfigFlags.VSyncHint);
         }
     }

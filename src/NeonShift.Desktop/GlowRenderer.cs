@@ -48,7 +48,7 @@ internal sealed class GlowRenderer : IDisposable
     private void DrawTrail(TrailRenderer trail, Vector3 eyeM, float alpha)
     {
         _points.Clear();
-        foreach (var p in trail.Points) _points.Add(p);
+        for (int i = 0; i < trail.PointCount; i++) _points.Add(trail.Point(i));
         // The newest point is the object's latest physics position, a little ahead of where it is drawn.
         if (trail.Emitting)
         {

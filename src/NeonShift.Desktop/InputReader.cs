@@ -61,7 +61,9 @@ internal sealed class InputReader(InputScript script)
             keyboard |= IsKeyPressed(key);
         }
         bool pad = ReadGamepad();
-        foreach (var name in script.KeysAt(frame)) { _held.Add(name); keyboard = true; }
+        int before = _held.Count;
+        script.AddKeysAt(frame, _held);
+        keyboard |= _held.Count > before;
         input.SetHeld(_held);
 
         var mouse = GetMousePosition();

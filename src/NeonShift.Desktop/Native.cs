@@ -8,6 +8,13 @@ internal static partial class NativeGl
     /// <summary>Copies a rectangle from the bound read framebuffer to the bound draw framebuffer (resolving multisampling).</summary>
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The size rlgl takes the bound framebuffer to have (leaving a render texture leaves it at the texture's).</summary>
+    [LibraryImport("raylib", EntryPoint = "rlSetFramebufferWidth")]
+    public static partial void SetFramebufferWidth(int width);
+
+    [LibraryImport("raylib", EntryPoint = "rlSetFramebufferHeight")]
+    public static partial void SetFramebufferHeight(int height);
 }
 
 /// <summary>

@@ -6,33 +6,49 @@ using static Raylib_cs.Raylib;
 namespace NeonShift.Desktop;
 
 /// <summary>
-/// After the 3D pass: the (multisampled) frame is resolved into a texture, its bright parts are blurred
-/// at half and quarter size and added back as glow, then the analog glitch is applied while a glitch
-/// effect is on. Render targets follow the window size.
+/// The 3D pass's target and what follows it. The scene is drawn into a texture at the render scale (or,
+/// with a multisampled window, into the back buffer and resolved into the texture). Its glow is a chain
+/// of small textures: four steps down from half size, the first keeping only what is bright, then three
+/// steps back up, each adding its own size's level. One composite draws the scene, smoothed along its
+/// edges, with the glow to the window; while a glitch effect is on, the composite goes to a texture and
+/// the analog glitch draws that to the window. Targets follow the window size and the render scale.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private const float Threshold = 0.3f, TightGlow = 1.5f, WideGlow = 1.4f;
+    private const float Threshold = 0.3f, GlowStrength = 1.1f;
+    private const int Levels = 4;
+    /// <summary>How much each size adds to the glow, half size first: most of it a few pixels wide, with a tight core and a wide halo.</summary>
+    private static readonly float[] LevelWeights = { 0.3f, 0.9f, 1.0f, 0.6f };
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
-    private readonly Shader _bright, _blur, _composite, _glitch;
-    private readonly int _locThreshold, _locDirection, _locTight, _locWide, _locStrength;
+    private readonly bool _multisampled;
+    private readonly Shader _down, _up, _composite, _glitch;
+    private readonly int _locDownTexel, _locThreshold, _locUpTexel, _locLevel, _locWeights;
+    private readonly int _locBloom, _locTexel, _locStrength, _locSmoothing;
     private readonly int _locJitter, _locJump, _locShake, _locDrift, _locTime, _locResolution;
-    private RenderTexture2D _scene, _halfA, _halfB, _quarterA, _quarterB, _final;
-    private int _width, _height;
+    private readonly RenderTexture2D[] _downTargets = new RenderTexture2D[Levels], _upTargets = new RenderTexture2D[Levels - 1];
+    private RenderTexture2D _scene, _final;
+    private int _width, _height, _sceneWidth, _sceneHeight;
+    private bool _inScene;
     private float _roll;
 
-    public PostEffects()
+    /// <param name="multisampled">The window was opened with 4× multisampling: the 3D pass draws into it at full size.</param>
+    public PostEffects(bool multisampled)
     {
-        _bright = ShaderFiles.Load("post.vs", "bright.fs");
-        _blur = ShaderFiles.Load("post.vs", "blur.fs");
+        _multisampled = multisampled;
+        _down = ShaderFiles.Load("post.vs", "bloom_down.fs");
+        _up = ShaderFiles.Load("post.vs", "bloom_up.fs");
         _composite = ShaderFiles.Load("post.vs", "composite.fs");
         _glitch = ShaderFiles.Load("post.vs", "glitch.fs");
-        _locThreshold = GetShaderLocation(_bright, "threshold");
-        _locDirection = GetShaderLocation(_blur, "direction");
-        _locTight = GetShaderLocation(_composite, "bloomTight");
-        _locWide = GetShaderLocation(_composite, "bloomWide");
+        _locDownTexel = GetShaderLocation(_down, "texel");
+        _locThreshold = GetShaderLocation(_down, "threshold");
+        _locUpTexel = GetShaderLocation(_up, "texel");
+        _locLevel = GetShaderLocation(_up, "level");
+        _locWeights = GetShaderLocation(_up, "weights");
+        _locBloom = GetShaderLocation(_composite, "bloom");
+        _locTexel = GetShaderLocation(_composite, "texel");
         _locStrength = GetShaderLocation(_composite, "strength");
+        _locSmoothing = GetShaderLocation(_composite, "smoothing");
         _locJitter = GetShaderLocation(_glitch, "jitter");
         _locJump = GetShaderLocation(_glitch, "jump");
         _locShake = GetShaderLocation(_glitch, "shake");
@@ -41,37 +57,81 @@ internal sealed class PostEffects : IDisposable
         _locResolution = GetShaderLocation(_glitch, "resolution");
     }
 
-    /// <summary>Turns what the 3D pass left in the back buffer into the final picture, in the back buffer.</summary>
-    public void Apply(GlitchEffect? glitch, Runtime runtime)
+    /// <summary>Before the 3D pass: drawing goes to the scene texture at the render scale.</summary>
+    public void BeginScene(GraphicsSettings settings)
     {
         int w = Math.Max(GetRenderWidth(), 1), h = Math.Max(GetRenderHeight(), 1);
-        Resize(w, h);
+        int scale = _multisampled ? 100 : settings.RenderScale;
+        Resize(w, h, Math.Max(1, w * scale / 100), Math.Max(1, h * scale / 100));
+        if (_multisampled)
+        {
+            // Leaving a texture does not give rlgl back the window's size; the sky is sized by it.
+            NativeGl.SetFramebufferWidth(w);
+            NativeGl.SetFramebufferHeight(h);
+            return;
+        }
+        BeginTextureMode(_scene);
+        _inScene = true;
+    }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _scene.Id);
-        NativeGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    /// <summary>After the 3D pass: the glow, the composite and the glitch, into the back buffer.</summary>
+    public void Apply(GlitchEffect? glitch, GraphicsSettings settings, Runtime runtime)
+    {
+        if (_inScene)
+        {
+            EndTextureMode();
+            _inScene = false;
+        }
+        else
+        {
+            // The multisampled back buffer is resolved into the scene texture.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _scene.Id);
+            NativeGl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        }
 
-        SetShaderValue(_bright, _locThreshold, Threshold, ShaderUniformDataType.Float);
-        Pass(_bright, _scene.Texture, _halfA);
-        Blur(_halfA, _halfB, 1f);
-        Blur(_halfA, _halfB, 2f);
-        Blur(_halfA, _quarterA, _quarterB, 1f);
-        Blur(_quarterA, _quarterB, 2f);
+        Down(_scene, _downTargets[0], Threshold);
+        for (int i = 1; i < Levels; i++) Down(_downTargets[i - 1], _downTargets[i], -1f);
+        Up(_downTargets[Levels - 1], LevelWeights[Levels - 1], _downTargets[Levels - 2], _upTargets[Levels - 2], Levels - 2);
+        for (int i = Levels - 3; i >= 0; i--) Up(_upTargets[i + 1], 1f, _downTargets[i], _upTargets[i], i);
 
         bool glitching = glitch != null && (glitch.ScanLineJitter > 0 || glitch.VerticalJump > 0 || glitch.HorizontalShake > 0 || glitch.ColorDrift > 0);
-        var target = glitching ? _final : (RenderTexture2D?)null;
-        if (target is { } t) BeginTextureMode(t);
+        if (glitching) BeginTextureMode(_final);
         BeginShaderMode(_composite);
-        SetShaderValueTexture(_composite, _locTight, _halfA.Texture);
-        SetShaderValueTexture(_composite, _locWide, _quarterA.Texture);
-        SetShaderValue(_composite, _locStrength, new Vector2(TightGlow, WideGlow), ShaderUniformDataType.Vec2);
-        DrawFull(_scene.Texture, glitching ? w : GetScreenWidth(), glitching ? h : GetScreenHeight());
+        SetShaderValueTexture(_composite, _locBloom, _upTargets[0].Texture);
+        SetShaderValue(_composite, _locTexel, new Vector2(1f / _sceneWidth, 1f / _sceneHeight), ShaderUniformDataType.Vec2);
+        SetShaderValue(_composite, _locStrength, GlowStrength, ShaderUniformDataType.Float);
+        // Multisampling chosen while the window runs without it (it applies at the next start): smooth in the post pass meanwhile.
+        bool smooth = settings.AntiAliasing != AntiAliasing.Off && !_multisampled;
+        SetShaderValue(_composite, _locSmoothing, smooth ? 1f : 0f, ShaderUniformDataType.Float);
+        DrawFull(_scene.Texture, glitching ? _width : GetScreenWidth(), glitching ? _height : GetScreenHeight());
         EndShaderMode();
-        if (target != null) EndTextureMode();
+        if (glitching)
+        {
+            EndTextureMode();
+            Glitch(glitch!, runtime);
+        }
+    }
 
-        if (glitching) Glitch(glitch!, runtime);
+    private void Down(RenderTexture2D source, RenderTexture2D target, float threshold)
+    {
+        SetShaderValue(_down, _locDownTexel, new Vector2(1f / source.Texture.Width, 1f / source.Texture.Height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_down, _locThreshold, threshold, ShaderUniformDataType.Float);
+        Pass(_down, source.Texture, target);
+    }
+
+    private void Up(RenderTexture2D smaller, float smallerWeight, RenderTexture2D level, RenderTexture2D target, int index)
+    {
+        BeginTextureMode(target);
+        BeginShaderMode(_up);
+        SetShaderValueTexture(_up, _locLevel, level.Texture);
+        SetShaderValue(_up, _locUpTexel, new Vector2(1f / smaller.Texture.Width, 1f / smaller.Texture.Height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_up, _locWeights, new Vector2(smallerWeight, LevelWeights[index]), ShaderUniformDataType.Vec2);
+        DrawFull(smaller.Texture, target.Texture.Width, target.Texture.Height);
+        EndShaderMode();
+        EndTextureMode();
     }
 
     private void Glitch(GlitchEffect g, Runtime runtime)
@@ -91,17 +151,6 @@ internal sealed class PostEffects : IDisposable
         EndShaderMode();
     }
 
-    private void Blur(RenderTexture2D a, RenderTexture2D b, float spread) => Blur(a, b, a, spread);
-
-    /// <summary>Horizontal pass from <paramref name="src"/> into <paramref name="tmp"/>, vertical pass back into <paramref name="dst"/>.</summary>
-    private void Blur(RenderTexture2D src, RenderTexture2D tmp, RenderTexture2D dst, float spread)
-    {
-        SetShaderValue(_blur, _locDirection, new Vector2(spread / tmp.Texture.Width, 0), ShaderUniformDataType.Vec2);
-        Pass(_blur, src.Texture, tmp);
-        SetShaderValue(_blur, _locDirection, new Vector2(0, spread / dst.Texture.Height), ShaderUniformDataType.Vec2);
-        Pass(_blur, tmp.Texture, dst);
-    }
-
     private static void Pass(Shader shader, Texture2D source, RenderTexture2D target)
     {
         BeginTextureMode(target);
@@ -115,18 +164,15 @@ internal sealed class PostEffects : IDisposable
     private static void DrawFull(Texture2D source, int width, int height) =>
         DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
 
-    private void Resize(int w, int h)
+    private void Resize(int w, int h, int sw, int sh)
     {
-        if (w == _width && h == _height) return;
+        if (w == _width && h == _height && sw == _sceneWidth && sh == _sceneHeight) return;
         Unload();
-        _width = w;
-        _height = h;
-        _scene = Target(w, h);
+        (_width, _height, _sceneWidth, _sceneHeight) = (w, h, sw, sh);
+        _scene = Target(sw, sh);
         _final = Target(w, h);
-        _halfA = Target(w / 2, h / 2);
-        _halfB = Target(w / 2, h / 2);
-        _quarterA = Target(w / 4, h / 4);
-        _quarterB = Target(w / 4, h / 4);
+        for (int i = 0; i < Levels; i++) _downTargets[i] = Target(sw >> (i + 1), sh >> (i + 1));
+        for (int i = 0; i < Levels - 1; i++) _upTargets[i] = Target(sw >> (i + 1), sh >> (i + 1));
     }
 
     private static RenderTexture2D Target(int w, int h)
@@ -140,15 +186,18 @@ internal sealed class PostEffects : IDisposable
     private void Unload()
     {
         if (_width == 0) return;
-        foreach (var t in new[] { _scene, _final, _halfA, _halfB, _quarterA, _quarterB }) UnloadRenderTexture(t);
+        UnloadRenderTexture(_scene);
+        UnloadRenderTexture(_final);
+        foreach (var t in _downTargets) UnloadRenderTexture(t);
+        foreach (var t in _upTargets) UnloadRenderTexture(t);
     }
 
     public void Dispose()
     {
         Unload();
         _width = 0;
-        UnloadShader(_bright);
-        UnloadShader(_blur);
+        UnloadShader(_down);
+        UnloadShader(_up);
         UnloadShader(_composite);
         UnloadShader(_glitch);
     }

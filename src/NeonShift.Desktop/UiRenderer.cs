@@ -22,16 +22,19 @@ namespace NeonShift.Desktop;
 /// "icon.reconnect", "icon.rewind", "icon.double", "icon.coin", "icon.cloud", "icon.left", "icon.right",
 /// "icon.jump", "icon.close", "icon.settings". Icons on a button get a round neon frame. The focused button gets a ring.
 /// </summary>
-internal static class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
-    private static Font _small, _large;
-    private static bool _ownSmall, _ownLarge;
+    private readonly Font _small, _large;
+    private readonly bool _ownSmall, _ownLarge;
+    private readonly TextBlocks _text;
+    private readonly Shader _panel;
+    private readonly int _locRect, _locShape, _locFill, _locEdge;
     private static readonly EColor Panel = new(0.025f, 0.03f, 0.085f, 0.93f);
     private static readonly EColor Pink = new(1.00f, 0.32f, 0.78f);
     private static readonly EColor Cyan = new(0.30f, 0.95f, 1.00f);
 
-    /// <summary>Loads the font (--font or a system one) and applies --safe-area.</summary>
-    public static void Load(Runtime rt, GameOptions options)
+    /// <summary>Loads the font (--font or a system one) and the UI shaders, and applies --safe-area.</summary>
+    public UiRenderer(Runtime rt, GameOptions options)
     {
         var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
         if (warning != null)
@@ -42,27 +45,36 @@ internal static class UiRenderer
         bool warned = false;
         (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
         (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);
+        _text = new TextBlocks(_small, _large);
+        _panel = ShaderFiles.Load("ui.vs", "panel.fs");
+        _locRect = GetShaderLocation(_panel, "rect");
+        _locShape = GetShaderLocation(_panel, "shape");
+        _locFill = GetShaderLocation(_panel, "fillColor");
+        _locEdge = GetShaderLocation(_panel, "edgeColor");
         if (options.SafeArea is { } area) rt.Screen.SafeAreaOverride = area;
     }
 
-    public static void Unload()
+    public void Dispose()
     {
+        _text.Dispose();
+        UnloadShader(_panel);
         if (_ownLarge) UnloadFont(_large);
         if (_ownSmall) UnloadFont(_small);
-        _ownLarge = _ownSmall = false;
     }
 
-    public static void Draw(Runtime rt)
+    /// <summary>Draws this frame's layout, the one the pointer handling used.</summary>
+    public void Draw(Runtime rt)
     {
-        var elements = UILayout.Build(rt);
+        var elements = rt.Layout.Current;
         Button? tip = null;
         UIElement tipAt = default;
         var focused = UIFocus.RingShown(rt) ? UIFocus.Focused(rt) : null;
         // A tooltip follows the pointer's own moves: one left resting where a screen appears shows none.
         bool pointerUsed = rt.Input.LastDevice == InputDevice.Pointer;
-        foreach (var e in elements)
+        for (int i = 0; i < elements.Count; i++)
         {
-            if (e.Alpha <= 0.003f) continue;
+            var e = elements[i];
+            if (e.Alpha <= 0.003f || e.Object.IsDestroyed) continue;
             var go = e.Object;
             var button = go.GetComponent<Button>();
             if (go.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, e, button);
@@ -81,7 +93,7 @@ internal static class UiRenderer
 
     // ---- pictures ----
 
-    private static void DrawImage(Image img, UIElement e, Button? button)
+    private void DrawImage(Image img, UIElement e, Button? button)
     {
         var r = e.Rect;
         float a = e.Alpha;
@@ -142,16 +154,16 @@ internal static class UiRenderer
             }
             default:
                 if (img.Sprite.StartsWith("icon.", StringComparison.Ordinal))
-                    DrawIcon(img.Sprite[5..], r, c, a, s, button, hover, pressed);
+                    DrawIcon(img.Sprite, r, c, a, s, button, hover, pressed);
                 break;
         }
     }
 
-    private static void DrawIcon(string name, ScreenRect r, EColor c, float a, float s, Button? button, bool hover, bool pressed)
+    private void DrawIcon(string name, ScreenRect r, EColor c, float a, float s, Button? button, bool hover, bool pressed)
     {
         var center = r.Center;
         float rad = Math.Min(r.W, r.H) / 2;
-        bool framed = button != null || name == "play.round";
+        bool framed = button != null || name == "icon.play.round";
         if (framed)
         {
             DrawCircleV(center, rad + 6 * s, C(c, a * (hover ? 0.22f : 0.12f)));
@@ -163,18 +175,18 @@ internal static class UiRenderer
         var col = C(c, a);
         switch (name)
         {
-            case "play":
-            case "play.round":
+            case "icon.play":
+            case "icon.play.round":
                 Tri(center + new Vector2(-rad * 0.45f, -rad * 0.7f), center + new Vector2(-rad * 0.45f, rad * 0.7f), center + new Vector2(rad * 0.75f, 0), col);
                 break;
-            case "pause":
+            case "icon.pause":
                 DrawRectangleRounded(new Rectangle(center.X - rad * 0.55f, center.Y - rad * 0.65f, rad * 0.38f, rad * 1.3f), 0.4f, 4, col);
                 DrawRectangleRounded(new Rectangle(center.X + rad * 0.17f, center.Y - rad * 0.65f, rad * 0.38f, rad * 1.3f), 0.4f, 4, col);
                 break;
-            case "music.on":
-            case "music.off":
-            case "music.on.bw":
-            case "music.off.bw":
+            case "icon.music.on":
+            case "icon.music.off":
+            case "icon.music.on.bw":
+            case "icon.music.off.bw":
             {
                 bool bw = name.EndsWith(".bw", StringComparison.Ordinal);
                 var head = bw ? col : C(Pink, a);
@@ -186,27 +198,27 @@ internal static class UiRenderer
                 DrawLineEx(h1 + new Vector2(rad * 0.22f, 0), h1 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 0.8f, stem);
                 DrawLineEx(h2 + new Vector2(rad * 0.22f, 0), h2 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 0.8f, stem);
                 DrawLineEx(h1 + new Vector2(rad * 0.22f, -rad * 1.1f), h2 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 1.3f, stem);
-                if (name.StartsWith("music.off", StringComparison.Ordinal))
+                if (name.StartsWith("icon.music.off", StringComparison.Ordinal))
                 {
                     DrawLineEx(center + new Vector2(-rad, -rad), center + new Vector2(rad, rad), t * 1.6f, C(Panel, a));
                     DrawLineEx(center + new Vector2(-rad, -rad), center + new Vector2(rad, rad), t, bw ? col : C(new EColor(1f, 0.35f, 0.35f), a));
                 }
                 break;
             }
-            case "skip":
+            case "icon.skip":
                 Tri(center + new Vector2(-rad * 0.8f, -rad * 0.6f), center + new Vector2(-rad * 0.8f, rad * 0.6f), center + new Vector2(0, 0), col);
                 Tri(center + new Vector2(-rad * 0.1f, -rad * 0.6f), center + new Vector2(-rad * 0.1f, rad * 0.6f), center + new Vector2(rad * 0.7f, 0), col);
                 DrawRectangleRec(new Rectangle(center.X + rad * 0.65f, center.Y - rad * 0.6f, t, rad * 1.2f), col);
                 break;
-            case "rewind":
+            case "icon.rewind":
                 Tri(center + new Vector2(rad * 0.8f, -rad * 0.6f), center + new Vector2(rad * 0.8f, rad * 0.6f), center + new Vector2(0, 0), col);
                 Tri(center + new Vector2(rad * 0.1f, -rad * 0.6f), center + new Vector2(rad * 0.1f, rad * 0.6f), center + new Vector2(-rad * 0.7f, 0), col);
                 break;
-            case "shop":
+            case "icon.shop":
                 DrawRectangleRounded(new Rectangle(center.X - rad * 0.7f, center.Y - rad * 0.25f, rad * 1.4f, rad * 0.95f), 0.25f, 4, col);
                 DrawRing(center + new Vector2(0, -rad * 0.25f), rad * 0.3f, rad * 0.3f + t * 0.8f, 180, 360, 24, col);
                 break;
-            case "settings":
+            case "icon.settings":
                 DrawRing(center, rad * 0.32f, rad * 0.62f, 0, 360, 32, col);
                 for (int i = 0; i < 8; i++)
                 {
@@ -215,24 +227,24 @@ internal static class UiRenderer
                     DrawLineEx(center + dir * rad * 0.5f, center + dir * rad * 0.88f, t * 1.5f, col);
                 }
                 break;
-            case "credits":
+            case "icon.credits":
                 DrawCircleV(center + new Vector2(0, -rad * 0.6f), t * 0.8f, col);
                 DrawRectangleRounded(new Rectangle(center.X - t * 0.6f, center.Y - rad * 0.25f, t * 1.2f, rad * 0.95f), 0.5f, 4, col);
                 break;
-            case "trophy":
+            case "icon.trophy":
                 DrawRing(center + new Vector2(0, -rad * 0.35f), 0, rad * 0.6f, 0, 180, 24, col);
                 DrawRectangleRec(new Rectangle(center.X - rad * 0.6f, center.Y - rad * 0.7f, rad * 1.2f, rad * 0.36f), col);
                 DrawRectangleRec(new Rectangle(center.X - t * 0.5f, center.Y + rad * 0.2f, t, rad * 0.4f), col);
                 DrawRectangleRec(new Rectangle(center.X - rad * 0.45f, center.Y + rad * 0.55f, rad * 0.9f, t), col);
                 break;
-            case "leaderboard":
+            case "icon.leaderboard":
                 for (int i = 0; i < 3; i++)
                 {
                     float h = rad * (i == 1 ? 1.4f : i == 0 ? 0.9f : 0.6f);
                     DrawRectangleRec(new Rectangle(center.X - rad * 0.75f + i * rad * 0.52f, center.Y + rad * 0.7f - h, rad * 0.42f, h), col);
                 }
                 break;
-            case "reconnect":
+            case "icon.reconnect":
                 DrawRing(center, rad * 0.6f, rad * 0.6f + t, 40, 320, 36, col);
                 {
                     float ang = 40 * MathF.PI / 180;
@@ -240,38 +252,38 @@ internal static class UiRenderer
                     Tri(tip + new Vector2(-rad * 0.4f, 0), tip + new Vector2(rad * 0.3f, -rad * 0.05f), tip + new Vector2(0, rad * 0.45f), col);
                 }
                 break;
-            case "double":
+            case "icon.double":
                 DrawCircleV(center, rad, C(c, a * 0.9f));
                 TextCentered("x2", center, rad * 1.05f, C(Panel, a));
                 break;
-            case "coin":
+            case "icon.coin":
                 DrawCircleV(center, rad, col);
                 DrawRing(center, rad * 0.62f, rad * 0.74f, 0, 360, 32, C(Panel, a * 0.55f));
                 DrawCircleV(center + new Vector2(-rad * 0.3f, -rad * 0.3f), rad * 0.18f, C(EColor.White, a * 0.6f));
                 break;
-            case "cloud":
+            case "icon.cloud":
                 DrawCircleV(center + new Vector2(-rad * 0.35f, rad * 0.1f), rad * 0.42f, col);
                 DrawCircleV(center + new Vector2(rad * 0.1f, -rad * 0.15f), rad * 0.55f, col);
                 DrawCircleV(center + new Vector2(rad * 0.5f, rad * 0.15f), rad * 0.38f, col);
                 DrawRectangleRec(new Rectangle(center.X - rad * 0.35f, center.Y + rad * 0.1f, rad * 0.85f, rad * 0.43f), col);
                 break;
-            case "left":
+            case "icon.left":
                 Chevron(center, rad * 0.7f, -1, 0, c, a, t * 1.4f);
                 break;
-            case "right":
+            case "icon.right":
                 Chevron(center, rad * 0.7f, 1, 0, c, a, t * 1.4f);
                 break;
-            case "jump":
+            case "icon.jump":
                 Chevron(center, rad * 0.7f, 0, -1, c, a, t * 1.4f);
                 break;
-            case "close":
+            case "icon.close":
                 DrawLineEx(center + new Vector2(-rad * 0.55f, -rad * 0.55f), center + new Vector2(rad * 0.55f, rad * 0.55f), t * 1.3f, col);
                 DrawLineEx(center + new Vector2(-rad * 0.55f, rad * 0.55f), center + new Vector2(rad * 0.55f, -rad * 0.55f), t * 1.3f, col);
                 break;
         }
     }
 
-    private static void Chevron(Vector2 center, float size, int dx, int dy, EColor c, float a, float thick)
+    private void Chevron(Vector2 center, float size, int dx, int dy, EColor c, float a, float thick)
     {
         var dir = new Vector2(dx, dy);
         var side = new Vector2(-dir.Y, dir.X);
@@ -282,106 +294,80 @@ internal static class UiRenderer
         DrawCircleV(tip, thick / 2, col);
     }
 
-    private static void DrawBar(Bar bar, UIElement e)
+    private void DrawBar(Bar bar, UIElement e)
     {
         var r = e.Rect;
         DrawRectangleRounded(Rl(r), Roundness(r, r.H / 2), 8, C(bar.BackColor, e.Alpha));
     }
 
-    /// <summary>A rounded panel with a dark fill and a soft glowing edge.</summary>
-    private static void NeonFrame(ScreenRect r, float radius, EColor fill, EColor edge, float alpha, float thick, float glow)
+    /// <summary>A rounded panel with a dark fill and a soft glowing edge, in one pass of the panel shader.</summary>
+    private void NeonFrame(ScreenRect r, float radius, EColor fill, EColor edge, float alpha, float thick, float glow)
     {
-        for (int i = 3; i >= 1; i--)
+        float reach = thick + 14f * glow + 1f;
+        var g = Grow(r, reach);
+        BeginShaderMode(_panel);
+        SetShaderValue(_panel, _locRect, new Vector4(r.X + r.W / 2, r.Y + r.H / 2, r.W / 2, r.H / 2), ShaderUniformDataType.Vec4);
+        SetShaderValue(_panel, _locShape, new Vector3(radius, thick, glow), ShaderUniformDataType.Vec3);
+        SetShaderValue(_panel, _locFill, new Vector4(fill.R, fill.G, fill.B, Math.Clamp(fill.A * alpha, 0, 1)), ShaderUniformDataType.Vec4);
+        SetShaderValue(_panel, _locEdge, new Vector4(edge.R, edge.G, edge.B, Math.Clamp(edge.A * alpha, 0, 1)), ShaderUniformDataType.Vec4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(g.X, g.Y);
+        Corner(g.X, g.Y + g.H);
+        Corner(g.X + g.W, g.Y + g.H);
+        Corner(g.X + g.W, g.Y);
+        Rlgl.End();
+        EndShaderMode();
+
+        static void Corner(float x, float y)
         {
-            var g = Grow(r, i * 3.5f * glow);
-            DrawRectangleRoundedLinesEx(Rl(g), Roundness(g, radius + i * 3.5f * glow), 12, 3.5f * glow, C(edge, alpha * 0.06f * (4 - i) * glow));
+            Rlgl.TexCoord2f(x, y);
+            Rlgl.Vertex2f(x, y);
         }
-        DrawRectangleRounded(Rl(r), Roundness(r, radius), 12, C(fill, alpha));
-        DrawRectangleRoundedLinesEx(Rl(r), Roundness(r, radius), 12, thick, C(edge, alpha * 0.95f));
     }
 
     // ---- text ----
 
-    private static Font FontFor(float size) => size > 40 ? _large : _small;
-    private static float Spacing(float size) => size * 0.02f;
-
-    private static Vector2 Measure(string text, float size) => MeasureTextEx(FontFor(size), text, size, Spacing(size));
-
-    private static void DrawLabel(Label label, UIElement e)
+    private void DrawLabel(Label label, UIElement e)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var r = e.Rect;
-        float size = label.FontSize * e.Scale;
-        var lines = Layout(label.Text, size, r.W, label.Wrap);
-        // Too big for the rectangle: shrink until it fits (down to 45 %).
-        float min = size * 0.45f;
-        while (size > min && (lines.Max(l => Measure(l, size).X) > r.W + 0.5f || lines.Count * size * 1.15f > r.H + size * 0.3f))
-        {
-            size *= 0.92f;
-            lines = Layout(label.Text, size, r.W, label.Wrap);
-        }
+        var block = _text.Get(label.Text, label.FontSize * e.Scale, r.W, r.H, label.Wrap);
+        float size = block.Size;
         float lineH = size * 1.15f;
-        float y = (label.AlignTop ? r.Y : r.Y + (r.H - lines.Count * lineH) / 2) + (lineH - size) / 2;
+        float y = (label.AlignTop ? r.Y : r.Y + (r.H - block.Lines.Length * lineH) / 2) + (lineH - size) / 2;
         var col = C(label.Color, e.Alpha);
-        foreach (var line in lines)
+        _text.BeginShadowed(size, label.Glow);
+        for (int i = 0; i < block.Lines.Length; i++)
         {
-            var w = Measure(line, size).X;
+            float w = block.Lines[i].Width;
             float x = label.Align switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.X + r.W - w,
                 _ => r.X + (r.W - w) / 2,
             };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            var font = FontFor(size);
-            DrawTextEx(font, line, pos + new Vector2(0, Math.Max(1.5f, size * 0.05f)), size, Spacing(size), C(EColor.Black, e.Alpha * label.Color.A * 0.55f));
-            if (label.Glow)
-            {
-                float d = Math.Max(1.5f, size * 0.045f);
-                var g = C(label.Color, e.Alpha * 0.16f);
-                DrawTextEx(font, line, pos + new Vector2(-d, 0), size, Spacing(size), g);
-                DrawTextEx(font, line, pos + new Vector2(d, 0), size, Spacing(size), g);
-                DrawTextEx(font, line, pos + new Vector2(0, -d), size, Spacing(size), g);
-                DrawTextEx(font, line, pos + new Vector2(0, d), size, Spacing(size), g);
-            }
-            DrawTextEx(font, line, pos, size, Spacing(size), col);
+            _text.DrawLine(block, i, new Vector2(MathF.Round(x), MathF.Round(y)), col);
             y += lineH;
         }
+        TextBlocks.EndShadowed();
     }
 
-    /// <summary>Splits at line breaks and, when wrapping, at spaces so that each line fits the width.</summary>
-    private static List<string> Layout(string text, float size, float width, bool wrap)
+    private void TextCentered(string text, Vector2 center, float size, RlColor color)
     {
-        var result = new List<string>();
-        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (!wrap) { result.Add(para); continue; }
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(candidate, size).X > width) { result.Add(line); line = word; }
-                else line = candidate;
-            }
-            result.Add(line);
-        }
-        return result;
-    }
-
-    private static void TextCentered(string text, Vector2 center, float size, RlColor color)
-    {
-        var m = Measure(text, size);
-        DrawTextEx(FontFor(size), text, new Vector2(MathF.Round(center.X - m.X / 2), MathF.Round(center.Y - m.Y / 2)), size, Spacing(size), color);
+        var block = _text.Line(text, size);
+        var m = block.Extent;
+        _text.DrawLine(block, 0, new Vector2(MathF.Round(center.X - m.X / 2), MathF.Round(center.Y - m.Y / 2)), color);
     }
 
     /// <summary>
     /// The shortcut key of a button as a small key cap on its lower right corner, or a large one
     /// beside its right edge for the control a screen is about.
     /// </summary>
-    private static void DrawKeyCap(string key, UIElement e, bool large = false)
+    private void DrawKeyCap(string key, UIElement e, bool large = false)
     {
         float size = (large ? 28 : 15) * e.Scale;
-        var m = Measure(key, size);
+        var m = _text.Line(key, size).Extent;
         float pad = (large ? 10 : 6) * e.Scale;
         var cap = large
             ? new ScreenRect(e.Rect.X + e.Rect.W + 18 * e.Scale, e.Rect.Center.Y - (m.Y + pad) / 2, m.X + pad * 2, m.Y + pad)
@@ -401,7 +387,7 @@ internal static class UiRenderer
         {
             float rad = Math.Min(e.Rect.W, e.Rect.H) / 2 + 9 * s;
             DrawRing(e.Rect.Center, rad, rad + 4.5f * s, 0, 360, 64, C(white, a * pulse));
-            DrawRing(e.Rect.Center, rad + 3.5f * s, rad + 8 * s, 0, 360, 64, C(Cyan, a * 0.3f * pulse));
+            DrawRing(e.Rect.Center, rad + 4.5f * s, rad + 8 * s, 0, 360, 64, C(Cyan, a * 0.3f * pulse));
             return;
         }
         var r = Grow(e.Rect, 7 * s);
@@ -409,10 +395,10 @@ internal static class UiRenderer
         DrawRectangleRoundedLinesEx(Rl(r), Roundness(r, 16 * s), 12, 3 * s, C(white, a * pulse));
     }
 
-    private static void DrawTooltip(string text, UIElement e)
+    private void DrawTooltip(string text, UIElement e)
     {
         float size = 18 * e.Scale;
-        var m = Measure(text, size);
+        var m = _text.Line(text, size).Extent;
         float pad = 10 * e.Scale;
         float w = m.X + pad * 2, h = m.Y + pad * 1.2f;
         float x = Math.Clamp(e.Rect.Center.X - w / 2, 4, GetScreenWidth() - w - 4);

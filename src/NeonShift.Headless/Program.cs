@@ -58,6 +58,8 @@ try
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
     var sw = Stopwatch.StartNew();
+    long allocStart = GC.GetTotalAllocatedBytes(false);
+    int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
     var inv = CultureInfo.InvariantCulture;
     AudioManager.isTutorialCompleted = true;
     int frames = 0;
@@ -76,8 +78,10 @@ try
     sw.Stop();
     // Ctrl+C and SIGTERM end the run here, after the last whole frame, the same way as its last frame.
     GameScenes.SaveProgress(host.Runtime);
+    long allocPerFrame = (GC.GetTotalAllocatedBytes(false) - allocStart) / Math.Max(frames, 1);
+    var gcs = $"\"allocPerFrame\":{allocPerFrame},\"gc0\":{GC.CollectionCount(0) - gc0},\"gc1\":{GC.CollectionCount(1) - gc1},\"gc2\":{GC.CollectionCount(2) - gc2}";
     var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{RaceTrace.Fields(host)}}}");
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{gcs},{RaceTrace.Fields(host)}}}");
     return stopRequest.ExitCode;
 }
 catch (Exception e)

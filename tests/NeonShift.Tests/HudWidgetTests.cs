@@ -96,6 +96,38 @@ public sealed class HudWidgetTests
     }
 
     [Fact]
+    public void TheSharedLayout_ShowsWhatAClickOrADestroyChangedThatFrame_AndBuildsWithoutAllocating()
+    {
+        GameObject? panel = null, doomed = null;
+        Load(1280, 720, layer =>
+        {
+            panel = Widget("Panel", layer, new Vector2(0.5f), new Vector2(0, 200), new Vector2(200, 100));
+            doomed = Widget("Doomed", layer, new Vector2(0.5f), new Vector2(0, -200), new Vector2(50, 50));
+            var close = Widget("Close", layer, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100)).AddComponent<Button>();
+            close.OnClick = () => panel!.SetActive(false);
+            close.Shortcut = "return";
+        });
+        bool Shown(GameObject go) { foreach (var e in Rt.Layout.Current) if (e.Object == go) return true; return false; }
+        _host.Step();
+        Assert.True(Shown(panel!) && Shown(doomed!));
+
+        // The layout the pointer handling used is the one drawn: a click's changes show in the same frame,
+        // and so does an object destroyed at the end of the frame, after the pointer handling.
+        _host.Press("return");
+        Assert.False(Shown(panel!));
+        Assert.True(Shown(doomed!));
+        Rt.Destroy(doomed, 0.05f);
+        Assert.True(_host.StepUntil(() => doomed!.IsDestroyed, 60));
+        Assert.False(Shown(doomed!));
+
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rt.Layout.Invalidate();
+        _ = Rt.Layout.Current.Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AModalLayer_TakesEveryKeyAndClick_OnlyWhileItIsShown()
     {
         int under = 0, modal = 0;

@@ -47,6 +47,11 @@ public sealed class OptionsTests : IDisposable
     [InlineData(OptionHost.Desktop, "--font /no/such/font.ttf", "--font: \"/no/such/font.ttf\" does not exist")]
     [InlineData(OptionHost.Desktop, "--dev yes", "unexpected argument \"yes\"")]
     [InlineData(OptionHost.Desktop, "--trace 5", "unknown option \"--trace\"")] // a runner option
+    [InlineData(OptionHost.Desktop, "--render-scale 40", "--render-scale: \"40\" is not a whole number from 50 to 100")]
+    [InlineData(OptionHost.Desktop, "--anti-aliasing smaa", "--anti-aliasing: \"smaa\" is not fxaa, msaa or off")]
+    [InlineData(OptionHost.Desktop, "--frame-cap -1", "--frame-cap: \"-1\"")]
+    [InlineData(OptionHost.Desktop, "--vsync sometimes", "--vsync: \"sometimes\" is not game, on or off")]
+    [InlineData(OptionHost.Headless, "--render-scale 80", "unknown option \"--render-scale\"")] // a game option
     [InlineData(OptionHost.Headless, "--ads sometimes", "--ads: \"sometimes\" is not on, off or fail")]
     public void BadCommandLineValuesAreOneLineAndExitCodeTwo(OptionHost host, string args, string message)
     {
@@ -85,7 +90,11 @@ public sealed class OptionsTests : IDisposable
         var runner = Parse(OptionHost.Headless, Array.Empty<string>()).Options;
         Assert.Equal((0, 3600, 0, 1f / 120f, false), (runner.Seed, runner.Frames, runner.Trace, runner.FrameSeconds, runner.Ghost));
         Assert.Null(runner.DataDir);
+        var graphics = Parse(OptionHost.Desktop, "--render-scale 60 --anti-aliasing MSAA --frame-cap 0 --vsync on --frame-seconds 0.02").Options;
+        Assert.Equal((60, AntiAliasing.Msaa4x, 0, VSyncMode.On), (graphics.Graphics.RenderScale, graphics.Graphics.AntiAliasing, graphics.Graphics.FrameCap, graphics.Graphics.VSync));
+        Assert.Equal((true, 0.02f), (graphics.FixedFrameSeconds, graphics.FrameSeconds));
         var window = Parse(OptionHost.Desktop, Array.Empty<string>()).Options;
+        Assert.Equal((75, AntiAliasing.Fxaa, -1, VSyncMode.Game, false), (window.Graphics.RenderScale, window.Graphics.AntiAliasing, window.Graphics.FrameCap, window.Graphics.VSync, window.FixedFrameSeconds));
         Assert.Equal((1280, 720, 0, -1, (string?)null), (window.Width, window.Height, window.Frames, window.ScreenshotAt, window.Language));
     }
 

@@ -41,6 +41,13 @@ public sealed class InputState
         foreach (var k in keys) _next.Add(k.ToLowerInvariant());
     }
 
+    /// <summary>Host side: the keys held this frame (a list, walked without allocating).</summary>
+    public void SetHeld(IReadOnlyList<string> keys)
+    {
+        _next.Clear();
+        for (int i = 0; i < keys.Count; i++) _next.Add(keys[i].ToLowerInvariant());
+    }
+
     /// <summary>Host side: a key that went down and up between two frames still counts as pressed once.</summary>
     public void Tap(string key) => _tapped.Add(key.ToLowerInvariant());
 

@@ -19,6 +19,10 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public CoroutineRunner Coroutines { get; }
     public ScreenInfo Screen { get; } = new();
+    /// <summary>The UI layout of this frame, shared by the pointer handling and the host's drawing.</summary>
+    public UILayout Layout { get; }
+    /// <summary>The player's graphics settings; the desktop host applies them each frame.</summary>
+    public GraphicsSettings Graphics { get; } = new();
     public Resources Resources { get; }
     /// <summary>Material assets by name: like every asset they outlive scene loads, with the parameters written at run time.</summary>
     public Dictionary<string, Material> Materials { get; } = new();
@@ -46,6 +50,7 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Coroutines = new CoroutineRunner(this);
         Resources = new Resources(resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        Layout = new UILayout(this);
         UI = () => UIEvents.Process(this);
     }
 
@@ -78,6 +83,7 @@ public sealed class Runtime
         _toDestroy.Clear();
         _delayed.RemoveAll(d => d.Go.IsDestroyed);
         var scene = new Scene(name, this);
+        Layout.Invalidate();
         foreach (var s in _survivors) { s.Scene = scene; foreach (var t in s.Transform.SelfAndDescendants()) { t.GameObject.Scene = scene; scene.Objects.Add(t.GameObject); } }
         ActiveScene = scene;
         _building = scene;
@@ -213,6 +219,7 @@ public sealed class Runtime
         go.Transform.SetParent(null, true);
         _survivors.Remove(go);
         _componentsDirty = true;
+        Layout.Invalidate();
     }
 
     private bool _componentsDirty;
@@ -240,6 +247,7 @@ public sealed class Runtime
         try
         {
             Time.FrameCount++;
+            Layout.Invalidate();
             Answers.BeginFrame(Time.FrameCount);
             Input.BeginFrame();
             Time.UnscaledFrameDelta = realDelta;

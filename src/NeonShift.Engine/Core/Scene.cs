@@ -82,6 +82,7 @@ public sealed class CoroutineRunner
 {
     private readonly Runtime _rt;
     private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _stepping = new();
     internal CoroutineRunner(Runtime rt) { _rt = rt; }
 
     public int Count => _running.Count;
@@ -103,7 +104,10 @@ public sealed class CoroutineRunner
 
     internal void Step()
     {
-        foreach (var co in _running.ToArray())
+        // A copy, since a step may start more sequences (they run from the next frame).
+        _stepping.Clear();
+        _stepping.AddRange(_running);
+        foreach (var co in _stepping)
         {
             if (co.Finished) continue;
             if (co.Owner.GameObject.IsDestroyed || !co.Owner.GameObject.ActiveInHierarchy) { co.Finished = true; continue; }
@@ -115,8 +119,11 @@ public sealed class CoroutineRunner
             }
             Advance(co);
         }
-        _running.RemoveAll(c => c.Finished);
+        _stepping.Clear();
+        _running.RemoveAll(IsFinished);
     }
+
+    private static readonly Predicate<Coroutine> IsFinished = c => c.Finished;
 
     private void Advance(Coroutine co)
     {

@@ -12,6 +12,7 @@ public sealed class HeadlessHost
     public InputScript? Script { get; set; }
     public long Frame { get; private set; }
     private readonly HashSet<string> _held = new();
+    private readonly List<string> _keys = new();
 
     public HeadlessHost(int seed = 0, string? resourceRoot = null)
     {
@@ -34,8 +35,10 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            var keys = Script == null ? _held : _held.Concat(Script.KeysAt(Frame));
-            Runtime.Input.SetHeld(keys);
+            _keys.Clear();
+            foreach (var k in _held) _keys.Add(k);
+            Script?.AddKeysAt(Frame, _keys);
+            Runtime.Input.SetHeld(_keys);
             Runtime.Frame(FrameDelta);
             Frame++;
         }

@@ -61,9 +61,19 @@ public sealed class InputScript
     /// <summary>The keys held at a frame (frames count from 0).</summary>
     public IEnumerable<string> KeysAt(long frame)
     {
-        foreach (var e in _entries)
-            if (frame >= e.From && frame <= e.To)
-                foreach (var k in e.Keys) yield return k;
+        var keys = new List<string>();
+        AddKeysAt(frame, keys);
+        return keys;
+    }
+
+    /// <summary>Adds the keys held at a frame to a list (nothing allocated).</summary>
+    public void AddKeysAt(long frame, List<string> keys)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (frame >= e.From && frame <= e.To) keys.AddRange(e.Keys);
+        }
     }
 
     public bool IsEmpty => _entries.Count == 0;

@@ -60,7 +60,7 @@ public sealed class BoxCollider : Collider
         return Vector3.Max(new Vector3(MathF.Abs(s.X) * _size.X, MathF.Abs(s.Y) * _size.Y, MathF.Abs(s.Z) * _size.Z), new Vector3(1e-3f));
     }
 
-    internal override RigidBodyShape MakeShape(Vector3 dims) => new BoxShape(dims.X, dims.Y, dims.Z);
+    internal override RigidBodyShape MakeShape(Vector3 dims) => new ColliderBox(this, dims);
 }
 
 /// <summary>A sphere; <see cref="Radius"/> is in the object's own units, scaled by its largest world scale.</summary>
@@ -76,24 +76,44 @@ public sealed class SphereCollider : Collider
         return new Vector3(MathF.Max(_radius * k, 1e-3f), 0, 0);
     }
 
-    internal override RigidBodyShape MakeShape(Vector3 dims) => new SphereShape(dims.X);
+    internal override RigidBodyShape MakeShape(Vector3 dims) => new ColliderSphere(this, dims.X);
 }
 
-/// <summary>What a contact call receives: the other collider and its object.</summary>
+/// <summary>A physics shape that knows its collider, so the world finds it without a lookup.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderBox(Collider owner, Vector3 dims) : BoxShape(dims.X, dims.Y, dims.Z), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>
+/// What a contact call receives: the other collider and its object. The physics world reuses it for
+/// the next call, so read it during the call and keep what you need, not the object itself.
+/// </summary>
 public sealed class Collision
 {
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
     /// <summary>This object's own collider in the contact.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
-    internal Collision(Collider other, Collider self, Vector3 relativeVelocity)
+    internal Collision Set(Collider other, Collider self, Vector3 relativeVelocity)
     {
         Collider = other;
         ThisCollider = self;
         RelativeVelocity = relativeVelocity;
+        return this;
     }
 }

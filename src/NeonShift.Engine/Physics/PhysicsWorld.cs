@@ -19,11 +19,11 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private JWorld _world = null!;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, RigidBody> _staticHolders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, int> _staticVersions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(long, long)> _ignored = new();
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _rebuilding = new();
 
     private HashSet<(Collider, Collider)> _contacts = new(), _contactsNext = new();
     private HashSet<(Collider, Collider)> _triggers = new(), _triggersNext = new();
@@ -35,6 +35,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public PhysicsWorld(Runtime rt)
     {
         _rt = rt;
+        _sweepPre = SweepCandidate;
+        _sweepPost = SweepHit;
         ResetForScene();
     }
 
@@ -56,7 +58,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _world.SolverIterations = (8, 4);
         _bodies.Clear();
         _colliders.Clear();
-        _byShape.Clear();
         _staticHolders.Clear();
         _staticVersions.Clear();
         _ignored.Clear();
@@ -90,7 +91,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             foreach (var s in holder.Shapes.ToArray()) holder.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _world.Remove(holder);
         }
-        foreach (var c in rb.GameObject.GetComponents<Collider>()) if (c.World == this) { c.Shape = null; c.ShapeVersion = -1; MarkDirty(c); }
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { } c && c.World == this) { c.Shape = null; c.ShapeVersion = -1; MarkDirty(c); }
         RebuildShapes(rb.GameObject);
         ApplyMotionType(rb);
         ApplyMass(rb);
@@ -103,7 +106,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Body == null) return;
-        foreach (var c in rb.GameObject.GetComponents<Collider>()) DetachShape(c);
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) DetachShape(c);
         _world.Remove(rb.Body);
         rb.Body = null;
         rb.World = null;
@@ -137,6 +141,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         {
             holder = _world.CreateRigidBody();
             holder.MotionType = MotionType.Static;
+            holder.Tag = c.GameObject;
             holder.Position = ToJ(c.Transform.Position);
             holder.Orientation = ToJQ(c.Transform.Rotation);
             _staticHolders[c.GameObject] = holder;
@@ -147,7 +152,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private void RebuildShapes(GameObject go)
     {
-        foreach (var c in go.GetComponents<Collider>()) if (c.World == this) EnsureShape(c);
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.World == this) EnsureShape(c);
     }
 
     private void EnsureShape(Collider c)
@@ -161,7 +167,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         c.Shape = shape;
         c.ShapeDims = dims;
         c.ShapeVersion = c.Transform.Version;
-        _byShape[shape] = c;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (c.GameObject.Rigidbody is { } rb && rb.Body == body) ApplyMass(rb);
     }
@@ -171,17 +176,16 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (c.Shape == null) return;
         var shape = c.Shape;
         c.Shape = null;
-        _byShape.Remove(shape);
         var body = shape.RigidBody;
         if (body != null && body.Shapes.Contains(shape))
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (removeEmptyHolder && body.MotionType == MotionType.Static && body.Shapes.Count == 0 && body.Tag is not Rigidbody)
             {
-                foreach (var kv in _staticHolders.Where(kv => kv.Value == body).ToArray())
+                if (body.Tag is GameObject holderOf && _staticHolders.TryGetValue(holderOf, out var held) && held == body)
                 {
-                    _staticHolders.Remove(kv.Key);
-                    _staticVersions.Remove(kv.Key);
+                    _staticHolders.Remove(holderOf);
+                    _staticVersions.Remove(holderOf);
                 }
                 _world.Remove(body);
             }
@@ -212,6 +216,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var q = rb.Transform.Rotation;
         rb.Body.Position = ToJ(p);
         rb.Body.Orientation = ToJQ(q);
+        // Written now: the step need not write a kinematic body again until it moves once more.
+        rb.WrittenVersion = rb.Transform.Version;
+        rb.WrittenTo = rb.Body;
         rb.PrevPosition = rb.CurrPosition = p;
         rb.PrevRotation = rb.CurrRotation = q;
         var list = rb.GameObject.ComponentList;
@@ -246,7 +253,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var cpos = ToJ(center);
         foreach (var proxy in _query)
         {
-            if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var col) || !col.Live) continue;
+            if (proxy is not RigidBodyShape s || OwnerOf(s) is not { Live: true } col) continue;
             var body = s.RigidBody!;
             var bo = body.Orientation;
             var bp = body.Position;
@@ -275,14 +282,18 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             kv.Value.Position = ToJ(go.Transform.Position);
             kv.Value.Orientation = ToJQ(go.Transform.Rotation);
             _staticVersions[go] = go.Transform.Version;
-            foreach (var c in go.GetComponents<Collider>()) _dirty.Add(c);
+            var list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) _dirty.Add(c);
         }
-        foreach (var c in _colliders)
-            if (c.ShapeVersion != c.Transform.Version) _dirty.Add(c);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].ShapeVersion != _colliders[i].Transform.Version) _dirty.Add(_colliders[i]);
         if (_dirty.Count == 0) return;
-        foreach (var c in _dirty.ToArray())
-            if (c.World == this && !c.GameObject.IsDestroyed) EnsureShape(c);
+        _rebuilding.Clear();
+        _rebuilding.AddRange(_dirty);
         _dirty.Clear();
+        foreach (var c in _rebuilding)
+            if (c.World == this && !c.GameObject.IsDestroyed) EnsureShape(c);
+        _rebuilding.Clear();
     }
 
     internal void Step(float dt)
@@ -295,11 +306,17 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             rb.PrevRotation = rb.CurrRotation;
             if (rb.IsKinematic || !rb.GameObject.ActiveInHierarchy)
             {
-                // Kinematic bodies follow their object (a child follows its parent).
-                body.Position = ToJ(rb.Transform.Position);
-                body.Orientation = ToJQ(rb.Transform.Rotation);
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
+                // Kinematic bodies follow their object (a child follows its parent); one that has not
+                // moved since it was last written is left alone.
+                if (rb.WrittenVersion != rb.Transform.Version || rb.WrittenTo != body)
+                {
+                    body.Position = ToJ(rb.Transform.Position);
+                    body.Orientation = ToJQ(rb.Transform.Rotation);
+                    rb.WrittenVersion = rb.Transform.Version;
+                    rb.WrittenTo = body;
+                }
+                if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+                if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
                 rb.PendingDv = Vector3.Zero;
                 continue;
             }
@@ -350,20 +367,21 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (motion.LengthSquared() < 1e-8f) return;
         float best = 1f;
         var list = rb.GameObject.ComponentList;
+        _sweepBody = body;
+        _sweepMotion = motion;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Collider c || c.IsTrigger || !c.Live || c.Shape == null) continue;
-            var self = c;
+            _sweepSelf = c;
             var shape = c.Shape;
             var ori = body.Orientation;
             var pos = body.Position;
-            bool hit = _world.DynamicTree.SweepCast(shape, ori, pos, motion, best,
-                proxy => proxy is RigidBodyShape s && s.RigidBody != body && _byShape.TryGetValue(s, out var o)
-                         && !o.IsTrigger && o.Live && !_ignored.Contains(Key(self, o)),
-                result => result.Lambda > 1e-4f && MathF.Abs(JVector.Dot(result.Normal, motion)) > 0.3f * motion.Length() * result.Normal.Length(),
+            bool hit = _world.DynamicTree.SweepCast(shape, ori, pos, motion, best, _sweepPre, _sweepPost,
                 out _, out _, out _, out _, out float lambda);
             if (hit && lambda < best) best = lambda;
         }
+        _sweepSelf = null;
+        _sweepBody = null;
         if (best >= 1f) return;
         // Just into the touching point, so this step's contact pushes the body back out.
         float len = motion.Length();
@@ -371,6 +389,22 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         body.Position = p;
         rb.Transform.SetWorldSilently(ToV(p), rb.Transform.Rotation);
     }
+
+    // The sweep's filters: made once, reading the body and collider being swept from these fields.
+    private Collider? _sweepSelf;
+    private RigidBody? _sweepBody;
+    private JVector _sweepMotion;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+
+    /// <summary>Solid colliders of other bodies that the swept collider may meet.</summary>
+    private bool SweepCandidate(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && s.RigidBody != _sweepBody && OwnerOf(s) is { IsTrigger: false, Live: true } o
+        && !_ignored.Contains(Key(_sweepSelf!, o));
+
+    /// <summary>A hit counts when the body heads into the surface, not when it slides along it.</summary>
+    private bool SweepHit(DynamicTree.SweepCastResult result) =>
+        result.Lambda > 1e-4f && MathF.Abs(JVector.Dot(result.Normal, _sweepMotion)) > 0.3f * _sweepMotion.Length() * result.Normal.Length();
 
     private void DetectTriggers()
     {
@@ -384,7 +418,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             _world.DynamicTree.Query(_query, ts.WorldBoundingBox);
             foreach (var proxy in _query)
             {
-                if (proxy is not RigidBodyShape s || s == ts || !_byShape.TryGetValue(s, out var other) || !other.Live) continue;
+                if (proxy is not RigidBodyShape s || s == ts || OwnerOf(s) is not { Live: true } other) continue;
                 var ob = s.RigidBody!;
                 if (ob == tb) continue;
                 if (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
@@ -435,11 +469,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         stay.Sort(PairOrder); begin.Sort(PairOrder); end.Sort(PairOrder);
     }
 
+    /// <summary>Handed to every contact call in turn, refilled for each.</summary>
+    private readonly Collision _collision = new();
+
     private void SendContact(Collider a, Collider b, Call call)
     {
         var rel = (a.AttachedRigidbody?.Velocity ?? Vector3.Zero) - (b.AttachedRigidbody?.Velocity ?? Vector3.Zero);
-        if (a.Live) Deliver(a.GameObject, call, new Collision(b, a, rel), null);
-        if (b.Live) Deliver(b.GameObject, call, new Collision(a, b, -rel), null);
+        if (a.Live) Deliver(a.GameObject, call, _collision.Set(b, a, rel), null);
+        if (b.Live) Deliver(b.GameObject, call, _collision.Set(a, b, -rel), null);
     }
 
     private void SendTrigger(Collider a, Collider b, Call call)
@@ -480,19 +517,22 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
-        if (!_byShape.TryGetValue(sa, out var a) || !_byShape.TryGetValue(sb, out var b)) return false;
+        if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return false;
         if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live) return false;
         return !_ignored.Contains(Key(a, b));
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (!_byShape.TryGetValue(shapeA, out var a) || !_byShape.TryGetValue(shapeB, out var b)) return false;
+        if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b) return false;
         if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live || _ignored.Contains(Key(a, b))) return false;
         if (penetration > -ContactTolerance) _contactsNext.Add(Order(a, b));
         return true;
     }
+
+    /// <summary>The live registration of a shape's collider: null for shapes this world no longer holds.</summary>
+    private Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape { Owner: var c } && c.World == this && ReferenceEquals(c.Shape, proxy) ? c : null;
 
     // ---- conversions -----------------------------------------------------------------------------
 

@@ -29,6 +29,9 @@ public sealed class Rigidbody : Component
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     internal bool HasPose;
+    /// <summary>The transform version last written to <see cref="WrittenTo"/> while kinematic or hidden.</summary>
+    internal int WrittenVersion = -1;
+    internal RigidBody? WrittenTo;
 
     private float _mass = 1f;
     private bool _kinematic, _gravity = true, _freeze, _ccd;
@@ -154,6 +157,8 @@ public sealed class Rigidbody : Component
         copy.World = null;
         copy.PendingDv = Vector3.Zero;
         copy.HasPose = false;
+        copy.WrittenVersion = -1;
+        copy.WrittenTo = null;
         return copy;
     }
 }

@@ -85,23 +85,41 @@ public sealed class TrailRenderer : Component
     public Material? SharedMaterial { get; set; }
 
     private List<(Vector3 Position, double Time)> _points = new();
-    /// <summary>Recorded points, oldest first, with their age in seconds.</summary>
-    public IEnumerable<(Vector3 Position, float Age)> Points
+    /// <summary>Points before this index have expired; they are dropped in batches, not one by one from the front.</summary>
+    private int _first;
+
+    /// <summary>Number of recorded points.</summary>
+    public int PointCount => _points.Count - _first;
+
+    /// <summary>A recorded point, oldest first, with its age in seconds.</summary>
+    public (Vector3 Position, float Age) Point(int index)
     {
-        get { var now = Time.GameTimeD; return _points.Select(p => (p.Position, (float)(now - p.Time))); }
+        var (position, time) = _points[_first + index];
+        return (position, (float)(Time.GameTimeD - time));
     }
 
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        _points.Clear();
+        _first = 0;
+    }
 
     public override void OnFrame()
     {
         double now = Time.GameTimeD;
-        _points.RemoveAll(p => now - p.Time > Lifetime);
+        // Oldest first: the expired points are at the front.
+        while (_first < _points.Count && now - _points[_first].Time > Lifetime) _first++;
+        if (_first > 0 && _first * 2 >= _points.Count)
+        {
+            _points.RemoveRange(0, _first);
+            _first = 0;
+        }
         if (!Emitting) return;
         var pos = Transform.Position;
-        if (_points.Count > 0 && Vector3.DistanceSquared(_points[^1].Position, pos) < 1e-6f) return;
+        bool any = PointCount > 0;
+        if (any && Vector3.DistanceSquared(_points[^1].Position, pos) < 1e-6f) return;
         // A jump of the object (a teleport) starts a fresh ribbon.
-        if (_points.Count > 0 && Vector3.Distance(_points[^1].Position, pos) > 50f) _points.Clear();
+        if (any && Vector3.Distance(_points[^1].Position, pos) > 50f) Clear();
         _points.Add((pos, now));
     }
 
@@ -109,6 +127,7 @@ public sealed class TrailRenderer : Component
     {
         var copy = (TrailRenderer)base.CloneInto(target);
         copy._points = new List<(Vector3, double)>();
+        copy._first = 0;
         return copy;
     }
 }

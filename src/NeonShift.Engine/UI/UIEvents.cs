@@ -9,7 +9,11 @@ namespace NeonShift.Engine;
 /// </summary>
 public static class UIEvents
 {
-    private sealed class State { public Button? Pressed; }
+    private sealed class State
+    {
+        public Button? Pressed;
+        public readonly HashSet<string> Used = new();
+    }
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, State> States = new();
 
     /// <summary>Widgets this faint are treated as hidden.</summary>
@@ -25,7 +29,7 @@ public static class UIEvents
     {
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
-        var elements = UILayout.Build(rt);
+        var elements = rt.Layout.Current;
         var modal = input.IsBlocked ? input.ModalLayer : null;
 
         Button? hovered = null;
@@ -33,7 +37,7 @@ public static class UIEvents
         {
             var e = elements[i];
             if (e.Alpha < MinAlpha || !e.Rect.Contains(input.PointerPosition) || !Answers(e.Object, modal)) continue;
-            if (e.Object.GetComponent<Button>() is { Enabled: true, Interactable: true } b) { hovered = b; break; }
+            if (e.Button is { Enabled: true, Interactable: true } b) { hovered = b; break; }
             if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) break;
         }
 
@@ -42,39 +46,40 @@ public static class UIEvents
         {
             state.Pressed = null;
             held.IsPressed = false;
-            Call(held, held.OnRelease);
+            Call(rt, held, held.OnRelease);
         }
 
-        foreach (var e in elements)
-            if (e.Object.GetComponent<Button>() is { } b) b.IsHovered = b == hovered;
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i].Button is { } b) b.IsHovered = b == hovered;
 
         if (input.RawPointerPressed && hovered != null)
         {
             state.Pressed = hovered;
             hovered.IsPressed = true;
-            Call(hovered, hovered.OnPress);
+            Call(rt, hovered, hovered.OnPress);
         }
         if (input.RawPointerReleased && state.Pressed is { } p)
         {
             state.Pressed = null;
             p.IsPressed = false;
-            Call(p, p.OnRelease);
-            if (p == hovered) Call(p, p.OnClick);
+            Call(rt, p, p.OnRelease);
+            if (p == hovered) Call(rt, p, p.OnClick);
         }
 
         // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it
         // fades in); a button under a dialogue (a blocking picture over it) takes none.
-        var used = new HashSet<string>();
+        var used = state.Used;
+        used.Clear();
         UIFocus.Process(rt, elements, used);
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Shortcut: { } keys } b || !Answers(e.Object, modal) || UIFocus.IsCovered(elements, i)) continue;
-            foreach (var key in keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (e.Button is not { Enabled: true, Interactable: true, Shortcut: not null } b || !Answers(e.Object, modal) || UIFocus.IsCovered(elements, i)) continue;
+            foreach (var key in b.ShortcutKeys)
             {
                 if (used.Contains(key) || !input.RawKeyDown(key)) continue;
                 used.Add(key);
-                Call(b, b.OnClick);
+                Call(rt, b, b.OnClick);
                 break;
             }
         }
@@ -89,12 +94,19 @@ public static class UIEvents
         return false;
     }
 
-    private static bool IsShown(Button b, List<UIElement> elements) =>
-        !b.GameObject.IsDestroyed && b.Enabled && elements.Any(e => e.Object == b.GameObject && e.Alpha >= MinAlpha);
+    private static bool IsShown(Button b, IReadOnlyList<UIElement> elements)
+    {
+        if (b.GameObject.IsDestroyed || !b.Enabled) return false;
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i].Object == b.GameObject && elements[i].Alpha >= MinAlpha) return true;
+        return false;
+    }
 
-    private static void Call(Button b, Action? action)
+    /// <summary>Runs a button's call; what it does may change the UI, so the layout is built again before it is drawn.</summary>
+    internal static void Call(Runtime rt, Button b, Action? action)
     {
         if (action == null) return;
+        rt.Layout.Invalidate();
         try { action(); }
         catch (Exception ex) { Log.Error($"Button {b.GameObject.Name} failed: {ex}"); }
     }

@@ -45,7 +45,7 @@ public static class UIFocus
     }
 
     /// <summary>One frame of focus handling; the keys it used are added to <paramref name="used"/> so shortcuts skip them.</summary>
-    internal static void Process(Runtime rt, List<UIElement> elements, HashSet<string> used)
+    internal static void Process(Runtime rt, IReadOnlyList<UIElement> elements, HashSet<string> used)
     {
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
@@ -63,7 +63,7 @@ public static class UIFocus
 
         if (dx != 0 && state.Focused is { OnStep: { } step } slider)
         {
-            Call(slider, () => step(dx));
+            UIEvents.Call(rt, slider, () => step(dx));
             return;
         }
         if (dx != 0 || dy != 0 || tab)
@@ -81,7 +81,7 @@ public static class UIFocus
                 if (KeyDown(input, key))
                 {
                     used.Add(key);
-                    Call(target, target.OnClick);
+                    UIEvents.Call(rt, target, target.OnClick);
                     return;
                 }
     }
@@ -99,7 +99,7 @@ public static class UIFocus
     private static bool Eligible(UIElement e, Canvas? modal, out Button button)
     {
         button = null!;
-        if (e.Alpha < MinAlpha || e.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
+        if (e.Alpha < MinAlpha || e.Button is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
         if (!UIEvents.Answers(e.Object, modal)) return false;
         if (b.OnClick == null && b.OnStep == null) return false;
         button = b;
@@ -107,7 +107,7 @@ public static class UIFocus
     }
 
     /// <summary>A shown, focusable button that a pointer at its centre would hit.</summary>
-    private static bool Reachable(Button b, List<UIElement> elements, Canvas? modal, out ScreenRect rect)
+    private static bool Reachable(Button b, IReadOnlyList<UIElement> elements, Canvas? modal, out ScreenRect rect)
     {
         rect = default;
         int index = -1;
@@ -119,27 +119,27 @@ public static class UIFocus
     }
 
     /// <summary>Whether another button or a blocking picture drawn later lies over the centre of the element at <paramref name="index"/>.</summary>
-    internal static bool IsCovered(List<UIElement> elements, int index)
+    internal static bool IsCovered(IReadOnlyList<UIElement> elements, int index)
     {
         var c = elements[index].Rect.Center;
         for (int i = elements.Count - 1; i > index; i--)
         {
             var e = elements[i];
             if (e.Alpha < MinAlpha || !e.Rect.Contains(c)) continue;
-            if (e.Object.GetComponent<Button>() is { Enabled: true, Interactable: true }) return true;
+            if (e.Button is { Enabled: true, Interactable: true }) return true;
             if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) return true;
         }
         return false;
     }
 
-    private static Button? DefaultFocus(List<UIElement> elements, Canvas? modal)
+    private static Button? DefaultFocus(IReadOnlyList<UIElement> elements, Canvas? modal)
     {
         for (int i = 0; i < elements.Count; i++)
             if (Eligible(elements[i], modal, out var b) && b.DefaultFocus && Reachable(b, elements, modal, out _)) return b;
         return null;
     }
 
-    private static void Gather(State state, List<UIElement> elements, Canvas? modal)
+    private static void Gather(State state, IReadOnlyList<UIElement> elements, Canvas? modal)
     {
         state.Candidates.Clear();
         foreach (var e in elements)
@@ -172,12 +172,5 @@ public static class UIFocus
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;
-    }
-
-    private static void Call(Button b, Action? action)
-    {
-        if (action == null) return;
-        try { action(); }
-        catch (Exception ex) { Log.Error($"Button {b.GameObject.Name} failed: {ex}"); }
     }
 }

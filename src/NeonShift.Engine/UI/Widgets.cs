@@ -121,8 +121,19 @@ public sealed class Button : Component
     public Action? OnPress { get; set; }
     public Action? OnRelease { get; set; }
     public bool Interactable { get; set; } = true;
+    private string? _shortcut;
     /// <summary>Keys (comma-separated names) that click the button while it is shown.</summary>
-    public string? Shortcut { get; set; }
+    public string? Shortcut
+    {
+        get => _shortcut;
+        set
+        {
+            _shortcut = value;
+            ShortcutKeys = value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+        }
+    }
+    /// <summary>The names in <see cref="Shortcut"/>, split once.</summary>
+    internal string[] ShortcutKeys { get; private set; } = [];
     /// <summary>The key name shown on the button (such as "Enter"); the host draws it as a small keycap.</summary>
     public string? KeyHint { get; set; }
     /// <summary>A short text the host shows beside the button while the pointer is over it.</summary>

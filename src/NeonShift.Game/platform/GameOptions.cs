@@ -46,6 +46,12 @@ public sealed class GameOptions
     public (float X, float Y, float W, float H)? SafeArea { get; private set; }
     public int Trace { get; private set; }
     public float FrameSeconds { get; private set; } = 1f / 120f;
+    /// <summary>Whether --frame-seconds was given (the game then runs on a fixed frame length instead of the real time).</summary>
+    public bool FixedFrameSeconds { get; private set; }
+    /// <summary>Render scale, anti-aliasing, frame cap and vsync as given (the game copies them into its runtime).</summary>
+    public GraphicsSettings Graphics { get; } = new();
+    /// <summary>Print the frame statistics line at exit.</summary>
+    public bool Stats { get; private set; }
     public bool Ghost { get; private set; }
     /// <summary>The games database file; null: games.db in the data folder.</summary>
     public string? GamesDb { get; private set; }
@@ -114,8 +120,23 @@ public sealed class GameOptions
             Area, (o, v) => o.SafeArea = v),
         new Entry<int>("trace", OptionHost.Headless, "N", $"0-{MaxFrames}", "0 (no trace)",
             "print one JSON line every N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Trace = v),
-        new Entry<float>("frame-seconds", OptionHost.Headless, "S", "more than 0, at most 1", "0.008333 (1/120)",
-            "the fixed frame length in seconds", Seconds, (o, v) => o.FrameSeconds = v),
+        new Entry<float>("frame-seconds", OptionHost.Both, "S", "more than 0, at most 1", "the runner: 0.008333 (1/120); the game: the real time",
+            "the fixed frame length in seconds (the game's captures of the same frame then match between runs)", Seconds,
+            (o, v) => { o.FrameSeconds = v; o.FixedFrameSeconds = true; }),
+        new Entry<int>("render-scale", OptionHost.Desktop, "PERCENT", $"{GraphicsSettings.MinRenderScale}-{GraphicsSettings.MaxRenderScale}",
+            GraphicsSettings.DefaultRenderScale.ToString(CultureInfo.InvariantCulture),
+            "the size of the 3D picture and its glow in percent of the window (the HUD is always sharp)",
+            t => Whole(t, GraphicsSettings.MinRenderScale, GraphicsSettings.MaxRenderScale), (o, v) => o.Graphics.RenderScale = v),
+        new Entry<AntiAliasing>("anti-aliasing", OptionHost.Desktop, "MODE", "fxaa, msaa (4x, from the next start on; always full resolution) or off", "fxaa",
+            "how edges are smoothed", AntiAliasingMode, (o, v) => o.Graphics.AntiAliasing = v),
+        new Entry<int>("frame-cap", OptionHost.Desktop, "N", $"0-{GraphicsSettings.MaxFrameCap}; 0 means no limit",
+            $"the game's own target ({GraphicsSettings.DefaultFrameRate})", "frames a second at most",
+            t => Whole(t, 0, GraphicsSettings.MaxFrameCap), (o, v) => o.Graphics.FrameCap = v),
+        new Entry<VSyncMode>("vsync", OptionHost.Desktop, "MODE", "game, on or off", "game (the game asks for none)",
+            "whether frames wait for the display's refresh", VSyncModeName, (o, v) => o.Graphics.VSync = v),
+        new Entry<bool>("stats", OptionHost.Desktop, null, "flag; NEONSHIFT_STATS=1 or true", "off",
+            "print one line at exit: frames, median and p99 frame time in ms, bytes allocated per frame and collections (the first 100 frames left out)",
+            Flag, (o, v) => o.Stats = v),
         new Entry<string>("ads", OptionHost.Both, "MODE", "on, off or fail", "on",
             "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
@@ -234,6 +255,22 @@ public sealed class GameOptions
         "" or "1" or "true" or "yes" or "on" => (true, null),
         "0" or "false" or "no" or "off" => (false, null),
         _ => (false, $"\"{text}\" is not 1, true, 0 or false"),
+    };
+
+    private static (AntiAliasing, string?) AntiAliasingMode(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "fxaa" => (AntiAliasing.Fxaa, null),
+        "msaa" or "msaa4x" => (AntiAliasing.Msaa4x, null),
+        "off" or "none" => (AntiAliasing.Off, null),
+        _ => (AntiAliasing.Fxaa, $"\"{text}\" is not fxaa, msaa or off"),
+    };
+
+    private static (VSyncMode, string?) VSyncModeName(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "game" => (VSyncMode.Game, null),
+        "on" or "1" or "true" => (VSyncMode.On, null),
+        "off" or "0" or "false" => (VSyncMode.Off, null),
+        _ => (VSyncMode.Game, $"\"{text}\" is not game, on or off"),
     };
 
     private static (string, string?) OnlineState(string text) => text.Trim().ToLowerInvariant() switch

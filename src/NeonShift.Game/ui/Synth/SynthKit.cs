@@ -33,10 +33,15 @@ internal static class SynthKit
     /// <summary>Scales the samples so the loudest one reaches the peak level.</summary>
     public static float[] Normalize(float[] s, float peak = 0.9f)
     {
+        Normalize(s.AsSpan(), peak);
+        return s;
+    }
+
+    public static void Normalize(Span<float> s, float peak = 0.9f)
+    {
         float max = 0;
         foreach (var v in s) max = Math.Max(max, MathF.Abs(v));
         if (max > 1e-6f) { float k = peak / max; for (int i = 0; i < s.Length; i++) s[i] *= k; }
-        return s;
     }
 
     /// <summary>Adds a value at an index of a looping buffer: a tail past the end wraps to the start.</summary>

@@ -59,21 +59,53 @@ public static class SynthMusic
 
     private static int LoopLength(TrackStyle style) => (int)Math.Round(StepsPerLoop * (60.0 / style.Bpm / 4.0) * Rate);
 
-    /// <summary>The track as a clip whose samples are rendered when first read.</summary>
+    /// <summary>
+    /// The track as a clip whose samples are rendered when first read, or written straight into a
+    /// player's buffer (<see cref="AudioClip.RenderInto"/>) without the clip keeping them.
+    /// </summary>
     public static AudioClip Clip(TrackStyle style) =>
-        new(style.Name, LoopLength(style) * Arrangement.Length, Rate, () => RenderSamples(style));
+        new(style.Name, LoopLength(style) * Arrangement.Length, Rate, outp => RenderSamples(style, outp));
 
     /// <summary>The track rendered at once.</summary>
-    public static AudioClip Render(TrackStyle style) => new(style.Name, RenderSamples(style), Rate);
+    public static AudioClip Render(TrackStyle style)
+    {
+        var samples = new float[LoopLength(style) * Arrangement.Length];
+        RenderSamples(style, samples);
+        return new(style.Name, samples, Rate);
+    }
 
-    private static float[] RenderSamples(TrackStyle style)
+    /// <summary>Longest four-bar loop of the playlist: the size of the reused voice buffers.</summary>
+    private static readonly int MaxLoopLength = Tracks.Max(LoopLength);
+    private static readonly Stack<float[]> LoopBuffers = new();
+
+    /// <summary>A cleared voice buffer of at least this length; the loops of every track share a few, so a new track allocates none.</summary>
+    private static float[] RentLoop(int length)
+    {
+        float[]? b = null;
+        lock (LoopBuffers) if (length <= MaxLoopLength && LoopBuffers.Count > 0) b = LoopBuffers.Pop();
+        b ??= new float[Math.Max(length, MaxLoopLength)];
+        Array.Clear(b, 0, length);
+        return b;
+    }
+
+    private static void ReturnLoop(float[] b)
+    {
+        if (b.Length < MaxLoopLength) return;
+        lock (LoopBuffers) LoopBuffers.Push(b);
+    }
+
+    private static void RenderSamples(TrackStyle style, Span<float> outp)
     {
         double stepSeconds = 60.0 / style.Bpm / 4.0;
         int loopLen = LoopLength(style);
         int StepAt(int step) => (int)Math.Round(step * stepSeconds * Rate);
         var v = new Voices(style, loopLen, StepAt, (float)stepSeconds);
+        try { Arrange(v, loopLen, outp); }
+        finally { v.Return(); }
+    }
 
-        var outp = new float[loopLen * Arrangement.Length];
+    private static void Arrange(Voices v, int loopLen, Span<float> outp)
+    {
         for (int k = 0; k < Arrangement.Length; k++)
         {
             var sec = Arrangement[k];
@@ -93,13 +125,14 @@ public static class SynthMusic
         }
         // A soft clip glues the mix before it is brought to its level.
         for (int i = 0; i < outp.Length; i++) outp[i] = MathF.Tanh(outp[i] * 1.2f);
-        return Normalize(outp, 0.85f);
+        Normalize(outp, 0.85f);
     }
 
-    /// <summary>The voices of one track, each a loop of four bars.</summary>
+    /// <summary>The voices of one track, each a loop of four bars (the first <c>len</c> samples of a reused buffer).</summary>
     private sealed class Voices
     {
         public readonly float[] Drums, Bass, Pad, Arp, LeadA, LeadB;
+        private readonly float[] _dry, _leadDryA, _leadDryB;
         private readonly TrackStyle _s;
         private readonly int _len;
         private readonly Func<int, int> _at;
@@ -110,7 +143,9 @@ public static class SynthMusic
         {
             _s = s; _len = len; _at = stepAt; _step = stepSeconds;
             _rng = new SynthRandom(s.Seed);
-            Drums = new float[len]; Bass = new float[len]; Pad = new float[len]; Arp = new float[len];
+            Drums = RentLoop(len); Bass = RentLoop(len); Pad = RentLoop(len); Arp = RentLoop(len);
+            LeadA = RentLoop(len); LeadB = RentLoop(len);
+            _dry = RentLoop(len); _leadDryA = RentLoop(len); _leadDryB = RentLoop(len);
             RenderDrums();
             RenderBass();
             RenderPad();
@@ -118,8 +153,34 @@ public static class SynthMusic
             // The pumping of the genre: bass and pads duck under every kick.
             Duck(Bass, 0.55f);
             Duck(Pad, 0.45f);
-            var (a, b) = RenderLeads();
-            LeadA = a; LeadB = b;
+            RenderLeads();
+        }
+
+        /// <summary>Gives the buffers back for the next track.</summary>
+        public void Return()
+        {
+            foreach (var b in new[] { Drums, Bass, Pad, Arp, LeadA, LeadB, _dry, _leadDryA, _leadDryB }) ReturnLoop(b);
+        }
+
+        /// <summary>Adds a value at an index of a loop: a tail past the end wraps to the start.</summary>
+        private void Add(float[] loop, long index, float value) => loop[(int)(index % _len)] += value;
+
+        /// <summary>A loop and its echoes, each repeat a delay later and a factor quieter (wrapping, so it tiles).</summary>
+        private void Echo(float[] loop, float[] outp, int delay, float feedback, int repeats)
+        {
+            Array.Copy(loop, outp, _len);
+            float g = 1f;
+            for (int r = 1; r <= repeats; r++)
+            {
+                g *= feedback;
+                int d = (int)((long)delay * r % _len);
+                for (int i = 0; i < _len; i++)
+                {
+                    int j = i - d;
+                    if (j < 0) j += _len;
+                    outp[i] += g * loop[j];
+                }
+            }
         }
 
         private int ScaleNote(int degree, int octaveBase)
@@ -157,7 +218,7 @@ public static class SynthMusic
                 float t = i / (float)Rate;
                 float f = 45f + 115f * MathF.Exp(-t * 30f);
                 phase += f / Rate;
-                WrapAdd(Drums, at + i, MathF.Sin(TwoPi * phase) * MathF.Exp(-t * 8f) * Math.Min(1f, (n - i) / 200f) * 0.9f);
+                Add(Drums, at + i, MathF.Sin(TwoPi * phase) * MathF.Exp(-t * 8f) * Math.Min(1f, (n - i) / 200f) * 0.9f);
             }
         }
 
@@ -172,7 +233,7 @@ public static class SynthMusic
                 float hp = x - lp.Process(x, c);
                 float body = MathF.Sin(TwoPi * 185f * t) * MathF.Exp(-t * 28f);
                 float tail = hp * (0.42f * MathF.Exp(-t * 18f) + 0.08f * MathF.Exp(-t * 6f));
-                WrapAdd(Drums, at + i, (tail + body * 0.35f) * gain * Math.Min(1f, (n - i) / 200f));
+                Add(Drums, at + i, (tail + body * 0.35f) * gain * Math.Min(1f, (n - i) / 200f));
             }
         }
 
@@ -186,7 +247,7 @@ public static class SynthMusic
                 float t = i / (float)Rate, x = noise.Noise();
                 float hp = x - a.Process(x, c);
                 hp -= b.Process(hp, c);
-                WrapAdd(Drums, at + i, hp * MathF.Exp(-t * decay) * 0.16f * Math.Min(1f, (n - i) / 100f));
+                Add(Drums, at + i, hp * MathF.Exp(-t * decay) * 0.16f * Math.Min(1f, (n - i) / 100f));
             }
         }
 
@@ -221,7 +282,7 @@ public static class SynthMusic
                 float c = LowpassCoeff(260f + 1400f * MathF.Exp(-t * 14f), Rate);
                 float x = lp2.Process(lp.Process(Saw(phase, dt) + 0.5f * Pulse(phase, dt), c), c);
                 float env = Math.Min(1f, t / 0.004f) * (t < length ? 1f - 0.3f * t / length : 0.7f * (1f - (t - length) / 0.03f));
-                WrapAdd(Bass, at + i, x * env * 0.55f);
+                Add(Bass, at + i, x * env * 0.55f);
             }
         }
 
@@ -259,14 +320,14 @@ public static class SynthMusic
                 }
                 float env = Math.Min(1f, t / 0.35f) * (t < length ? 1f : 1f - (t - length) / release);
                 float sway = 1f + 0.15f * MathF.Sin(TwoPi * 0.25f * t);
-                WrapAdd(Pad, at + i, lp2.Process(lp.Process(x, c * sway), c) * env * 0.07f);
+                Add(Pad, at + i, lp2.Process(lp.Process(x, c * sway), c) * env * 0.07f);
             }
         }
 
         private void RenderArp()
         {
             int arpBase = _s.RootNote < 55 ? _s.RootNote + 12 : _s.RootNote;
-            var dry = new float[_len];
+            var dry = _dry;
             for (int bar = 0; bar < BarsPerLoop; bar++)
             {
                 int d = ChordDegree(bar);
@@ -282,8 +343,7 @@ public static class SynthMusic
                 for (int s = 0; s < StepsPerBar; s++)
                     Pluck(dry, _at(bar * StepsPerBar + s), tones[order[s]], _step * 0.9f);
             }
-            var wet = Echo(dry, _at(3), 0.38f, 3);
-            Array.Copy(wet, Arp, _len);
+            Echo(dry, Arp, _at(3), 0.38f, 3);
         }
 
         private void Pluck(float[] buf, long at, int note, float length)
@@ -296,12 +356,12 @@ public static class SynthMusic
                 float t = i / (float)Rate;
                 phase += dt; phase -= MathF.Floor(phase);
                 float x = lp.Process(Pulse(phase, dt, 0.25f), LowpassCoeff(900f + 3500f * MathF.Exp(-t * 20f), Rate));
-                WrapAdd(buf, at + i, x * MathF.Exp(-t * 12f) * Math.Min(1f, (n - i) / 60f) * 0.11f);
+                Add(buf, at + i, x * MathF.Exp(-t * 12f) * Math.Min(1f, (n - i) / 60f) * 0.11f);
             }
         }
 
         /// <summary>Two four-bar phrases of the lead: the second answers the first with a new ending.</summary>
-        private (float[] A, float[] B) RenderLeads()
+        private void RenderLeads()
         {
             // Rhythms of one bar in sixteenths; negative lengths are rests.
             int[][] rhythms =
@@ -314,8 +374,8 @@ public static class SynthMusic
             var answer = rhythms[_rng.Next(rhythms.Length)];
             int leadBase = (_s.RootNote < 55 ? _s.RootNote + 12 : _s.RootNote) + 12;
 
-            var a = new float[_len];
-            var b2 = new float[_len];
+            var a = _leadDryA;
+            var b2 = _leadDryB;
             int degree = 4;
             var phraseA = Phrase(bars, ref degree, leadBase);
             var barsB = (int[][])bars.Clone();
@@ -324,7 +384,8 @@ public static class SynthMusic
             var phraseB = Phrase(barsB, ref degreeB, leadBase, keepBars: 2, reuse: phraseA);
             foreach (var (step, note, len) in phraseA) LeadNote(a, _at(step), note, len * _step);
             foreach (var (step, note, len) in phraseB) LeadNote(b2, _at(step), note, len * _step);
-            return (Echo(a, _at(6), 0.3f, 2), Echo(b2, _at(6), 0.3f, 2));
+            Echo(a, LeadA, _at(6), 0.3f, 2);
+            Echo(b2, LeadB, _at(6), 0.3f, 2);
         }
 
         /// <summary>
@@ -385,7 +446,7 @@ public static class SynthMusic
                 phase += dt; phase -= MathF.Floor(phase);
                 float x = lp.Process(0.6f * Saw(phase, dt) + 0.4f * Pulse(phase, dt), c);
                 float env = Math.Min(1f, t / 0.01f) * (t < length ? 1f - 0.2f * Math.Min(1f, t / 0.3f) : 0.8f * (1f - (t - length) / release));
-                WrapAdd(buf, at + i, x * env * 0.26f);
+                Add(buf, at + i, x * env * 0.26f);
             }
         }
 
@@ -395,7 +456,7 @@ public static class SynthMusic
             for (int beat = 0; beat < StepsPerLoop / 4; beat++)
             {
                 int from = _at(beat * 4), to = _at(beat * 4 + 4);
-                for (int i = from; i < to && i < buf.Length; i++)
+                for (int i = from; i < to && i < _len; i++)
                 {
                     float t = (i - from) / (float)Rate;
                     buf[i] *= 1f - depth * Math.Min(1f, t / 0.005f) * MathF.Exp(-t * 9f);
