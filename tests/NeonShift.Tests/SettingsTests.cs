@@ -31,6 +31,7 @@ public sealed class SettingsTests : IDisposable
     public void File_RoundTrips_EverySetting_AndIsReadable()
     {
         var s = new GameSettings { MusicVolume = 0.3f, EffectsVolume = 0f, Language = "Ukrainian", FullScreen = true };
+        s.ChooseGraphics(new GraphicsSettings { RenderScale = 60, AntiAliasing = AntiAliasing.Off, FrameCap = 144, VSync = VSyncMode.On });
         Assert.Null(s.Keys.Bind(GameAction.Jump, 1, "k"));
         Assert.True(s.Keys.Clear(GameAction.SteerLeft, 0));
         Assert.True(s.Save(FilePath));
@@ -42,6 +43,8 @@ public sealed class SettingsTests : IDisposable
         var back = LoadWithWarnings(null, out int warnings);
         Assert.Equal(0, warnings);
         Assert.Equal((0.3f, 0f, "Ukrainian", true), (back.MusicVolume, back.EffectsVolume, back.Language, back.FullScreen));
+        Assert.True(back.HasGraphics);
+        Assert.Equal((60, AntiAliasing.Off, 144, VSyncMode.On), (back.Graphics.RenderScale, back.Graphics.AntiAliasing, back.Graphics.FrameCap, back.Graphics.VSync));
         Assert.Equal(s.Keys.ToLists(), back.Keys.ToLists());
         Assert.Equal(new[] { "left" }, back.Keys.KeysOf(GameAction.SteerLeft));
         Assert.Equal(new[] { "space", "k", "up" }, back.Keys.KeysOf(GameAction.Jump));
@@ -75,6 +78,24 @@ public sealed class SettingsTests : IDisposable
         var s = LoadWithWarnings(text, out int warnings);
         Assert.Equal(expectedWarnings, warnings);
         Assert.Equal((music, effects, language), (s.MusicVolume, s.EffectsVolume, s.Language));
+    }
+
+    [Fact]
+    public void Graphics_FollowTheWindowsOptions_UntilThePlayerChoosesThem()
+    {
+        using var race = new RaceFixture();
+        race.Runtime.Graphics.RenderScale = 90;                  // as --render-scale would set it
+        race.Host.Step(3);
+        Assert.Equal(90, race.Runtime.Graphics.RenderScale);      // a file without graphics leaves the options alone
+        Assert.DoesNotContain("renderScale", File.ReadAllText(GameSettings.PathIn(race.DataDir)));
+        var screen = race.Runtime.FindObjectOfType<SettingsScreen>()!;
+        screen.Open();
+        screen.StepRenderScale(-1);
+        screen.StepFrameCap(1);
+        race.Host.Step();
+        Assert.Equal((85, 30), (race.Runtime.Graphics.RenderScale, race.Runtime.Graphics.FrameCap));
+        Assert.Equal("85 %", screen.renderScaleValue!.Text);
+        Assert.Contains("\"renderScale\": 85", File.ReadAllText(GameSettings.PathIn(race.DataDir)));
     }
 
     [Fact]

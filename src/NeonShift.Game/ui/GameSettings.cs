@@ -27,7 +27,12 @@ public sealed class GameSettings
     public string Language { get; set; } = "";
     public bool FullScreen { get; set; }
     public KeyBindings Keys { get; set; } = KeyBindings.Defaults();
-    // Graphics (render scale, anti-aliasing, frame cap, vsync) join here as one object with its own line in Fields.
+    /// <summary>
+    /// Render scale, anti-aliasing, frame cap and vsync, once the player chose them (on the settings
+    /// screen, or in the file): until then the window's options decide and nothing is written.
+    /// </summary>
+    public GraphicsSettings Graphics { get; } = new();
+    public bool HasGraphics { get; set; }
 
     /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
     public int Revision { get; private set; }
@@ -51,9 +56,17 @@ public sealed class GameSettings
         if (FilePath != null && !SaveSystemScript.isSavingOff) Save(FilePath);
     }
 
+    /// <summary>The graphics the player changes on the screen start from what the window uses now.</summary>
+    public void ChooseGraphics(GraphicsSettings current)
+    {
+        if (HasGraphics) return;
+        Graphics.CopyFrom(current);
+        HasGraphics = true;
+    }
+
     // ---------------------------------------------------------------- the file
 
-    private sealed record Field(string Name, Func<GameSettings, JsonNode?> Write, Func<GameSettings, JsonNode, bool> Read);
+    private sealed record Field(string Name, Func<GameSettings, JsonNode?> Write, Func<GameSettings, JsonNode, bool> Read, bool Graphics = false);
 
     private static readonly Field[] Fields =
     {
@@ -62,6 +75,10 @@ public sealed class GameSettings
         new("language", s => s.Language, (s, n) => TryText(n, out var v) && Array.IndexOf(Languages, v) >= 0 && Set(() => s.Language = v)),
         new("fullScreen", s => s.FullScreen, (s, n) => TryFlag(n, out var v) && Set(() => s.FullScreen = v)),
         new("keys", s => WriteKeys(s.Keys), (s, n) => ReadKeys(n, s)),
+        new("renderScale", s => s.Graphics.RenderScale, (s, n) => TryInt(n, GraphicsSettings.MinRenderScale, GraphicsSettings.MaxRenderScale, out var v) && Set(() => { s.Graphics.RenderScale = v; s.HasGraphics = true; }), Graphics: true),
+        new("antiAliasing", s => s.Graphics.AntiAliasing.ToString(), (s, n) => TryText(n, out var t) && Enum.TryParse<AntiAliasing>(t, true, out var v) && Enum.IsDefined(v) && Set(() => { s.Graphics.AntiAliasing = v; s.HasGraphics = true; }), Graphics: true),
+        new("frameCap", s => s.Graphics.FrameCap, (s, n) => TryInt(n, -1, GraphicsSettings.MaxFrameCap, out var v) && Set(() => { s.Graphics.FrameCap = v; s.HasGraphics = true; }), Graphics: true),
+        new("vsync", s => s.Graphics.VSync.ToString(), (s, n) => TryText(n, out var t) && Enum.TryParse<VSyncMode>(t, true, out var v) && Enum.IsDefined(v) && Set(() => { s.Graphics.VSync = v; s.HasGraphics = true; }), Graphics: true),
     };
 
     private static bool Set(Action set) { set(); return true; }
@@ -78,6 +95,12 @@ public sealed class GameSettings
     {
         text = "";
         return n is JsonValue v && v.TryGetValue(out text!);
+    }
+
+    private static bool TryInt(JsonNode n, int min, int max, out int value)
+    {
+        value = 0;
+        return n is JsonValue v && v.TryGetValue(out value) && value >= min && value <= max;
     }
 
     private static bool TryFlag(JsonNode n, out bool flag)
@@ -124,7 +147,8 @@ public sealed class GameSettings
     public string ToJson()
     {
         var o = new JsonObject();
-        foreach (var f in Fields) o[f.Name] = f.Write(this);
+        foreach (var f in Fields)
+            if (!f.Graphics || HasGraphics) o[f.Name] = f.Write(this);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 

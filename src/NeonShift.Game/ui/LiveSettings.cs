@@ -5,7 +5,7 @@ namespace NeonShift.Game;
 
 /// <summary>
 /// Keeps a scene in step with the player's settings: the window's full screen (F11 flips it), the
-/// volumes, the language of every text that came from the localization table, and the key caps and
+/// graphics (once chosen), the volumes, the language of every text that came from the localization table, and the key caps and
 /// hints, which name the player's keys, or the pad's buttons when the pad was used last.
 ///
 /// Texts and key caps may hold the tokens {left}, {right}, {jump}, {pause} (the bound keys),
@@ -30,12 +30,16 @@ public sealed class LiveSettings : Component
         if (settings.Revision != _revision || (Input.LastDevice == InputDevice.Gamepad) != _pad) Apply();
     }
 
+    /// <summary>Applies everything again now (after widgets were added, say).</summary>
+    public void Refresh() => Apply();
+
     private void Apply()
     {
         var settings = GameSettings.Current;
         _revision = settings.Revision;
         _pad = Input.LastDevice == InputDevice.Gamepad;
         Runtime.Screen.FullScreen = settings.FullScreen;
+        if (settings.HasGraphics) Runtime.Graphics.CopyFrom(settings.Graphics);
         AudioManager.instance?.ApplyMix(settings.MusicVolume, settings.EffectsVolume);
         var language = settings.EffectiveLanguage(GamePlatform.Device.SystemLanguage);
         if (Runtime.Localization.Language != language)

@@ -4,7 +4,7 @@ namespace NeonShift.Game;
 
 /// <summary>
 /// The settings screen, opened from the start menu and the pause menu: music and effects volume,
-/// language, full screen and the key bindings. Every change is applied and saved at once (see
+/// language, full screen, the graphics (render scale, anti-aliasing, frame cap, vsync) and the key bindings. Every change is applied and saved at once (see
 /// <see cref="LiveSettings"/> and <see cref="GameSettings"/>). Rebinding waits for the next key:
 /// Escape cancels, Backspace empties the slot, a key that is taken is refused with a message.
 /// While the screen is open the race's own keys (pause, music) are left alone.
@@ -16,6 +16,7 @@ public sealed class SettingsScreen : Component
     public GameObject? root;
     public Bar? musicBar, effectsBar;
     public Label? musicValue, effectsValue, languageValue, fullScreenValue;
+    public Label? renderScaleValue, antiAliasingValue, frameCapValue, vsyncValue;
     /// <summary>The key slots' captions and buttons, action by action, <see cref="KeyBindings.SlotsPerAction"/> each.</summary>
     public Label?[] slotLabels = new Label?[KeyBindings.Actions.Length * KeyBindings.SlotsPerAction];
     public Button?[] slotButtons = new Button?[KeyBindings.Actions.Length * KeyBindings.SlotsPerAction];
@@ -24,6 +25,8 @@ public sealed class SettingsScreen : Component
     public Label? promptText;
     /// <summary>The control that takes the focus when the screen opens.</summary>
     public Button? firstControl;
+    /// <summary>Makes the panel's widgets; run at the first opening.</summary>
+    public Action? buildPanel;
 
     private (GameAction Action, int Slot)? _rebinding;
     private long _promptFrame = -1, _closedFrame = -1, _promptClosedFrame = -1;
@@ -41,6 +44,12 @@ public sealed class SettingsScreen : Component
     {
         if (root == null || IsOpen) return;
         _returnFocus = UIFocus.Focused(Runtime);
+        if (buildPanel is { } build)
+        {
+            buildPanel = null;
+            build();
+            Runtime.FindObjectOfType<LiveSettings>()?.Refresh();
+        }
         root.SetActive(true);
         prompt?.SetActive(false);
         _rebinding = null;
@@ -78,6 +87,34 @@ public sealed class SettingsScreen : Component
         Settings.FullScreen = !Settings.FullScreen;
         Changed();
     }
+
+    /// <summary>The frame caps offered, -1 the game's own target and 0 no limit.</summary>
+    public static readonly int[] FrameCaps = { -1, 30, 60, 90, 120, 144, 165, 240, 0 };
+    private static readonly AntiAliasing[] AntiAliasings = { AntiAliasing.Fxaa, AntiAliasing.Msaa4x, AntiAliasing.Off };
+    private static readonly VSyncMode[] VSyncModes = { VSyncMode.Game, VSyncMode.On, VSyncMode.Off };
+
+    private GraphicsSettings ChosenGraphics()
+    {
+        Settings.ChooseGraphics(Runtime.Graphics);
+        return Settings.Graphics;
+    }
+
+    private static T Cycle<T>(T[] all, T current, int dir)
+    {
+        int at = Math.Max(0, Array.IndexOf(all, current));
+        return all[((at + dir) % all.Length + all.Length) % all.Length];
+    }
+
+    public void StepRenderScale(int dir)
+    {
+        var g = ChosenGraphics();
+        g.RenderScale = (int)MathF.Round(g.RenderScale / 5f) * 5 + dir * 5;
+        Changed();
+    }
+
+    public void StepAntiAliasing(int dir) { var g = ChosenGraphics(); g.AntiAliasing = Cycle(AntiAliasings, g.AntiAliasing, dir); Changed(); }
+    public void StepFrameCap(int dir) { var g = ChosenGraphics(); g.FrameCap = Cycle(FrameCaps, g.FrameCap, dir); Changed(); }
+    public void StepVSync(int dir) { var g = ChosenGraphics(); g.VSync = Cycle(VSyncModes, g.VSync, dir); Changed(); }
 
     public void ResetKeys()
     {
@@ -174,6 +211,26 @@ public sealed class SettingsScreen : Component
         if (effectsValue != null) effectsValue.Text = GameSettings.Percent(Settings.EffectsVolume);
         if (languageValue != null) languageValue.Text = LanguageName(Settings.Language);
         if (fullScreenValue != null) fullScreenValue.Text = T(Settings.FullScreen ? "SETTINGS_ON" : "SETTINGS_OFF");
+        var g = Settings.HasGraphics ? Settings.Graphics : Runtime.Graphics;
+        if (renderScaleValue != null) renderScaleValue.Text = g.RenderScale.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        if (antiAliasingValue != null) antiAliasingValue.Text = T(g.AntiAliasing switch
+        {
+            AntiAliasing.Fxaa => "SETTINGS_AA_FXAA",
+            AntiAliasing.Msaa4x => "SETTINGS_AA_MSAA",
+            _ => "SETTINGS_OFF",
+        });
+        if (frameCapValue != null) frameCapValue.Text = g.FrameCap switch
+        {
+            < 0 => T("SETTINGS_FRAME_CAP_GAME"),
+            0 => T("SETTINGS_FRAME_CAP_NONE"),
+            var cap => cap.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (vsyncValue != null) vsyncValue.Text = T(g.VSync switch
+        {
+            VSyncMode.On => "SETTINGS_ON",
+            VSyncMode.Off => "SETTINGS_OFF",
+            _ => "SETTINGS_VSYNC_GAME",
+        });
         foreach (var a in KeyBindings.Actions)
             for (int slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
                 if (slotLabels[Index(a, slot)] is { } l) l.Text = Settings.Keys.Get(a, slot) is { } k ? KeyNames.Display(k) : "—";
