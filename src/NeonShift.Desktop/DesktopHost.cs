@@ -56,6 +56,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         using var stop = new StopRequest();
         bool screenshotSaved = false;
         long frame = 0;
+        // --replay opens watching; leaving it goes on to the game.
+        ReplayWatch? watch = options.Replay != null ? ReplayWatch.Open(options.Replay, runtime.Localization) : null;
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
@@ -65,31 +67,53 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             ApplyFrameRate();
             NotifyWindowState();
 
-            input.Read(runtime.Input, frame);
+            // While a replay is watched the player's input goes to its controls, and the game waits.
+            input.Read(watch?.Controls.Input ?? runtime.Input, frame);
             runtime.Screen.Width = GetScreenWidth();
             runtime.Screen.Height = GetScreenHeight();
-            runtime.Frame(options.FixedFrameSeconds ? options.FrameSeconds : Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta));
-            try { AudioDevice.Update(runtime); }
+            // Whole microseconds: a replay stores a frame's length as the change from the last one.
+            float delta = options.FixedFrameSeconds ? options.FrameSeconds : MathF.Round(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta) * 1e6f) / 1e6f;
+            if (watch != null)
+            {
+                FitTo(watch.Controls.Screen);
+                watch.Frame(delta);
+                // The replayed race laid itself out for its recorded window; it is drawn for this one.
+                FitTo(watch.Replay.Runtime.Screen);
+            }
+            else runtime.Frame(delta);
+            var shown = watch?.Replay.Runtime ?? runtime;
+            try { AudioDevice.Update(shown); }
             catch (Exception e) { Report("Sound", e); }
 
             BeginDrawing();
             try
             {
-                scene.Gather(runtime);
+                scene.Gather(shown);
                 post.BeginScene(graphics);
-                renderer.Draw(scene, runtime);
-                post.Apply(scene.Glitch, graphics, runtime);
+                renderer.Draw(scene, shown);
+                post.Apply(scene.Glitch, graphics, shown);
             }
             catch (Exception e) { Report("Drawing the scene", e); }
-            try { ui.Draw(runtime); }
+            try
+            {
+                ui.Draw(shown);
+                if (watch != null) ui.Draw(watch.Controls);
+            }
             catch (Exception e) { Report("Drawing the UI", e); }
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
             EndDrawing();
 
             frame++;
+            if (watch is { HasLeft: true })
+            {
+                watch.Dispose();
+                watch = null;
+            }
+            else if (watch == null && ReplayWatch.TakeRequest(runtime) is { } path) watch = ReplayWatch.Open(path, runtime.Localization, runtime);
             if (last) break;
         }
+        watch?.Dispose();
 
         if (stats != null) Console.WriteLine(stats.Line());
         // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
@@ -106,6 +130,14 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             return 1;
         }
         return stop.ExitCode;
+    }
+
+    /// <summary>The window's size and the --safe-area, for a runtime that is drawn but not the game's.</summary>
+    private void FitTo(ScreenInfo s)
+    {
+        s.Width = GetScreenWidth();
+        s.Height = GetScreenHeight();
+        s.SafeAreaOverride = options.SafeArea;
     }
 
     /// <summary>A window asked larger than its monitor is shrunk to fit, with one line on the error output.</summary>

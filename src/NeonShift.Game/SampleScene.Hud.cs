@@ -288,8 +288,11 @@ public static partial class SampleScene
             TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
                 player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true)
                 .GetComponent<Button>()!.DefaultFocus = true;
-            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
+            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
                 ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
+            var rt = scene.Runtime;
+            TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
+                () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -364,6 +367,12 @@ public static partial class SampleScene
             TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
                 scene.Runtime.Quit, fontSize: 20);
+            // Always in place, so the menu looks the same to a replay of this race; without a file the host says so.
+            var rt = scene.Runtime;
+            TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-125, -150), new Vector2(230, 44), L("MENU_WATCH_LAST"), neonCyan,
+                () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
+            TextButton("WatchBestButton", start.Transform, center, center, new Vector2(125, -150), new Vector2(230, 44), L("MENU_WATCH_BEST"), neonPink,
+                () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
             // The round menu buttons in one row, split to leave the cube in view, above the steering pads;
             // the skip button sits beside the music button and shows with it.
             float slot(int i) => i < 4 ? -300 + i * 70 : 90 + (i - 4) * 70;

@@ -89,6 +89,9 @@ public static partial class SampleScene
     public static void Build(Scene scene)
     {
         var rt = _rt = scene.Runtime;
+        // Every race draws from its own seed from the load on, and records what it reads from there.
+        rt.Random.Reseed(RaceSeeds.Next(rt));
+        ReplayRecorder.BeginRace(rt);
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
         // Created first, so every component finds it at its creation. From the second load on the
         // manager that survives is found first and this copy removes itself: components reach the
@@ -104,6 +107,8 @@ public static partial class SampleScene
         var gp = scene.Create("GPServices").AddComponent<GPServices>();
         gp.player = cube.Movement;
         var ads = BuildAdverts(scene, cube.Movement);
+        // A replayed race signs in to nothing, reports nothing and shows no advert.
+        if (RaceFacts.IsReplay(rt)) gp.Enabled = ads.Enabled = false;
         var hud = BuildHud(scene, cube, glitch, gp, ads);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
@@ -178,7 +183,7 @@ public static partial class SampleScene
         player.explosionScript = explosion;
         player.cameraScript = follow;
         player.playerCollision = cube.Collision;
-        player.gpServices = gp;
+        player.gpServices = gp.Enabled ? gp : null;
         gp.UIScript = hud.UI;
         player.UIScript = hud.UI;
         player.PauseMenu = hud.Pause;

@@ -49,6 +49,8 @@ try
         return 1;
     }
 
+    if (o.Replay != null) return ReplayCheck.Run(o.Replay, Console.Out, Console.Error);
+
     var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
     // The games service signs in and reports a scripted race's score too: the embedded one, or our server.
@@ -57,6 +59,8 @@ try
     GamePlatform.GamesService = games;
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
+    // A race forced into ghost form from outside its input can't be replayed: none is kept.
+    if (o.Ghost) ReplayRecorder.Exclude(host.Runtime);
     var sw = Stopwatch.StartNew();
     long allocStart = GC.GetTotalAllocatedBytes(false);
     int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);

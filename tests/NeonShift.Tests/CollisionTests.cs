@@ -287,6 +287,7 @@ public sealed class CollisionTests : IDisposable
         sp.worldShiftCounter = 8; // 30 % boosters, 31 % coins
         var boosters = new HashSet<GameObject>();
         var coins = new HashSet<GameObject>();
+        var fresh = new List<GameObject>();
         for (int i = 0; i < 1200; i++)
         {
             _race.Host.Step(1);
@@ -296,16 +297,19 @@ public sealed class CollisionTests : IDisposable
                 var o = sp.lastObstacle!.Transform.Position;
                 Assert.Equal(2f, p.Y);
                 Assert.InRange(o.Z - p.Z, 11f, 25f);
-                Assert.InRange(p.X - o.X, -1f, 0f);
+                Assert.InRange(p.X - o.X, -1f - 1e-5f, 1e-5f); // a whole-unit offset, give or take the floats' rounding
                 Assert.Contains(b.Name, ObjectSpawner.BoosterNames);
                 Assert.Same(sp.materials[Array.IndexOf(ObjectSpawner.BoosterNames, b.Name)], b.GetComponent<MeshRenderer>()!.SharedMaterial);
             }
-            foreach (var c in sp.coins) coins.Add(c);
+            // Each coin a frame after it came (a gravity impulse picked up later may throw coins about);
+            // the coins' size is known from the first coin's first frame, so that one starts low and climbs.
+            float h = sp.coinScale.Y;
+            foreach (var c in fresh) Assert.InRange(c.Transform.Position.Y, sp.coinGround + h - 0.03f, sp.coinGround + 4 * h + 0.03f);
+            fresh.Clear();
+            foreach (var c in sp.coins) if (coins.Add(c) && h > 0) fresh.Add(c);
         }
         Assert.True(boosters.Count > 3 && coins.Count > 3, $"{boosters.Count} boosters, {coins.Count} coins");
-        float h = sp.coinScale.Y;
-        Assert.True(h > 0);
-        Assert.All(sp.coins, c => Assert.InRange(c.Transform.Position.Y, sp.coinGround + h - 0.03f, sp.coinGround + 4 * h + 0.03f));
+        Assert.True(sp.coinScale.Y > 0);
         var live = sp.boosters.FirstOrDefault();
         if (live != null)
         {

@@ -115,6 +115,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(GameAction.Pause, 1, "return", null, "KEYS_TAKEN_CONFIRM")]  // the menus' own keys
     [InlineData(GameAction.SteerLeft, 1, "m", null, "KEYS_TAKEN_MUSIC")]
     [InlineData(GameAction.Jump, 0, "f11", null, "KEYS_TAKEN_FULLSCREEN")]
+    [InlineData(GameAction.Jump, 0, "home", null, KeyBindings.Unusable)]  // a key a recorded race can't hold
     public void Rebinding_RefusesTakenKeys_AndChangesNothing(GameAction action, int slot, string key, GameAction? owner, string? reserved)
     {
         var keys = KeyBindings.Defaults();
@@ -128,11 +129,11 @@ public sealed class SettingsTests : IDisposable
     {
         var keys = KeyBindings.Defaults();
         Assert.Null(keys.Bind(GameAction.SteerLeft, 0, "A"));        // its own key again
-        Assert.Null(keys.Bind(GameAction.Pause, 1, "p"));
-        Assert.Equal(GameAction.Pause, keys.ActionOf("p"));
+        Assert.Null(keys.Bind(GameAction.Pause, 1, "q"));
+        Assert.Equal(GameAction.Pause, keys.ActionOf("q"));
         Assert.True(keys.Clear(GameAction.Pause, 0));
-        Assert.False(keys.Clear(GameAction.Pause, 1));                // "p" is the last pause key
-        Assert.Equal(new[] { "p" }, keys.KeysOf(GameAction.Pause));
+        Assert.False(keys.Clear(GameAction.Pause, 1));                // "q" is the last pause key
+        Assert.Equal(new[] { "q" }, keys.KeysOf(GameAction.Pause));
         Assert.Null(keys.Bind(GameAction.Jump, 2, "escape"));         // a freed key can be taken
     }
 

@@ -21,7 +21,10 @@ public abstract class Component
     /// <summary>Shortcuts into the running engine.</summary>
     public Clock Time => Runtime.Time;
     public InputState Input => Runtime.Input;
+    /// <summary>The race's stream: every draw that shapes what happens.</summary>
     public GameRandom Random => Runtime.Random;
+    /// <summary>The stream of what is only drawn or heard (particles, music, titles, camera shake), so looks never move the race's draws.</summary>
+    public GameRandom PresentationRandom => Runtime.PresentationRandom;
     public PhysicsWorld Physics => Runtime.Physics;
 
     private bool _enabled = true;

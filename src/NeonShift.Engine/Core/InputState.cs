@@ -69,6 +69,17 @@ public sealed class InputState
         _pointerTap = false;
     }
 
+    /// <summary>
+    /// Sets the keys and pointer button as held in the frame just gone, so the next frame's presses and
+    /// releases come out as they did when a scene was loaded (a replay starting mid-run).
+    /// </summary>
+    public void SetPrevious(IEnumerable<string> keys, bool pointerHeld)
+    {
+        _held.Clear();
+        foreach (var k in keys) _held.Add(k.ToLowerInvariant());
+        RawPointerHeld = pointerHeld;
+    }
+
     public bool GetKey(string key) => !IsBlocked && _held.Contains(key);
     public bool GetKeyDown(string key) => !IsBlocked && RawKeyDown(key);
     public bool GetKeyUp(string key) => !IsBlocked && !_held.Contains(key) && _previous.Contains(key);

@@ -15,7 +15,12 @@ public sealed class Runtime
 {
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>The race's random stream: the game reseeds it at every race scene load.</summary>
     public GameRandom Random { get; }
+    /// <summary>A stream of its own for what is only drawn or heard, so nothing shown moves the race's draws.</summary>
+    public GameRandom PresentationRandom { get; }
+    /// <summary>Told of every frame's start and end and of the app's pause and focus changes (a replay recorder), or null.</summary>
+    public IFrameObserver? FrameObserver { get; set; }
     public PhysicsWorld Physics { get; }
     public CoroutineRunner Coroutines { get; }
     public ScreenInfo Screen { get; } = new();
@@ -47,6 +52,7 @@ public sealed class Runtime
     public Runtime(int seed = 0, string? resourceRoot = null)
     {
         Random = new GameRandom(seed);
+        PresentationRandom = new GameRandom(unchecked(seed * -1640531535 + 0x5EED));
         Physics = new PhysicsWorld(this);
         Coroutines = new CoroutineRunner(this);
         Resources = new Resources(resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -250,6 +256,7 @@ public sealed class Runtime
             Layout.Invalidate();
             Answers.BeginFrame(Time.FrameCount);
             Input.BeginFrame();
+            FrameObserver?.FrameBegun(this, realDelta);
             Time.UnscaledFrameDelta = realDelta;
             Time.Unscaled += realDelta;
             float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
@@ -281,6 +288,7 @@ public sealed class Runtime
             foreach (var go in _toDestroy.ToArray()) DestroyNow(go);
             _toDestroy.Clear();
             if (_componentsDirty) { _components.RemoveAll(c => c.GameObject.IsDestroyed); _componentsDirty = false; }
+            FrameObserver?.FrameEnded(this);
         }
         finally { _inFrame = false; }
         if (_pendingScene != null)
@@ -362,9 +370,36 @@ public sealed class Runtime
     }
 
     /// <summary>Tells every live component that the app paused or resumed.</summary>
-    public void AppPause(bool paused) => ForEachLive(c => c.OnAppPause(paused));
+    public void AppPause(bool paused)
+    {
+        FrameObserver?.AppChanged(this, AppChange.Pause, paused);
+        ForEachLive(c => c.OnAppPause(paused));
+    }
+
     /// <summary>Tells every live component that the window gained or lost focus.</summary>
-    public void AppFocus(bool focused) => ForEachLive(c => c.OnAppFocus(focused));
+    public void AppFocus(bool focused)
+    {
+        FrameObserver?.AppChanged(this, AppChange.Focus, focused);
+        ForEachLive(c => c.OnAppFocus(focused));
+    }
+
+    /// <summary>The clocks and the physics accumulator as they stand between frames.</summary>
+    public ClockState CaptureClock() => new(Time.FrameCount, Time.FrameTime, Time.FixedTimeD, Time.Unscaled, Time.FixedUnscaled,
+        _accumulator, Time.TimeScale, Time.FixedDeltaTime, Time.MaximumDeltaTime);
+
+    /// <summary>Puts the clocks back to a captured state, so a scene loaded now runs as it did then.</summary>
+    public void RestoreClock(in ClockState s)
+    {
+        Time.FrameCount = s.FrameCount;
+        Time.FrameTime = s.FrameTime;
+        Time.FixedTimeD = s.FixedTime;
+        Time.Unscaled = s.Unscaled;
+        Time.FixedUnscaled = s.FixedUnscaled;
+        _accumulator = s.Accumulator;
+        Time.TimeScale = s.TimeScale;
+        Time.FixedDeltaTime = s.FixedDeltaTime;
+        Time.MaximumDeltaTime = s.MaximumDeltaTime;
+    }
 
     /// <summary>Nothing a component does may throw into the loop: failures are logged and the game goes on.</summary>
     internal static void Invoke(Component c, Action<Component> call)
@@ -390,4 +425,25 @@ public sealed class ScreenInfo
     public (float X, float Y, float W, float H) SafeArea => SafeAreaOverride ?? (0, 0, Width, Height);
     /// <summary>The game's wish for full screen; the host follows it.</summary>
     public bool FullScreen { get; set; }
+}
+
+/// <summary>Everything of the clocks that carries from one frame to the next.</summary>
+public readonly record struct ClockState(long FrameCount, double FrameTime, double FixedTime, double Unscaled, double FixedUnscaled,
+    double Accumulator, float TimeScale, float FixedDeltaTime, float MaximumDeltaTime);
+
+/// <summary>A change of the app's state that the host reports between frames.</summary>
+public enum AppChange : byte { Pause = 1, Focus = 2 }
+
+/// <summary>
+/// Watches the frames of a runtime: a replay recorder. Called on the main thread; it must not change
+/// the game, and it allocates nothing on the per-frame calls.
+/// </summary>
+public interface IFrameObserver
+{
+    /// <summary>A frame starts: the input for it is read, its real length known, nothing has run yet.</summary>
+    void FrameBegun(Runtime rt, float realDelta);
+    /// <summary>A frame's calls are done (a scene load it asked for comes after this).</summary>
+    void FrameEnded(Runtime rt);
+    /// <summary>The host reported a pause or focus change; it reaches the components before the next frame.</summary>
+    void AppChanged(Runtime rt, AppChange change, bool value);
 }

@@ -12,14 +12,15 @@ public sealed class InputScript
 
     private static string[] BuildKnownKeys()
     {
+        // At most 63 names: a recorded race keeps the held keys of a frame as one bit each.
         var keys = new List<string>
         {
-            "space", "escape", "return", "tab", "backspace", "delete", "left", "right", "up", "down", "shift", "ctrl", "alt",
+            "space", "escape", "return", "tab", "backspace", "delete", "left", "right", "up", "down", "shift", "ctrl",
             "pad.a", "pad.b", "pad.x", "pad.y", "pad.start", "pad.select", "pad.left", "pad.right", "pad.up", "pad.down",
+            "f7", "f8", "f9", "f10", "f11",
         };
         for (char c = 'a'; c <= 'z'; c++) keys.Add(c.ToString());
         for (int i = 0; i <= 9; i++) keys.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        for (int i = 1; i <= 12; i++) keys.Add("f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return keys.ToArray();
     }
 

@@ -288,13 +288,19 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i].ShapeVersion != _colliders[i].Transform.Version) _dirty.Add(_colliders[i]);
         if (_dirty.Count == 0) return;
+        // Changed shapes go back into the world by collider id, never in the set's order: the order in
+        // which shapes join Jitter2's tree decides the order of its contacts, and a replay needs the
+        // same order on every host and run.
         _rebuilding.Clear();
         _rebuilding.AddRange(_dirty);
+        _rebuilding.Sort(ById);
         _dirty.Clear();
         foreach (var c in _rebuilding)
             if (c.World == this && !c.GameObject.IsDestroyed) EnsureShape(c);
         _rebuilding.Clear();
     }
+
+    private static readonly Comparison<Collider> ById = (a, b) => a.ColliderId.CompareTo(b.ColliderId);
 
     internal void Step(float dt)
     {
@@ -540,6 +546,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
     internal static JQuaternion ToJQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>The physics library's assembly: a replay names the exact build it ran on.</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(JWorld).Assembly;
 
     /// <summary>Number of bodies in the world (for tests and traces).</summary>
     public int BodyCount => _bodies.Count;

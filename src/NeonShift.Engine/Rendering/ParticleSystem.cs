@@ -47,13 +47,13 @@ public sealed class ParticleSystem : Component
         var origin = Transform.Position;
         for (int i = 0; i < count && _particles.Count < MaxParticles; i++)
         {
-            var dir = new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f));
+            var dir = new Vector3(PresentationRandom.Range(-1f, 1f), PresentationRandom.Range(-1f, 1f), PresentationRandom.Range(-1f, 1f));
             if (dir.LengthSquared() < 1e-4f) dir = Rotations.Up;
             _particles.Add(new Particle
             {
                 Position = origin,
-                Velocity = Vector3.Normalize(dir) * StartSpeed * Random.Range(0.5f, 1f),
-                Lifetime = Lifetime * Random.Range(0.7f, 1f),
+                Velocity = Vector3.Normalize(dir) * StartSpeed * PresentationRandom.Range(0.5f, 1f),
+                Lifetime = Lifetime * PresentationRandom.Range(0.7f, 1f),
                 Size = StartSize,
                 Color = StartColor,
             });

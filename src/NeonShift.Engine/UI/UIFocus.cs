@@ -55,10 +55,10 @@ public static class UIFocus
         state.Focused ??= DefaultFocus(elements, modal);
 
         int dx = 0, dy = 0;
-        if (Down(input, "left", "pad.left", used)) dx = -1;
-        else if (Down(input, "right", "pad.right", used)) dx = 1;
-        else if (Down(input, "up", "pad.up", used)) dy = 1;
-        else if (Down(input, "down", "pad.down", used)) dy = -1;
+        if (Down(input, "left", "pad.left", used, elements, modal)) dx = -1;
+        else if (Down(input, "right", "pad.right", used, elements, modal)) dx = 1;
+        else if (Down(input, "up", "pad.up", used, elements, modal)) dy = 1;
+        else if (Down(input, "down", "pad.down", used, elements, modal)) dy = -1;
         bool tab = KeyDown(input, "tab");
 
         if (dx != 0 && state.Focused is { OnStep: { } step } slider)
@@ -89,10 +89,21 @@ public static class UIFocus
     // While a modal layer is shown only its buttons take the focus, and the keys are read past its block.
     private static bool KeyDown(InputState input, string key) => input.RawKeyDown(key);
 
-    private static bool Down(InputState input, string key, string pad, HashSet<string> used)
+    /// <summary>A navigation key that went down, unless a shown button takes it as its shortcut (that button wins).</summary>
+    private static bool Down(InputState input, string key, string pad, HashSet<string> used, IReadOnlyList<UIElement> elements, Canvas? modal)
     {
-        if (KeyDown(input, key)) { used.Add(key); return true; }
-        if (KeyDown(input, pad)) { used.Add(pad); return true; }
+        if (KeyDown(input, key) && !IsShortcut(key, elements, modal)) { used.Add(key); return true; }
+        if (KeyDown(input, pad) && !IsShortcut(pad, elements, modal)) { used.Add(pad); return true; }
+        return false;
+    }
+
+    private static bool IsShortcut(string key, IReadOnlyList<UIElement> elements, Canvas? modal)
+    {
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].Button is not { Enabled: true, Interactable: true, Shortcut: not null } b || !UIEvents.Answers(elements[i].Object, modal)) continue;
+            foreach (var k in b.ShortcutKeys) if (k == key) return true;
+        }
         return false;
     }
 

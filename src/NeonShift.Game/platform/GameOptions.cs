@@ -53,6 +53,8 @@ public sealed class GameOptions
     /// <summary>Print the frame statistics line at exit.</summary>
     public bool Stats { get; private set; }
     public bool Ghost { get; private set; }
+    /// <summary>A replay file to check (the runner) or to watch (the game).</summary>
+    public string? Replay { get; private set; }
     /// <summary>The games database file; null: games.db in the data folder.</summary>
     public string? GamesDb { get; private set; }
     public bool ServiceOffline { get; private set; }
@@ -141,6 +143,9 @@ public sealed class GameOptions
             "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+        new Entry<string>("replay", OptionHost.Both, "FILE", "an existing replay file", "none",
+            "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
+            ExistingFile, (o, v) => o.Replay = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
             "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
         new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",

@@ -35,8 +35,6 @@ public static class SaveSystemScript
     // Saving is off for the whole run (the data folder is another process's, or unusable): saves
     // only keep the record in memory, so scene changes carry it, and nothing is written.
     private static bool _savingOff;
-    /// <summary>Nothing is written to the data folder in this run (it is another process's, or unusable).</summary>
-    public static bool isSavingOff => _savingOff;
     private static PlayerData? _memoryRecord;
 
     // The record handed out while the save file existed but couldn't be opened. It started empty, so
@@ -79,6 +77,7 @@ public static class SaveSystemScript
     /// </summary>
     public static bool SavePlayer(PlayerData data)
     {
+        if (NeverSavedRecords.TryGetValue(data, out _)) return false;
         if (_savingOff)
         {
             _memoryRecord = Copy(data);
@@ -105,6 +104,18 @@ public static class SaveSystemScript
             SaveNotice.Show(NoticeSaveFailed, "", "progress couldn't be saved to " + path + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Whether this run writes nothing to the data folder (another game has it, or it can't be made).</summary>
+    public static bool isSavingOff => _savingOff;
+
+    private static readonly ConditionalWeakTable<PlayerData, object> NeverSavedRecords = new();
+
+    /// <summary>Marks a record that no save may ever write (a replayed race's), and gives it back.</summary>
+    public static PlayerData NeverSaved(PlayerData data)
+    {
+        NeverSavedRecords.AddOrUpdate(data, NeverSavedRecords);
+        return data;
     }
 
     /// <summary>

@@ -22,7 +22,8 @@ public sealed class AdsScript : Component, IAdListener
     /// <summary>Whether this component lowered the music for an advert and owes it its volume back.</summary>
     private bool _musicLowered;
 
-    private static IAdService? Service => GamePlatform.Ads;
+    /// <summary>The advert service; none for a replayed race.</summary>
+    private IAdService? Service => GameObject.Runtime is { } rt && RaceFacts.IsReplay(rt) ? null : GamePlatform.Ads;
     private AudioManager? Audio => player?.audioManager ?? Runtime.FindObjectOfType<AudioManager>();
 
     /// <summary>At creation: the placement.</summary>

@@ -14,8 +14,8 @@ public sealed class DevKeys : Component
 
     public override void OnFrame()
     {
-        if (player == null || !GamePlatform.Device.IsDevelopmentBuild) return;
-        if (Input.GetKeyDown("f7") && GamePlatform.GamesService is IOnlineSwitch service) service.IsOnline = !service.IsOnline;
+        if (player == null || !RaceFacts.IsDevelopment(Runtime)) return;
+        if (Input.GetKeyDown("f7") && !RaceFacts.IsReplay(Runtime) && GamePlatform.GamesService is IOnlineSwitch service) service.IsOnline = !service.IsOnline;
         if (!player.isDead)
         {
             if (Input.GetKeyDown("f8") && player.isGameStarted) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 60f);

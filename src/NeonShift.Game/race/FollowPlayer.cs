@@ -59,12 +59,12 @@ public sealed class FollowPlayer : Component
         var pos = new Vector3(far ? current.X : newPos.X, high ? current.Y : h, newPos.Z);
 
         // Out of the usual space the camera shakes about twice as often.
-        int k = far || high ? Random.Range(30, 60) : Random.Range(60, 120);
+        int k = far || high ? PresentationRandom.Range(30, 60) : PresentationRandom.Range(60, 120);
         if (f % k == 0 && shakeAllowed)
         {
-            float dx = Random.Range(-0.04f, 0.04f) * worldShiftMultiplier;
-            float dy = Random.Range(-0.04f, 0.04f) * worldShiftMultiplier;
-            float dz = Random.Range(-0.04f, 0.04f) * worldShiftMultiplier;
+            float dx = PresentationRandom.Range(-0.04f, 0.04f) * worldShiftMultiplier;
+            float dy = PresentationRandom.Range(-0.04f, 0.04f) * worldShiftMultiplier;
+            float dz = PresentationRandom.Range(-0.04f, 0.04f) * worldShiftMultiplier;
             pos += new Vector3(dx, dy, dz);
         }
         Transform.Position = pos;

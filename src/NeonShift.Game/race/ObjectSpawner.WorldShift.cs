@@ -8,6 +8,8 @@ public sealed partial class ObjectSpawner
 {
     /// <summary>Game time of the last hue step.</summary>
     public float colorUpdateTimer;
+    /// <summary>The distance the world shifts took back, so the race's whole distance is this plus the cube's run since the start.</summary>
+    public float shiftedDistance;
 
     /// <summary>
     /// Moves the cube, the ground and the pickups back by <paramref name="shift"/> along z and rebuilds
@@ -23,6 +25,7 @@ public sealed partial class ObjectSpawner
         collector?.GameObject.SetActive(false);
         isActive = false;
         worldShiftCounter++;
+        shiftedDistance += shift;
         try
         {
             cube.Position = Back(cube.Position, shift); // the body keeps its velocity

@@ -80,7 +80,10 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         if (audioManager != null) audioManager.player = GameObject;
         bool dev = GamePlatform.Device.IsDevelopmentBuild;
         Log.Enabled = dev;
-        playerData = SaveSystemScript.LoadPlayer(false, dev ? SaveSystemScript.developerSaveFilePath : SaveSystemScript.userSaveFilePath);
+        // A replayed race starts from the recorded levels and never touches the save file.
+        playerData = ReplayPlayer.Of(Runtime) is { } replay
+            ? SaveSystemScript.NeverSaved(replay.Header.Progress())
+            : SaveSystemScript.LoadPlayer(false, dev ? SaveSystemScript.developerSaveFilePath : SaveSystemScript.userSaveFilePath);
         activeStateMaterial = commonInnerCubeMaterial;
         CubeMaterial?.SetColor("_EmissionColor", stateMaterialColors[3]);
     }
@@ -133,7 +136,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         UIScript?.SetRaceUI();
         UIScript?.UpdateFramerateSettings();
         if (activeState == States.common) Drive.Push(rb, new Vector3(0, 0, forwardForce * Time.DeltaTime * 10));
-        if (SaveSystemScript.isSaveFileMissingOrCorrupted && !AudioManager.isTutorialCompleted && UIScript != null && UIScript.tutorialUIPhase == -1)
+        if (RaceFacts.TutorialDue(Runtime) && UIScript != null && UIScript.tutorialUIPhase == -1)
             UIScript.SetTutorialUI(0);
     }
 
@@ -199,7 +202,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
                         if (UIScript != null && UIScript.tutorialUIPhase == 2)
                         {
                             UIScript.SetTutorialUI(-1);
-                            AudioManager.isTutorialCompleted = true;
+                            if (!RaceFacts.IsReplay(Runtime)) AudioManager.isTutorialCompleted = true;
                         }
                     }
                 }

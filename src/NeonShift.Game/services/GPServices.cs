@@ -35,7 +35,8 @@ public sealed partial class GPServices : Component
     public int giveMeAnotherOneCounter;
     public bool isBoundlessCuriosityUnclocked;
 
-    private static IGamesService? Service => GamePlatform.GamesService;
+    /// <summary>The games service; none for a replayed race, which signs in to nothing and reports nothing.</summary>
+    private IGamesService? Service => GameObject.Runtime is { } rt && RaceFacts.IsReplay(rt) ? null : GamePlatform.GamesService;
     private Runtime? _runtime;
     private bool IsSignedIn => Service?.IsSignedIn == true;
     private bool HasPlayer => player != null && player.GameObject.Exists && player.playerData != null;

@@ -59,7 +59,7 @@ public sealed class AudioManager : Component
         {
             var src = GameObject.AddComponent<AudioSource>();
             s.source = src;
-            int index = s.audioClipsNames.Length == 0 ? 0 : Random.Range(0, s.audioClipsNames.Length);
+            int index = s.audioClipsNames.Length == 0 ? 0 : PresentationRandom.Range(0, s.audioClipsNames.Length);
             s.lastClipIndex = index;
             s.nextClipIndex = index;
             if (s.audioClip != null) src.clip = s.audioClip;
@@ -97,7 +97,7 @@ public sealed class AudioManager : Component
         int count = s.audioClipsNames.Length;
         // A playlist never starts the track it started last: the next one is drawn among the others.
         if (s.nextClipIndex == s.lastClipIndex && count > 1)
-            while (s.nextClipIndex == s.lastClipIndex) s.nextClipIndex = Random.Range(0, count);
+            while (s.nextClipIndex == s.lastClipIndex) s.nextClipIndex = PresentationRandom.Range(0, count);
         s.lastClipIndex = s.nextClipIndex;
 
         if (count >= 2)

@@ -12,13 +12,15 @@ public enum GameAction { SteerLeft, SteerRight, Jump, Pause }
 public sealed class KeyBindings
 {
     public const int SlotsPerAction = 3;
+    /// <summary>The refusal of a key the game doesn't bind at all.</summary>
+    public const string Unusable = "KEYS_UNUSABLE";
     public static readonly GameAction[] Actions = { GameAction.SteerLeft, GameAction.SteerRight, GameAction.Jump, GameAction.Pause };
 
     /// <summary>Keys with a fixed meaning, and the localization key that says what they do.</summary>
     public static readonly IReadOnlyDictionary<string, string> Reserved = new Dictionary<string, string>
     {
         ["return"] = "KEYS_TAKEN_CONFIRM", ["tab"] = "KEYS_TAKEN_FOCUS", ["backspace"] = "KEYS_TAKEN_CLEAR", ["delete"] = "KEYS_TAKEN_CLEAR",
-        ["m"] = "KEYS_TAKEN_MUSIC", ["n"] = "KEYS_TAKEN_MUSIC", ["r"] = "KEYS_TAKEN_RESTART", ["s"] = "KEYS_TAKEN_SHOP", ["f11"] = "KEYS_TAKEN_FULLSCREEN",
+        ["m"] = "KEYS_TAKEN_MUSIC", ["n"] = "KEYS_TAKEN_MUSIC", ["r"] = "KEYS_TAKEN_RESTART", ["s"] = "KEYS_TAKEN_SHOP", ["p"] = "KEYS_TAKEN_REPLAY", ["f11"] = "KEYS_TAKEN_FULLSCREEN",
         ["f7"] = "KEYS_TAKEN_DEV", ["f8"] = "KEYS_TAKEN_DEV", ["f9"] = "KEYS_TAKEN_DEV", ["f10"] = "KEYS_TAKEN_DEV",
     };
 
@@ -84,6 +86,8 @@ public sealed class KeyBindings
     public BindingRefusal? Check(GameAction action, int slot, string key)
     {
         if (Reserved.TryGetValue(key, out var use)) return new BindingRefusal(key, null, use);
+        // Only keys a recorded race can hold are bound, so a replay plays what was pressed.
+        if (!NeonShift.Engine.InputScript.KnownKeys.Contains(key)) return new BindingRefusal(key, null, Unusable);
         var owner = ActionOf(key);
         if (owner == null || (owner == action && _slots[(int)action][slot] == key)) return null;
         return new BindingRefusal(key, owner, null);
@@ -123,7 +127,8 @@ public sealed class KeyBindings
             foreach (var raw in keys)
             {
                 var key = raw.Trim().ToLowerInvariant();
-                if (slot >= SlotsPerAction || key.Length == 0 || Reserved.ContainsKey(key) || result.ActionOf(key) != null) { dropped = true; continue; }
+                if (slot >= SlotsPerAction || key.Length == 0 || Reserved.ContainsKey(key) || !NeonShift.Engine.InputScript.KnownKeys.Contains(key)
+                    || result.ActionOf(key) != null) { dropped = true; continue; }
                 result._slots[(int)a][slot++] = key;
             }
         }

@@ -174,6 +174,7 @@ public sealed class SettingsScreen : Component
         {
             Say(refused.Owner is { } owner
                 ? T("KEYS_TAKEN").Replace("{key}", KeyNames.Display(key)).Replace("{action}", ActionText(owner))
+                : refused.ReservedFor == KeyBindings.Unusable ? T(KeyBindings.Unusable).Replace("{key}", KeyNames.Display(key))
                 : T("KEYS_TAKEN_RESERVED").Replace("{key}", KeyNames.Display(key)).Replace("{use}", T(refused.ReservedFor!)));
             return;
         }

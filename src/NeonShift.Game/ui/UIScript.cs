@@ -68,7 +68,7 @@ public sealed class UIScript : Component
         var language = GameSettings.Current.EffectiveLanguage(GamePlatform.Device.SystemLanguage);
         if (Runtime.Localization.Language != language || Runtime.Localization.Languages.Count == 0)
             Runtime.Localization = Localization.Load(Runtime.Resources, language);
-        bool dev = GamePlatform.Device.IsDevelopmentBuild;
+        bool dev = RaceFacts.IsDevelopment(Runtime);
         FPS?.GameObject.SetActive(dev);
         deleteButton?.SetActive(dev);
         if (menuBest != null && player != null && player.playerData.topScore > 0)
@@ -161,7 +161,7 @@ public sealed class UIScript : Component
     private void EnableRaceUIElements()
     {
         CanvasUI?.SetActive(true);
-        if (GamePlatform.Device.IsDevelopmentBuild) FPS?.GameObject.SetActive(true);
+        if (RaceFacts.IsDevelopment(Runtime)) FPS?.GameObject.SetActive(true);
         foreach (var l in new[] { score, maxScore, coin, scoreMultiplier }) l?.GameObject.SetActive(true);
         if (maxScore != null && player != null) maxScore.Text = player.playerData.topScore.ToString(Inv);
         if (coin != null && player != null) coin.Text = player.raceMoney.ToString(Inv);
@@ -217,6 +217,7 @@ public sealed class UIScript : Component
 
     public void SetResultsUI()
     {
+        ReplayRecorder.RaceEnded(Runtime);
         Bar?.SetActiveCircleBar(false);
         if (player == null) return;
         if (player.isAlreadyResurrected)
@@ -238,7 +239,7 @@ public sealed class UIScript : Component
             // A first race that ends at 0 against a best of 0 has no progress to show.
             resultProgress.Text = float.IsNaN(left) ? "" : left.ToString(Inv) + T("RESULT_PROGRESS");
         }
-        var key = PickResultTitle(currentScore, ratio, Random);
+        var key = PickResultTitle(currentScore, ratio, PresentationRandom);
         if (ratio >= 1f)
         {
             key = "RESULT_TITLE6";
