@@ -45,6 +45,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         WindowIcon.Apply();
 
         var input = new InputReader(options.Script);
+        using var attract = new AttractMode(options);
+        var probe = new SteeringProbe();
         var scene = new FrameScene();
         var renderer = new SceneRenderer();
         var post = new PostEffects(multisampled);
@@ -69,20 +71,26 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
             // While a replay is watched the player's input goes to its controls, and the game waits.
             input.Read(watch?.Controls.Input ?? runtime.Input, frame);
-            runtime.Screen.Width = GetScreenWidth();
-            runtime.Screen.Height = GetScreenHeight();
             // Whole microseconds: a replay stores a frame's length as the change from the last one.
             float delta = options.FixedFrameSeconds ? options.FrameSeconds : MathF.Round(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta) * 1e6f) / 1e6f;
+            Runtime shown;
             if (watch != null)
             {
+                runtime.Screen.Width = GetScreenWidth();
+                runtime.Screen.Height = GetScreenHeight();
                 FitTo(watch.Controls.Screen);
                 watch.Frame(delta);
                 // The replayed race laid itself out for its recorded window; it is drawn for this one.
                 FitTo(watch.Replay.Runtime.Screen);
+                shown = watch.Replay.Runtime;
             }
-            else runtime.Frame(delta);
-            var shown = watch?.Replay.Runtime ?? runtime;
-            try { AudioDevice.Update(shown); }
+            else
+            {
+                // The game's runtime, or the attract mode's race while it plays itself.
+                shown = attract.Frame(runtime, input, delta, GetScreenWidth(), GetScreenHeight());
+                if (shown == runtime) probe.Frame(runtime, frame);
+            }
+            try { AudioDevice.Update(watch?.Replay.Runtime ?? runtime); }
             catch (Exception e) { Report("Sound", e); }
 
             BeginDrawing();

@@ -49,10 +49,17 @@ internal sealed class InputReader(InputScript script)
         return keys.ToArray();
     }
 
+    /// <summary>Whether the player touched anything this frame: a key, the mouse, a pad button or stick (or the script).</summary>
+    public bool Touched { get; private set; }
+    /// <summary>Whether any key or button is held down this frame.</summary>
+    public bool AnyHeld { get; private set; }
+
     public void Read(InputState input, long frame)
     {
         _held.Clear();
         bool keyboard = false;
+        Touched = GetKeyPressed() != 0 || GetGamepadButtonPressed() != 0 || GetMouseDelta() != Vector2.Zero
+            || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Right) || GetMouseWheelMove() != 0;
         foreach (var (key, name) in Keys)
         {
             if (IsKeyDown(key)) _held.Add(name);
@@ -64,6 +71,8 @@ internal sealed class InputReader(InputScript script)
         int before = _held.Count;
         script.AddKeysAt(frame, _held);
         keyboard |= _held.Count > before;
+        AnyHeld = _held.Count > 0 || IsMouseButtonDown(MouseButton.Left);
+        Touched |= AnyHeld;
         input.SetHeld(_held);
 
         var mouse = GetMousePosition();

@@ -9,7 +9,7 @@ namespace NeonShift.Desktop;
 /// <summary>
 /// Draws the 3D scene from the first enabled camera: the backdrop, every box and sphere with the neon
 /// shader (opaque first, then glass and translucent bodies far to near), then trails and particles.
-/// Poses are interpolated between physics steps.
+/// Bodies are drawn a fraction of a step ahead of their last physics state (see Rigidbody.InterpolatedPose).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -20,8 +20,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private readonly Raylib_cs.Material _material;
-    private readonly Mesh _cube, _sphere;
-    private readonly int _locSurface, _locEmission, _locNeon, _locOpacity, _locScale, _locSphere, _locGrid, _locView, _locFog, _locFogRange;
+    /// <summary>One mesh per shape kind, indexed by the kind.</summary>
+    private readonly Mesh[] _meshes;
+    private readonly int _locSurface, _locEmission, _locNeon, _locOpacity, _locScale, _locSphere, _locGrid, _locView, _locFog, _locFogRange, _locSolid;
     private readonly Backdrop _backdrop = new();
     private readonly GlowRenderer _glow = new();
     private readonly List<Translucent> _translucent = new(256);
@@ -43,10 +44,10 @@ internal sealed class SceneRenderer : IDisposable
         _locView = GetShaderLocation(_shader, "viewPos");
         _locFog = GetShaderLocation(_shader, "fogColor");
         _locFogRange = GetShaderLocation(_shader, "fogRange");
+        _locSolid = GetShaderLocation(_shader, "solid");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
-        _cube = GenMeshCube(1, 1, 1);
-        _sphere = GenMeshSphere(0.5f, 16, 24);
+        _meshes = Enum.GetValues<MeshKind>().Select(Shapes.Build).ToArray();
         Fallback.SetColor("_Color", new NeonShift.Engine.Color(0.2f, 0.2f, 0.2f));
         Fallback.SetColor("_EmissionColor", NeonShift.Engine.Color.Grey);
         Fallback.SetFloat("_neonCoeff", 1f);
@@ -112,11 +113,14 @@ internal sealed class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locOpacity, opacity, ShaderUniformDataType.Float);
         var scale = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
         SetShaderValue(_shader, _locScale, scale, ShaderUniformDataType.Vec3);
-        bool sphere = r.Mesh == MeshKind.Sphere;
-        SetShaderValue(_shader, _locSphere, sphere ? 1f : 0f, ShaderUniformDataType.Float);
+        // Every shape but the box glows along its outline (the box has its edge lines).
+        bool rounded = r.Mesh != MeshKind.Cube;
+        SetShaderValue(_shader, _locSphere, rounded ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _locSolid, Math.Clamp(m.GetFloat("_solid"), 0f, 1f), ShaderUniformDataType.Float);
         float longest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         SetShaderValue(_shader, _locGrid, longest >= GridMinLength ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(sphere ? _sphere : _cube, _material, WorldSpace.Model(p, q, s));
+        int kind = (int)r.Mesh;
+        Raylib.DrawMesh(_meshes[kind >= 0 && kind < _meshes.Length ? kind : 0], _material, WorldSpace.Model(p, q, s));
     }
 
     private static (Camera3D Camera, Vector3 Eye, NeonShift.Engine.Color Background, float Near, float Far) View(Camera? cam, float alpha)
@@ -145,8 +149,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _glow.Dispose();
-        UnloadMesh(_cube);
-        UnloadMesh(_sphere);
+        foreach (var mesh in _meshes) UnloadMesh(mesh);
         UnloadMaterial(_material); // and its shader
     }
 }

@@ -227,8 +227,24 @@ public static partial class SampleScene
                 player.restart, shortcut: "r", keyHint: "R", fontSize: 24);
             TextButton("PauseSettingsButton", resume.Transform, center, center, new Vector2(130, -172), new Vector2(240, 56), L("MENU_SETTINGS"), neonCyan,
                 () => ui.settings?.Open(), fontSize: 24);
+            BoosterLegend(resume.Transform);
             resume.SetActive(false);
             return resume;
+        }
+
+        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
+        private void BoosterLegend(Transform parent)
+        {
+            TextNode("BoosterLegendTitle", parent, center, center, new Vector2(480, 205), new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
+            for (int i = 0; i < BoosterIcons.Length; i++)
+            {
+                var row = new Vector2(390, 160 - i * 52);
+                var icon = Node("BoosterLegendIcon" + i, parent);
+                Rect(icon).Fixed(center, center, row, new Vector2(38, 38));
+                Picture(icon, BoosterIcons[i], BoosterColors[i]);
+                TextNode("BoosterLegendName" + i, parent, center, center, row + new Vector2(124, 0), new Vector2(200, 44),
+                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true);
+            }
         }
 
         private void ResurrectionOffer(GameObject pauseArea)

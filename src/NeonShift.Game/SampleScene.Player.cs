@@ -38,6 +38,7 @@ public static partial class SampleScene
         trail.ColorGradient.SetKeys(new[] { (BoosterColors[3], 0f), (BoosterColors[3], 0.2f) }, new[] { (0.9f, 0f), (0f, 1f) });
         var animator = cube.AddComponent<Animator>();
         var player = cube.AddComponent<PlayerMovement>();
+        player.steeringResponse = SteeringResponse;
         var collision = cube.AddComponent<PlayerCollision>();
 
         var inner = scene.Create("InnerCube", cube.Transform);

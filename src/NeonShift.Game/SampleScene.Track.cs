@@ -123,6 +123,7 @@ public static partial class SampleScene
         spawner.collector = collector;
         spawner.spawnPeriodicity = BaseObstaclePeriod;
         for (int i = 0; i < 6; i++) spawner.materials[i] = mats.Boosters[i];
+        spawner.boosterMeshes = (MeshKind[])BoosterMeshes.Clone();
         spawner.materials[(int)ObjectSpawner.MaterialName.coin] = mats.Coin;
         spawner.materials[(int)ObjectSpawner.MaterialName.groundMaterial] = mats.Ground;
         spawner.materials[(int)ObjectSpawner.MaterialName.sideGroundMaterial] = mats.SideGround;

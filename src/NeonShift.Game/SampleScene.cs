@@ -31,6 +31,14 @@ public static partial class SampleScene
     /// <summary>Mass that makes the forward push cruise at the reference speed 43.67 units/s (see Drive).</summary>
     public const float CubeMass = 0.7633f;
     public const float InnerCubeMass = 0.5f;
+    /// <summary>
+    /// How much sooner the steering reaches its top sideways speed than the plain push (see Drive). The top
+    /// speed stays at the push's 10.9 units/s; with the plain push the cube took a full second to get most
+    /// of the way there and moved 1 unit in 0.45 s, so a dodge of one obstacle's width took about as long
+    /// as the gap between two rows. At 2.5 it moves 2 units in 0.45 s, crosses half the track in about
+    /// 0.55 s and still leaves the track, held, in a little over a second.
+    /// </summary>
+    public const float SteeringResponse = 2.5f;
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
     /// <summary>World radius of a booster's pickup volume, centred at the booster's height of 2.</summary>
@@ -38,11 +46,13 @@ public static partial class SampleScene
     /// <summary>World radius of a coin's pickup volume.</summary>
     public const float CoinPickupRadius = 0.9f;
 
-    // The camera: 5.5 behind the cube, its base height 2.3 (1.8 above the track), pitched 8 degrees down.
-    // The offset's y only moves the height test: the camera stops rising once the cube is above 25.
-    public static readonly Vector3 CameraOffset = new(0, 0, -5.5f);
-    public const float CameraHeight = 2.3f;
-    public const float CameraPitch = 8f;
+    // The camera: 6 behind the cube, its base height 2.8 (2.3 above the track), pitched 12 degrees down,
+    // so the track's surface shows far ahead and the low obstacles in the middle read as blocks on it, not
+    // as thin lines at the horizon. The offset's y only moves the height test: the camera stops rising
+    // once the cube is above 25.
+    public static readonly Vector3 CameraOffset = new(0, 0, -6f);
+    public const float CameraHeight = 2.8f;
+    public const float CameraPitch = 12f;
 
     // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×
     // falloff ÷ mass), so a piece of 0.05 bursts out of its cube's motion at up to 3 units/s, a little
@@ -67,6 +77,13 @@ public static partial class SampleScene
         new(1.0f, 0.9f, 0.2f),     // hyperjump: yellow
         new(0.8f, 0.3f, 1.0f),     // time slowdown: violet
     };
+    /// <summary>
+    /// Each booster has its own shape as well as its colour, in the order of the colours: a sphere, a cone,
+    /// a ring, a cube, a diamond and a hexagonal prism (the pause menu's legend shows them).
+    /// </summary>
+    public static readonly MeshKind[] BoosterMeshes = { MeshKind.Sphere, MeshKind.Cone, MeshKind.Ring, MeshKind.Cube, MeshKind.Diamond, MeshKind.HexPrism };
+    /// <summary>Legend sprites of the booster shapes, in the same order.</summary>
+    public static readonly string[] BoosterIcons = { "icon.booster.sphere", "icon.booster.cone", "icon.booster.ring", "icon.booster.cube", "icon.booster.diamond", "icon.booster.hex" };
     public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
@@ -135,7 +152,10 @@ public static partial class SampleScene
     {
         var groundMat = Mat("Ground", TrackColor, TrackColor, 1.6f);
         var sideGroundMat = Mat("SideGround", TrackColor, TrackColor, 1.6f);
+        // Ground, edges and obstacles share one hue-cycled colour; "_solid" (ours, never animated) makes the
+        // obstacles read as filled, bright blocks against the dark track with its thin lines.
         var obstacleMat = Mat("Obstacle", TrackColor, TrackColor, 1.6f);
+        obstacleMat.SetFloat("_solid", 1f);
         var cubeMat = Mat("Cube", new Color(0.05f, 0.05f, 0.08f), BoosterColors[3], 1.7f);
         var innerCommon = Mat("InnerCube", new Color(0.9f, 0.95f, 1f), new Color(0.9f, 0.95f, 1f), 1.7f);
         var innerGhost = Mat("InnerCubeGhost", BoosterColors[0].WithAlpha(0.35f), BoosterColors[0], 1.7f);

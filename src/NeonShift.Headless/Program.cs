@@ -9,6 +9,9 @@ using NeonShift.LocalAdverts;
 // in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys
 // it lists; the shop gets the script as it stands (an Enter there would be a buy press). --ghost keeps the
 // cube in ghost form for the whole run, so it races on through every world shift.
+// --autopilot (with --reaction MS) lets the driver play; the run then ends at the first death (or after
+// --frames, or --time-limit) and prints the survival time and the score. --until-death does the same with no
+// input but the script's. --after-shift races in ghost form to the first world shift; the time counts from there.
 // Exit codes: 0 done, 2 a bad option, 1 the run itself failed or its data folder is in use by another
 // process (one line on the error output, never a trace), 130 or 143 stopped by Ctrl+C or SIGTERM (saved first).
 var read = GameOptions.Parse(OptionHost.Headless, args);
@@ -69,6 +72,7 @@ try
     int frames = 0;
     bool cloudAsked = false;
     var server = games as ServerGamesService;
+    if (o.Scene == SampleScene.Name && (o.Autopilot || o.UntilDeath)) return UntilDeath(host, o, sw, server);
     for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
         // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
@@ -101,4 +105,48 @@ finally
         try { scratch.Delete(recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"NeonShift: couldn't delete {scratch.FullName}: {e.Message}"); }
     }
+}
+
+// One race until the first death or the frame limit, with the driver or without; the time counts from the
+// start of the race (or from the first world shift with --after-shift).
+static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGamesService? server)
+{
+    var inv = CultureInfo.InvariantCulture;
+    host.Step();
+    var player = host.Runtime.FindObjectOfType<PlayerMovement>();
+    var spawner = host.Runtime.FindObjectOfType<ObjectSpawner>();
+    var pilot = o.Autopilot ? Autopilot.Take(host.Runtime, o.ReactionMs / 1000f) : null;
+    if (player == null || spawner == null || (o.Autopilot && pilot == null))
+    {
+        Console.Error.WriteLine("NeonShift: the run failed: no race to drive");
+        return 1;
+    }
+    if (o.AfterShift) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+    float from = host.Runtime.Time.GameTime;
+    bool driving = !o.AfterShift;
+    for (int f = 1; f < o.Frames && !player.isDead; f++)
+    {
+        if (driving && o.TimeLimit > 0 && host.Runtime.Time.GameTime - from >= o.TimeLimit) break;
+        if (!driving && spawner.worldShiftCounter >= 1)
+        {
+            player.DisapplyBoosterEffect(player.activeState);
+            from = host.Runtime.Time.GameTime;
+            driving = true;
+        }
+        host.ReleaseAll();
+        // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
+        if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
+        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
+        host.Step();
+        if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
+    }
+    sw.Stop();
+    GameScenes.SaveProgress(host.Runtime);
+    float survived = driving ? host.Runtime.Time.GameTime - from : 0;
+    var ui = host.Runtime.FindObjectOfType<UIScript>();
+    string reaction = o.Autopilot ? o.ReactionMs.ToString(inv) : "null";
+    Console.WriteLine($"{{\"done\":true,\"seed\":{o.Seed},\"reaction\":{reaction},\"afterShift\":{(o.AfterShift ? "true" : "false")}," +
+        $"\"survival\":{survived.ToString("0.###", inv)},\"died\":{(player.isDead ? "true" : "false")},\"score\":{(ui?.currentScore ?? 0).ToString("0.#", inv)}," +
+        $"\"worldShiftCounter\":{spawner.worldShiftCounter},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)}}}");
+    return 0;
 }

@@ -38,6 +38,24 @@ public class DriveTests
         Assert.InRange(took, 0.5f, 1.5f);
     }
 
+    [Theory]
+    // At 120 frames a second only every other frame runs a physics step: the key goes down on either kind.
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ASteeringKeyMovesTheDrawnCubeInTheNextFrameAtTheLatest(int offset)
+    {
+        using var race = Cruising(2);
+        race.Host.Step(offset);
+        float Drawn() => race.Player.Transform.InterpolatedWorld(race.Runtime.Time.InterpolationAlpha).Position.X;
+        float before = Drawn();
+        race.Host.Hold("d");
+        int frames = 0;
+        while (frames < 4 && MathF.Abs(Drawn() - before) < 1e-4f) { race.Host.Step(); frames++; }
+        // Frame 1 is the one that reads the key; frame 2 is the next.
+        Assert.InRange(frames, 1, 2);
+        Assert.True(Drawn() > before, "the cube was drawn moving the wrong way");
+    }
+
     [Fact]
     public void HeldJumpHopsAgainEveryFewTenthsOfASecond()
     {
@@ -109,4 +127,52 @@ public sealed class ContactProbe : Component
 {
     public int Begins;
     public override void OnContactBegin(Collision collision) => Begins++;
+}
+
+/// <summary>The steering response inside the drive mapping, on a bare body with nothing to touch.</summary>
+public class SteeringResponseTests
+{
+    private sealed class HeldRight : Component
+    {
+        public float Push, Response;
+        public override void OnPhysicsStep()
+        {
+            Drive.SettleSideways(GameObject.Rigidbody!, Response);
+            Drive.Steer(GameObject.Rigidbody!, Push, Response);
+        }
+    }
+
+    [Theory]
+    // response, drag: the top sideways speed stays push ÷ drag, reached sooner with a higher response;
+    // the heavier drag of time slowdown still slows the slide.
+    [InlineData(1f, 1f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(2.5f, 1.25f)]
+    public void TopSidewaysSpeedStaysAndIsReachedResponseTimesSooner(float response, float drag)
+    {
+        var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        var rt = host.Runtime;
+        rt.RegisterScene("bare", _ => { });
+        rt.LoadScene("bare");
+        var go = rt.ActiveScene!.Create("body");
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = SampleScene.CubeMass;
+        body.Drag = drag;
+        body.UseGravity = false;
+        float dt = rt.Time.FixedDeltaTime, push = 500f * dt, top = push / SampleScene.CubeMass / drag;
+        var steer = go.AddComponent<HeldRight>();
+        steer.Push = push;
+        steer.Response = response;
+        host.Step();
+        float model = body.Velocity.X, riseTime = -1;
+        for (int step = 1; step <= 60 * 8; step++)
+        {
+            host.Step();
+            model = Drive.SidewaysStep(model, 1, push, SampleScene.CubeMass, drag, response, dt);
+            Assert.Equal(model, body.Velocity.X, 1e-3); // the driver's prediction matches the body
+            if (riseTime < 0 && body.Velocity.X >= top * 0.632f) riseTime = step * dt;
+        }
+        Assert.Equal(top, body.Velocity.X, 0.02);
+        Assert.InRange(riseTime, 0.85f / (response * drag), 1.1f / (response * drag));
+    }
 }

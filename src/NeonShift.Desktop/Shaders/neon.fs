@@ -11,8 +11,9 @@ uniform vec4 emissionColor;  // _EmissionColor
 uniform float neon;          // _neonCoeff
 uniform float opacity;       // body opacity (glass for dark bodies)
 uniform vec3 objectScale;    // world size of the unit mesh
-uniform float isSphere;
+uniform float isSphere;      // 1 for every shape but the box (sphere, cone, ring...): lit along its outline
 uniform float floorGrid;     // 1 on large surfaces: faint lines across them so speed reads
+uniform float solid;         // _solid: 1 for filled, bright bodies (the obstacles), 0 for glass and tubes
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;       // fog starts, fog is complete
@@ -60,14 +61,19 @@ void main()
     float peak = max(emission.r, max(emission.g, emission.b));
     vec3 tube = emission / max(peak, 1.0) + vec3(0.1);
     float light = 0.55 + 0.45 * max(dot(n, normalize(vec3(0.3, 1.0, -0.6))), 0.0);
-    vec3 body = surfaceColor.rgb * 0.07 * light;
-    // On big faces the tubes also light the surface near them.
-    float spill = exp(-edge / 0.45) * 0.12 * smoothstep(0.6, 1.5, size);
+    vec3 body = surfaceColor.rgb * 0.05 * light;
+    // On big faces the tubes also light the surface near them, faintly: the track stays dark.
+    float spill = exp(-edge / 0.45) * 0.07 * smoothstep(0.6, 1.5, size);
+    // Solid bodies are filled with their own light, the top brightest, and glow harder at the edges, so
+    // they stand out from the dark track in the same colour and keep their outline far down the track.
+    float top = max(n.y, 0.0);
+    fill = mix(fill, 0.16 + 0.18 * light + 0.16 * top, solid);
+    glow *= 1.0 + solid;
     vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
 
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 
-    float fog = smoothstep(fogRange.x, fogRange.y, dist);
+    float fog = smoothstep(fogRange.x, fogRange.y, dist) * (1.0 - 0.35 * solid);
     // Into the dark with distance; at the very end the sky shows through, so nothing ends in a hard silhouette.
     color = mix(color, fogColor, fog);
     finalColor = vec4(color, alpha * (1.0 - smoothstep(0.55, 1.0, fog)));

@@ -129,7 +129,7 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// World pose for drawing: a dynamic body's pose between its last two physics states, and children
+    /// World pose for drawing: a dynamic body's pose a fraction of a step past its last physics state, and children
     /// placed from their parent's drawn pose, so motion is smooth at any frame rate.
     /// </summary>
     public (Vector3 Position, Quaternion Rotation, Vector3 Scale) InterpolatedWorld(float alpha)

@@ -12,6 +12,11 @@ namespace NeonShift.Engine;
 /// value × step. With a 1/60 s step, the cube's mass of 0.7633 and its drag of 1, the forward push
 /// settles at 2000 × (1/60) ÷ 0.7633 ≈ 43.67 units/s, the reference speed the track is built for.
 ///
+/// Steering goes through <see cref="Steer"/> and <see cref="SettleSideways"/>: the push is multiplied by a
+/// response factor k and the sideways motion gets an extra damping of drag × (k − 1), so the top sideways
+/// speed (push ÷ drag) is what the plain push gives, but it is reached k times sooner. Under a heavier
+/// drag (time slowdown) the extra damping grows with it, so the cube still slides more slowly.
+///
 /// One-shot throws scaled by the forward force (a knocked obstacle, the gravity impulse's throws) are
 /// impulses on the body's mass: Δv = value ÷ mass. Everything else is a literal change of velocity.
 /// </summary>
@@ -19,6 +24,33 @@ public static class Drive
 {
     /// <summary>A drive push of the rules (forward, steering, jumps, kicks).</summary>
     public static void Push(Rigidbody body, Vector3 value) => body.AddForce(value, ForceMode.Force);
+
+    /// <summary>A steering push of the rules, <paramref name="response"/> times as strong (see the class note).</summary>
+    public static void Steer(Rigidbody body, float push, float response) =>
+        body.AddForce(new Vector3(push * response, 0, 0), ForceMode.Force);
+
+    /// <summary>
+    /// The extra sideways damping that goes with a steering response above 1, once per driven step and
+    /// before the step's steering push, so the top speed is exactly the plain push's.
+    /// </summary>
+    public static void SettleSideways(Rigidbody body, float response)
+    {
+        if (response <= 1f) return;
+        float dt = body.GameObject.Runtime?.Time.FixedDeltaTime ?? 1f / 60f;
+        float vx = body.Velocity.X + body.PendingDv.X;
+        body.AddForce(new Vector3(-vx * body.Drag * (response - 1f) * dt, 0, 0), ForceMode.VelocityChange);
+    }
+
+    /// <summary>
+    /// One step of the sideways speed under <see cref="Steer"/> and <see cref="SettleSideways"/> and the body's
+    /// drag, for whoever predicts the cube's motion: <paramref name="steer"/> is −1, 0 or 1.
+    /// </summary>
+    public static float SidewaysStep(float vx, float steer, float push, float mass, float drag, float response, float dt)
+    {
+        if (response > 1f) vx -= vx * drag * (response - 1f) * dt;
+        vx += steer * push * response * dt / mass;
+        return vx / (1f + drag * dt);
+    }
 
     /// <summary>A drive acceleration of the rules (the anti-gravity lift).</summary>
     public static void Lift(Rigidbody body, Vector3 acceleration)

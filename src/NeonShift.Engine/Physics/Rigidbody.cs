@@ -141,11 +141,17 @@ public sealed class Rigidbody : Component
         AddForce(dir * (strength * falloff), mode);
     }
 
-    /// <summary>The body's pose between its last two physics states, for smooth drawing.</summary>
+    /// <summary>
+    /// The body's pose to draw, <paramref name="alpha"/> of a step after its last physics state: the last
+    /// step's motion carried on. Drawing ahead of the last state rather than between the last two keeps
+    /// motion as smooth, and shows a step's push in the very frame that ran it, so a key held for the
+    /// coming frame moves what is drawn in the frame after at the latest.
+    /// </summary>
     public (Vector3 Position, Quaternion Rotation) InterpolatedPose(float alpha)
     {
         if (!HasPose) return (Transform.Position, Transform.Rotation);
-        return (Vector3.Lerp(PrevPosition, CurrPosition, alpha), Quaternion.Slerp(PrevRotation, CurrRotation, alpha));
+        var rotation = Quaternion.Normalize(Quaternion.Slerp(PrevRotation, CurrRotation, 1f + alpha));
+        return (CurrPosition + (CurrPosition - PrevPosition) * alpha, rotation);
     }
 
     internal void OnTransformWritten() => World?.Teleport(this);

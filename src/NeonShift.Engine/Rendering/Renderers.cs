@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace NeonShift.Engine;
 
-public enum MeshKind { Cube, Sphere }
+/// <summary>The shape a host draws for a renderer: the unit box, or a shape of about the same size.</summary>
+public enum MeshKind { Cube, Sphere, Cone, Ring, Diamond, HexPrism }
 
 /// <summary>Draws the object as a unit box (or sphere) scaled by its world scale, with one material.</summary>
 public sealed class MeshRenderer : Component

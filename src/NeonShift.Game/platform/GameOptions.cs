@@ -53,6 +53,14 @@ public sealed class GameOptions
     /// <summary>Print the frame statistics line at exit.</summary>
     public bool Stats { get; private set; }
     public bool Ghost { get; private set; }
+    public bool Autopilot { get; private set; }
+    public int ReactionMs { get; private set; } = 250;
+    public bool UntilDeath { get; private set; }
+    public bool AfterShift { get; private set; }
+    /// <summary>Seconds of game time after which a race until death stops counting (0: no limit).</summary>
+    public int TimeLimit { get; private set; }
+    /// <summary>Seconds without input on the start menu before the race plays itself.</summary>
+    public int AttractAfter { get; private set; } = 30;
     /// <summary>A replay file to check (the runner) or to watch (the game).</summary>
     public string? Replay { get; private set; }
     /// <summary>The games database file; null: games.db in the data folder.</summary>
@@ -143,6 +151,19 @@ public sealed class GameOptions
             "the local advert service: adverts as usual, never ready, or every advert failing", AdsMode, (o, v) => o.Ads = v),
         new Entry<bool>("ghost", OptionHost.Headless, null, "flag; NEONSHIFT_GHOST=1 or true", "off",
             "keep the cube in ghost form all run, so it races on through the world shifts", Flag, (o, v) => o.Ghost = v),
+        new Entry<bool>("autopilot", OptionHost.Headless, null, "flag; NEONSHIFT_AUTOPILOT=1 or true", "off",
+            "the driver plays the race (seeing only what the camera shows); the run ends at the first death and prints the survival time and score",
+            Flag, (o, v) => o.Autopilot = v),
+        new Entry<int>("reaction", OptionHost.Headless, "MS", "0-2000", "250",
+            "how many milliseconds late the driver acts on what it sees", t => Whole(t, 0, 2000), (o, v) => o.ReactionMs = v),
+        new Entry<bool>("until-death", OptionHost.Headless, null, "flag; NEONSHIFT_UNTIL_DEATH=1 or true", "off",
+            "without the driver: end at the first death and print the survival time and score", Flag, (o, v) => o.UntilDeath = v),
+        new Entry<bool>("after-shift", OptionHost.Headless, null, "flag; NEONSHIFT_AFTER_SHIFT=1 or true", "off",
+            "race in ghost form to the first world shift, then count the survival time from there", Flag, (o, v) => o.AfterShift = v),
+        new Entry<int>("time-limit", OptionHost.Headless, "S", "0-86400", "0 (no limit)",
+            "with --autopilot or --until-death: stop once the cube has survived S seconds of game time", t => Whole(t, 0, 86400), (o, v) => o.TimeLimit = v),
+        new Entry<int>("attract-after", OptionHost.Desktop, "S", "1-3600", "30",
+            "seconds without input on the start menu before the race plays itself", t => Whole(t, 1, 3600), (o, v) => o.AttractAfter = v),
         new Entry<string>("replay", OptionHost.Both, "FILE", "an existing replay file", "none",
             "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
             ExistingFile, (o, v) => o.Replay = v),

@@ -35,7 +35,7 @@ public sealed class FollowPlayer : Component
     {
         if (playerTransform == null || player == null) return;
         long f = Time.FrameCount;
-        // Follow the cube where it is drawn (between its last two physics states), so it sits still on screen.
+        // Follow the cube where it is drawn (see Rigidbody.InterpolatedPose), so it sits still on screen.
         var cube = playerTransform.InterpolatedWorld(Time.InterpolationAlpha).Position;
         newPos = cube + offset;
 

@@ -12,6 +12,9 @@ public sealed partial class ObjectSpawner
     /// <summary>Booster names by kind; the name decides the effect at pickup, the kind the material slot.</summary>
     public static readonly string[] BoosterNames = { "ghost", "antiGravity", "gravityImpulse", "stabilization", "hyperjump", "timeSlowdown" };
 
+    /// <summary>The shape of each kind of booster, so one tells them apart by more than their colour.</summary>
+    public MeshKind[] boosterMeshes = Array.Empty<MeshKind>();
+
     /// <summary>Percent threshold of a booster with a timed obstacle at world-shift count c.</summary>
     public static float BoosterChance(int c) => MathF.Min(9f + 4f * c, 30f);
 
@@ -49,7 +52,11 @@ public sealed partial class ObjectSpawner
         originQuatertion = b.Transform.Rotation;
         int k = Random.Range(0, 6);
         b.Name = BoosterNames[k];
-        if (b.GetComponent<MeshRenderer>() is { } r && materials[k] is { } m) r.SharedMaterial = m;
+        if (b.GetComponent<MeshRenderer>() is { } r)
+        {
+            if (materials[k] is { } m) r.SharedMaterial = m;
+            if (k < boosterMeshes.Length) r.Mesh = boosterMeshes[k];
+        }
         boosters.Add(b);
     }
 

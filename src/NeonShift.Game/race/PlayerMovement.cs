@@ -40,6 +40,8 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
     public PlayerData playerData = null!;
     public float forwardForce = 2000f;
     public float sideForce = 500f;
+    /// <summary>How much sooner the steering reaches its top sideways speed (1: the plain push; see Drive).</summary>
+    public float steeringResponse = 1f;
     public float startVelocityZ;
     public float deathTime;
     public float spaceWasPressedTime;
@@ -164,18 +166,19 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         {
             Drive.Push(rb, new Vector3(0, 0, forwardForce * dt));
             innerCubeTransform.Translate(-innerCubeTransform.LocalPosition * dt);
+            Drive.SettleSideways(rb, steeringResponse);
 
             if (RightHeld)
             {
                 if (UIScript != null && UIScript.tutorialUIPhase == 1) UIScript.SetTutorialUI(2);
-                Drive.Push(rb, new Vector3(sideForce * dt, 0, 0));
+                Drive.Steer(rb, sideForce * dt, steeringResponse);
                 var p = innerCubeTransform.LocalPosition;
                 if (p.X < 0.125f) innerCubeTransform.Translate(Rotations.Right * dt * ((0.125f - p.X) * 8));
             }
             if (LeftHeld)
             {
                 if (UIScript != null && UIScript.tutorialUIPhase == 0) UIScript.SetTutorialUI(1);
-                Drive.Push(rb, new Vector3(-sideForce * dt, 0, 0));
+                Drive.Steer(rb, -sideForce * dt, steeringResponse);
                 var p = innerCubeTransform.LocalPosition;
                 if (p.X > -0.125f) innerCubeTransform.Translate(Rotations.Left * dt * ((p.X + 0.125f) * 8));
             }

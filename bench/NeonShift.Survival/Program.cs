@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+// The survival table: how long the driver lasts at 0, 150 and 250 ms of reaction, and the cube with no
+// input, over many seeds, from the start of a race (difficulty 0) and from the first world shift. Each run
+// is a headless runner process with a data folder of its own, capped at five minutes of game time. The table
+// gives the shortest run, the quartiles, how many runs ended within 10 s and how many lasted to the cap.
+//   dotnet run -c Release --project bench/NeonShift.Survival -- [--seeds N] [--jobs N] [--limit S]
+var inv = CultureInfo.InvariantCulture;
+int seeds = 40, jobs = Math.Max(1, Math.Min(4, Environment.ProcessorCount / 2)), limit = 300;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    bool ok = int.TryParse(args[i + 1], NumberStyles.Integer, inv, out int v) && v > 0;
+    switch (args[i])
+    {
+        case "--seeds" when ok: seeds = v; break;
+        case "--jobs" when ok: jobs = v; break;
+        case "--limit" when ok: limit = v; break;
+        default: Console.Error.WriteLine($"usage: [--seeds N] [--jobs N] [--limit S]; \"{args[i]} {args[i + 1]}\" is not understood"); return 2;
+    }
+}
+
+string runner = Path.Combine(AppContext.BaseDirectory, "NeonShift.Headless.dll");
+var drivers = new (string Name, string[] Args)[]
+{
+    ("no input", new[] { "--until-death" }),
+    ("0 ms", new[] { "--autopilot", "--reaction", "0" }),
+    ("150 ms", new[] { "--autopilot", "--reaction", "150" }),
+    ("250 ms", new[] { "--autopilot", "--reaction", "250" }),
+};
+var runs = new List<(int Driver, bool AfterShift, int Seed)>();
+for (int d = 0; d < drivers.Length; d++)
+    foreach (bool after in new[] { false, true })
+        for (int s = 1; s <= seeds; s++) runs.Add((d, after, s));
+
+var results = new float[runs.Count];
+var failures = new List<string>();
+var root = Directory.CreateTempSubdirectory("neonshift-survival-");
+var clock = Stopwatch.StartNew();
+try
+{
+    Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+    {
+        var (d, after, seed) = runs[i];
+        var dir = Path.Combine(root.FullName, $"run{i}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { runner, "--seed", seed.ToString(inv), "--data-dir", dir, "--frames", "100000000", "--time-limit", limit.ToString(inv) })
+            psi.ArgumentList.Add(a);
+        foreach (var a in drivers[d].Args) psi.ArgumentList.Add(a);
+        if (after) psi.ArgumentList.Add("--after-shift");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+        try
+        {
+            using var json = JsonDocument.Parse(last);
+            results[i] = json.RootElement.GetProperty("survival").GetSingle();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            results[i] = float.NaN;
+            lock (failures) failures.Add($"{drivers[d].Name}, seed {seed}{(after ? ", after the shift" : "")}: exit {p.ExitCode} {error.Trim()}");
+        }
+    });
+}
+finally { root.Delete(recursive: true); }
+
+Console.WriteLine($"Survival in seconds of game time, {seeds} seeds, capped at {limit} s ({clock.Elapsed.TotalSeconds:F0} s to run)");
+Console.WriteLine();
+Console.WriteLine("| driver | from the start: min | Q1 | median | Q3 | dead by 10 s | at the cap | from the first shift: min | Q1 | median | Q3 | dead by 10 s | at the cap |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+for (int d = 0; d < drivers.Length; d++)
+{
+    string Cells(bool after)
+    {
+        var v = runs.Select((r, i) => (r, i)).Where(x => x.r.Driver == d && x.r.AfterShift == after && !float.IsNaN(results[x.i]))
+            .Select(x => results[x.i]).OrderBy(x => x).ToArray();
+        if (v.Length == 0) return "– | – | – | – | – | –";
+        int early = v.Count(x => x < 10), capped = v.Count(x => x >= limit - 0.01f);
+        return $"{v[0]:F1} | {Quantile(v, 0.25):F1} | {Quantile(v, 0.5):F1} | {Quantile(v, 0.75):F1} | {early}/{v.Length} | {capped}/{v.Length}";
+    }
+    Console.WriteLine($"| {drivers[d].Name} | {Cells(false)} | {Cells(true)} |");
+}
+foreach (var f in failures) Console.Error.WriteLine("failed: " + f);
+return failures.Count == 0 ? 0 : 1;
+
+// Linear interpolation between the closest ranks.
+static float Quantile(float[] sorted, double q)
+{
+    double pos = (sorted.Length - 1) * q;
+    int lo = (int)Math.Floor(pos), hi = (int)Math.Ceiling(pos);
+    return (float)(sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo));
+}

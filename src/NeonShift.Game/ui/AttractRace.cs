@@ -1,0 +1,180 @@
+using System.Numerics;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The start menu's attract mode: a race that drives itself, in a runtime of its own. Its record lives in
+/// a throwaway folder (deleted when the mode ends) and its device is a plain one, so nothing it does is
+/// saved, reported, unlocked or earned: it has no games service and no adverts. The game's own runtime
+/// is not stepped meanwhile and comes back exactly as it was. The game's process-wide values (the device
+/// and services, the audio manager's flags, the pause flag, the save state, the cloud session) belong to
+/// whichever runtime runs a frame: they are swapped in and out around each of this race's frames.
+/// </summary>
+public sealed class AttractRace : IDisposable
+{
+    /// <summary>A driver that reacts like an attentive player.</summary>
+    public const float ReactionSeconds = 0.2f;
+    /// <summary>After a crash the race shows its end this long, then a fresh one starts.</summary>
+    public const float RestartAfter = 3f;
+
+    private readonly IDevice _ownDevice;
+    private readonly string _folder;
+    private readonly Func<int> _nextSeed;
+    private GlobalState _mine;
+    private float _deadFor;
+    private bool _tap;
+
+    public Runtime Runtime { get; private set; } = null!;
+    /// <summary>The throwaway folder of the race's record.</summary>
+    public string Folder => _folder;
+    public Autopilot? Pilot { get; private set; }
+
+    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed.</summary>
+    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height)
+    {
+        _nextSeed = nextSeed;
+        _folder = Directory.CreateTempSubdirectory("neonshift-attract-").FullName;
+        _ownDevice = new FixedDevice
+        {
+            PersistentDataPath = Path.TrimEndingDirectorySeparator(_folder),
+            DeviceUniqueIdentifier = "attract",
+            DeviceName = realDevice.DeviceName,
+            SystemLanguage = realDevice.SystemLanguage,
+            IsDevelopmentBuild = false,
+            Now = realDevice.Now,
+        };
+        // A fresh record, no services and no tutorial: a demo, not a first race.
+        _mine = new GlobalState(_ownDevice, null, null, null, false, false, false, true, true, false, default,
+            default, TextWriter.Null, Log.Enabled);
+        NewRace(width, height);
+    }
+
+    /// <summary>Whether the game's runtime stands idle on its start menu, where the attract mode may begin.</summary>
+    public static bool IsOnStartMenu(Runtime rt)
+    {
+        if (rt.ActiveScene?.Name != SampleScene.Name || PauseMenu.isGamePaused) return false;
+        var player = rt.FindObjectOfType<PlayerMovement>();
+        var ui = rt.FindObjectOfType<UIScript>();
+        if (player == null || ui == null || player.isGameStarted) return false;
+        if (ui.startButton is not { ActiveInHierarchy: true }) return false;
+        return ui.CanvasCredits is not { ActiveSelf: true } && ui.cloudConflictPanel is not { ActiveSelf: true };
+    }
+
+    /// <summary>One frame of the driven race, with its own process-wide values in place.</summary>
+    public void Frame(float realDelta, int width, int height)
+    {
+        var theirs = GlobalState.Capture();
+        _mine.Apply();
+        try
+        {
+            Runtime.Screen.Width = width;
+            Runtime.Screen.Height = height;
+            var player = Runtime.FindObjectOfType<PlayerMovement>();
+            // The start control is pressed like a player would: its key, down and up again.
+            _tap = !_tap;
+            if (player != null && !player.isGameStarted && _tap) Runtime.Input.Tap("return");
+            Runtime.Input.SetHeld(Pilot?.Keys ?? (IEnumerable<string>)Array.Empty<string>());
+            Runtime.Frame(realDelta);
+            if (Pilot == null && player is { isGameStarted: true }) Pilot = Autopilot.Take(Runtime, ReactionSeconds);
+            _deadFor = player is { isDead: true } ? _deadFor + realDelta : 0;
+            if (_deadFor > RestartAfter) NewRace(width, height);
+        }
+        finally
+        {
+            _mine = GlobalState.Capture();
+            theirs.Apply();
+        }
+    }
+
+    private void NewRace(int width, int height)
+    {
+        var theirs = GlobalState.Capture();
+        _mine.Apply();
+        try
+        {
+            // Each race starts on a fresh record, as the first did.
+            foreach (var f in Directory.EnumerateFiles(_folder)) File.Delete(f);
+            AudioManager.instance = null;
+            Runtime = new Runtime(_nextSeed());
+            ReplayRecorder.Exclude(Runtime); // a demonstration is not the player's race: nothing of it is kept
+            Runtime.Screen.Width = width;
+            Runtime.Screen.Height = height;
+            GameScenes.Start(Runtime);
+            Pilot = null;
+            _deadFor = 0;
+            Caption();
+        }
+        finally
+        {
+            _mine = GlobalState.Capture();
+            theirs.Apply();
+        }
+    }
+
+    /// <summary>A line at the bottom of the screen that tells this is a demo.</summary>
+    private void Caption()
+    {
+        var ui = Runtime.FindObjectOfType<UIScript>();
+        var parent = ui?.CanvasUI?.Transform;
+        if (parent == null || Runtime.ActiveScene == null) return;
+        var go = Runtime.ActiveScene.Create("AttractCaption", parent);
+        go.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(900, 44));
+        var label = go.AddComponent<Label>();
+        label.Text = Runtime.Localization.Get("ATTRACT_CAPTION");
+        label.FontSize = 28;
+        label.Color = new Color(0.3f, 0.95f, 1f);
+        label.Glow = true;
+    }
+
+    /// <summary>Ends the mode: the race is dropped and its folder deleted.</summary>
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Attract mode: couldn't delete {_folder}: {e.Message}"); }
+    }
+
+    /// <summary>The cloud session's values (see CloudSession).</summary>
+    private readonly record struct Cloud(PlayerData? PendingData, string? PendingDescription, bool PendingEmpty, bool DecisionPending,
+        bool CloudRead, bool ReadRetryDue, int SlotOperation, bool SlotIsDownload, float SlotTakenAt);
+
+    /// <summary>The game's process-wide values, as one runtime sees them.</summary>
+    private readonly record struct GlobalState(IDevice Device, IGamesService? Games, IAdService? Ads, AudioManager? Audio,
+        bool SavedToCloud, bool ReadFromCloud, bool LoggedIn, bool CloudAvailable, bool TutorialCompleted, bool Paused,
+        SaveSystemScript.RunState Save, Cloud CloudState, TextWriter Notices, bool LogOn)
+    {
+        public static GlobalState Capture() => new(GamePlatform.Device, GamePlatform.GamesService, GamePlatform.Ads, AudioManager.instance,
+            AudioManager.isAlreadySavedToCloud, AudioManager.isAlreadyReadFromCloud, AudioManager.isAlreadyLoggedIn,
+            AudioManager.isCloudAvailable, AudioManager.isTutorialCompleted, PauseMenu.isGamePaused, SaveSystemScript.State,
+            new Cloud(CloudSession.pendingData, CloudSession.pendingDescription, CloudSession.pendingEmpty, CloudSession.isDecisionPending,
+                CloudSession.isCloudRead, CloudSession.isReadRetryDue, CloudSession.slotOperation, CloudSession.slotIsDownload,
+                CloudSession.slotTakenAt),
+            SaveNotice.Output, Log.Enabled);
+
+        public void Apply()
+        {
+            GamePlatform.Device = Device;
+            GamePlatform.GamesService = Games;
+            GamePlatform.Ads = Ads;
+            AudioManager.instance = Audio;
+            AudioManager.isAlreadySavedToCloud = SavedToCloud;
+            AudioManager.isAlreadyReadFromCloud = ReadFromCloud;
+            AudioManager.isAlreadyLoggedIn = LoggedIn;
+            AudioManager.isCloudAvailable = CloudAvailable;
+            AudioManager.isTutorialCompleted = TutorialCompleted;
+            PauseMenu.isGamePaused = Paused;
+            SaveSystemScript.State = Save;
+            CloudSession.pendingData = CloudState.PendingData;
+            CloudSession.pendingDescription = CloudState.PendingDescription;
+            CloudSession.pendingEmpty = CloudState.PendingEmpty;
+            CloudSession.isDecisionPending = CloudState.DecisionPending;
+            CloudSession.isCloudRead = CloudState.CloudRead;
+            CloudSession.isReadRetryDue = CloudState.ReadRetryDue;
+            CloudSession.slotOperation = CloudState.SlotOperation;
+            CloudSession.slotIsDownload = CloudState.SlotIsDownload;
+            CloudSession.slotTakenAt = CloudState.SlotTakenAt;
+            SaveNotice.Output = Notices;
+            Log.Enabled = LogOn;
+        }
+    }
+}
