@@ -142,9 +142,9 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
             UIScript.SetTutorialUI(0);
     }
 
-    private bool Held(string key) => Input.GetKey(key);
-    private bool RightHeld => Held("d") || Held("right") || rightPressed;
-    private bool LeftHeld => Held("a") || Held("left") || leftPressed;
+    private bool Held(GameAction action) => GameSettings.Current.Keys.Held(Input, action);
+    private bool RightHeld => Held(GameAction.SteerRight) || rightPressed;
+    private bool LeftHeld => Held(GameAction.SteerLeft) || leftPressed;
 
     public override void OnPhysicsStep()
     {
@@ -182,7 +182,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
                 var p = innerCubeTransform.LocalPosition;
                 if (p.X > -0.125f) innerCubeTransform.Translate(Rotations.Left * dt * ((p.X + 0.125f) * 8));
             }
-            if (Held("space") || (rightPressed && leftPressed))
+            if (Held(GameAction.Jump) || (rightPressed && leftPressed))
             {
                 if (activeState == States.antiGravity)
                 {
