@@ -48,6 +48,8 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
     public bool gravityState;
     public bool onGround;
     public bool isDead;
+    /// <summary>Where the cube was along the track when it last died (a race's distance ends there).</summary>
+    public float deathZ;
     public bool isObstacleDeath;
     public bool isAlreadyResurrected;
     public bool isAlreadyDoubled;
@@ -296,6 +298,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         audioManager?.UpdateAudioManager(0.5f, 1f);
         audioManager?.Play("CrushSound");
         isDead = true;
+        deathZ = Transform.Position.Z;
         deathTime = Time.GameTime;
         float score = UIScript?.currentScore ?? 0;
         if (isNewTopScoreReached)
