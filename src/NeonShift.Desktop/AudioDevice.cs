@@ -38,7 +38,8 @@ internal static class AudioDevice
     {
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) Log.Warning("No sound device: the game runs silent");
+        // The one line a player without sound sees, in every build.
+        if (!_ready) Console.Error.WriteLine("NeonShift: no sound device; the game runs silent");
     }
 
     public static void Update(Runtime runtime)
@@ -113,7 +114,7 @@ internal static class AudioDevice
             if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
             return;
         }
-        Raylib.SetSoundVolume(v.Sound, Math.Clamp(src.volume, 0f, 1f));
+        Raylib.SetSoundVolume(v.Sound, src.EffectiveVolume);
         Raylib.SetSoundPitch(v.Sound, Math.Max(src.pitch, 0.01f));
         // A looping source plays its clip again when the device has finished it.
         if (src.loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);

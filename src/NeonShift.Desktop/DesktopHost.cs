@@ -7,7 +7,7 @@ namespace NeonShift.Desktop;
 
 /// <summary>
 /// The window and its loop: input in, one engine frame, then the scene, post effects and UI drawn.
-/// Also follows the game's frame-rate and vsync wishes and reports focus and minimise changes.
+/// Also follows the game's frame-rate, vsync and full-screen wishes and its quit request, and reports focus and minimise changes.
 /// </summary>
 internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 {
@@ -17,6 +17,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
     private int _appliedFrameRate = int.MinValue;
     private bool? _appliedVSync;
     private bool _focused = true, _minimised;
+    /// <summary>Whether the window is in (borderless) full screen; the game's wish is followed when it differs.</summary>
+    private bool _fullScreen;
 
     public int Run()
     {
@@ -25,6 +27,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             Console.Error.WriteLine($"NeonShift: cannot open a window: {problem}");
             return RaylibLog.FailedStartExitCode;
         }
+        QuietConsole.Install();
         SetTraceLogLevel(GamePlatform.Device.IsDevelopmentBuild ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var graphics = runtime.Graphics;
         graphics.CopyFrom(options.Graphics);
@@ -61,8 +64,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
             stats?.Tick();
-            bool last = WindowShouldClose() || stop.Requested || (options.Frames > 0 && frame + 1 >= options.Frames);
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            bool last = WindowShouldClose() || stop.Requested || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
+            if (runtime.Screen.FullScreen != _fullScreen) { _fullScreen = runtime.Screen.FullScreen; ToggleBorderlessWindowed(); }
             ApplyFrameRate();
             NotifyWindowState();
 

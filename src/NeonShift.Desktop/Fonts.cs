@@ -23,6 +23,7 @@ internal static class Fonts
         Range(0x400, 0x4FF);
         Range(0x2010, 0x2027);
         Range(0x2190, 0x2195);
+        Range(0x25B2, 0x25C0); // the pad's triangles
         list.Add(0x2116); // numero sign
         return list.ToArray();
     }

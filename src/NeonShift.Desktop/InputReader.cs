@@ -7,32 +7,45 @@ namespace NeonShift.Desktop;
 
 /// <summary>
 /// Keyboard, gamepad and mouse into the engine's key names, plus the keys of the input script.
-/// The gamepad's left stick or d-pad steers ("a"/"d"), its A button jumps ("space"), Start pauses ("escape"),
-/// X watches an advert ("w").
+/// Every common key has a name (letters "a".."z", digits "0".."9", "left", "space", "shift", "f1", ...),
+/// so any of them can be bound. The gamepad writes its own names: the d-pad or the left stick
+/// "pad.left", "pad.right", "pad.up", "pad.down"; the face buttons "pad.a", "pad.b", "pad.x", "pad.y";
+/// "pad.start", "pad.select", "pad.lb", "pad.rb". Also notes what the player used last.
 /// </summary>
 internal sealed class InputReader(InputScript script)
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
+    private static readonly (GamepadButton Button, string Name)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, "pad.a"), (GamepadButton.RightFaceRight, "pad.b"),
+        (GamepadButton.RightFaceLeft, "pad.x"), (GamepadButton.RightFaceUp, "pad.y"),
+        (GamepadButton.MiddleRight, "pad.start"), (GamepadButton.MiddleLeft, "pad.select"),
+        (GamepadButton.LeftTrigger1, "pad.lb"), (GamepadButton.RightTrigger1, "pad.rb"),
+    };
     private const float StickDeadZone = 0.5f;
     private readonly List<string> _held = new(32);
+    private Vector2 _lastMouse;
+    private const int SettleFrames = 3;
 
     private static (KeyboardKey, string)[] BuildKeys()
     {
         var keys = new List<(KeyboardKey, string)>
         {
-            (KeyboardKey.A, "a"), (KeyboardKey.D, "d"), (KeyboardKey.Space, "space"), (KeyboardKey.Escape, "escape"),
-            (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "return"),
+            (KeyboardKey.Space, "space"), (KeyboardKey.Escape, "escape"), (KeyboardKey.Enter, "return"), (KeyboardKey.KpEnter, "return"),
+            (KeyboardKey.Tab, "tab"), (KeyboardKey.Backspace, "backspace"), (KeyboardKey.Delete, "delete"), (KeyboardKey.Insert, "insert"),
             (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"),
-            (KeyboardKey.M, "m"), (KeyboardKey.N, "n"), (KeyboardKey.R, "r"), (KeyboardKey.P, "p"), (KeyboardKey.S, "s"), (KeyboardKey.W, "w"),
-            (KeyboardKey.C, "c"), (KeyboardKey.L, "l"),
+            (KeyboardKey.Home, "home"), (KeyboardKey.End, "end"), (KeyboardKey.PageUp, "pageup"), (KeyboardKey.PageDown, "pagedown"),
+            (KeyboardKey.LeftShift, "shift"), (KeyboardKey.RightShift, "shift"), (KeyboardKey.LeftControl, "ctrl"), (KeyboardKey.RightControl, "ctrl"),
+            (KeyboardKey.LeftAlt, "alt"), (KeyboardKey.RightAlt, "alt"),
+            (KeyboardKey.Comma, ","), (KeyboardKey.Period, "."), (KeyboardKey.Slash, "/"), (KeyboardKey.Semicolon, ";"),
+            (KeyboardKey.Apostrophe, "'"), (KeyboardKey.LeftBracket, "["), (KeyboardKey.RightBracket, "]"), (KeyboardKey.Backslash, "\\"),
+            (KeyboardKey.Minus, "-"), (KeyboardKey.Equal, "="), (KeyboardKey.Grave, "`"),
         };
-        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1)));
-        // The digits, from the top row and the keypad alike (the shop picks its boosters with 1 to 7).
-        for (int i = 0; i <= 9; i++)
-        {
-            keys.Add((KeyboardKey.Zero + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            keys.Add((KeyboardKey.Kp0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        }
+        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, ((char)('a' + i)).ToString()));
+        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // The keypad's digits are the digits (the shop picks its boosters with 1 to 7).
+        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Kp0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, "f" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return keys.ToArray();
     }
 
@@ -44,34 +57,60 @@ internal sealed class InputReader(InputScript script)
     public void Read(InputState input, long frame)
     {
         _held.Clear();
+        bool keyboard = false;
         Touched = GetKeyPressed() != 0 || GetGamepadButtonPressed() != 0 || GetMouseDelta() != Vector2.Zero
             || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Right) || GetMouseWheelMove() != 0;
         foreach (var (key, name) in Keys)
         {
             if (IsKeyDown(key)) _held.Add(name);
             else if (IsKeyPressed(key)) input.Tap(name); // went down and up within one frame
+            else continue;
+            keyboard |= IsKeyPressed(key);
         }
-        ReadGamepad();
+        bool pad = ReadGamepad();
+        int before = _held.Count;
         script.AddKeysAt(frame, _held);
+        keyboard |= _held.Count > before;
         AnyHeld = _held.Count > 0 || IsMouseButtonDown(MouseButton.Left);
         Touched |= AnyHeld;
         input.SetHeld(_held);
 
         var mouse = GetMousePosition();
         bool down = IsMouseButtonDown(MouseButton.Left);
+        // The window reports its first pointer position a frame or two late: that jump is no move of the player's.
+        bool pointer = IsMouseButtonPressed(MouseButton.Left) || (frame > SettleFrames && Vector2.DistanceSquared(mouse, _lastMouse) > 4f);
+        _lastMouse = mouse;
         if (!down && IsMouseButtonPressed(MouseButton.Left)) input.TapPointer(mouse);
         else input.SetPointer(mouse, down);
+
+        if (pointer) input.LastDevice = InputDevice.Pointer;
+        else if (pad) input.LastDevice = InputDevice.Gamepad;
+        else if (keyboard) input.LastDevice = InputDevice.Keyboard;
     }
 
-    private void ReadGamepad()
+    /// <summary>Adds the pad's held buttons; true when one went down or the stick moved out this frame.</summary>
+    private bool ReadGamepad()
     {
         const int pad = 0;
-        if (!IsGamepadAvailable(pad)) return;
-        float x = GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        if (x < -StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) _held.Add("a");
-        if (x > StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) _held.Add("d");
-        if (IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) _held.Add("space");
-        if (IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) _held.Add("escape");
-        if (IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft)) _held.Add("w");
+        if (!IsGamepadAvailable(pad)) return false;
+        bool used = false;
+        float x = GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        used |= Direction(x < -StickDeadZone, GamepadButton.LeftFaceLeft, "pad.left");
+        used |= Direction(x > StickDeadZone, GamepadButton.LeftFaceRight, "pad.right");
+        used |= Direction(y < -StickDeadZone, GamepadButton.LeftFaceUp, "pad.up");
+        used |= Direction(y > StickDeadZone, GamepadButton.LeftFaceDown, "pad.down");
+        foreach (var (button, name) in PadButtons)
+        {
+            if (IsGamepadButtonDown(pad, button)) _held.Add(name);
+            used |= IsGamepadButtonPressed(pad, button);
+        }
+        return used;
+
+        bool Direction(bool stick, GamepadButton dpad, string name)
+        {
+            if (!stick && !IsGamepadButtonDown(pad, dpad)) return false;
+            _held.Add(name);
+            return stick || IsGamepadButtonPressed(pad, dpad);
+        }
     }
 }

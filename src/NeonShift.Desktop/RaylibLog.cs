@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace NeonShift.Desktop;
 
 /// <summary>
-/// raylib's log, printed as raylib prints it, with one guard: when the window system fails to start (GLFW
+/// raylib's log, through the game's log (so silent in release builds, see <see cref="QuietConsole"/>), with one guard: when the window system fails to start (GLFW
 /// can't reach the display, or no window or GL context can be made), raylib's InitWindow carries on into GL
 /// calls through function pointers that were never loaded and crashes. The display can pass
 /// <see cref="DisplayCheck"/> and still be gone a moment later (an X server that quits, or one of two
@@ -58,8 +58,8 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            string text = Logging.GetLogMessage((nint)format, (nint)args);
-            Console.WriteLine(Prefix((TraceLogLevel)level) + text);
+            string text = QuietConsole.Format(format, args);
+            QuietConsole.Write((TraceLogLevel)level, text);
             if (text.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastError = text;
             if (!IsFailedStart(Marshal.PtrToStringUTF8((nint)format) ?? "", text, _starting)) return;
         }
@@ -73,15 +73,4 @@ internal static unsafe class RaylibLog
         Console.Error.WriteLine($"NeonShift: cannot open a window: {why}");
         Environment.Exit(FailedStartExitCode);
     }
-
-    private static string Prefix(TraceLogLevel level) => level switch
-    {
-        TraceLogLevel.Trace => "TRACE: ",
-        TraceLogLevel.Debug => "DEBUG: ",
-        TraceLogLevel.Info => "INFO: ",
-        TraceLogLevel.Warning => "WARNING: ",
-        TraceLogLevel.Error => "ERROR: ",
-        TraceLogLevel.Fatal => "FATAL: ",
-        _ => "",
-    };
 }

@@ -20,8 +20,8 @@ namespace NeonShift.Desktop;
 /// "icon.play.round", "icon.pause", "icon.music.on", "icon.music.off" (colourful) and their ".bw" faces
 /// (in the picture's colour), "icon.skip", "icon.shop", "icon.credits", "icon.trophy", "icon.leaderboard",
 /// "icon.reconnect", "icon.rewind", "icon.double", "icon.coin", "icon.cloud", "icon.left", "icon.right",
-/// "icon.jump", "icon.close", and the booster shapes "icon.booster.sphere", ".cone", ".ring", ".cube",
-/// ".diamond", ".hex". Icons on a button get a round neon frame.
+/// "icon.jump", "icon.close", "icon.settings", and the booster shapes "icon.booster.sphere", ".cone", ".ring", ".cube",
+/// ".diamond", ".hex". Icons on a button get a round neon frame. The focused button gets a ring.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -72,6 +72,9 @@ internal sealed class UiRenderer : IDisposable
         var elements = rt.Layout.Current;
         Button? tip = null;
         UIElement tipAt = default;
+        var focused = UIFocus.RingShown(rt) ? UIFocus.Focused(rt) : null;
+        // A tooltip follows the pointer's own moves: one left resting where a screen appears shows none.
+        bool pointerUsed = rt.Input.LastDevice == InputDevice.Pointer;
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -84,8 +87,9 @@ internal sealed class UiRenderer : IDisposable
             if (button is { Enabled: true })
             {
                 // The key cap belongs to the button's face: hidden with it (the resume button while it counts down).
-                if (button.KeyHint != null && go.GetComponent<Image>() is not { Enabled: false }) DrawKeyCap(button.KeyHint, e);
-                if (button.IsHovered && button.Tooltip != null) { tip = button; tipAt = e; }
+                if (button.KeyHint != null && go.GetComponent<Image>() is not { Enabled: false }) DrawKeyCap(button.KeyHint, e, button.LargeKeyHint);
+                if (button.IsHovered && pointerUsed && button.Tooltip != null) { tip = button; tipAt = e; }
+                if (button == focused) DrawFocusRing(e, go.GetComponent<Image>()?.Sprite);
             }
         }
         if (tip != null) DrawTooltip(tip.Tooltip!, tipAt);
@@ -217,6 +221,15 @@ internal sealed class UiRenderer : IDisposable
             case "icon.shop":
                 DrawRectangleRounded(new Rectangle(center.X - rad * 0.7f, center.Y - rad * 0.25f, rad * 1.4f, rad * 0.95f), 0.25f, 4, col);
                 DrawRing(center + new Vector2(0, -rad * 0.25f), rad * 0.3f, rad * 0.3f + t * 0.8f, 180, 360, 24, col);
+                break;
+            case "icon.settings":
+                DrawRing(center, rad * 0.32f, rad * 0.62f, 0, 360, 32, col);
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * MathF.PI / 4;
+                    var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                    DrawLineEx(center + dir * rad * 0.5f, center + dir * rad * 0.88f, t * 1.5f, col);
+                }
                 break;
             case "icon.credits":
                 DrawCircleV(center + new Vector2(0, -rad * 0.6f), t * 0.8f, col);
@@ -401,16 +414,39 @@ internal sealed class UiRenderer : IDisposable
         _text.DrawLine(block, 0, new Vector2(MathF.Round(center.X - m.X / 2), MathF.Round(center.Y - m.Y / 2)), color);
     }
 
-    /// <summary>The shortcut key of a button as a small key cap on its lower right corner.</summary>
-    private void DrawKeyCap(string key, UIElement e)
+    /// <summary>
+    /// The shortcut key of a button as a small key cap on its lower right corner, or a large one
+    /// beside its right edge for the control a screen is about.
+    /// </summary>
+    private void DrawKeyCap(string key, UIElement e, bool large = false)
     {
-        float size = 15 * e.Scale;
+        float size = (large ? 28 : 15) * e.Scale;
         var m = _text.Line(key, size).Extent;
-        float pad = 6 * e.Scale;
-        var cap = new ScreenRect(e.Rect.X + e.Rect.W - m.X - pad * 1.2f, e.Rect.Y + e.Rect.H - m.Y * 0.75f, m.X + pad * 2, m.Y + pad * 0.8f);
+        float pad = (large ? 10 : 6) * e.Scale;
+        var cap = large
+            ? new ScreenRect(e.Rect.X + e.Rect.W + 18 * e.Scale, e.Rect.Center.Y - (m.Y + pad) / 2, m.X + pad * 2, m.Y + pad)
+            : new ScreenRect(e.Rect.X + e.Rect.W - m.X - pad * 1.2f, e.Rect.Y + e.Rect.H - m.Y * 0.75f, m.X + pad * 2, m.Y + pad * 0.8f);
         DrawRectangleRounded(Rl(cap), Roundness(cap, 5 * e.Scale), 6, C(new EColor(0.9f, 0.95f, 1f, 0.92f), e.Alpha));
         DrawRectangleRoundedLinesEx(Rl(cap), Roundness(cap, 5 * e.Scale), 6, 1.5f, C(Cyan, e.Alpha));
         TextCentered(key, cap.Center, size, C(Panel.WithAlpha(1), e.Alpha));
+    }
+
+    /// <summary>The keyboard and pad focus: a bright ring just outside the control, round for round icons.</summary>
+    private static void DrawFocusRing(UIElement e, string? sprite)
+    {
+        float s = e.Scale, a = e.Alpha;
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)GetTime() * 6f);
+        var white = new EColor(1f, 1f, 1f);
+        if (sprite != null && sprite.StartsWith("icon.", StringComparison.Ordinal))
+        {
+            float rad = Math.Min(e.Rect.W, e.Rect.H) / 2 + 9 * s;
+            DrawRing(e.Rect.Center, rad, rad + 4.5f * s, 0, 360, 64, C(white, a * pulse));
+            DrawRing(e.Rect.Center, rad + 4.5f * s, rad + 8 * s, 0, 360, 64, C(Cyan, a * 0.3f * pulse));
+            return;
+        }
+        var r = Grow(e.Rect, 7 * s);
+        DrawRectangleRoundedLinesEx(Rl(Grow(r, 3 * s)), Roundness(Grow(r, 3 * s), 18 * s), 12, 4 * s, C(Cyan, a * 0.3f * pulse));
+        DrawRectangleRoundedLinesEx(Rl(r), Roundness(r, 16 * s), 12, 3 * s, C(white, a * pulse));
     }
 
     private void DrawTooltip(string text, UIElement e)

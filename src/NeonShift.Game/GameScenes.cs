@@ -9,7 +9,14 @@ public static class GameScenes
     {
         rt.RegisterScene(SampleScene.Name, SampleScene.Build);
         rt.RegisterScene(ShopScene.Name, ShopScene.Build);
-        rt.Localization = Localization.Load(rt.Resources, Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage));
+        string settingsPath = GameSettings.PathIn(GamePlatform.Device.PersistentDataPath);
+        bool firstStart = !File.Exists(settingsPath);
+        GameSettings.Current = GameSettings.Load(settingsPath);
+        // A first start writes the defaults, so the file is there to read and later starts are quiet;
+        // a broken file is left as it is until the player changes a setting.
+        if (firstStart && !SaveSystemScript.isSavingOff) GameSettings.Current.Save(settingsPath);
+        rt.Localization = Localization.Load(rt.Resources, GameSettings.Current.EffectiveLanguage(GamePlatform.Device.SystemLanguage));
+        rt.Screen.FullScreen = GameSettings.Current.FullScreen;
     }
 
     /// <summary>A runtime with the game's scenes and the first scene (the race unless told) loaded.</summary>

@@ -6,8 +6,14 @@ namespace NeonShift.Game;
 // The race scene: the HUD, its canvases, labels, buttons and panels.
 public static partial class SampleScene
 {
+    /// <summary>A text for a widget, with the localization key it came from (none for a fixed text).</summary>
+    private readonly record struct Txt(string Text, string? Key)
+    {
+        public static implicit operator Txt(string text) => new(text, null);
+    }
+
     /// <summary>The HUD's parts the player is wired to.</summary>
-    private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar);
+    private sealed record HudParts(UIScript UI, PauseMenu Pause, HealthBarScript Bar, RewindCue Rewind);
 
     private static HudParts BuildHud(Scene scene, PlayerParts p, GlitchEffect glitch, GPServices gp, AdsScript ads)
     {
@@ -28,13 +34,16 @@ public static partial class SampleScene
         var layout = new HudLayout(scene, hud, ui, pause, bar, barGo, hudAnimator, player, gp, ads);
         layout.ControlLayer();
         layout.PauseLayer();
+        var rewind = layout.RewindLayer(glitch);
         var hudArea = layout.RaceHud();
         layout.StartMenu(hudArea);
         layout.CreditsLayer();
+        layout.SettingsLayer();
         layout.ServiceScreensLayer();
         layout.CloudLayer();
         SaveNoticeView.Build(scene, hud.Transform, 5);
-        return new HudParts(ui, pause, bar);
+        hud.AddComponent<LiveSettings>();
+        return new HudParts(ui, pause, bar, rewind);
     }
 
     /// <summary>
@@ -42,7 +51,7 @@ public static partial class SampleScene
     /// race HUD and start menu, credits, the games service's screens, cloud dialogues. Sizes are pixels of a 1280 x 720 window, y up;
     /// the layers scale with the window. Sprite names are drawn by the desktop UI renderer.
     /// </summary>
-    private sealed class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
+    private sealed partial class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
         Animator hudAnimator, PlayerMovement player, GPServices gp, AdsScript ads)
     {
         private static readonly Color neonCyan = new(0.30f, 0.95f, 1.00f);
@@ -59,6 +68,8 @@ public static partial class SampleScene
         private static readonly Vector2 bottomCenter = new(0.5f, 0);
 
         private string T(string key) => scene.Runtime.Localization.Get(key);
+        /// <summary>A text from the table that follows the language (and the key bindings it names).</summary>
+        private Txt L(string key) => new(LiveSettings.Fill(T(key), GameSettings.Current.Keys, pad: false), key);
 
         private GameObject Node(string name, Transform parent) { var go = scene.Create(name, parent); go.AddComponent<UIRect>(); return go; }
 
@@ -84,14 +95,14 @@ public static partial class SampleScene
             return img;
         }
 
-        private Label Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool glow = false, bool wrap = false)
+        private Label Text(GameObject go, Txt text, float size, Color color, TextAlign align = TextAlign.Center, bool glow = false, bool wrap = false)
         {
             var l = go.AddComponent<Label>();
-            l.Text = text; l.FontSize = size; l.Color = color; l.Align = align; l.Glow = glow; l.Wrap = wrap;
+            l.Text = text.Text; l.Key = text.Key; l.FontSize = size; l.Color = color; l.Align = align; l.Glow = glow; l.Wrap = wrap;
             return l;
         }
 
-        private Label TextNode(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string text, float fontSize, Color color,
+        private Label TextNode(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Txt text, float fontSize, Color color,
             TextAlign align = TextAlign.Center, bool glow = false, bool wrap = false)
         {
             var go = Node(name, parent);
@@ -99,15 +110,15 @@ public static partial class SampleScene
             return Text(go, text, fontSize, color, align, glow, wrap);
         }
 
-        private Button Btn(GameObject go, Action? click, string? shortcut = null, string? keyHint = null, string? tooltip = null)
+        private Button Btn(GameObject go, Action? click, string? shortcut = null, string? keyHint = null, Txt? tooltip = null)
         {
             var b = go.AddComponent<Button>();
-            b.OnClick = click; b.Shortcut = shortcut; b.KeyHint = keyHint; b.Tooltip = tooltip;
+            b.OnClick = click; b.Shortcut = shortcut; b.KeyHint = keyHint; b.Tooltip = tooltip?.Text; b.TooltipKey = tooltip?.Key;
             return b;
         }
 
         // A wide text button: a neon frame with a caption.
-        private GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string caption, Color color,
+        private GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Txt caption, Color color,
             Action? click, string? shortcut = null, string? keyHint = null, float fontSize = 26f, bool primary = false)
         {
             var go = Node(name, parent);
@@ -120,7 +131,7 @@ public static partial class SampleScene
 
         // A round icon button; the picture is the icon itself.
         private GameObject IconButton(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, float size, string icon, Color color,
-            Action? click, string? shortcut = null, string? keyHint = null, string? tooltip = null)
+            Action? click, string? shortcut = null, string? keyHint = null, Txt? tooltip = null)
         {
             var go = Node(name, parent);
             Rect(go).Fixed(anchor, pivot, pos, new Vector2(size));
@@ -134,16 +145,20 @@ public static partial class SampleScene
         {
             var controlArea = Layer("CanvasControl", 0, safe: true, content: new Vector2(820, 560));
             ui.CanvasControl = controlArea.Transform.Parent!.GameObject;
-            var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "A / ←");
-            left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(200, 140));
+            var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
+            left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(150, 100));
             left.GetComponent<Button>()!.OnPress = ui.PointerDownLeft;
             left.GetComponent<Button>()!.OnRelease = ui.PointerUpLeft;
-            var right = IconButton("RightButton", controlArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "D / →");
-            right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(200, 140));
+            var right = IconButton("RightButton", controlArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
+            right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(150, 100));
             right.GetComponent<Button>()!.OnPress = ui.PointerDownRight;
             right.GetComponent<Button>()!.OnRelease = ui.PointerUpRight;
-            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 184), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
-            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 184), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
+            // Steering buttons are held, not focused: the keys steer.
+            left.GetComponent<Button>()!.Focusable = right.GetComponent<Button>()!.Focusable = false;
+            var pads = controlArea.AddComponent<TouchPads>();
+            (pads.left, pads.right) = (left.GetComponent<Button>(), right.GetComponent<Button>());
+            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
+            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
             ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
         }
 
@@ -156,7 +171,7 @@ public static partial class SampleScene
             var iconGo = Node(name + "Icon", go.Transform);
             Rect(iconGo).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
             Picture(iconGo, icon, neonPink);
-            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), T(key), 21, textWhite, TextAlign.Left, wrap: true);
+            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), L(key), 21, textWhite, TextAlign.Left, wrap: true);
             go.SetActive(false);
             return go;
         }
@@ -182,18 +197,39 @@ public static partial class SampleScene
             pause.player = player;
         }
 
+        /// <summary>The rewind's cue over the dimmed pause layer: a cool tint and a pulsing label while time runs back.</summary>
+        public RewindCue RewindLayer(GlitchEffect glitch)
+        {
+            var layer = Layer("CanvasRewind", 1, safe: false);
+            Picture(Node("RewindTint", layer.Transform), null, new Color(0.32f, 0.28f, 1f, 0.16f));
+            var area = Node("CanvasRewindSafeArea", layer.Transform);
+            area.AddComponent<SafeAreaScript>();
+            var label = TextNode("RewindLabel", area.Transform, topCenter, topCenter, new Vector2(0, -36), new Vector2(700, 72), L("REWIND_CUE"), 56, neonCyan, glow: true);
+            label.GameObject.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
+            var cue = hud.AddComponent<RewindCue>();
+            cue.player = player;
+            cue.glitch = glitch;
+            cue.dim = ui.PauseMenuUI!.GetComponent<Image>();
+            cue.cue = layer;
+            layer.SetActive(false);
+            return cue;
+        }
+
         private GameObject ResumeMenu(GameObject pauseArea)
         {
-            var resume = IconButton("ResumeButton", pauseArea.Transform, center, center, new Vector2(0, 30), 150, "icon.play.round", neonCyan, pause.Resume, keyHint: "Esc");
+            var resume = IconButton("ResumeButton", pauseArea.Transform, center, center, new Vector2(0, 30), 150, "icon.play.round", neonCyan, pause.Resume, keyHint: "{pause}");
+            resume.GetComponent<Button>()!.DefaultFocus = true;
             ui.resumeButton = resume;
             ui.playImage = resume.GetComponent<Image>();
             var timer = TextNode("TimerText", resume.Transform, center, center, Vector2.Zero, new Vector2(150, 150), "3", 110, textWhite, glow: true);
             timer.Enabled = false;
             pause.timerText = timer;
-            TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), T("HUD_PAUSED"), 52, neonCyan, glow: true);
-            TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), T("HUD_RESUME_HINT"), 22, textDim);
-            TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(0, -172), new Vector2(240, 56), T("HUD_RESTART"), neonPink,
+            TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), L("HUD_PAUSED"), 52, neonCyan, glow: true);
+            TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), L("HUD_RESUME_HINT"), 22, textDim);
+            TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(-130, -172), new Vector2(240, 56), L("HUD_RESTART"), neonPink,
                 player.restart, shortcut: "r", keyHint: "R", fontSize: 24);
+            TextButton("PauseSettingsButton", resume.Transform, center, center, new Vector2(130, -172), new Vector2(240, 56), L("MENU_SETTINGS"), neonCyan,
+                () => ui.settings?.Open(), fontSize: 24);
             BoosterLegend(resume.Transform);
             resume.SetActive(false);
             return resume;
@@ -202,7 +238,7 @@ public static partial class SampleScene
         /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
         private void BoosterLegend(Transform parent)
         {
-            TextNode("BoosterLegendTitle", parent, center, center, new Vector2(480, 205), new Vector2(220, 30), T("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
+            TextNode("BoosterLegendTitle", parent, center, center, new Vector2(480, 205), new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
             for (int i = 0; i < BoosterIcons.Length; i++)
             {
                 var row = new Vector2(390, 160 - i * 52);
@@ -210,7 +246,7 @@ public static partial class SampleScene
                 Rect(icon).Fixed(center, center, row, new Vector2(38, 38));
                 Picture(icon, BoosterIcons[i], BoosterColors[i]);
                 TextNode("BoosterLegendName" + i, parent, center, center, row + new Vector2(124, 0), new Vector2(200, 44),
-                    T(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true);
+                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true);
             }
         }
 
@@ -222,7 +258,7 @@ public static partial class SampleScene
             var offerFx = offer.AddComponent<UIEffect>();
             offerFx.Kind = UIEffectKind.SlideUp; offerFx.Duration = 0.45f; offerFx.Animator = hudAnimator; offerFx.Flag = "isDead"; offerFx.ExitFlag = "isResurrectionSkipped";
             ui.ressurectPanel = offer;
-            TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), T("REVIVE_TITLE"), 42, neonCyan, glow: true);
+            TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), L("REVIVE_TITLE"), 42, neonCyan, glow: true);
             var circleGo = Node("ResurrectionCircle", offer.Transform);
             Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
             var circle = Picture(circleGo, "ring", neonPink);
@@ -231,12 +267,14 @@ public static partial class SampleScene
             ui.healthBarTimerImage = circle;
             // W watches the advert: Enter is the offer's skip, so the two never meet on one key.
             var rewind = IconButton("RewindButton", circleGo.Transform, center, center, Vector2.Zero, 120, "icon.rewind", neonPink,
-                ads.ResurrectionForAd, shortcut: "w", keyHint: "W", tooltip: T("REVIVE_TEXT"));
+                ads.ResurrectionForAd, shortcut: "w,pad.x", keyHint: "{advert}", tooltip: L("REVIVE_TEXT"));
             ui.rewindImage = rewind.GetComponent<Image>();
+            rewind.GetComponent<Button>()!.DefaultFocus = true;
             circleGo.SetActive(false);
-            TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), T("REVIVE_TEXT"), 22, textWhite, wrap: true);
-            TextButton("SkipOfferButton", offer.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52), T("REVIVE_SKIP"), neonCyan,
-                ui.SkipRessurectOffer, shortcut: "return,enter", keyHint: "Enter", fontSize: 22);
+            TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), L("REVIVE_TEXT"), 22, textWhite, wrap: true);
+            var skip = TextButton("SkipOfferButton", offer.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52), L("REVIVE_SKIP"), neonCyan,
+                ui.SkipRessurectOffer, shortcut: "return,enter", keyHint: "{confirm}", fontSize: 22);
+            skip.GetComponent<Button>()!.DefaultFocus = true; // the rewind button comes first once an advert can be shown
             offer.SetActive(false);
         }
 
@@ -248,28 +286,31 @@ public static partial class SampleScene
             var resultsFx = results.AddComponent<UIEffect>();
             resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
             ui.resultsPanel = results;
-            ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), T("RESULT_DEFAULT"), 46, neonCyan, glow: true);
+            ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), L("RESULT_DEFAULT"), 46, neonCyan, glow: true);
             ui.resultScore = Stat(results, "ResultScore", -210, "RESULT_SCORE", textWhite);
             ui.resultBoosters = Stat(results, "ResultBoosters", 0, "RESULT_BOOSTERS", neonPink);
             ui.resultCoins = Stat(results, "ResultCoins", 210, "RESULT_COINS", CoinColor);
-            // Doubling the coins is offered right under the coin count; the race buttons stay centred below.
+            // Doubling the coins has a row of its own under the progress; without it the panel closes up.
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
-            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(210, -222), new Vector2(200, 44));
+            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
             Picture(doubleCoins, "button", CoinColor);
-            Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w", keyHint: "W"); // Enter is the restart
+            Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w,pad.x", keyHint: "{advert}"); // Enter is the restart
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
             Rect(doubleCaption).Stretch(Vector2.Zero, Vector2.One, new Vector2(46, 0), new Vector2(10, 0));
-            Text(doubleCaption, T("RESULT_DOUBLE"), 19, textWhite);
+            Text(doubleCaption, L("RESULT_DOUBLE"), 19, textWhite);
             var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
             Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
             ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
-            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -280), new Vector2(620, 40), "", 26, textWhite);
-            TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), T("RESULT_RESTART"), neonCyan,
-                player.restart, shortcut: "return,enter,r", keyHint: "Enter", fontSize: 30, primary: true);
-            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), T("RESULT_SHOP"), neonPink,
+            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite);
+            var collapse = results.AddComponent<CollapseGap>();
+            (collapse.row, collapse.gap) = (doubleCoins, 62f);
+            TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
+                player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true)
+                .GetComponent<Button>()!.DefaultFocus = true;
+            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
                 ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             var rt = scene.Runtime;
-            TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), T("RESULT_WATCH"), neonCyan,
+            TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
@@ -278,7 +319,7 @@ public static partial class SampleScene
 
         private Label Stat(GameObject results, string name, float x, string caption, Color color)
         {
-            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), T(caption), 20, textDim);
+            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), L(caption), 20, textDim);
             return TextNode(name, results.Transform, topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60), "0", 48, color, glow: true);
         }
 
@@ -289,9 +330,11 @@ public static partial class SampleScene
             ui.CanvasUI = hudArea.Transform.Parent!.GameObject;
             ui.score = TextNode("Score", hudArea.Transform, topLeft, topLeft, new Vector2(28, -20), new Vector2(250, 70), "0", 60, textWhite, TextAlign.Left, glow: true);
             ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(170, 34), "0", 28, textDim, TextAlign.Left);
-            TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), T("HUD_BEST"), 20, neonCyan, TextAlign.Right);
+            TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), L("HUD_BEST"), 20, neonCyan, TextAlign.Right);
             ui.FPS = TextNode("FPS", hudArea.Transform, topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26), "", 18, textDim, TextAlign.Left);
-            var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "Esc");
+            var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "{pause}");
+            // Racing keys steer, so the pause button takes no focus: its key and the pad's Start pause.
+            pauseBtn.GetComponent<Button>()!.Focusable = false;
             ui.pauseButton = pauseBtn;
             ui.pauseImage = pauseBtn.GetComponent<Image>();
             pause.pauseButton = pauseBtn;
@@ -315,7 +358,7 @@ public static partial class SampleScene
             bar.slider = slider;
 
             var shiftMessage = TextNode("DestabilizationMessage", hudArea.Transform, new Vector2(0.5f, 0.8f), center, Vector2.Zero, new Vector2(900, 72),
-                T("HUD_DESTABILIZATION"), 46, neonPink, glow: true);
+                L("HUD_DESTABILIZATION"), 46, neonPink, glow: true);
             var shiftFx = shiftMessage.GameObject.AddComponent<UIEffect>();
             shiftFx.Kind = UIEffectKind.Message; shiftFx.Duration = 0.35f; shiftFx.Hold = 2.2f;
             shiftMessage.GameObject.SetActive(false);
@@ -328,42 +371,53 @@ public static partial class SampleScene
         /// <summary>The title and the start button stand above the idle cube, the menu row below it.</summary>
         public void StartMenu(GameObject hudArea)
         {
-            var start = TextButton("StartButton", hudArea.Transform, center, center, new Vector2(0, 110), new Vector2(360, 100), T("MENU_START"), neonCyan,
-                player.BeginRace, shortcut: "return,enter", keyHint: "Enter", fontSize: 44, primary: true);
+            // One press races: the start button has the focus, with its key shown large beside it.
+            var start = TextButton("StartButton", hudArea.Transform, center, center, new Vector2(0, 110), new Vector2(360, 100), L("MENU_START"), neonCyan,
+                player.BeginRace, shortcut: "return,enter", keyHint: "{confirm}", fontSize: 44, primary: true);
+            var startButton = start.GetComponent<Button>()!;
+            startButton.DefaultFocus = true;
+            startButton.LargeKeyHint = true;
             ui.startButton = start;
-            TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), T("GAME_TITLE"), 104, neonCyan, glow: true);
-            TextNode("Controls", start.Transform, center, center, new Vector2(0, -78), new Vector2(1100, 30), T("MENU_CONTROLS"), 20, textDim);
-            TextNode("Version", start.Transform, center, center, new Vector2(0, -108), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
+            TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), L("GAME_TITLE"), 104, neonCyan, glow: true);
+            ui.menuBest = TextNode("MenuBest", start.Transform, center, center, new Vector2(60, -72), new Vector2(200, 34), "", 28, CoinColor, TextAlign.Left, glow: true);
+            TextNode("MenuBestCaption", ui.menuBest.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(300, 34), L("MENU_BEST"), 24, neonCyan, TextAlign.Right);
+            ui.menuBest.GameObject.SetActive(false);
+            TextNode("Controls", start.Transform, center, center, new Vector2(0, -106), new Vector2(1100, 30), L("MENU_CONTROLS"), 20, textDim);
+            TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
+            ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
+                scene.Runtime.Quit, fontSize: 20);
             // Always in place, so the menu looks the same to a replay of this race; without a file the host says so.
             var rt = scene.Runtime;
-            TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-125, -150), new Vector2(230, 44), T("MENU_WATCH_LAST"), neonCyan,
+            TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-125, -150), new Vector2(230, 44), L("MENU_WATCH_LAST"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
-            TextButton("WatchBestButton", start.Transform, center, center, new Vector2(125, -150), new Vector2(230, 44), T("MENU_WATCH_BEST"), neonPink,
+            TextButton("WatchBestButton", start.Transform, center, center, new Vector2(125, -150), new Vector2(230, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
-            // The round menu buttons in one row, split to leave the cube in view; the skip button sits
-            // beside the music button and shows with it.
-            float slot(int i) => i < 3 ? -230 + i * 70 : 90 + (i - 3) * 70;
-            var rowPos = new Vector2(0, 120);
-            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: T("MENU_SHOP"));
-            var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: T("MENU_MUSIC"));
+            // The round menu buttons in one row, split to leave the cube in view, above the steering pads;
+            // the skip button sits beside the music button and shows with it.
+            float slot(int i) => i < 4 ? -300 + i * 70 : 90 + (i - 4) * 70;
+            var rowPos = new Vector2(0, 150);
+            ui.settingsButton = IconButton("SettingsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.settings", neonCyan,
+                () => ui.settings?.Open(), tooltip: L("MENU_SETTINGS"));
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: L("MENU_SHOP"));
+            var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(2), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: L("MENU_MUSIC"));
             ui.musicButton = music;
             ui.musicImage = music.GetComponent<Image>();
             ui.musicButtonOnSprite = "icon.music.on";
             ui.musicButtonOffSprite = "icon.music.off";
             ui.musicButtonOnBWSprite = "icon.music.on.bw";
             ui.musicButtonOffBWSprite = "icon.music.off.bw";
-            IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: T("MENU_SKIP"));
-            ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(3), 0), 56, "icon.credits", neonCyan,
-                () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: T("MENU_CREDITS"));
+            IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: L("MENU_SKIP"));
+            ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.credits", neonCyan,
+                () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: L("MENU_CREDITS"));
             // The games service: its two screens, and the reconnect button shown after a failed or lost sign-in.
-            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.trophy", neonCyan,
-                gp.OpenAchievementsList, tooltip: T("MENU_ACHIEVEMENTS"));
-            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.leaderboard", neonCyan,
-                gp.OpenLeaderboard, tooltip: T("MENU_LEADERBOARD"));
-            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.reconnect", neonCyan,
-                () => { ui.ShowSynchUI(); gp.TryToAuthenticate(); }, tooltip: T("MENU_RECONNECT"));
+            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.trophy", neonCyan,
+                gp.OpenAchievementsList, tooltip: L("MENU_ACHIEVEMENTS"));
+            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.leaderboard", neonCyan,
+                gp.OpenLeaderboard, tooltip: L("MENU_LEADERBOARD"));
+            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(7), 0), 56, "icon.reconnect", neonCyan,
+                () => { ui.ShowSynchUI(); gp.TryToAuthenticate(); }, tooltip: L("MENU_RECONNECT"));
             ui.reconnectButton.SetActive(false);
-            ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), T("DELETE_SAVE"), neonPink,
+            ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), L("DELETE_SAVE"), neonPink,
                 ui.ShowSelectSaveToDeleteUI, fontSize: 18);
             ui.deleteButton.SetActive(false);
 
@@ -384,14 +438,15 @@ public static partial class SampleScene
             Rect(creditsPanel).Fixed(center, center, Vector2.Zero, new Vector2(800, 500));
             Picture(creditsPanel, "panel", neonCyan, blocks: true);
             creditsPanel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            TextNode("CreditsTitle", creditsPanel.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(700, 60), T("CREDITS_TITLE"), 46, neonCyan, glow: true);
-            TextNode("CreditsText", creditsPanel.Transform, center, center, new Vector2(0, 20), new Vector2(720, 220), T("CREDITS_TEXT"), 24, textWhite, wrap: true);
+            TextNode("CreditsTitle", creditsPanel.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(700, 60), L("CREDITS_TITLE"), 46, neonCyan, glow: true);
+            TextNode("CreditsText", creditsPanel.Transform, center, center, new Vector2(0, 20), new Vector2(720, 220), L("CREDITS_TEXT"), 24, textWhite, wrap: true);
             TextButton("RaylibLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(-135, 100), new Vector2(250, 48), "raylib.com", neonPink,
                 () => ui.OpenURL("https://www.raylib.com/"), fontSize: 20);
             TextButton("JitterLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(135, 100), new Vector2(250, 48), "Jitter2", neonPink,
                 () => ui.OpenURL("https://jitterphysics.com/"), fontSize: 20);
-            TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(0, 28), new Vector2(240, 54), T("CREDITS_BACK"), neonCyan,
-                ui.DisableCreditsUI, shortcut: "escape,backspace", keyHint: "Esc", fontSize: 24);
+            TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(0, 28), new Vector2(240, 54), L("CREDITS_BACK"), neonCyan,
+                ui.DisableCreditsUI, shortcut: "escape,backspace,pad.b", keyHint: "{back}", fontSize: 24)
+                .GetComponent<Button>()!.DefaultFocus = true;
             creditsLayer.SetActive(false);
         }
 
@@ -407,7 +462,7 @@ public static partial class SampleScene
             screens.player = player;
             var dim = Node("ServiceScreenDim", layer.Transform);
             Picture(dim, null, dimScreen, blocks: true);
-            Btn(dim, screens.Close, shortcut: "escape");
+            Btn(dim, screens.Close, shortcut: "escape,pad.b").Focusable = false; // the whole screen: a click anywhere closes
             var panel = Node("ServiceScreenPanel", layer.Transform);
             Rect(panel).Fixed(center, center, Vector2.Zero, new Vector2(1200, 660));
             Picture(panel, "panel", neonCyan);
@@ -458,7 +513,7 @@ public static partial class SampleScene
                 cell.progress.FillImage = Picture(fill, "bar.fill", neonCyan);
                 int index = i;
                 cell.deleteButton = TextButton("Delete", cellGo.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(130, 36),
-                    T("SCREEN_DELETE"), neonPink, () => screens.DeleteAt(index), fontSize: 16);
+                    L("SCREEN_DELETE"), neonPink, () => screens.DeleteAt(index), fontSize: 16);
                 cell.deleteButton.SetActive(false);
                 screens.cells[i] = cell;
             }
@@ -475,11 +530,11 @@ public static partial class SampleScene
             var synchCircle = Node("SynchCircle", synch.Transform);
             Rect(synchCircle).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(32, 32));
             Picture(synchCircle, "icon.cloud", neonCyan);
-            TextNode("SynchText", synch.Transform, center, center, new Vector2(22, 0), new Vector2(370, 36), T("SYNCH_TEXT"), 20, textWhite);
+            TextNode("SynchText", synch.Transform, center, center, new Vector2(22, 0), new Vector2(370, 36), L("SYNCH_TEXT"), 20, textWhite);
             synch.SetActive(false);
             ui.synchPanel = synch;
             ui.synchCircle = synchCircle;
-            var cloudError = TextNode("CloudErrorMessage", cloudArea.Transform, topRight, topRight, new Vector2(-24, -134), new Vector2(520, 40), T("CLOUD_ERROR"), 22, neonPink, TextAlign.Right, glow: true);
+            var cloudError = TextNode("CloudErrorMessage", cloudArea.Transform, topRight, topRight, new Vector2(-24, -134), new Vector2(520, 40), L("CLOUD_ERROR"), 22, neonPink, TextAlign.Right, glow: true);
             var errorFx = cloudError.GameObject.AddComponent<UIEffect>();
             errorFx.Kind = UIEffectKind.Message; errorFx.Hold = 3f;
             cloudError.GameObject.SetActive(false);
@@ -492,17 +547,17 @@ public static partial class SampleScene
             Rect(conflict).Fixed(center, center, Vector2.Zero, new Vector2(800, 440));
             Picture(conflict, "panel", neonCyan, blocks: true);
             conflict.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            TextNode("ConflictTitle", conflict.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(740, 56), T("CLOUD_CONFLICT_TITLE"), 38, neonCyan, glow: true);
-            TextNode("ConflictText", conflict.Transform, topCenter, topCenter, new Vector2(0, -86), new Vector2(740, 34), T("CLOUD_CONFLICT_TEXT"), 22, textDim);
-            TextNode("CloudCaption", conflict.Transform, topCenter, topCenter, new Vector2(-190, -140), new Vector2(340, 34), T("CLOUD_CLOUD"), 24, neonCyan);
-            TextNode("LocalCaption", conflict.Transform, topCenter, topCenter, new Vector2(190, -140), new Vector2(340, 34), T("CLOUD_LOCAL"), 24, neonPink);
+            TextNode("ConflictTitle", conflict.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(740, 56), L("CLOUD_CONFLICT_TITLE"), 38, neonCyan, glow: true);
+            TextNode("ConflictText", conflict.Transform, topCenter, topCenter, new Vector2(0, -86), new Vector2(740, 34), L("CLOUD_CONFLICT_TEXT"), 22, textDim);
+            TextNode("CloudCaption", conflict.Transform, topCenter, topCenter, new Vector2(-190, -140), new Vector2(340, 34), L("CLOUD_CLOUD"), 24, neonCyan);
+            TextNode("LocalCaption", conflict.Transform, topCenter, topCenter, new Vector2(190, -140), new Vector2(340, 34), L("CLOUD_LOCAL"), 24, neonPink);
             ui.cloudSaveInfo = TextNode("CloudSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(-190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
             ui.cloudSaveInfo.AlignTop = true;
             ui.localSaveInfo = TextNode("LocalSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
             ui.localSaveInfo.AlignTop = true;
-            TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), T("CLOUD_ACCEPT"), neonCyan,
+            TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), L("CLOUD_ACCEPT"), neonCyan,
                 ui.AcceptCloudSave, shortcut: "c", keyHint: "C", fontSize: 24);
-            TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), T("CLOUD_DECLINE"), neonPink,
+            TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), L("CLOUD_DECLINE"), neonPink,
                 ui.DeclineCloudSave, shortcut: "l", keyHint: "L", fontSize: 24);
             conflict.SetActive(false);
             ui.cloudConflictPanel = conflict;

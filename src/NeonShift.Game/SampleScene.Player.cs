@@ -100,6 +100,7 @@ public static partial class SampleScene
         explosion.explosionForce = ExplosionForce;
         explosion.explosionUpward = ExplosionUpward;
         explosion.explosionForceMode = ForceMode.Impulse;
+        explosion.rewindMaterial = Mat("RewindPiece", new Color(0.85f, 0.97f, 1f), new Color(0.75f, 0.95f, 1f), 3f);
         return explosion;
     }
 }

@@ -150,6 +150,7 @@ public static partial class SampleScene
         var hud = BuildHud(scene, cube, glitch, gp, ads);
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
+        hud.Rewind.explosion = explosion;
     }
 
     /// <summary>The game's identifier at the advert service.</summary>

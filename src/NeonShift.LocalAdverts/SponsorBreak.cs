@@ -109,7 +109,7 @@ public sealed class SponsorBreak : Component
         _skipCaption = Text(Node(scene, "SkipCaption", skip.Transform), 24, White, TextAlign.Center, glow: false);
         SkipButton = skip.AddComponent<Button>();
         SkipButton.OnClick = _service.Skip;
-        SkipButton.Shortcut = "escape";
+        SkipButton.Shortcut = "escape,pad.b";
         SkipButton.KeyHint = "Esc";
 
         _layerObject.SetActive(false);

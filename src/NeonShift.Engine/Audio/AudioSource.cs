@@ -11,6 +11,13 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public float pitch = 1f;
     public bool loop;
+    /// <summary>
+    /// The player's volume setting for this source (0 to 1), applied by the host on top of
+    /// <see cref="volume"/>, which stays the game's own; so the two never disturb each other.
+    /// </summary>
+    public float mix = 1f;
+    /// <summary>The loudness the host plays: the game's volume times the player's setting.</summary>
+    public float EffectiveVolume => Math.Clamp(volume * mix, 0f, 1f);
 
     /// <summary>Position in the clip, in clip seconds.</summary>
     public float time { get; private set; }

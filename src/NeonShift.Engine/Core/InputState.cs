@@ -5,6 +5,7 @@ namespace NeonShift.Engine;
 /// <summary>
 /// Keys by name ("a", "d", "space", "escape", "return", "left", "right", ...) held or pressed this frame,
 /// and the pointer. Hosts write the held keys each frame; the engine derives presses and releases.
+/// Gamepad buttons have names of their own ("pad.a", "pad.b", "pad.start", "pad.left", ...).
 /// While a <see cref="ModalLayer"/> is shown, every read here sees no key and no pointer: only that
 /// layer's buttons answer (the UI layer reads past the block for them).
 /// </summary>
@@ -85,4 +86,19 @@ public sealed class InputState
     public IReadOnlyCollection<string> Held => IsBlocked ? Array.Empty<string>() : _held;
 
     internal bool RawKeyDown(string key) => _held.Contains(key) && !_previous.Contains(key);
+
+    /// <summary>What the player touched last; hosts set it, key caps and the focus ring follow it.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
+
+    /// <summary>A key that went down this frame (the first one found), for capturing a new key binding.</summary>
+    public bool TryGetKeyDown(out string key)
+    {
+        if (!IsBlocked)
+            foreach (var k in _held)
+                if (!_previous.Contains(k)) { key = k; return true; }
+        key = "";
+        return false;
+    }
 }
+
+public enum InputDevice { Keyboard, Pointer, Gamepad }

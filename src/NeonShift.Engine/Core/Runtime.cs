@@ -301,6 +301,10 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>The game asked to end; the host closes the window after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Called once per frame after the per-frame calls: the UI layer hooks in here.</summary>
     public Action? UI { get; set; }
 
@@ -421,6 +425,8 @@ public sealed class ScreenInfo
     /// <summary>x, y, width, height in pixels; the whole window unless the host says otherwise.</summary>
     public (float X, float Y, float W, float H)? SafeAreaOverride { get; set; }
     public (float X, float Y, float W, float H) SafeArea => SafeAreaOverride ?? (0, 0, Width, Height);
+    /// <summary>The game's wish for full screen; the host follows it.</summary>
+    public bool FullScreen { get; set; }
 }
 
 /// <summary>Everything of the clocks that carries from one frame to the next.</summary>

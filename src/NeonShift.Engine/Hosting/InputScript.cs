@@ -8,12 +8,21 @@ namespace NeonShift.Engine;
 public sealed class InputScript
 {
     /// <summary>The key names the hosts know.</summary>
-    public static IReadOnlyList<string> KnownKeys { get; } = new[]
+    public static IReadOnlyList<string> KnownKeys { get; } = BuildKnownKeys();
+
+    private static string[] BuildKnownKeys()
     {
-        "a", "d", "space", "escape", "return", "left", "right", "up", "down", "m", "n", "r", "p", "s", "w", "c", "l",
-        "f1", "f2", "f3", "f4", "f5", "f6", "f7", "f8", "f9", "f10", "f11", "f12",
-        "0", "1", "2", "3", "4", "5", "6", "7", "8", "9",
-    };
+        // At most 63 names: a recorded race keeps the held keys of a frame as one bit each.
+        var keys = new List<string>
+        {
+            "space", "escape", "return", "tab", "backspace", "delete", "left", "right", "up", "down", "shift", "ctrl",
+            "pad.a", "pad.b", "pad.x", "pad.y", "pad.start", "pad.select", "pad.left", "pad.right", "pad.up", "pad.down",
+            "f7", "f8", "f9", "f10", "f11",
+        };
+        for (char c = 'a'; c <= 'z'; c++) keys.Add(c.ToString());
+        for (int i = 0; i <= 9; i++) keys.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return keys.ToArray();
+    }
 
     private readonly List<(long From, long To, string[] Keys)> _entries = new();
 

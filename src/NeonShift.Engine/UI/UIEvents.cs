@@ -66,13 +66,15 @@ public static class UIEvents
             if (p == hovered) Call(rt, p, p.OnClick);
         }
 
-        // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it fades in).
+        // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it
+        // fades in); a button under a dialogue (a blocking picture over it) takes none.
         var used = state.Used;
         used.Clear();
+        UIFocus.Process(rt, elements, used);
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Button is not { Enabled: true, Interactable: true, Shortcut: not null } b || !Answers(e.Object, modal)) continue;
+            if (e.Button is not { Enabled: true, Interactable: true, Shortcut: not null } b || !Answers(e.Object, modal) || UIFocus.IsCovered(elements, i)) continue;
             foreach (var key in b.ShortcutKeys)
             {
                 if (used.Contains(key) || !input.RawKeyDown(key)) continue;
@@ -84,7 +86,7 @@ public static class UIEvents
     }
 
     /// <summary>Whether a widget takes input: always, unless a modal layer is shown and the widget is not in it.</summary>
-    private static bool Answers(GameObject go, Canvas? modal)
+    internal static bool Answers(GameObject go, Canvas? modal)
     {
         if (modal == null) return true;
         for (var t = go.Transform; t != null; t = t.Parent)
@@ -101,7 +103,7 @@ public static class UIEvents
     }
 
     /// <summary>Runs a button's call; what it does may change the UI, so the layout is built again before it is drawn.</summary>
-    private static void Call(Runtime rt, Button b, Action? action)
+    internal static void Call(Runtime rt, Button b, Action? action)
     {
         if (action == null) return;
         rt.Layout.Invalidate();

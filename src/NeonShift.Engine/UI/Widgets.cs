@@ -80,6 +80,8 @@ public sealed class Label : Component
     public bool AlignTop { get; set; }
     /// <summary>A soft glow of the text's own colour behind it.</summary>
     public bool Glow { get; set; }
+    /// <summary>The localization key the text comes from, so the text can follow a change of language.</summary>
+    public string? Key { get; set; }
 }
 
 public enum FillMethod { None, Horizontal, Radial }
@@ -149,6 +151,16 @@ public sealed class Button : Component
     public string? KeyHint { get; set; }
     /// <summary>A short text the host shows beside the button while the pointer is over it.</summary>
     public string? Tooltip { get; set; }
+    /// <summary>The localization key of <see cref="Tooltip"/>.</summary>
+    public string? TooltipKey { get; set; }
+    /// <summary>The key cap is drawn large, under the caption (the one control a screen is about).</summary>
+    public bool LargeKeyHint { get; set; }
+    /// <summary>Arrow keys, Tab and the d-pad can move the focus here (see <see cref="UIFocus"/>).</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Takes the focus when its screen shows and nothing else holds it.</summary>
+    public bool DefaultFocus { get; set; }
+    /// <summary>Left and right (-1, +1) while focused, for sliders and choices; null lets them move the focus.</summary>
+    public Action<int>? OnStep { get; set; }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

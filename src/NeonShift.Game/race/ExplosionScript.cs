@@ -33,6 +33,8 @@ public sealed class ExplosionScript : Component
     /// the light pieces apart while heavier bodies in reach are only nudged.
     /// </summary>
     public ForceMode explosionForceMode = ForceMode.Impulse;
+    /// <summary>The pieces' look while they fly back: bright, so the rewind reads at a glance (none keeps the cube's).</summary>
+    public Material? rewindMaterial;
 
     /// <summary>The live pieces, the one created last first.</summary>
     public List<GameObject> pieces = new();
@@ -169,6 +171,9 @@ public sealed class ExplosionScript : Component
             // Nothing new is recorded while the record plays back.
             isRecording = false;
             foreach (var body in piecesRBs) body.IsKinematic = true;
+            if (rewindMaterial != null)
+                foreach (var piece in pieces)
+                    if (piece.GetComponent<MeshRenderer>() is { } r) r.SharedMaterial = rewindMaterial;
         }
     }
 

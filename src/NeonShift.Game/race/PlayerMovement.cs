@@ -48,6 +48,8 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
     public bool gravityState;
     public bool onGround;
     public bool isDead;
+    /// <summary>Where the cube was along the track when it last died (a race's distance ends there).</summary>
+    public float deathZ;
     public bool isObstacleDeath;
     public bool isAlreadyResurrected;
     public bool isAlreadyDoubled;
@@ -142,9 +144,9 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
             UIScript.SetTutorialUI(0);
     }
 
-    private bool Held(string key) => Input.GetKey(key);
-    private bool RightHeld => Held("d") || Held("right") || rightPressed;
-    private bool LeftHeld => Held("a") || Held("left") || leftPressed;
+    private bool Held(GameAction action) => GameSettings.Current.Keys.Held(Input, action);
+    private bool RightHeld => Held(GameAction.SteerRight) || rightPressed;
+    private bool LeftHeld => Held(GameAction.SteerLeft) || leftPressed;
 
     public override void OnPhysicsStep()
     {
@@ -182,7 +184,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
                 var p = innerCubeTransform.LocalPosition;
                 if (p.X > -0.125f) innerCubeTransform.Translate(Rotations.Left * dt * ((p.X + 0.125f) * 8));
             }
-            if (Held("space") || (rightPressed && leftPressed))
+            if (Held(GameAction.Jump) || (rightPressed && leftPressed))
             {
                 if (activeState == States.antiGravity)
                 {
@@ -296,6 +298,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         audioManager?.UpdateAudioManager(0.5f, 1f);
         audioManager?.Play("CrushSound");
         isDead = true;
+        deathZ = Transform.Position.Z;
         deathTime = Time.GameTime;
         float score = UIScript?.currentScore ?? 0;
         if (isNewTopScoreReached)

@@ -183,13 +183,17 @@ public sealed class ReplayRecorder : IFrameObserver
     }
 }
 
-/// <summary>What a race showed at its end: score, the race's coins and the distance the cube ran (world shifts included).</summary>
+/// <summary>
+/// What a race showed at its end: score, the race's coins and the distance the cube ran (world shifts included)
+/// up to where it died. A cube that fell off the track keeps falling until the results show, and when they show
+/// can wait on the games service, which a replay does not have; the death point doesn't move.
+/// </summary>
 public readonly record struct RaceResult(float Score, int Coins, float Distance)
 {
     public static RaceResult Of(PlayerMovement? player, UIScript? ui, float startZ) => new(
         ui?.currentScore ?? 0,
         player?.raceMoney ?? 0,
-        player == null ? 0 : (player.spawner?.shiftedDistance ?? 0) + player.Transform.Position.Z - startZ);
+        player == null ? 0 : (player.spawner?.shiftedDistance ?? 0) + (player.isDead ? player.deathZ : player.Transform.Position.Z) - startZ);
 }
 
 /// <summary>

@@ -265,7 +265,10 @@ public static class ShopScene
         shelfView.slotSize = SlotSize;
         shelfView.slotDrop = SlotDrop;
         shelfView.colors = (Color[])DisplayColors.Clone();
-        canvas.AddComponent<ShopControls>().shop = shop;
+        var controls = canvas.AddComponent<ShopControls>();
+        controls.shop = shop;
+        controls.shelf = shelfView;
+        canvas.AddComponent<LiveSettings>();
 
         // The slots come first, so the top bar and the dialogue box draw over them and take the pointer first.
         BuildSlots(ui, canvas.Transform, shop, shelf, shelfView);
@@ -274,7 +277,7 @@ public static class ShopScene
 
         // Top bar: the way back, the title, the coins.
         ui.TextButton("BackButton", area.Transform, TopLeft, TopLeft, new Vector2(24, -24), new Vector2(300, 56), ui.T("SHOP_BACK"), NeonCyan,
-            shop.LoadMainScene, keyHint: "Esc", fontSize: 24);
+            shop.LoadMainScene, keyHint: "{back}", fontSize: 24);
         ui.TextNode("Title", area.Transform, TopCenter, TopCenter, new Vector2(0, -20), new Vector2(520, 72), ui.T("SHOP_TITLE"), 58, NeonCyan, glow: true);
         shop.moneyText = ui.TextNode("Coins", area.Transform, TopRight, TopRight, new Vector2(-76, -26), new Vector2(260, 54), "0", 42, SampleScene.CoinColor,
             TextAlign.Right, glow: true);
@@ -301,7 +304,7 @@ public static class ShopScene
         shelfView.boxName = shop.boosterName;
         shop.boosterLevel = ui.TextNode("BoosterLevel", box.Transform, TopRight, TopRight, new Vector2(-92, -24), new Vector2(240, 34), "", 24, TextDim,
             TextAlign.Right);
-        ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "Esc");
+        ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "{back}");
         var pips = new Image?[10];
         for (int p = 0; p < pips.Length; p++)
         {
@@ -320,7 +323,7 @@ public static class ShopScene
         shop.boosterCost = ui.TextNode("BoosterCost", box.Transform, BottomLeft, BottomLeft, new Vector2(80, 18), new Vector2(480, 48), "", 30,
             SampleScene.CoinColor, TextAlign.Left, glow: true);
         var buy = ui.TextButton("BuyButton", box.Transform, BottomRight, BottomRight, new Vector2(-30, 18), new Vector2(260, 58), ui.T("SHOP_BUY"), Color.White,
-            shop.BuyUpgrade, keyHint: "Enter", fontSize: 30, primary: true);
+            shop.BuyUpgrade, keyHint: "{confirm}", fontSize: 30, primary: true);
         shop.buyButtonImage = buy.GetComponent<Image>();
         shelfView.buyButton = buy.GetComponent<Button>();
     }

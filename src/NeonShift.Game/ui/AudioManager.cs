@@ -66,6 +66,7 @@ public sealed class AudioManager : Component
             src.volume = s.volume;
             src.pitch = s.pitch;
         }
+        ApplyMix(GameSettings.Current.MusicVolume, GameSettings.Current.EffectsVolume);
     }
 
     public override void OnDestroyed()
@@ -147,6 +148,16 @@ public sealed class AudioManager : Component
             s.source.volume *= volumeMultiplier;
             s.source.pitch = Snap(s.source.pitch * pitchMultiplier, s.pitch);
         }
+    }
+
+    /// <summary>
+    /// The player's music and effects volumes, as each source's mix: the host plays volume × mix, so
+    /// the game's own factors above and the settings never disturb each other.
+    /// </summary>
+    public void ApplyMix(float music, float effects)
+    {
+        foreach (var s in sounds)
+            if (s.source != null) s.source.mix = s.name == Theme ? music : effects;
     }
 
     /// <summary>0.9 × 1.1111112 is not exactly 1 in floats: a pitch that lands next to its own level is put back on it.</summary>

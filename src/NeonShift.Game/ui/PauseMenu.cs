@@ -20,6 +20,8 @@ public sealed class PauseMenu : Component
     public float oldTimeScale;
     public int timerNumber = 3;
     public bool isGameStarting;
+    /// <summary>The settings screen; while it is open its keys are its own.</summary>
+    public SettingsScreen? settings;
 
     public override void OnCreate()
     {
@@ -42,6 +44,7 @@ public sealed class PauseMenu : Component
         pauseButton?.SetActive(false);
         if (ResumePicture is { } picture) picture.Enabled = true;
         MusicButton?.SetActive(true);
+        player.UIScript?.CoverTutorialHints(true);
         isGamePaused = true;
         audioManager?.UpdateAudioManager(0.5f, 1f);
     }
@@ -63,11 +66,14 @@ public sealed class PauseMenu : Component
 
     public override void OnFrame()
     {
-        if (Input.GetKeyDown("escape"))
+        // The pause keys (Escape unless rebound, the pad's Start) pause and resume; the pad's B also resumes.
+        if (settings is { TakesInput: true }) { }
+        else if (GameSettings.Current.Keys.Down(Input, GameAction.Pause))
         {
             if (isGamePaused) Resume();
             else Pause();
         }
+        else if (isGamePaused && Input.GetKeyDown("pad.b")) Resume();
         if (!isGameStarting) return;
         if (Time.UnscaledTime - buttonPressedTime > 0.75f)
         {
@@ -84,6 +90,7 @@ public sealed class PauseMenu : Component
         pauseMenuUI?.SetActive(false);
         pauseButton?.SetActive(true);
         MusicButton?.SetActive(false);
+        player?.UIScript?.CoverTutorialHints(false);
         isGamePaused = false;
         audioManager?.UpdateAudioManager(2f, 1f);
         if (timerText != null) timerText.Enabled = false;

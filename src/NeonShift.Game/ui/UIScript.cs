@@ -46,6 +46,12 @@ public sealed class UIScript : Component
     public bool isMusicButtonOn = true;
     public bool isSynchPanelActive;
     public GlitchEffect? glitchEffect;
+    /// <summary>The settings screen; while it is open the music keys are left to it.</summary>
+    public SettingsScreen? settings;
+    /// <summary>The start menu's settings and quit buttons, hidden with the other menu buttons.</summary>
+    public GameObject? settingsButton, quitButton;
+    /// <summary>The best score under the start button (hidden while there is none).</summary>
+    public Label? menuBest;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private AudioManager? Audio => player?.audioManager ?? Runtime.FindObjectOfType<AudioManager>();
@@ -59,12 +65,17 @@ public sealed class UIScript : Component
         // otherwise carry their 0.6 into the next race.
         if (!PauseMenu.isGamePaused) Time.TimeScale = 1f;
         playerStartPosition = PlayerZ;
-        var language = Localization.FromSystemLanguage(GamePlatform.Device.SystemLanguage);
+        var language = GameSettings.Current.EffectiveLanguage(GamePlatform.Device.SystemLanguage);
         if (Runtime.Localization.Language != language || Runtime.Localization.Languages.Count == 0)
             Runtime.Localization = Localization.Load(Runtime.Resources, language);
         bool dev = RaceFacts.IsDevelopment(Runtime);
         FPS?.GameObject.SetActive(dev);
         deleteButton?.SetActive(dev);
+        if (menuBest != null && player != null && player.playerData.topScore > 0)
+        {
+            menuBest.Text = player.playerData.topScore.ToString(Inv);
+            menuBest.GameObject.SetActive(true);
+        }
         if (Audio?.isMuted("Theme") == true)
         {
             SetMusicFace(musicButtonOffSprite);
@@ -75,8 +86,11 @@ public sealed class UIScript : Component
     public override void OnFrame()
     {
         if (player == null) return;
-        if (Input.GetKeyDown("m")) SwitchMusic();
-        if (Input.GetKeyDown("n")) SkipSong();
+        if (settings is not { TakesInput: true })
+        {
+            if (Input.GetKeyDown("m")) SwitchMusic();
+            if (Input.GetKeyDown("n")) SkipSong();
+        }
         long frame = Time.FrameCount;
         bool tintDue = player.isGameStarted && frame % 10 == 0;
         if (player.isGameStarted && musicButtonOnSprite != musicButtonOnBWSprite)
@@ -162,7 +176,7 @@ public sealed class UIScript : Component
         foreach (var l in new[] { score, FPS, maxScore, scoreMultiplier, resultScore, resultBoosters, resultCoins, resultTitle, resultProgress })
             l?.GameObject.SetActive(false);
         foreach (var go in new[] { startButton, shopButton, pauseButton, resumeButton, musicButton, creditsButton, achievementsButton,
-                     leaderboardButton, reconnectButton, ressurectPanel, resultsPanel, flashPanel, CanvasUI, CanvasCredits })
+                     leaderboardButton, reconnectButton, ressurectPanel, resultsPanel, flashPanel, CanvasUI, CanvasCredits, settingsButton, quitButton })
             go?.SetActive(false);
         destabilizationMessage?.GameObject.SetActive(false);
         cloudErrorMessage?.GameObject.SetActive(false);
@@ -296,6 +310,9 @@ public sealed class UIScript : Component
         else if (phase is not (1 or 2)) Time.TimeScale = 1f;
         tutorialUIPhase = phase;
     }
+
+    /// <summary>The pause menu covers the tutorial: its hints hide while paused and come back with the race.</summary>
+    public void CoverTutorialHints(bool covered) => ShowTutorialHints(covered ? -1 : tutorialUIPhase);
 
     private void ShowTutorialHints(int phase)
     {

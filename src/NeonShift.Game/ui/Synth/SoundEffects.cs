@@ -14,7 +14,8 @@ public static class SoundEffects
         ["CrushSound"] = 0.9f,
         ["CoinSound"] = 0.5f,
         ["BoosterSound"] = 0.9f,
-        ["TimeRewindSound"] = 1.6f,
+        // As long as a full rewind (the 3 s of recorded explosion played back), so it swells to the moment the cube is whole.
+        ["TimeRewindSound"] = 3f,
     };
 
     /// <summary>The effect as a clip whose samples are made when first read.</summary>
@@ -118,7 +119,7 @@ public static class SoundEffects
         {
             float t = i / (float)Rate, u = t / T;
             // A whoosh played backwards: the swell grows towards the end, then a quick cut.
-            float swell = MathF.Exp(-(T - t) * 2.6f) * Math.Min(1f, (T - t) / 0.04f) * Math.Min(1f, t / 0.05f);
+            float swell = MathF.Exp(-(T - t) * 1.4f) * Math.Min(1f, (T - t) / 0.04f) * Math.Min(1f, t / 0.05f);
             float n = rng.Noise();
             float cut = LowpassCoeff(300f + 3700f * u * u, Rate);
             float band = lo.Process(n, cut) - lo2.Process(n, cut * 0.25f);

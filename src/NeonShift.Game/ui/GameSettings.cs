@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The player's settings: volumes, language, full screen and key bindings, kept in "settings.json"
+/// in the data folder, a small readable file apart from the progress. A missing or broken file
+/// gives the defaults with one warning; a file with some entries missing or out of range keeps the
+/// good ones. Every change is written at once, whole or not at all (<see cref="AtomicFile"/>).
+///
+/// A new setting is one property here and one line in <see cref="Fields"/> (and a row on the settings screen).
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    /// <summary>The languages the player can choose; "" follows the system (or --language).</summary>
+    public static readonly string[] Languages = { "", "English", "Russian", "Ukrainian" };
+
+    /// <summary>Music volume, 0 to 1, on top of the game's own volume rules.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    /// <summary>Sound effects volume, 0 to 1.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+    public string Language { get; set; } = "";
+    public bool FullScreen { get; set; }
+    public KeyBindings Keys { get; set; } = KeyBindings.Defaults();
+    /// <summary>
+    /// Render scale, anti-aliasing, frame cap and vsync, once the player chose them (on the settings
+    /// screen, or in the file): until then the window's options decide and nothing is written.
+    /// </summary>
+    public GraphicsSettings Graphics { get; } = new();
+    public bool HasGraphics { get; set; }
+
+    /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The settings of this run: loaded with the scenes, replaced by tests.</summary>
+    public static GameSettings Current { get; set; } = new();
+
+    /// <summary>Where the settings file is written; null keeps them in memory only.</summary>
+    public string? FilePath { get; set; }
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>The language table to use: the chosen one, or the one of the system language.</summary>
+    public string EffectiveLanguage(string systemLanguage) =>
+        Language.Length > 0 ? Language : Localization.FromSystemLanguage(systemLanguage);
+
+    /// <summary>Marks a change and writes the file (kept in memory only while the data folder is not the game's to write).</summary>
+    public void Changed()
+    {
+        Revision++;
+        if (FilePath != null && !SaveSystemScript.isSavingOff) Save(FilePath);
+    }
+
+    /// <summary>The graphics the player changes on the screen start from what the window uses now.</summary>
+    public void ChooseGraphics(GraphicsSettings current)
+    {
+        if (HasGraphics) return;
+        Graphics.CopyFrom(current);
+        HasGraphics = true;
+    }
+
+    // ---------------------------------------------------------------- the file
+
+    private sealed record Field(string Name, Func<GameSettings, JsonNode?> Write, Func<GameSettings, JsonNode, bool> Read, bool Graphics = false);
+
+    private static readonly Field[] Fields =
+    {
+        Number("musicVolume", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
+        Number("effectsVolume", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
+        new("language", s => s.Language, (s, n) => TryText(n, out var v) && Array.IndexOf(Languages, v) >= 0 && Set(() => s.Language = v)),
+        new("fullScreen", s => s.FullScreen, (s, n) => TryFlag(n, out var v) && Set(() => s.FullScreen = v)),
+        new("keys", s => WriteKeys(s.Keys), (s, n) => ReadKeys(n, s)),
+        new("renderScale", s => s.Graphics.RenderScale, (s, n) => TryInt(n, GraphicsSettings.MinRenderScale, GraphicsSettings.MaxRenderScale, out var v) && Set(() => { s.Graphics.RenderScale = v; s.HasGraphics = true; }), Graphics: true),
+        new("antiAliasing", s => s.Graphics.AntiAliasing.ToString(), (s, n) => TryText(n, out var t) && Enum.TryParse<AntiAliasing>(t, true, out var v) && Enum.IsDefined(v) && Set(() => { s.Graphics.AntiAliasing = v; s.HasGraphics = true; }), Graphics: true),
+        new("frameCap", s => s.Graphics.FrameCap, (s, n) => TryInt(n, -1, GraphicsSettings.MaxFrameCap, out var v) && Set(() => { s.Graphics.FrameCap = v; s.HasGraphics = true; }), Graphics: true),
+        new("vsync", s => s.Graphics.VSync.ToString(), (s, n) => TryText(n, out var t) && Enum.TryParse<VSyncMode>(t, true, out var v) && Enum.IsDefined(v) && Set(() => { s.Graphics.VSync = v; s.HasGraphics = true; }), Graphics: true),
+    };
+
+    private static bool Set(Action set) { set(); return true; }
+
+    private static Field Number(string name, Func<GameSettings, float> get, Action<GameSettings, float> set) =>
+        new(name, s => JsonValue.Create(Math.Round((double)get(s), 2)), (s, n) =>
+        {
+            if (n is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d) || d < 0 || d > 1) return false;
+            set(s, (float)d);
+            return true;
+        });
+
+    private static bool TryText(JsonNode n, out string text)
+    {
+        text = "";
+        return n is JsonValue v && v.TryGetValue(out text!);
+    }
+
+    private static bool TryInt(JsonNode n, int min, int max, out int value)
+    {
+        value = 0;
+        return n is JsonValue v && v.TryGetValue(out value) && value >= min && value <= max;
+    }
+
+    private static bool TryFlag(JsonNode n, out bool flag)
+    {
+        flag = false;
+        return n is JsonValue v && v.TryGetValue(out flag);
+    }
+
+    private static string ActionName(GameAction a) => a switch
+    {
+        GameAction.SteerLeft => "steerLeft",
+        GameAction.SteerRight => "steerRight",
+        GameAction.Jump => "jump",
+        _ => "pause",
+    };
+
+    private static JsonObject WriteKeys(KeyBindings keys)
+    {
+        var o = new JsonObject();
+        foreach (var a in KeyBindings.Actions)
+            o[ActionName(a)] = new JsonArray(keys.KeysOf(a).Select(k => (JsonNode)JsonValue.Create(k)!).ToArray());
+        return o;
+    }
+
+    private static bool ReadKeys(JsonNode n, GameSettings s)
+    {
+        if (n is not JsonObject o) return false;
+        bool clean = true;
+        var lists = new Dictionary<GameAction, string[]>();
+        foreach (var a in KeyBindings.Actions)
+        {
+            if (!o.TryGetPropertyValue(ActionName(a), out var list) || list == null) continue;
+            if (list is not JsonArray arr) { clean = false; continue; }
+            var keys = new List<string>();
+            foreach (var item in arr)
+                if (item != null && TryText(item, out var k) && k.Length > 0) keys.Add(k);
+                else clean = false;
+            lists[a] = keys.ToArray();
+        }
+        s.Keys = KeyBindings.FromLists(lists, out bool dropped);
+        return clean && !dropped;
+    }
+
+    public string ToJson()
+    {
+        var o = new JsonObject();
+        foreach (var f in Fields)
+            if (!f.Graphics || HasGraphics) o[f.Name] = f.Write(this);
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    /// <summary>Settings from the file's text: entries that are missing take their defaults; <paramref name="problem"/> names the first bad one.</summary>
+    public static GameSettings FromJson(string text, out string? problem)
+    {
+        var s = new GameSettings();
+        problem = null;
+        JsonObject? root;
+        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject; }
+        catch (JsonException e) { problem = "it is not readable JSON (" + e.Message + ")"; return s; }
+        if (root == null) { problem = "it holds no settings object"; return s; }
+        foreach (var f in Fields)
+        {
+            if (!root.TryGetPropertyValue(f.Name, out var node) || node == null) continue;
+            bool ok;
+            try { ok = f.Read(s, node); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException) { ok = false; }
+            if (!ok) problem ??= "\"" + f.Name + "\" has a value the game can't use";
+        }
+        return s;
+    }
+
+    /// <summary>Reads the file; a missing or broken one gives the defaults (the good entries kept) and one warning.</summary>
+    public static GameSettings Load(string path)
+    {
+        GameSettings s;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.Warning("Settings file " + path + " couldn't be found; using the default settings");
+                s = new GameSettings();
+            }
+            else
+            {
+                var info = new FileInfo(path);
+                if (info.Length > 64 * 1024) { Log.Warning("Settings file " + path + " is too large; using the default settings"); s = new GameSettings(); }
+                else
+                {
+                    s = FromJson(File.ReadAllText(path, Encoding.UTF8), out var problem);
+                    if (problem != null) Log.Warning("Settings file " + path + ": " + problem + "; using the defaults for what couldn't be read");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Settings file " + path + " couldn't be read (" + e.Message + "); using the default settings");
+            s = new GameSettings();
+        }
+        s.FilePath = path;
+        return s;
+    }
+
+    /// <summary>Writes the file; a failure is logged and the previous file stays as it was.</summary>
+    public bool Save(string path)
+    {
+        try
+        {
+            AtomicFile.WriteText(path, ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Settings couldn't be saved to " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A volume as the settings screen shows it.</summary>
+    public static string Percent(float volume) => MathF.Round(volume * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>Closes the gap a hidden row leaves in a panel: while <see cref="row"/> is hidden, the panel's bottom edge comes up by <see cref="gap"/>.</summary>
+public sealed class CollapseGap : Component
+{
+    public GameObject? row;
+    public float gap;
+    private Vector2? _offsetMin;
+
+    public override void OnFrame()
+    {
+        if (row == null || GetComponent<UIRect>() is not { } rect) return;
+        _offsetMin ??= rect.OffsetMin;
+        rect.OffsetMin = _offsetMin.Value + new Vector2(0, row.ActiveSelf ? 0 : gap);
+    }
+}
+
+/// <summary>
+/// The touch-style steering pads stay small and faint on a desktop screen until the pointer first
+/// presses one; from then on, for the rest of the run, they show in full.
+/// </summary>
+public sealed class TouchPads : Component
+{
+    public Button? left, right;
+    public float faintAlpha = 0.3f;
+    private static bool s_used;
+
+    public override void OnFrame()
+    {
+        if (left == null || right == null) return;
+        s_used |= left.IsPressed || right.IsPressed;
+        float a = s_used ? 1f : faintAlpha;
+        Fade(left, a);
+        Fade(right, a);
+    }
+
+    private static void Fade(Button b, float alpha)
+    {
+        if (b.GetComponent<Image>() is { } img && img.Color.A != alpha) img.Color = img.Color.WithAlpha(alpha);
+    }
+}
