@@ -140,6 +140,29 @@ public class ComfortTests
         Assert.Equal(2, GameOptions.Parse(OptionHost.Desktop, new[] { "--interface-scale", "1.5" }, _ => null).ExitCode);
     }
 
+    [Fact]
+    public void TheSettingsScreenChangesTheOptionsAtOnceOverWhatTheCommandLineSwitchedOn()
+    {
+        using var race = new RaceFixture(comfort: new ComfortSettings(HighContrast: true));
+        var rt = race.Runtime;
+        race.Host.Step(2);
+        Assert.True(rt.Drawing.HighContrast);
+        var screen = rt.FindObjectOfType<SettingsScreen>()!;
+        screen.Open();
+        screen.OpenComfort();
+        screen.TogglePalette();
+        screen.StepInterfaceScale(1);
+        race.Host.Step(1);
+        Assert.Equal(SampleScene.SafeBoosterColors[0], rt.Materials["BoosterGhost"].GetColor("_EmissionColor"));
+        Assert.Equal(1.25f, rt.Drawing.InterfaceScale);
+        Assert.Equal(new ComfortSettings(ColourBlindPalette: true, HighContrast: true, InterfaceScale: 1.25f),
+            GameSettings.Load(GameSettings.PathIn(race.DataDir)).Comfort);
+
+        screen.ToggleContrast();
+        race.Host.Step(1);
+        Assert.False(rt.Drawing.HighContrast);
+    }
+
     // ---- the interface scale ----
 
     [Theory]

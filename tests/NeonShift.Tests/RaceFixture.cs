@@ -18,7 +18,7 @@ public sealed class RaceFixture : IDisposable
         DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev };
         ResetStatics();
-        ComfortSettings.Current = comfort ?? new ComfortSettings();
+        ComfortSettings.Requested = comfort ?? new ComfortSettings();
         SaveNotice.Output = Errors;
         Host = new HeadlessHost(seed);
         GameScenes.Start(Host.Runtime);
@@ -40,7 +40,7 @@ public sealed class RaceFixture : IDisposable
         GamePlatform.GamesService = null;
         SaveSystemScript.ResetState();
         SaveNotice.Output = TextWriter.Null;
-        ComfortSettings.Current = new ComfortSettings();
+        ComfortSettings.Requested = new ComfortSettings();
         Log.Enabled = false;
     }
 

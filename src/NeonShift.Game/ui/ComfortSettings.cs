@@ -12,8 +12,19 @@ public sealed record ComfortSettings(bool ReducedMotion = false, bool ColourBlin
     /// <summary>The share of a shop decoration's sway and spin that is drawn with reduced motion.</summary>
     public const float CalmMotion = 0.4f;
 
-    /// <summary>The options of this run: set by the host at start, read by the scenes as they are built.</summary>
-    public static ComfortSettings Current { get; set; } = new();
+    /// <summary>The options of this run: the player's settings' own, read by the scenes as they are built.</summary>
+    public static ComfortSettings Current
+    {
+        get => GameSettings.Current.Comfort;
+        set => GameSettings.Current.Comfort = value;
+    }
+
+    /// <summary>What the command line and the environment asked for; it switches options on for the run, over the settings file.</summary>
+    public static ComfortSettings Requested { get; set; } = new();
+
+    /// <summary>These options with whatever <paramref name="asked"/> switches on, and the larger of the two scales.</summary>
+    public ComfortSettings With(ComfortSettings asked) => new(ReducedMotion || asked.ReducedMotion, ColourBlindPalette || asked.ColourBlindPalette,
+        HighContrast || asked.HighContrast, MathF.Max(InterfaceScale, asked.InterfaceScale));
 
     /// <summary>Makes these the run's options, hands them to the host's drawing and paints the pickups in their palette.</summary>
     public void Apply(Runtime rt)
