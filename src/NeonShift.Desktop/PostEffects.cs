@@ -19,6 +19,8 @@ internal sealed class PostEffects : IDisposable
     private const int Levels = 4;
     /// <summary>How much each size adds to the glow, half size first: most of it a few pixels wide, with a tight core and a wide halo.</summary>
     private static readonly float[] LevelWeights = { 0.3f, 0.9f, 1.0f, 0.6f };
+    /// <summary>The share of the glow kept with high contrast.</summary>
+    private const float ContrastGlow = 0.4f;
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
     private readonly bool _multisampled;
@@ -97,12 +99,13 @@ internal sealed class PostEffects : IDisposable
         Up(_downTargets[Levels - 1], LevelWeights[Levels - 1], _downTargets[Levels - 2], _upTargets[Levels - 2], Levels - 2);
         for (int i = Levels - 3; i >= 0; i--) Up(_upTargets[i + 1], 1f, _downTargets[i], _upTargets[i], i);
 
-        bool glitching = glitch != null && (glitch.ScanLineJitter > 0 || glitch.VerticalJump > 0 || glitch.HorizontalShake > 0 || glitch.ColorDrift > 0);
+        // Reduced motion: no glitch at all (the game still drives its parameters).
+        bool glitching = glitch != null && !runtime.Drawing.ReducedMotion && (glitch.ScanLineJitter > 0 || glitch.VerticalJump > 0 || glitch.HorizontalShake > 0 || glitch.ColorDrift > 0);
         if (glitching) BeginTextureMode(_final);
         BeginShaderMode(_composite);
         SetShaderValueTexture(_composite, _locBloom, _upTargets[0].Texture);
         SetShaderValue(_composite, _locTexel, new Vector2(1f / _sceneWidth, 1f / _sceneHeight), ShaderUniformDataType.Vec2);
-        SetShaderValue(_composite, _locStrength, GlowStrength, ShaderUniformDataType.Float);
+        SetShaderValue(_composite, _locStrength, GlowStrength * (runtime.Drawing.HighContrast ? ContrastGlow : 1f), ShaderUniformDataType.Float);
         // Multisampling chosen while the window runs without it (it applies at the next start): smooth in the post pass meanwhile.
         bool smooth = settings.AntiAliasing != AntiAliasing.Off && !_multisampled;
         SetShaderValue(_composite, _locSmoothing, smooth ? 1f : 0f, ShaderUniformDataType.Float);

@@ -24,6 +24,7 @@ var runtime = new Runtime(options.Seed);
 var games = GamesServices.Create(options, GamePlatform.Device.PersistentDataPath, runtime.Answers);
 using var stopGames = games as IDisposable;
 GamePlatform.GamesService = games;
+ComfortSettings.Requested = options.Comfort;
 GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime, options.Scene);
 return new DesktopHost(runtime, options).Run();

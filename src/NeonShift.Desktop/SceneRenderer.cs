@@ -10,6 +10,8 @@ namespace NeonShift.Desktop;
 /// Draws the 3D scene from the first enabled camera: the backdrop, every box and sphere with the neon
 /// shader (opaque first, then glass and translucent bodies far to near), then trails and particles.
 /// Bodies are drawn a fraction of a step ahead of their last physics state (see Rigidbody.InterpolatedPose).
+/// With reduced motion objects are drawn in their calm poses (the camera without its shake) and the
+/// neon pulses are softened; high contrast is a shader switch.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -23,6 +25,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One mesh per shape kind, indexed by the kind.</summary>
     private readonly Mesh[] _meshes;
     private readonly int _locSurface, _locEmission, _locNeon, _locOpacity, _locScale, _locSphere, _locGrid, _locView, _locFog, _locFogRange, _locSolid;
+    private readonly int _locPulse, _locContrast;
+    /// <summary>The share of a neon pulse drawn with reduced motion.</summary>
+    private const float CalmPulse = 0.3f;
     private readonly Backdrop _backdrop = new();
     private readonly GlowRenderer _glow = new();
     private readonly List<Translucent> _translucent = new(256);
@@ -45,6 +50,8 @@ internal sealed class SceneRenderer : IDisposable
         _locFog = GetShaderLocation(_shader, "fogColor");
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locSolid = GetShaderLocation(_shader, "solid");
+        _locPulse = GetShaderLocation(_shader, "pulse");
+        _locContrast = GetShaderLocation(_shader, "contrast");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _meshes = Enum.GetValues<MeshKind>().Select(Shapes.Build).ToArray();
@@ -56,7 +63,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(FrameScene scene, Runtime runtime)
     {
         float alpha = runtime.Time.InterpolationAlpha;
-        var (camera, eye, background, near, far) = View(scene.Camera, alpha);
+        bool calm = runtime.Drawing.ReducedMotion;
+        var (camera, eye, background, near, far) = View(scene.Camera, alpha, calm);
         ClearBackground(ToRaylib(background));
         _backdrop.DrawSky(camera, eye, background, runtime.Time.UnscaledTime);
 
@@ -69,11 +77,13 @@ internal sealed class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locView, eyeM, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locFog, new Vector3(background.R, background.G, background.B), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locFogRange, new Vector2(FogStart, FogEnd), ShaderUniformDataType.Vec2);
+        SetShaderValue(_shader, _locPulse, calm ? CalmPulse : 1f, ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _locContrast, runtime.Drawing.HighContrast ? 1f : 0f, ShaderUniformDataType.Float);
 
         _translucent.Clear();
         foreach (var r in scene.Meshes)
         {
-            var (p, q, s) = r.Transform.InterpolatedWorld(alpha);
+            var (p, q, s) = r.Transform.InterpolatedWorld(alpha, calm);
             float opacity = Opacity(r.SharedMaterial ?? Fallback);
             if (opacity < 0.97f) _translucent.Add(new Translucent(r, p, q, s, opacity, Vector3.DistanceSquared(p, eye)));
             else DrawMesh(r, p, q, s, 1f);
@@ -123,7 +133,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(_meshes[kind >= 0 && kind < _meshes.Length ? kind : 0], _material, WorldSpace.Model(p, q, s));
     }
 
-    private static (Camera3D Camera, Vector3 Eye, NeonShift.Engine.Color Background, float Near, float Far) View(Camera? cam, float alpha)
+    private static (Camera3D Camera, Vector3 Eye, NeonShift.Engine.Color Background, float Near, float Far) View(Camera? cam, float alpha, bool calm)
     {
         Vector3 eye = new(0, 3, -6);
         Quaternion rot = Rotations.Euler(15, 0, 0);
@@ -131,7 +141,7 @@ internal sealed class SceneRenderer : IDisposable
         var background = new NeonShift.Engine.Color(0.01f, 0f, 0.04f);
         if (cam != null)
         {
-            (eye, rot, _) = cam.Transform.InterpolatedWorld(alpha);
+            (eye, rot, _) = cam.Transform.InterpolatedWorld(alpha, calm);
             fov = cam.FieldOfView;
             near = cam.Near;
             far = cam.Far;

@@ -33,6 +33,8 @@ internal sealed class UiRenderer : IDisposable
     private static readonly EColor Panel = new(0.025f, 0.03f, 0.085f, 0.93f);
     private static readonly EColor Pink = new(1.00f, 0.32f, 0.78f);
     private static readonly EColor Cyan = new(0.30f, 0.95f, 1.00f);
+    /// <summary>High contrast: panels and buttons opaque, their glow fainter.</summary>
+    private bool _contrast;
 
     /// <summary>Loads the font (--font or a system one) and the UI shaders, and applies --safe-area.</summary>
     public UiRenderer(Runtime rt, GameOptions options)
@@ -66,6 +68,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Draws this frame's layout, the one the pointer handling used.</summary>
     public void Draw(Runtime rt)
     {
+        _contrast = rt.Drawing.HighContrast;
         var elements = rt.Layout.Current;
         Button? tip = null;
         UIElement tipAt = default;
@@ -349,6 +352,11 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>A rounded panel with a dark fill and a soft glowing edge, in one pass of the panel shader.</summary>
     private void NeonFrame(ScreenRect r, float radius, EColor fill, EColor edge, float alpha, float thick, float glow)
     {
+        if (_contrast)
+        {
+            if (fill.A >= 0.8f) fill = fill.WithAlpha(1f); // the faint steering pads stay faint
+            glow *= 0.4f;
+        }
         float reach = thick + 14f * glow + 1f;
         var g = Grow(r, reach);
         BeginShaderMode(_panel);

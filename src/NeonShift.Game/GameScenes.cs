@@ -12,6 +12,7 @@ public static class GameScenes
         string settingsPath = GameSettings.PathIn(GamePlatform.Device.PersistentDataPath);
         bool firstStart = !File.Exists(settingsPath);
         GameSettings.Current = GameSettings.Load(settingsPath);
+        GameSettings.Current.Comfort = GameSettings.Current.Comfort.With(ComfortSettings.Requested);
         // A first start writes the defaults, so the file is there to read and later starts are quiet;
         // a broken file is left as it is until the player changes a setting.
         if (firstStart && !SaveSystemScript.isSavingOff) GameSettings.Current.Save(settingsPath);

@@ -75,10 +75,13 @@ public static partial class SampleScene
 
         private UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
 
-        private GameObject Layer(string name, int order, bool safe)
+        /// <summary>A layer; <paramref name="content"/> is the room its widgets need, as far as the interface scale may grow it (none: it keeps its size).</summary>
+        private GameObject Layer(string name, int order, bool safe, Vector2 content = default)
         {
             var go = scene.Create(name, hud.Transform);
-            go.AddComponent<Canvas>().SortOrder = order;
+            var canvas = go.AddComponent<Canvas>();
+            canvas.SortOrder = order;
+            canvas.ContentSize = content;
             if (!safe) return go;
             var area = Node(name + "SafeArea", go.Transform);
             area.AddComponent<SafeAreaScript>();
@@ -140,7 +143,7 @@ public static partial class SampleScene
         /// <summary>Touch-style steering, also held with the mouse, and the tutorial hints.</summary>
         public void ControlLayer()
         {
-            var controlArea = Layer("CanvasControl", 0, safe: true);
+            var controlArea = Layer("CanvasControl", 0, safe: true, content: new Vector2(820, 560));
             ui.CanvasControl = controlArea.Transform.Parent!.GameObject;
             var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
             left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(150, 100));
@@ -176,7 +179,7 @@ public static partial class SampleScene
         /// <summary>Pause layer: the dimmed screen with the resurrection offer, the results and the pause menu.</summary>
         public void PauseLayer()
         {
-            var pauseLayer = Layer("CanvasPause", 1, safe: false);
+            var pauseLayer = Layer("CanvasPause", 1, safe: false, content: new Vector2(720, 560));
             ui.CanvasPause = pauseLayer;
             var pauseMenuUI = Node("PauseMenuUI", pauseLayer.Transform);
             Picture(pauseMenuUI, null, dimScreen, blocks: true);
@@ -323,10 +326,10 @@ public static partial class SampleScene
         /// <summary>The race HUD: score, coins, multiplier, the booster bar and the world-shift message.</summary>
         public GameObject RaceHud()
         {
-            var hudArea = Layer("CanvasUI", 2, safe: true);
+            var hudArea = Layer("CanvasUI", 2, safe: true, content: new Vector2(1040, 620));
             ui.CanvasUI = hudArea.Transform.Parent!.GameObject;
-            ui.score = TextNode("Score", hudArea.Transform, topLeft, topLeft, new Vector2(28, -20), new Vector2(320, 70), "0", 60, textWhite, TextAlign.Left, glow: true);
-            ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(230, 34), "0", 28, textDim, TextAlign.Left);
+            ui.score = TextNode("Score", hudArea.Transform, topLeft, topLeft, new Vector2(28, -20), new Vector2(250, 70), "0", 60, textWhite, TextAlign.Left, glow: true);
+            ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(170, 34), "0", 28, textDim, TextAlign.Left);
             TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), L("HUD_BEST"), 20, neonCyan, TextAlign.Right);
             ui.FPS = TextNode("FPS", hudArea.Transform, topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26), "", 18, textDim, TextAlign.Left);
             var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "{pause}");
@@ -335,12 +338,12 @@ public static partial class SampleScene
             ui.pauseButton = pauseBtn;
             ui.pauseImage = pauseBtn.GetComponent<Image>();
             pause.pauseButton = pauseBtn;
-            ui.coin = TextNode("Coins", hudArea.Transform, topRight, topRight, new Vector2(-168, -24), new Vector2(200, 50), "0", 40, CoinColor, TextAlign.Right, glow: true);
+            ui.coin = TextNode("Coins", hudArea.Transform, topRight, topRight, new Vector2(-168, -24), new Vector2(120, 50), "0", 40, CoinColor, TextAlign.Right, glow: true);
             var coinIcon = Node("CoinIcon", ui.coin.Transform);
             Rect(coinIcon).Fixed(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(34, 34));
             Picture(coinIcon, "icon.coin", CoinColor);
             ui.coin.GameObject.SetActive(false);
-            ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(220, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
+            ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(140, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
 
             barGo.Transform.SetParent(hudArea.Transform, false);
             barGo.AddComponent<UIRect>().Fixed(topCenter, topCenter, new Vector2(0, -22), new Vector2(440, 74));
@@ -428,7 +431,7 @@ public static partial class SampleScene
 
         public void CreditsLayer()
         {
-            var creditsLayer = Layer("CanvasCredits", 3, safe: false);
+            var creditsLayer = Layer("CanvasCredits", 3, safe: false, content: new Vector2(840, 540));
             ui.CanvasCredits = creditsLayer;
             Picture(Node("CreditsDim", creditsLayer.Transform), null, dimScreen, blocks: true);
             var creditsPanel = Node("CreditsPanel", creditsLayer.Transform);
@@ -453,7 +456,7 @@ public static partial class SampleScene
         /// </summary>
         public void ServiceScreensLayer()
         {
-            var layer = Layer("CanvasService", 4, safe: false);
+            var layer = Layer("CanvasService", 4, safe: false, content: new Vector2(1240, 700));
             var screens = layer.AddComponent<ServiceScreens>();
             screens.layer = layer;
             screens.player = player;
@@ -519,7 +522,7 @@ public static partial class SampleScene
         /// <summary>Cloud: the synchronisation panel, its error message and the conflict dialogue, above everything.</summary>
         public void CloudLayer()
         {
-            var cloudArea = Layer("CanvasCloud", 5, safe: true);
+            var cloudArea = Layer("CanvasCloud", 5, safe: true, content: new Vector2(840, 480));
             var synch = Node("SynchPanel", cloudArea.Transform);
             Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
             Picture(synch, "panel", neonCyan);

@@ -64,10 +64,14 @@ public static partial class SampleScene
             }
             TextNode("PadKeys", panel.Transform, topCenter, center, new Vector2(0, y -= 32), new Vector2(820, 24), L("SETTINGS_PAD"), 16, textDim);
             screen.message = TextNode("SettingsMessage", panel.Transform, bottomCenter, center, new Vector2(0, 84), new Vector2(820, 28), "", 19, neonPink);
-            TextButton("ResetKeysButton", panel.Transform, bottomCenter, bottomCenter, new Vector2(-170, 16), new Vector2(280, 46), L("SETTINGS_RESET_KEYS"), neonPink,
+            TextButton("ResetKeysButton", panel.Transform, bottomCenter, bottomCenter, new Vector2(-290, 16), new Vector2(260, 46), L("SETTINGS_RESET_KEYS"), neonPink,
                 screen.ResetKeys, fontSize: 21);
-            TextButton("SettingsBackButton", panel.Transform, bottomCenter, bottomCenter, new Vector2(170, 16), new Vector2(280, 46), L("SETTINGS_BACK"), neonCyan,
+            screen.comfortRow = TextButton("ComfortButton", panel.Transform, bottomCenter, bottomCenter, new Vector2(0, 16), new Vector2(260, 46), L("SETTINGS_COMFORT"), neonCyan,
+                screen.OpenComfort, fontSize: 21).GetComponent<Button>();
+            TextButton("SettingsBackButton", panel.Transform, bottomCenter, bottomCenter, new Vector2(290, 16), new Vector2(260, 46), L("SETTINGS_BACK"), neonCyan,
                 screen.Close, keyHint: "{back}", fontSize: 21);
+            // The comfort box is made when first opened, like the panel.
+            screen.buildComfort = () => ComfortBox(layer, screen);
 
             // The rebinding prompt covers the panel, so no button behind it takes the key being asked for.
             var prompt = Node("RebindPrompt", layer.Transform);
@@ -80,6 +84,28 @@ public static partial class SampleScene
             TextNode("RebindHint", box.Transform, center, center, new Vector2(0, -42), new Vector2(600, 30), L("KEYS_PROMPT_HINT"), 20, textDim);
             prompt.SetActive(false);
             screen.prompt = prompt;
+        }
+
+        /// <summary>The comfort options in a box of their own over the settings panel, which has no room left for them.</summary>
+        private void ComfortBox(GameObject layer, SettingsScreen screen)
+        {
+            var comfort = Node("ComfortOptions", layer.Transform);
+            Picture(comfort, null, new Color(0.01f, 0.01f, 0.04f, 0.8f), blocks: true);
+            var box = Node("ComfortBox", comfort.Transform);
+            Rect(box).Fixed(center, center, Vector2.Zero, new Vector2(900, 340));
+            Picture(box, "panel", neonCyan, blocks: true);
+            box.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
+            TextNode("ComfortTitle", box.Transform, topCenter, topCenter, new Vector2(0, -16), new Vector2(800, 50), L("SETTINGS_COMFORT"), 36, neonCyan, glow: true);
+            float y = -92;
+            screen.reducedMotionValue = ChoiceRow(box, "ReducedMotion", y, L("SETTINGS_REDUCED_MOTION"), _ => screen.ToggleReducedMotion(), screen.ToggleReducedMotion);
+            screen.comfortFirst = screen.reducedMotionValue.Transform.Parent!.GameObject.GetComponent<Button>();
+            screen.paletteValue = ChoiceRow(box, "Palette", y -= 46, L("SETTINGS_PALETTE"), _ => screen.TogglePalette(), screen.TogglePalette);
+            screen.contrastValue = ChoiceRow(box, "Contrast", y -= 46, L("SETTINGS_CONTRAST"), _ => screen.ToggleContrast(), screen.ToggleContrast);
+            screen.scaleValue = ChoiceRow(box, "InterfaceScale", y -= 46, L("SETTINGS_SCALE"), screen.StepInterfaceScale, () => screen.StepInterfaceScale(1));
+            TextButton("ComfortBackButton", box.Transform, bottomCenter, bottomCenter, new Vector2(0, 20), new Vector2(280, 50), L("SETTINGS_BACK"), neonCyan,
+                screen.CloseComfort, keyHint: "{back}", fontSize: 22);
+            comfort.SetActive(false);
+            screen.comfortBox = comfort;
         }
 
         private GameObject Row(GameObject panel, string name, float y, Txt caption)

@@ -68,7 +68,7 @@ public static partial class SampleScene
     public const float ExplosionUpward = 0.05f;
 
     // The neon palette.
-    public static readonly Color[] BoosterColors =
+    public static readonly Color[] StandardBoosterColors =
     {
         new(0.55f, 0.95f, 1.0f),   // ghost: pale cyan
         new(0.35f, 1.0f, 0.35f),   // anti-gravity: green
@@ -77,6 +77,8 @@ public static partial class SampleScene
         new(1.0f, 0.9f, 0.2f),     // hyperjump: yellow
         new(0.8f, 0.3f, 1.0f),     // time slowdown: violet
     };
+    public static readonly Color StandardCoinColor = new(1f, 0.78f, 0.15f);
+
     /// <summary>
     /// Each booster has its own shape as well as its colour, in the order of the colours: a sphere, a cone,
     /// a ring, a cube, a diamond and a hexagonal prism (the pause menu's legend shows them).
@@ -84,7 +86,25 @@ public static partial class SampleScene
     public static readonly MeshKind[] BoosterMeshes = { MeshKind.Sphere, MeshKind.Cone, MeshKind.Ring, MeshKind.Cube, MeshKind.Diamond, MeshKind.HexPrism };
     /// <summary>Legend sprites of the booster shapes, in the same order.</summary>
     public static readonly string[] BoosterIcons = { "icon.booster.sphere", "icon.booster.cone", "icon.booster.ring", "icon.booster.cube", "icon.booster.diamond", "icon.booster.hex" };
-    public static readonly Color CoinColor = new(1f, 0.78f, 0.15f);
+
+    // The colour-blind-safe palette: the kinds of hue kept where they can be, spread in lightness and in the
+    // blue-yellow direction too, so the seven stay apart when red and green (or blue and yellow) look alike.
+    // Each has a full channel, as the neon edges draw every colour at full strength, and they stay apart
+    // as drawn too, where the glow pushes bright colours towards white.
+    public static readonly Color[] SafeBoosterColors =
+    {
+        new(0.28f, 0.46f, 1.0f),   // ghost: periwinkle
+        new(0.18f, 1.0f, 0.88f),   // anti-gravity: aqua
+        new(1.0f, 0.0f, 0.0f),     // gravity impulse: red
+        new(0.01f, 0.2f, 1.0f),    // stabilization: deep blue
+        new(0.92f, 1.0f, 0.65f),   // hyperjump: pale lime
+        new(1.0f, 0.35f, 0.46f),   // time slowdown: coral pink
+    };
+    public static readonly Color SafeCoinColor = new(1f, 0.82f, 0.08f); // gold
+
+    /// <summary>The boosters' colours in the palette the player chose (the order of their materials).</summary>
+    public static Color[] BoosterColors => ComfortSettings.Current.ColourBlindPalette ? SafeBoosterColors : StandardBoosterColors;
+    public static Color CoinColor => ComfortSettings.Current.ColourBlindPalette ? SafeCoinColor : StandardCoinColor;
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
     /// <summary>The runtime whose scene is being built (material assets live there).</summary>
@@ -116,6 +136,7 @@ public static partial class SampleScene
         var sceneAudioManager = scene.Create("AudioManager").AddComponent<AudioManager>();
 
         var mats = BuildMaterials();
+        ComfortSettings.Current.Apply(rt);
         var (groundTemplate, ground) = BuildGround(scene, mats);
         var cube = BuildPlayer(scene, mats);
         var (follow, glitch) = BuildCamera(scene, cube);
@@ -160,14 +181,39 @@ public static partial class SampleScene
         var innerCommon = Mat("InnerCube", new Color(0.9f, 0.95f, 1f), new Color(0.9f, 0.95f, 1f), 1.7f);
         var innerGhost = Mat("InnerCubeGhost", BoosterColors[0].WithAlpha(0.35f), BoosterColors[0], 1.7f);
         var boosterMats = new Material[6];
-        string[] boosterMatNames = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
-        for (int i = 0; i < 6; i++) boosterMats[i] = Mat(boosterMatNames[i], (BoosterColors[i] * 0.3f).WithAlpha(1), BoosterColors[i], 1.7f);
+        for (int i = 0; i < 6; i++) boosterMats[i] = Mat(BoosterMaterialNames[i], (BoosterColors[i] * 0.3f).WithAlpha(1), BoosterColors[i], 1.7f);
         var coinMat = Mat("Coin", CoinColor, CoinColor, 1.7f);
         var stateMats = new Material?[6];
-        string[] innerNames = { "InnerGhost", "InnerAntiGravity", "InnerGravityImpulse", "InnerStabilization", "InnerHyperJump", "InnerTimeSlowdown" };
-        for (int i = 1; i < 6; i++) stateMats[i] = Mat(innerNames[i], BoosterColors[i], BoosterColors[i], 1.7f);
+        for (int i = 1; i < 6; i++) stateMats[i] = Mat(InnerMaterialNames[i], BoosterColors[i], BoosterColors[i], 1.7f);
         return new RaceMaterials(groundMat, sideGroundMat, obstacleMat, cubeMat, innerCommon, innerGhost, boosterMats, coinMat, stateMats);
     }
+
+    /// <summary>
+    /// Gives the pickups' materials the colours of the chosen palette. Materials outlive scene loads, so
+    /// this runs at every build and whenever the palette changes; the rules never write these colours.
+    /// </summary>
+    internal static void PaintPickups(Runtime rt)
+    {
+        var colors = BoosterColors;
+        for (int i = 0; i < 6; i++)
+        {
+            Paint(rt, BoosterMaterialNames[i], (colors[i] * 0.3f).WithAlpha(1), colors[i]);
+            if (i > 0) Paint(rt, InnerMaterialNames[i], colors[i], colors[i]);
+        }
+        Paint(rt, "InnerCubeGhost", colors[0].WithAlpha(0.35f), colors[0]);
+        Paint(rt, "Coin", CoinColor, CoinColor);
+        Paint(rt, "Echo", colors[5].WithAlpha(0.3f), colors[5]);
+    }
+
+    private static void Paint(Runtime rt, string material, Color color, Color emission)
+    {
+        if (!rt.Materials.TryGetValue(material, out var m)) return;
+        m.SetColor("_Color", color);
+        m.SetColor("_EmissionColor", emission);
+    }
+
+    private static readonly string[] BoosterMaterialNames = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
+    private static readonly string[] InnerMaterialNames = { "InnerGhost", "InnerAntiGravity", "InnerGravityImpulse", "InnerStabilization", "InnerHyperJump", "InnerTimeSlowdown" };
 
     /// <summary>The sound table of the one audio manager; the shop fills it too, in case it is the first scene of the run.</summary>
     internal static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)

@@ -60,6 +60,7 @@ try
     var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
     using var stopGames = games as IDisposable;
     GamePlatform.GamesService = games;
+    ComfortSettings.Requested = o.Comfort;
     GamePlatform.Ads = new LocalAdService(host.Runtime, LocalAdService.ParseMode(o.Ads));
     GameScenes.Start(host.Runtime, o.Scene);
     // A race forced into ghost form from outside its input can't be replayed: none is kept.

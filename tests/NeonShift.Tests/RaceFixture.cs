@@ -13,11 +13,12 @@ public sealed class RaceFixture : IDisposable
     public UIScript UI => Runtime.FindObjectOfType<UIScript>()!;
     public ObjectSpawner Spawner => Runtime.FindObjectOfType<ObjectSpawner>()!;
 
-    public RaceFixture(int seed = 1, bool dev = false)
+    public RaceFixture(int seed = 1, bool dev = false, ComfortSettings? comfort = null)
     {
         DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev };
         ResetStatics();
+        ComfortSettings.Requested = comfort ?? new ComfortSettings();
         SaveNotice.Output = Errors;
         Host = new HeadlessHost(seed);
         GameScenes.Start(Host.Runtime);
@@ -39,6 +40,7 @@ public sealed class RaceFixture : IDisposable
         GamePlatform.GamesService = null;
         SaveSystemScript.ResetState();
         SaveNotice.Output = TextWriter.Null;
+        ComfortSettings.Requested = new ComfortSettings();
         Log.Enabled = false;
     }
 

@@ -50,6 +50,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new[] { "space", "k", "up" }, back.Keys.KeysOf(GameAction.Jump));
     }
 
+    [Fact]
+    public void ComfortOptions_RoundTrip_AndBadOnesAreDroppedOneByOne()
+    {
+        var s = new GameSettings { Comfort = new ComfortSettings(ReducedMotion: true, ColourBlindPalette: true, InterfaceScale: 1.75f) };
+        Assert.True(s.Save(FilePath));
+        Assert.Contains("\"interfaceScale\": 175", File.ReadAllText(FilePath));
+        var back = LoadWithWarnings(null, out int warnings);
+        Assert.Equal(0, warnings);
+        Assert.Equal(s.Comfort, back.Comfort);
+
+        var bad = LoadWithWarnings("{ \"reducedMotion\": \"yes\", \"highContrast\": true, \"interfaceScale\": 250 }", out warnings);
+        Assert.Equal(1, warnings);
+        Assert.Equal(new ComfortSettings(HighContrast: true), bad.Comfort);
+    }
+
     [Theory]
     [InlineData(null)]                 // no file yet
     [InlineData("")]

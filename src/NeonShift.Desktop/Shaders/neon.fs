@@ -17,6 +17,8 @@ uniform float solid;         // _solid: 1 for filled, bright bodies (the obstacl
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;       // fog starts, fog is complete
+uniform float pulse;         // 1: the neon as the game drives it; less: its pulses drawn closer to the resting glow
+uniform float contrast;      // 1: high contrast, surfaces dark and plain, bodies filled and bright, less halo
 
 out vec4 finalColor;
 
@@ -57,7 +59,7 @@ void main()
     }
 
     // Lines keep their hue when the neon is pushed past white; the extra shows up as glow instead.
-    vec3 emission = emissionColor.rgb * neon;
+    vec3 emission = emissionColor.rgb * mix(1.65, neon, pulse);
     float peak = max(emission.r, max(emission.g, emission.b));
     vec3 tube = emission / max(peak, 1.0) + vec3(0.1);
     float light = 0.55 + 0.45 * max(dot(n, normalize(vec3(0.3, 1.0, -0.6))), 0.0);
@@ -69,11 +71,19 @@ void main()
     float top = max(n.y, 0.0);
     fill = mix(fill, 0.16 + 0.18 * light + 0.16 * top, solid);
     glow *= 1.0 + solid;
+    // High contrast: the track's large surfaces keep only their edge tubes on a darker body, solid bodies
+    // (the obstacles) are filled brighter still, and the soft halo around edges gives way to the hard line.
+    float surface = floorGrid * (1.0 - solid);
+    body *= 1.0 - 0.6 * contrast * surface;
+    spill *= 1.0 - contrast * surface;
+    fill = mix(fill, fill * 0.5, contrast * surface);
+    fill = mix(fill, max(fill, 0.6), contrast * solid);
+    glow *= 1.0 - 0.6 * contrast;
     vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
 
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 
-    float fog = smoothstep(fogRange.x, fogRange.y, dist) * (1.0 - 0.35 * solid);
+    float fog = smoothstep(fogRange.x, fogRange.y, dist) * (1.0 - (0.35 + 0.25 * contrast) * solid);
     // Into the dark with distance; at the very end the sky shows through, so nothing ends in a hard silhouette.
     color = mix(color, fogColor, fog);
     finalColor = vec4(color, alpha * (1.0 - smoothstep(0.55, 1.0, fog)));

@@ -28,6 +28,8 @@ public sealed class Runtime
     public UILayout Layout { get; }
     /// <summary>The player's graphics settings; the desktop host applies them each frame.</summary>
     public GraphicsSettings Graphics { get; } = new();
+    /// <summary>How the host draws: reduced motion, high contrast, the interface scale.</summary>
+    public DrawingOptions Drawing { get; } = new();
     public Resources Resources { get; }
     /// <summary>Material assets by name: like every asset they outlive scene loads, with the parameters written at run time.</summary>
     public Dictionary<string, Material> Materials { get; } = new();

@@ -129,19 +129,33 @@ public sealed class Transform
     }
 
     /// <summary>
+    /// A calmer local position for players who asked for reduced motion (the camera without its shake, a
+    /// decoration swaying less), set by the component that moves the object; null: the object's own.
+    /// Only drawing reads it: it moves no body and no collider, and nothing the game computes.
+    /// </summary>
+    public Vector3? CalmLocalPosition { get; set; }
+    /// <summary>A calmer local rotation for drawing with reduced motion; null: the object's own.</summary>
+    public Quaternion? CalmLocalRotation { get; set; }
+
+    /// <summary>
     /// World pose for drawing: a dynamic body's pose a fraction of a step past its last physics state, and children
     /// placed from their parent's drawn pose, so motion is smooth at any frame rate.
     /// </summary>
-    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) InterpolatedWorld(float alpha)
+    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) InterpolatedWorld(float alpha) => InterpolatedWorld(alpha, calm: false);
+
+    /// <summary>The drawn world pose; with <paramref name="calm"/>, objects that have a calm pose are drawn in it.</summary>
+    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) InterpolatedWorld(float alpha, bool calm)
     {
         if (GameObject.Rigidbody is { IsKinematic: false, HasPose: true } rb)
         {
             var (p, q) = rb.InterpolatedPose(alpha);
             return (p, q, LossyScale);
         }
-        if (_parent == null) return (_localPosition, _localRotation, _localScale);
-        var (pp, pq, ps) = _parent.InterpolatedWorld(alpha);
-        return (pp + Vector3.Transform(ps * _localPosition, pq), Quaternion.Normalize(pq * _localRotation), ps * _localScale);
+        var lp = calm && CalmLocalPosition is { } cp ? cp : _localPosition;
+        var lq = calm && CalmLocalRotation is { } cq ? cq : _localRotation;
+        if (_parent == null) return (lp, lq, _localScale);
+        var (pp, pq, ps) = _parent.InterpolatedWorld(alpha, calm);
+        return (pp + Vector3.Transform(ps * lp, pq), Quaternion.Normalize(pq * lq), ps * _localScale);
     }
 
     /// <summary>Bumped on every write; colliders compare it to rebuild their shapes.</summary>

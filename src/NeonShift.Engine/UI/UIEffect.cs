@@ -35,6 +35,9 @@ public sealed class UIEffect : Component
     /// <summary>When <see cref="Flag"/> turns false the transition plays backwards instead of hiding at once.</summary>
     public bool ReverseWhenCleared { get; set; }
 
+    /// <summary>The peak of a flash with reduced motion, as a share of its full strength.</summary>
+    public const float CalmFlash = 0.25f;
+
     private float _shownAt = float.NegativeInfinity;
 
     public override void OnActivated() => _shownAt = Runtime.Time.UnscaledTime;
@@ -51,13 +54,15 @@ public sealed class UIEffect : Component
             bool on = Animator.GetBool(Flag);
             t = on ? Animator.SinceChange(Flag) : ReverseWhenCleared ? Math.Max(0f, d - Animator.SinceChange(Flag)) : 0f;
         }
+        // With reduced motion a pulse barely breathes and a flash is a soft glow.
+        bool calm = GameObject.Runtime?.Drawing.ReducedMotion == true;
         if (Kind == UIEffectKind.Pulse)
         {
-            float w = 0.5f + 0.5f * MathF.Sin(Now * MathF.PI * 2f / d);
+            float w = 0.5f + 0.5f * MathF.Sin(Now * MathF.PI * 2f / d) * (calm ? 0.25f : 1f);
             return (0.75f + 0.25f * w, Vector2.Zero, 1f + 0.04f * w);
         }
         float p = Math.Clamp(t / d, 0f, 1f);
-        if (Kind == UIEffectKind.Flash) return (1f - p, Vector2.Zero, 1f);
+        if (Kind == UIEffectKind.Flash) return ((1f - p) * (calm ? CalmFlash : 1f), Vector2.Zero, 1f);
         if (Kind == UIEffectKind.Message)
         {
             float outP = Math.Clamp((t - d - Hold) / d, 0f, 1f);

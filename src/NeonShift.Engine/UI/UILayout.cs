@@ -69,7 +69,7 @@ public sealed class UILayout
         for (int layer = 0; layer < _canvases.Count; layer++)
         {
             var canvas = _canvases[layer];
-            float scale = canvas.ScaleFor(screen);
+            float scale = canvas.ScaleFor(screen, _rt.Drawing.InterfaceScale);
             // Layout space: window pixels with y up.
             var root = new LayoutRect(0, 0, screen.Width, screen.Height);
             Walk(canvas.GameObject, root, 1f, Vector2.Zero, 1f, Vector2.Zero, scale, screen.Height, layer, isRoot: true);

@@ -13,8 +13,21 @@ public sealed class Canvas : Component
     public float ReferenceWidth { get; set; } = 1280f;
     public float ReferenceHeight { get; set; } = 720f;
 
-    public float ScaleFor(ScreenInfo screen) =>
-        Math.Max(0.05f, Math.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight));
+    /// <summary>
+    /// The smallest window, in reference pixels, that holds the layer's content without overlaps: the
+    /// interface scale grows the layer only as far as the window still gives it that much room. Zero (the
+    /// default) stands for the whole reference size, so a layer that doesn't say never grows.
+    /// </summary>
+    public Vector2 ContentSize { get; set; }
+
+    public float ScaleFor(ScreenInfo screen, float interfaceScale = 1f)
+    {
+        float fit = Math.Max(0.05f, Math.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight));
+        if (!(interfaceScale > 1f)) return fit;
+        float cw = ContentSize.X > 0 ? ContentSize.X : ReferenceWidth, ch = ContentSize.Y > 0 ? ContentSize.Y : ReferenceHeight;
+        float room = Math.Min(screen.Width / cw, screen.Height / ch);
+        return Math.Max(fit, Math.Min(fit * interfaceScale, room));
+    }
 }
 
 /// <summary>

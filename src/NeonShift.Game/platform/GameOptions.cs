@@ -89,6 +89,14 @@ public sealed class GameOptions
     public string Scene { get; private set; } = SampleScene.Name;
     /// <summary>The local advert service's mode: "on", "off" (never ready) or "fail" (every advert fails).</summary>
     public string Ads { get; private set; } = "on";
+    public bool ReducedMotion { get; private set; }
+    public bool ColourBlindPalette { get; private set; }
+    public bool HighContrast { get; private set; }
+    /// <summary>The interface scale in percent, 100 to 200.</summary>
+    public int InterfaceScale { get; private set; } = 100;
+
+    /// <summary>The comfort options as the command line and the environment give them.</summary>
+    public ComfortSettings Comfort => new(ReducedMotion, ColourBlindPalette, HighContrast, InterfaceScale / 100f);
 
     private GameOptions(OptionHost host)
     {
@@ -184,6 +192,14 @@ public sealed class GameOptions
             "with --server: sign this device in as the player whose device made the code", LinkCodeText, (o, v) => o.LinkCode = v),
         new Entry<bool>("new-link-code", OptionHost.Both, null, "flag; NEONSHIFT_NEW_LINK_CODE=1 or true", "off",
             "with --server: after signing in, print a one-time code (valid 5 minutes) another device links with", Flag, (o, v) => o.NewLinkCode = v),
+        new Entry<bool>("reduced-motion", OptionHost.Both, null, "flag; NEONSHIFT_REDUCED_MOTION=1 or true", "off",
+            "no camera shake or glitch, a softer world-shift flash and neon pulse, calmer shop decorations", Flag, (o, v) => o.ReducedMotion = v),
+        new Entry<bool>("colour-blind-palette", OptionHost.Both, null, "flag; NEONSHIFT_COLOUR_BLIND_PALETTE=1 or true", "off",
+            "boosters and coins in colours that stay apart with any of the common colour-vision deficiencies", Flag, (o, v) => o.ColourBlindPalette = v),
+        new Entry<bool>("high-contrast", OptionHost.Both, null, "flag; NEONSHIFT_HIGH_CONTRAST=1 or true", "off",
+            "obstacles at their brightest on a dark track, less glow, opaque panels", Flag, (o, v) => o.HighContrast = v),
+        new Entry<int>("interface-scale", OptionHost.Both, "PERCENT", "100-200", "100",
+            "size of the text and panels, in percent (each layer grows as far as the window has room)", t => Whole(t, 100, 200), (o, v) => o.InterfaceScale = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>

@@ -58,6 +58,9 @@ public sealed class FollowPlayer : Component
         bool high = newPos.Y > HeightLimit;
         var pos = new Vector3(far ? current.X : newPos.X, high ? current.Y : h, newPos.Z);
 
+        // Drawn with reduced motion instead of the shaken place (the shake itself stays exactly as it is).
+        Transform.CalmLocalPosition = Transform.Parent == null ? pos : Transform.Parent.InverseTransformPoint(pos);
+
         // Out of the usual space the camera shakes about twice as often.
         int k = far || high ? PresentationRandom.Range(30, 60) : PresentationRandom.Range(60, 120);
         if (f % k == 0 && shakeAllowed)

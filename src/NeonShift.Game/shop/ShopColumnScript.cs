@@ -34,12 +34,13 @@ public sealed class ShopColumnScript : Component
             var p = segment.LocalPosition;
             p.Z = Random.Range(-0.45f * shiftCoeff, 0.45f * shiftCoeff);
             segment.LocalPosition = p;
+            segment.CalmLocalPosition = p with { Z = p.Z * ComfortSettings.CalmMotion };
             directions[segmentCounter] = Random.Range(1, 3) % 2 == 1 ? MoveDirection.Down : MoveDirection.Up;
         }
         segmentCounter = 0;
     }
 
-    /// <summary>Each frame: past 0.45 of the stroke a segment turns on a one-in-ten chance, then eases towards its bound.</summary>
+    /// <summary>Each frame: past 0.45 of the stroke a segment turns on a one-in-ten chance, then eases towards its bound (drawn at a share of the stroke with reduced motion).</summary>
     public override void OnFrame()
     {
         float dt = Time.DeltaTime;
@@ -56,6 +57,7 @@ public sealed class ShopColumnScript : Component
             float target = directions[segmentCounter] == MoveDirection.Down ? 0.5f * shiftCoeff : -0.5f * shiftCoeff;
             p.Z = Rotations.Lerp(p.Z, target, dt * speedCoeff);
             segment.LocalPosition = p;
+            segment.CalmLocalPosition = p with { Z = p.Z * ComfortSettings.CalmMotion };
         }
         segmentCounter = 0;
     }

@@ -32,10 +32,16 @@ public sealed class ShopDynamicObjectScript : Component
     /// <summary>First frame: the spin starts from the orientation the scene gave.</summary>
     public override void OnFirstFrame() => originRotation = Transform.Rotation;
 
-    /// <summary>Each frame: spin, then bob.</summary>
+    /// <summary>Each frame: spin, then bob; the calm pose drawn with reduced motion follows at a share of both.</summary>
     public override void OnFrame()
     {
-        if (isObjectRotating) Transform.Rotation = rotateObj(Transform.Rotation, originRotation, ref angle);
+        if (isObjectRotating)
+        {
+            Transform.Rotation = rotateObj(Transform.Rotation, originRotation, ref angle);
+            float calmAngle = angle * ComfortSettings.CalmMotion;
+            var calm = PlayerMovement.rotateObj(Transform.Rotation, originRotation, ref calmAngle, 0f);
+            Transform.CalmLocalRotation = Transform.Parent == null ? calm : Quaternion.Normalize(Quaternion.Inverse(Transform.Parent.Rotation) * calm);
+        }
         if (!isObjectMoving) return;
         var p = Transform.LocalPosition;
         if (Random.Range(1, 11) == 10)
@@ -46,6 +52,8 @@ public sealed class ShopDynamicObjectScript : Component
         float step = speedCoeff * Time.DeltaTime;
         p.Y += currentDirection == MoveDirection.Up ? step : -step;
         Transform.LocalPosition = p;
+        float middle = (minY + maxY) / 2f;
+        Transform.CalmLocalPosition = p with { Y = middle + (p.Y - middle) * ComfortSettings.CalmMotion };
     }
 
     /// <summary>The cube's spin formula, turning 10 × speedCoeff degrees per second; <paramref name="rotation"/> is not used.</summary>

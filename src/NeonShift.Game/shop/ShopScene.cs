@@ -44,17 +44,24 @@ public static class ShopScene
     private static readonly Color TextWhite = new(0.95f, 0.97f, 1.00f);
     private static readonly Color TextDim = new(0.66f, 0.72f, 0.86f);
 
-    /// <summary>Each booster's colour, in the shop's order (see ShopScript.dialogueNames).</summary>
-    public static readonly Color[] DisplayColors =
+    /// <summary>Each booster's colour in the chosen palette, in the shop's order (see ShopScript.dialogueNames).</summary>
+    public static Color[] DisplayColors
     {
-        SampleScene.BoosterColors[4], // HyperJump
-        SampleScene.CoinColor,        // Coin Spawn Rate
-        SampleScene.BoosterColors[2], // Gravity Impulse
-        SampleScene.BoosterColors[0], // Ghost Form
-        SampleScene.BoosterColors[3], // Stabilization
-        SampleScene.BoosterColors[1], // Levitation
-        SampleScene.BoosterColors[5], // Time Dilation
-    };
+        get
+        {
+            var b = SampleScene.BoosterColors;
+            return new[]
+            {
+                b[4],                  // HyperJump
+                SampleScene.CoinColor, // Coin Spawn Rate
+                b[2],                  // Gravity Impulse
+                b[0],                  // Ghost Form
+                b[3],                  // Stabilization
+                b[1],                  // Levitation
+                b[5],                  // Time Dilation
+            };
+        }
+    }
 
     public static void Build(Scene scene)
     {
@@ -75,10 +82,30 @@ public static class ShopScene
         shop.decMaterial1 = SharedMaterial(rt, "ShopDecoration1", rest, rest, 0.9f);
         shop.decMaterial2 = SharedMaterial(rt, "ShopDecoration2", rest, rest, 1.1f);
 
+        ComfortSettings.Current.Apply(rt);
         var camera = BuildCamera(scene);
         var shelf = BuildShelf(scene, shop);
         BuildDecorations(scene, shop);
         BuildUi(scene, shop, camera, shelf);
+    }
+
+    /// <summary>Gives the boosters on the shelf the colours of the chosen palette (their materials outlive the visit).</summary>
+    internal static void PaintDisplays(Runtime rt)
+    {
+        var colors = DisplayColors;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            if (rt.Materials.TryGetValue("ShopBooster" + i, out var body))
+            {
+                body.SetColor("_Color", (colors[i] * 0.3f).WithAlpha(1));
+                body.SetColor("_EmissionColor", colors[i]);
+            }
+            if (rt.Materials.TryGetValue("ShopBoosterCore" + i, out var core))
+            {
+                core.SetColor("_Color", colors[i]);
+                core.SetColor("_EmissionColor", colors[i]);
+            }
+        }
     }
 
     /// <summary>A material asset of the shop: made once per run, then the same object at every visit.</summary>

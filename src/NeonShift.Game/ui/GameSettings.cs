@@ -7,7 +7,7 @@ using NeonShift.Engine;
 namespace NeonShift.Game;
 
 /// <summary>
-/// The player's settings: volumes, language, full screen and key bindings, kept in "settings.json"
+/// The player's settings: volumes, language, full screen, key bindings and the comfort options, kept in "settings.json"
 /// in the data folder, a small readable file apart from the progress. A missing or broken file
 /// gives the defaults with one warning; a file with some entries missing or out of range keeps the
 /// good ones. Every change is written at once, whole or not at all (<see cref="AtomicFile"/>).
@@ -33,6 +33,8 @@ public sealed class GameSettings
     /// </summary>
     public GraphicsSettings Graphics { get; } = new();
     public bool HasGraphics { get; set; }
+    /// <summary>Reduced motion, the colour-blind palette, high contrast and the interface scale.</summary>
+    public ComfortSettings Comfort { get; set; } = new();
 
     /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
     public int Revision { get; private set; }
@@ -79,6 +81,11 @@ public sealed class GameSettings
         new("antiAliasing", s => s.Graphics.AntiAliasing.ToString(), (s, n) => TryText(n, out var t) && Enum.TryParse<AntiAliasing>(t, true, out var v) && Enum.IsDefined(v) && Set(() => { s.Graphics.AntiAliasing = v; s.HasGraphics = true; }), Graphics: true),
         new("frameCap", s => s.Graphics.FrameCap, (s, n) => TryInt(n, -1, GraphicsSettings.MaxFrameCap, out var v) && Set(() => { s.Graphics.FrameCap = v; s.HasGraphics = true; }), Graphics: true),
         new("vsync", s => s.Graphics.VSync.ToString(), (s, n) => TryText(n, out var t) && Enum.TryParse<VSyncMode>(t, true, out var v) && Enum.IsDefined(v) && Set(() => { s.Graphics.VSync = v; s.HasGraphics = true; }), Graphics: true),
+        new("reducedMotion", s => s.Comfort.ReducedMotion, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ReducedMotion = v })),
+        new("colourBlindPalette", s => s.Comfort.ColourBlindPalette, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ColourBlindPalette = v })),
+        new("highContrast", s => s.Comfort.HighContrast, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { HighContrast = v })),
+        new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
+            n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
     };
 
     private static bool Set(Action set) { set(); return true; }

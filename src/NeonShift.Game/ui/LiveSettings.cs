@@ -41,6 +41,7 @@ public sealed class LiveSettings : Component
         Runtime.Screen.FullScreen = settings.FullScreen;
         if (settings.HasGraphics) Runtime.Graphics.CopyFrom(settings.Graphics);
         AudioManager.instance?.ApplyMix(settings.MusicVolume, settings.EffectsVolume);
+        settings.Comfort.Apply(Runtime);
         var language = settings.EffectiveLanguage(GamePlatform.Device.SystemLanguage);
         if (Runtime.Localization.Language != language)
             Runtime.Localization = Localization.Load(Runtime.Resources, language);

@@ -21,6 +21,12 @@ public sealed class SettingsScreen : Component
     public Label?[] slotLabels = new Label?[KeyBindings.Actions.Length * KeyBindings.SlotsPerAction];
     public Button?[] slotButtons = new Button?[KeyBindings.Actions.Length * KeyBindings.SlotsPerAction];
     public Label? message;
+    /// <summary>The comfort options' box, its row on the panel and the control that takes the focus in it.</summary>
+    public GameObject? comfortBox;
+    public Button? comfortRow, comfortFirst;
+    public Label? comfortValue, reducedMotionValue, paletteValue, contrastValue, scaleValue;
+    public Action? buildComfort;
+    public const float ScaleStep = 0.25f;
     public GameObject? prompt;
     public Label? promptText;
     /// <summary>The control that takes the focus when the screen opens.</summary>
@@ -33,6 +39,7 @@ public sealed class SettingsScreen : Component
     private Button? _returnFocus;
 
     public bool IsOpen => root != null && root.ActiveSelf;
+    public bool ComfortOpen => comfortBox != null && comfortBox.ActiveSelf;
 
     /// <summary>Whether the screen holds the keys this frame (open, or closed by a key in this very frame).</summary>
     public bool TakesInput => IsOpen || _closedFrame == Time.FrameCount;
@@ -52,6 +59,7 @@ public sealed class SettingsScreen : Component
         }
         root.SetActive(true);
         prompt?.SetActive(false);
+        comfortBox?.SetActive(false);
         _rebinding = null;
         if (message != null) message.Text = "";
         Refresh();
@@ -66,6 +74,34 @@ public sealed class SettingsScreen : Component
         prompt?.SetActive(false);
         _closedFrame = Time.FrameCount;
         UIFocus.Focus(Runtime, _returnFocus);
+    }
+
+    public void OpenComfort()
+    {
+        if (comfortBox == null) buildComfort?.Invoke();
+        if (comfortBox == null) return;
+        comfortBox.SetActive(true);
+        Refresh();
+        UIFocus.Focus(Runtime, comfortFirst);
+    }
+
+    public void CloseComfort()
+    {
+        if (!ComfortOpen) return;
+        comfortBox!.SetActive(false);
+        UIFocus.Focus(Runtime, comfortRow);
+    }
+
+    public void ToggleReducedMotion() { Settings.Comfort = Settings.Comfort with { ReducedMotion = !Settings.Comfort.ReducedMotion }; Changed(); }
+    public void TogglePalette() { Settings.Comfort = Settings.Comfort with { ColourBlindPalette = !Settings.Comfort.ColourBlindPalette }; Changed(); }
+    public void ToggleContrast() { Settings.Comfort = Settings.Comfort with { HighContrast = !Settings.Comfort.HighContrast }; Changed(); }
+
+    /// <summary>A quarter up or down, from 100 % to 200 %.</summary>
+    public void StepInterfaceScale(int dir)
+    {
+        float scale = Math.Clamp(MathF.Round(Settings.Comfort.InterfaceScale / ScaleStep + dir) * ScaleStep, 1f, 2f);
+        Settings.Comfort = Settings.Comfort with { InterfaceScale = scale };
+        Changed();
     }
 
     public void StepMusic(int dir) { Settings.MusicVolume = StepVolume(Settings.MusicVolume, dir); Changed(); }
@@ -153,7 +189,11 @@ public sealed class SettingsScreen : Component
             EndRebind(r.Action, r.Slot, key);
             return;
         }
-        if (Input.GetKeyDown("escape") || Input.GetKeyDown("pad.b")) Close();
+        if (Input.GetKeyDown("escape") || Input.GetKeyDown("pad.b"))
+        {
+            if (ComfortOpen) CloseComfort();
+            else Close();
+        }
     }
 
     private void EndRebind(GameAction action, int slot, string key)
@@ -232,6 +272,13 @@ public sealed class SettingsScreen : Component
             VSyncMode.Off => "SETTINGS_OFF",
             _ => "SETTINGS_VSYNC_GAME",
         });
+        var c = Settings.Comfort;
+        if (reducedMotionValue != null) reducedMotionValue.Text = T(c.ReducedMotion ? "SETTINGS_ON" : "SETTINGS_OFF");
+        if (paletteValue != null) paletteValue.Text = T(c.ColourBlindPalette ? "SETTINGS_ON" : "SETTINGS_OFF");
+        if (contrastValue != null) contrastValue.Text = T(c.HighContrast ? "SETTINGS_ON" : "SETTINGS_OFF");
+        if (scaleValue != null) scaleValue.Text = GameSettings.Percent(c.InterfaceScale);
+        int on = (c.ReducedMotion ? 1 : 0) + (c.ColourBlindPalette ? 1 : 0) + (c.HighContrast ? 1 : 0);
+        if (comfortValue != null) comfortValue.Text = $"{on}/3 · {GameSettings.Percent(c.InterfaceScale)}";
         foreach (var a in KeyBindings.Actions)
             for (int slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
                 if (slotLabels[Index(a, slot)] is { } l) l.Text = Settings.Keys.Get(a, slot) is { } k ? KeyNames.Display(k) : "—";
