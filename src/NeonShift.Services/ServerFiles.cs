@@ -1,3 +1,4 @@
+using NeonShift.Game;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -16,7 +17,7 @@ internal sealed partial class ServerFilesJson : JsonSerializerContext;
 
 /// <summary>
 /// The games-server client's two files in the data folder: the token (owner-only, never logged) and the
-/// outbox. Both are replaced whole through a temporary file, so a crash leaves the old or the new one.
+/// outbox. Both are replaced whole through <see cref="AtomicFile"/>, so a crash leaves the old or the new one.
 /// </summary>
 internal static class ServerFiles
 {
@@ -30,13 +31,13 @@ internal static class ServerFiles
     }
 
     public static void SaveCredentials(string dataDir, ServerCredentials c) =>
-        Write(Path.Combine(dataDir, CredentialsName), JsonSerializer.SerializeToUtf8Bytes(c, ServerFilesJson.Default.ServerCredentials), secret: true);
+        Write(Path.Combine(dataDir, CredentialsName), JsonSerializer.SerializeToUtf8Bytes(c, ServerFilesJson.Default.ServerCredentials));
 
     public static List<OutboxItem> LoadOutbox(string dataDir) =>
         Read(Path.Combine(dataDir, OutboxName), ServerFilesJson.Default.ListOutboxItem) ?? new List<OutboxItem>();
 
     public static void SaveOutbox(string dataDir, List<OutboxItem> items) =>
-        Write(Path.Combine(dataDir, OutboxName), JsonSerializer.SerializeToUtf8Bytes(items, ServerFilesJson.Default.ListOutboxItem), secret: false);
+        Write(Path.Combine(dataDir, OutboxName), JsonSerializer.SerializeToUtf8Bytes(items, ServerFilesJson.Default.ListOutboxItem));
 
     private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
     {
@@ -48,20 +49,12 @@ internal static class ServerFiles
         }
     }
 
-    private static void Write(string path, byte[] bytes, bool secret)
+    /// <summary>Through the game's one atomic writer, whose files are readable by their owner only.</summary>
+    private static void Write(string path, byte[] bytes)
     {
-        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.WriteThrough };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = secret ? UnixFileMode.UserRead | UnixFileMode.UserWrite
-            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-        try
-        {
-            using (var f = new FileStream(tmp, options)) { f.Write(bytes); f.Flush(true); }
-            File.Move(tmp, path, overwrite: true);
-        }
+        try { AtomicFile.Write(path, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Console.Error.WriteLine($"NeonShift: {Path.GetFileName(path)} can't be written ({e.Message})");
         }
     }
