@@ -15,6 +15,8 @@ public abstract class Collider : Component
     internal Vector3 ShapeDims;
     internal int ShapeVersion = -1;
     internal PhysicsWorld? World;
+    /// <summary>The colliders this one passes through (both sides hold the pair); null until the first.</summary>
+    internal HashSet<Collider>? Ignored;
 
     private bool _isTrigger;
     public bool IsTrigger
@@ -42,6 +44,7 @@ public abstract class Collider : Component
         copy.Shape = null;
         copy.ShapeVersion = -1;
         copy.World = null;
+        copy.Ignored = null;
         return copy;
     }
 

@@ -21,7 +21,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<GameObject, RigidBody> _staticHolders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, int> _staticVersions = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<(long, long)> _ignored = new();
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _rebuilding = new();
 
@@ -56,11 +55,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
         _world.SolverIterations = (8, 4);
+        // Pass-through pairs belong to the scene: survivors meet the next scene's colliders afresh.
+        for (int i = 0; i < _colliders.Count; i++) ForgetIgnored(_colliders[i]);
         _bodies.Clear();
         _colliders.Clear();
         _staticHolders.Clear();
         _staticVersions.Clear();
-        _ignored.Clear();
         _dirty.Clear();
         _contacts.Clear();
         _triggers.Clear();
@@ -125,6 +125,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void RemoveCollider(Collider c)
     {
+        // A collider that leaves the world takes its pass-through pairs with it, so the pairs of
+        // every obstacle a long race has ever met do not pile up.
+        ForgetIgnored(c);
         DetachShape(c);
         _colliders.Remove(c);
         _dirty.Remove(c);
@@ -132,6 +135,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     internal void MarkDirty(Collider c) => _dirty.Add(c);
+
+    private static void ForgetIgnored(Collider c)
+    {
+        if (c.Ignored is not { Count: > 0 } partners) return;
+        foreach (var other in partners) other.Ignored?.Remove(c);
+        partners.Clear();
+    }
 
     private RigidBody? HostBody(Collider c)
     {
@@ -231,14 +241,19 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public void IgnoreCollision(Collider? a, Collider? b, bool ignore = true)
     {
         if (a == null || b == null) return;
-        var key = Key(a, b);
-        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+        if (ignore)
+        {
+            (a.Ignored ??= new(ReferenceEqualityComparer.Instance)).Add(b);
+            (b.Ignored ??= new(ReferenceEqualityComparer.Instance)).Add(a);
+        }
+        else
+        {
+            a.Ignored?.Remove(b);
+            b.Ignored?.Remove(a);
+        }
     }
 
-    public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(Key(a, b));
-
-    private static (long, long) Key(Collider a, Collider b) =>
-        a.ColliderId < b.ColliderId ? (a.ColliderId, b.ColliderId) : (b.ColliderId, a.ColliderId);
+    public bool IsIgnored(Collider a, Collider b) => a.Ignored is { Count: > 0 } set && set.Contains(b);
 
     /// <summary>Every live collider whose volume overlaps the sphere, in creation order.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius)
@@ -406,7 +421,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>Solid colliders of other bodies that the swept collider may meet.</summary>
     private bool SweepCandidate(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && s.RigidBody != _sweepBody && OwnerOf(s) is { IsTrigger: false, Live: true } o
-        && !_ignored.Contains(Key(_sweepSelf!, o));
+        && !IsIgnored(_sweepSelf!, o);
 
     /// <summary>A hit counts when the body heads into the surface, not when it slides along it.</summary>
     private bool SweepHit(DynamicTree.SweepCastResult result) =>
@@ -429,7 +444,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 if (ob == tb) continue;
                 if (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
                 if (other.IsTrigger && other.ColliderId < trig.ColliderId) continue; // found from the other side
-                if (_ignored.Contains(Key(trig, other))) continue;
+                if (IsIgnored(trig, other)) continue;
                 var to = tb.Orientation; var tp = tb.Position; var oo = ob.Orientation; var op = ob.Position;
                 if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
                 _triggersNext.Add(Order(trig, other));
@@ -525,13 +540,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return false;
         if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live) return false;
-        return !_ignored.Contains(Key(a, b));
+        return !IsIgnored(a, b);
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b) return false;
-        if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live || _ignored.Contains(Key(a, b))) return false;
+        if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live || IsIgnored(a, b)) return false;
         if (penetration > -ContactTolerance) _contactsNext.Add(Order(a, b));
         return true;
     }
