@@ -14,6 +14,8 @@ public sealed class GameObject
     public long Id { get; } = Interlocked.Increment(ref _nextId);
 
     internal readonly List<Component> ComponentList = new();
+    /// <summary>Every call any component of the object answers (components are never taken off, so it only grows).</summary>
+    internal Calls Answers;
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>The scene the object lives in; null for templates and destroyed objects.</summary>
@@ -83,6 +85,7 @@ public sealed class GameObject
     {
         c.GameObject = this;
         ComponentList.Add(c);
+        Answers |= c.Answers;
         if (c is Rigidbody rb) Rigidbody = rb;
         if (Scene != null && !IsTemplate && Scene.Runtime.IsSceneBuilt(Scene)) Scene.Runtime.Register(c);
         return c;

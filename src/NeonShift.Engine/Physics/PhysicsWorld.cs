@@ -465,11 +465,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private enum Call { Begin, Stay, End, Enter, Inside, Exit }
 
+    private static readonly Calls[] Heard =
+        [Calls.ContactBegin, Calls.ContactStay, Calls.ContactEnd, Calls.TriggerEnter, Calls.TriggerStay, Calls.TriggerExit];
+
     private void Dispatch()
     {
-        Split(_contactsNext, _contacts, _stayed, _begun, _ended);
+        Split(_contactsNext, _contacts, _stayed, _begun, _ended, Calls.ContactStay, Calls.ContactBegin, Calls.ContactEnd);
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
-        Split(_triggersNext, _triggers, _inside, _entered, _exited);
+        Split(_triggersNext, _triggers, _inside, _entered, _exited, Calls.TriggerStay, Calls.TriggerEnter, Calls.TriggerExit);
         (_triggers, _triggersNext) = (_triggersNext, _triggers);
 
         foreach (var (a, b) in _begun) SendContact(a, b, Call.Begin);
@@ -480,13 +483,25 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         foreach (var (a, b) in _exited) SendTrigger(a, b, Call.Exit);
     }
 
-    /// <summary>Sorts this step's pairs into those that go on, those that began and those that ended.</summary>
+    /// <summary>
+    /// Sorts this step's pairs into those that go on, those that began and those that ended; a pair whose
+    /// objects have no component that answers the call is left out, as its call would do nothing.
+    /// </summary>
     private static void Split(HashSet<(Collider, Collider)> now, HashSet<(Collider, Collider)> before,
-        List<(Collider A, Collider B)> stay, List<(Collider A, Collider B)> begin, List<(Collider A, Collider B)> end)
+        List<(Collider A, Collider B)> stay, List<(Collider A, Collider B)> begin, List<(Collider A, Collider B)> end,
+        Calls stayCall, Calls beginCall, Calls endCall)
     {
         stay.Clear(); begin.Clear(); end.Clear();
-        foreach (var p in now) (before.Contains(p) ? stay : begin).Add(p);
-        foreach (var p in before) if (!now.Contains(p) && p.Item1.Live && p.Item2.Live) end.Add(p);
+        foreach (var p in now)
+        {
+            var heard = p.Item1.GameObject.Answers | p.Item2.GameObject.Answers;
+            if ((heard & (stayCall | beginCall)) == 0) continue;
+            if (before.Contains(p)) { if ((heard & stayCall) != 0) stay.Add(p); }
+            else if ((heard & beginCall) != 0) begin.Add(p);
+        }
+        foreach (var p in before)
+            if (((p.Item1.GameObject.Answers | p.Item2.GameObject.Answers) & endCall) != 0
+                && !now.Contains(p) && p.Item1.Live && p.Item2.Live) end.Add(p);
         stay.Sort(PairOrder); begin.Sort(PairOrder); end.Sort(PairOrder);
     }
 
@@ -509,12 +524,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>One contact or trigger call to every live component of an object; a failing one is logged.</summary>
     private static void Deliver(GameObject go, Call call, Collision? collision, Collider? other)
     {
+        var heard = Heard[(int)call];
+        if ((go.Answers & heard) == 0) return;
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy) return;
             var c = list[i];
-            if (!c.Started || !c.Enabled) continue;
+            if ((c.Answers & heard) == 0 || !c.Started || !c.Enabled) continue;
             try
             {
                 switch (call)
