@@ -435,6 +435,19 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (!trig.IsTrigger || !trig.Live || trig.Shape == null) continue;
             var ts = trig.Shape;
             var tb = ts.RigidBody!;
+            var to = tb.Orientation; var tp = tb.Position;
+            // An unturned box holds whatever lies well inside it without asking the narrow phase: the
+            // large volume that collects the track overlaps nearly every shape in the world each step.
+            bool holds = ts is ColliderBox && to.X == 0 && to.Y == 0 && to.Z == 0 && to.W == 1;
+            JVector innerMin = default, innerMax = default;
+            if (holds)
+            {
+                var half = ToJ(trig.ShapeDims * 0.5f);
+                var margin = new JVector(1e-3f * (1f + MathF.Max(MathF.Abs(tp.X), MathF.Max(MathF.Abs(tp.Y), MathF.Abs(tp.Z)))));
+                innerMin = tp - half + margin;
+                innerMax = tp + half - margin;
+                holds = innerMin.X < innerMax.X && innerMin.Y < innerMax.Y && innerMin.Z < innerMax.Z;
+            }
             _query.Clear();
             _world.DynamicTree.Query(_query, ts.WorldBoundingBox);
             foreach (var proxy in _query)
@@ -445,12 +458,19 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 if (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
                 if (other.IsTrigger && other.ColliderId < trig.ColliderId) continue; // found from the other side
                 if (IsIgnored(trig, other)) continue;
-                var to = tb.Orientation; var tp = tb.Position; var oo = ob.Orientation; var op = ob.Position;
-                if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
+                if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
+                {
+                    var oo = ob.Orientation; var op = ob.Position;
+                    if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
+                }
                 _triggersNext.Add(Order(trig, other));
             }
         }
     }
+
+    private static bool Within(in JBoundingBox box, JVector min, JVector max) =>
+        box.Min.X >= min.X && box.Min.Y >= min.Y && box.Min.Z >= min.Z &&
+        box.Max.X <= max.X && box.Max.Y <= max.Y && box.Max.Z <= max.Z;
 
     private static (Collider, Collider) Order(Collider a, Collider b) => a.ColliderId < b.ColliderId ? (a, b) : (b, a);
 
