@@ -226,6 +226,7 @@ public sealed class Runtime
                 if (c is Rigidbody rb) Physics.RemoveBody(rb);
             }
             o.IsDestroyed = true;
+            LiveChanges.Note();
             o.Scene?.Objects.Remove(o);
             o.Scene = null;
         }
@@ -347,9 +348,12 @@ public sealed class Runtime
                 Invoke(c, static x => x.OnFirstFrame());
             }
         }
-        if (_deferred.Count > 0)
+        // Hidden or disabled components get their first-frame call, in creation order, once they are live.
+        // Only a shown, enabled, moved or destroyed object can make one live, so while nothing of the
+        // kind happened since the last look the list is left as it is.
+        if (_deferred.Count > 0 && LiveChanges.Count != _deferredLookedAt)
         {
-            // Hidden or disabled components get their first-frame call, in creation order, once they are live.
+            _deferredLookedAt = LiveChanges.Count;
             int kept = 0, n = _deferred.Count;
             for (int i = 0; i < n; i++)
             {
@@ -367,6 +371,8 @@ public sealed class Runtime
             _deferred.RemoveRange(kept, n - kept);
         }
     }
+
+    private int _deferredLookedAt = -1;
 
     private readonly List<Component> _deferred = new();
 
