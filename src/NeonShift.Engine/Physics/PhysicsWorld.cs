@@ -168,6 +168,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private void EnsureShape(Collider c)
     {
+        if (c.IsTrigger && OnlyTriggers(c.GameObject)) { EnsureTriggerShape(c); return; }
         var body = HostBody(c);
         if (body == null) return;
         var dims = c.WorldDims();
@@ -180,6 +181,55 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (c.GameObject.Rigidbody is { } rb && rb.Body == body) ApplyMass(rb);
     }
+
+    /// <summary>Whether every collider of the object is a trigger (a pickup, a collecting volume).</summary>
+    private static bool OnlyTriggers(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider { IsTrigger: false }) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The shape of a trigger on an object with no solid collider stays out of Jitter2's world: nothing
+    /// collides with it, and a pickup or the collecting volume moved every step would only be carried
+    /// through the broad phase. Its pose is its body's, or its object's when it has no body.
+    /// </summary>
+    private void EnsureTriggerShape(Collider c)
+    {
+        if (c.GameObject.Rigidbody is { Body: null }) { DetachShape(c); return; } // the body is not registered yet
+        var dims = c.WorldDims();
+        if (c.Shape != null && c.Shape.RigidBody == null && dims == c.ShapeDims) { c.ShapeVersion = c.Transform.Version; return; }
+        DetachShape(c);
+        c.Shape = c.MakeShape(dims);
+        c.ShapeDims = dims;
+        c.ShapeVersion = c.Transform.Version;
+    }
+
+    /// <summary>Where a trigger's shape is: its body's pose, or its object's placement (and whether it stands still).</summary>
+    private static void TriggerPose(Collider c, out JVector position, out JQuaternion orientation, out bool still)
+    {
+        if (c.Shape?.RigidBody is { } attached)
+        {
+            position = attached.Position;
+            orientation = attached.Orientation;
+            still = attached.MotionType == MotionType.Static;
+            return;
+        }
+        if (c.GameObject.Rigidbody is { Body: { } body })
+        {
+            position = body.Position;
+            orientation = body.Orientation;
+            still = body.MotionType == MotionType.Static;
+            return;
+        }
+        position = ToJ(c.Transform.Position);
+        orientation = ToJQ(c.Transform.Rotation);
+        still = true;
+    }
+
+    /// <summary>The body or object a trigger moves with: two triggers of one host never meet.</summary>
+    private static object TriggerHost(Collider c) => (object?)c.Shape?.RigidBody ?? (object?)c.GameObject.Rigidbody?.Body ?? c.GameObject;
 
     private void DetachShape(Collider c, bool removeEmptyHolder = true)
     {
@@ -274,6 +324,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var bp = body.Position;
             if (NarrowPhase.Overlap(sphere, s, id, bo, cpos, bp)) result.Add(col);
         }
+        foreach (var col in _colliders)
+        {
+            if (!col.IsTrigger || col.Shape is not { RigidBody: null } s || !col.Live) continue;
+            TriggerPose(col, out var tp, out var to, out _);
+            s.CalculateBoundingBox(to, tp, out var tbox);
+            if (!JBoundingBox.Disjoint(tbox, box) && NarrowPhase.Overlap(sphere, s, id, to, cpos, tp)) result.Add(col);
+        }
         result.Sort((x, y) => x.ColliderId.CompareTo(y.ColliderId));
         return result;
     }
@@ -282,6 +339,11 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (c.Shape == null) return (c.Transform.Position, c.Transform.Position);
         var bb = c.Shape.WorldBoundingBox;
+        if (c.Shape.RigidBody == null)
+        {
+            TriggerPose(c, out var p, out var q, out _);
+            c.Shape.CalculateBoundingBox(q, p, out bb);
+        }
         return (ToV(bb.Min), ToV(bb.Max));
     }
 
@@ -430,12 +492,23 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private void DetectTriggers()
     {
         _triggersNext.Clear();
-        foreach (var trig in _colliders)
+        // The live triggers with their poses and bounds, in creation order.
+        _liveTriggers.Clear();
+        foreach (var c in _colliders)
         {
-            if (!trig.IsTrigger || !trig.Live || trig.Shape == null) continue;
-            var ts = trig.Shape;
-            var tb = ts.RigidBody!;
-            var to = tb.Orientation; var tp = tb.Position;
+            if (!c.IsTrigger || !c.Live || c.Shape == null) continue;
+            TriggerPose(c, out var p, out var q, out bool still);
+            JBoundingBox box;
+            if (c.Shape.RigidBody != null) box = c.Shape.WorldBoundingBox;
+            else c.Shape.CalculateBoundingBox(q, p, out box);
+            _liveTriggers.Add(new TriggerAt(c, p, q, box, still, TriggerHost(c)));
+        }
+        for (int t = 0; t < _liveTriggers.Count; t++)
+        {
+            var at = _liveTriggers[t];
+            var trig = at.Collider;
+            var ts = trig.Shape!;
+            var to = at.Orientation; var tp = at.Position;
             // An unturned box holds whatever lies well inside it without asking the narrow phase: the
             // large volume that collects the track overlaps nearly every shape in the world each step.
             bool holds = ts is ColliderBox && to.X == 0 && to.Y == 0 && to.Z == 0 && to.W == 1;
@@ -448,15 +521,15 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 innerMax = tp + half - margin;
                 holds = innerMin.X < innerMax.X && innerMin.Y < innerMax.Y && innerMin.Z < innerMax.Z;
             }
+            // Solid shapes, from the tree (triggers meet below).
             _query.Clear();
-            _world.DynamicTree.Query(_query, ts.WorldBoundingBox);
+            _world.DynamicTree.Query(_query, at.Box);
             foreach (var proxy in _query)
             {
-                if (proxy is not RigidBodyShape s || s == ts || OwnerOf(s) is not { Live: true } other) continue;
+                if (proxy is not RigidBodyShape s || OwnerOf(s) is not { Live: true, IsTrigger: false } other) continue;
                 var ob = s.RigidBody!;
-                if (ob == tb) continue;
-                if (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
-                if (other.IsTrigger && other.ColliderId < trig.ColliderId) continue; // found from the other side
+                if (ob == at.Host) continue;
+                if (at.Still && ob.MotionType == MotionType.Static) continue;
                 if (IsIgnored(trig, other)) continue;
                 if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
                 {
@@ -465,8 +538,23 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 }
                 _triggersNext.Add(Order(trig, other));
             }
+            // Later triggers: each pair of triggers is looked at once, from its earlier one.
+            for (int u = t + 1; u < _liveTriggers.Count; u++)
+            {
+                var ot = _liveTriggers[u];
+                var other = ot.Collider;
+                if (JBoundingBox.Disjoint(ot.Box, at.Box)) continue;
+                if (ReferenceEquals(ot.Host, at.Host) || (at.Still && ot.Still)) continue;
+                if (IsIgnored(trig, other)) continue;
+                if (!(holds && Within(ot.Box, innerMin, innerMax))
+                    && !NarrowPhase.Overlap(ts, other.Shape!, to, ot.Orientation, tp, ot.Position)) continue;
+                _triggersNext.Add(Order(trig, other));
+            }
         }
     }
+
+    private readonly record struct TriggerAt(Collider Collider, JVector Position, JQuaternion Orientation, JBoundingBox Box, bool Still, object Host);
+    private readonly List<TriggerAt> _liveTriggers = new();
 
     private static bool Within(in JBoundingBox box, JVector min, JVector max) =>
         box.Min.X >= min.X && box.Min.Y >= min.Y && box.Min.Z >= min.Z &&
