@@ -49,6 +49,8 @@ public abstract class Collider : Component
     }
 
     internal void Touch() => World?.MarkDirty(this);
+
+    protected internal override void OnEnabledChanged() => World?.MarkDirty(this);
 }
 
 /// <summary>A box; <see cref="Size"/> is in the object's own units (1 = the whole unit box).</summary>

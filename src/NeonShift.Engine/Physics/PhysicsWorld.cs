@@ -169,6 +169,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private void EnsureShape(Collider c)
     {
         if (c.IsTrigger && OnlyTriggers(c.GameObject)) { EnsureTriggerShape(c); return; }
+        // A switched-off collider on a kinematic body (the inner cube riding in the player's cube) meets
+        // nothing: it joins the world when switched on or when its body is set free.
+        if (!c.Enabled && c.GameObject.Rigidbody is { IsKinematic: true })
+        {
+            DetachShape(c);
+            c.ShapeVersion = c.Transform.Version;
+            return;
+        }
         var body = HostBody(c);
         if (body == null) return;
         var dims = c.WorldDims();
@@ -256,6 +264,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (rb.Body == null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider { } c || c.World != this) continue;
+            // A body set free takes its switched-off colliders along before its mass is worked out.
+            if (!rb.IsKinematic && c.Shape == null) EnsureShape(c);
+            else if (rb.IsKinematic && !c.Enabled) MarkDirty(c);
+        }
         if (!rb.IsKinematic) ApplyMass(rb);
     }
 
