@@ -693,8 +693,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>The live registration of a shape's collider: null for shapes this world no longer holds.</summary>
-    private Collider? OwnerOf(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape { Owner: var c } && c.World == this && ReferenceEquals(c.Shape, proxy) ? c : null;
+    private Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        // The two shape classes are sealed: testing for them is cheaper than asking for the interface.
+        var c = proxy is ColliderBox box ? box.Owner : proxy is ColliderSphere sphere ? sphere.Owner : (proxy as IColliderShape)?.Owner;
+        return c != null && c.World == this && ReferenceEquals(c.Shape, proxy) ? c : null;
+    }
 
     // ---- conversions -----------------------------------------------------------------------------
 
