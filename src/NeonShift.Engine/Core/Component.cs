@@ -135,8 +135,9 @@ public abstract class Component
         {
             if (CallCache.TryGetValue(t, out var known)) return known;
             var calls = Calls.Known;
+            // A method that can't be looked up counts as answered: a needless call costs little, a lost one a lot.
             foreach (var (name, args, call) in Hooks)
-                if (t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, args) is { } m && m.DeclaringType != typeof(Component))
+                if (t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, args) is not { } m || m.DeclaringType != typeof(Component))
                     calls |= call;
             return CallCache[t] = calls;
         }
