@@ -679,6 +679,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Pairs without a dynamic body never collide in Jitter2 (an obstacle standing on the ground):
+        // turned away before the lookups.
+        if (proxyA is RigidBodyShape { RigidBody: { } ba } && proxyB is RigidBodyShape { RigidBody: { } bb }
+            && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return false;
         if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live) return false;
         return !IsIgnored(a, b);
