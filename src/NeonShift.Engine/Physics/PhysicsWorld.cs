@@ -24,8 +24,16 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _rebuilding = new();
 
-    private HashSet<(Collider, Collider)> _contacts = new(), _contactsNext = new();
-    private HashSet<(Collider, Collider)> _triggers = new(), _triggersNext = new();
+    private HashSet<(Collider, Collider)> _contacts = new(PairKeys.Instance), _contactsNext = new(PairKeys.Instance);
+    private HashSet<(Collider, Collider)> _triggers = new(PairKeys.Instance), _triggersNext = new(PairKeys.Instance);
+
+    /// <summary>Pairs compared by their two colliders, hashed by their ids (cheaper than the objects' own hashes).</summary>
+    private sealed class PairKeys : IEqualityComparer<(Collider, Collider)>
+    {
+        public static readonly PairKeys Instance = new();
+        public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+        public int GetHashCode((Collider, Collider) p) => unchecked((int)p.Item1.ColliderId * -1640531535 + (int)p.Item2.ColliderId);
+    }
     private readonly List<IDynamicTreeProxy> _query = new();
 
     /// <summary>Contacts separated by less than this count as touching.</summary>
