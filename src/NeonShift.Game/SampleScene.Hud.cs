@@ -75,13 +75,13 @@ public static partial class SampleScene
 
         private UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
 
-        /// <summary>A layer; <paramref name="content"/> is the room its widgets need, as far as the interface scale may grow it (none: it keeps its size).</summary>
-        private GameObject Layer(string name, int order, bool safe, Vector2 content = default)
+        /// <summary>A layer, with a node inside the safe area when asked; the interface scale grows it unless <paramref name="scaled"/> is false.</summary>
+        private GameObject Layer(string name, int order, bool safe, bool scaled = true)
         {
             var go = scene.Create(name, hud.Transform);
             var canvas = go.AddComponent<Canvas>();
             canvas.SortOrder = order;
-            canvas.ContentSize = content;
+            canvas.FollowsInterfaceScale = scaled;
             if (!safe) return go;
             var area = Node(name + "SafeArea", go.Transform);
             area.AddComponent<SafeAreaScript>();
@@ -140,16 +140,30 @@ public static partial class SampleScene
             return go;
         }
 
-        /// <summary>Touch-style steering, also held with the mouse, and the tutorial hints.</summary>
+        /// <summary>Lays <paramref name="go"/> out again whenever the room its parent gives it changes (reference pixels).</summary>
+        private static void OnRoom(GameObject go, Action<Vector2> arrange) => go.AddComponent<Reflow>().Arrange = arrange;
+
+        /// <summary>Rooms narrower than this get the compact arrangements (the larger interface scales).</summary>
+        private const float WideRoom = 1040f, TallRoom = 600f;
+
+        /// <summary>
+        /// Touch-style steering, also held with the mouse, and the tutorial hints. The pads are a layer of their
+        /// own that keeps its size at any interface scale (they are big enough, and a larger pair would cover the track).
+        /// </summary>
         public void ControlLayer()
         {
-            var controlArea = Layer("CanvasControl", 0, safe: true, content: new Vector2(820, 560));
+            var controlArea = Layer("CanvasControl", 0, safe: true);
             ui.CanvasControl = controlArea.Transform.Parent!.GameObject;
-            var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
+            var padLayer = scene.Create("CanvasPads", ui.CanvasControl.Transform);
+            var padCanvas = padLayer.AddComponent<Canvas>();
+            padCanvas.FollowsInterfaceScale = false;
+            var padArea = Node("CanvasPadsSafeArea", padLayer.Transform);
+            padArea.AddComponent<SafeAreaScript>();
+            var left = IconButton("LeftButton", padArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
             left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(150, 100));
             left.GetComponent<Button>()!.OnPress = ui.PointerDownLeft;
             left.GetComponent<Button>()!.OnRelease = ui.PointerUpLeft;
-            var right = IconButton("RightButton", controlArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
+            var right = IconButton("RightButton", padArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
             right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(150, 100));
             right.GetComponent<Button>()!.OnPress = ui.PointerDownRight;
             right.GetComponent<Button>()!.OnRelease = ui.PointerUpRight;
@@ -157,21 +171,38 @@ public static partial class SampleScene
             left.GetComponent<Button>()!.Focusable = right.GetComponent<Button>()!.Focusable = false;
             var pads = controlArea.AddComponent<TouchPads>();
             (pads.left, pads.right) = (left.GetComponent<Button>(), right.GetComponent<Button>());
-            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
-            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
-            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
+            var rt = scene.Runtime;
+            // Above the pads: 124 pixels of the window's fit, fewer reference pixels at a larger scale.
+            float overPads() => 124f / rt.Drawing.InterfaceScale + 16f;
+            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", "icon.left", "TUTORIAL_LEFT", room => room.X < WideRoom
+                ? (bottomLeft, bottomLeft, new Vector2(16, overPads()), new Vector2((room.X - 48) / 2, 84))
+                : (bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104)));
+            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", "icon.right", "TUTORIAL_RIGHT", room => room.X < WideRoom
+                ? (bottomRight, bottomRight, new Vector2(-16, overPads()), new Vector2((room.X - 48) / 2, 84))
+                : (bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104)));
+            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", "icon.jump", "TUTORIAL_JUMP", room => room.X < WideRoom
+                ? (bottomCenter, bottomCenter, new Vector2(0, overPads() + 92), new Vector2(Math.Min(440, room.X - 32), 60))
+                : (bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104)));
         }
 
-        private GameObject Hint(GameObject controlArea, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string icon, string key)
+        /// <summary>A tutorial hint, placed by <paramref name="place"/> (anchor, pivot, position, size) for the room; compact ones leave out the icon.</summary>
+        private GameObject Hint(GameObject controlArea, string name, string icon, string key, Func<Vector2, (Vector2 Anchor, Vector2 Pivot, Vector2 Pos, Vector2 Size)> place)
         {
             var go = Node(name, controlArea.Transform);
-            Rect(go).Fixed(anchor, pivot, pos, size);
             Picture(go, "panel", neonPink);
             go.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
             var iconGo = Node(name + "Icon", go.Transform);
             Rect(iconGo).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
             Picture(iconGo, icon, neonPink);
-            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), L(key), 21, textWhite, TextAlign.Left, wrap: true);
+            var text = TextNode(name + "Text", go.Transform, center, center, Vector2.Zero, Vector2.One, L(key), 21, textWhite, TextAlign.Left, wrap: true);
+            OnRoom(go, room =>
+            {
+                var (anchor, pivot, pos, size) = place(room);
+                Rect(go).Fixed(anchor, pivot, pos, size);
+                bool compact = room.X < WideRoom;
+                iconGo.SetActive(!compact);
+                Rect(text.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(compact ? 14 : 80, 6), new Vector2(compact ? 14 : 20, 6));
+            });
             go.SetActive(false);
             return go;
         }
@@ -179,7 +210,7 @@ public static partial class SampleScene
         /// <summary>Pause layer: the dimmed screen with the resurrection offer, the results and the pause menu.</summary>
         public void PauseLayer()
         {
-            var pauseLayer = Layer("CanvasPause", 1, safe: false, content: new Vector2(720, 560));
+            var pauseLayer = Layer("CanvasPause", 1, safe: false);
             ui.CanvasPause = pauseLayer;
             var pauseMenuUI = Node("PauseMenuUI", pauseLayer.Transform);
             Picture(pauseMenuUI, null, dimScreen, blocks: true);
@@ -281,18 +312,21 @@ public static partial class SampleScene
         private void Results(GameObject pauseArea)
         {
             var results = Node("ResultsPanel", pauseArea.Transform);
-            Rect(results).Fixed(center, center, new Vector2(0, 0), new Vector2(680, 520));
+            Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
             Picture(results, "panel", neonCyan, blocks: true);
             var resultsFx = results.AddComponent<UIEffect>();
             resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
             ui.resultsPanel = results;
             ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), L("RESULT_DEFAULT"), 46, neonCyan, glow: true);
-            ui.resultScore = Stat(results, "ResultScore", -210, "RESULT_SCORE", textWhite);
-            ui.resultBoosters = Stat(results, "ResultBoosters", 0, "RESULT_BOOSTERS", neonPink);
-            ui.resultCoins = Stat(results, "ResultCoins", 210, "RESULT_COINS", CoinColor);
+            var stats = new[]
+            {
+                Stat(results, "ResultScore", "RESULT_SCORE", textWhite),
+                Stat(results, "ResultBoosters", "RESULT_BOOSTERS", neonPink),
+                Stat(results, "ResultCoins", "RESULT_COINS", CoinColor),
+            };
+            (ui.resultScore, ui.resultBoosters, ui.resultCoins) = (stats[0].Value, stats[1].Value, stats[2].Value);
             // Doubling the coins has a row of its own under the progress; without it the panel closes up.
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
-            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
             Picture(doubleCoins, "button", CoinColor);
             Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w,pad.x", keyHint: "{advert}"); // Enter is the restart
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
@@ -301,32 +335,74 @@ public static partial class SampleScene
             var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
             Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
             ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
-            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite);
+            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite, wrap: true);
             var collapse = results.AddComponent<CollapseGap>();
             (collapse.row, collapse.gap) = (doubleCoins, 62f);
-            TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
-                player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true)
-                .GetComponent<Button>()!.DefaultFocus = true;
-            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
+            var restart = TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
+                player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true);
+            restart.GetComponent<Button>()!.DefaultFocus = true;
+            var shopButton = TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
                 ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             var rt = scene.Runtime;
-            TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
+            var watch = TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
+
+            // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
+            OnRoom(results, room =>
+            {
+                collapse.Rest();
+                if (room.X >= 720 && room.Y >= 560)
+                {
+                    collapse.Enabled = true;
+                    Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
+                    Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64));
+                    for (int i = 0; i < stats.Length; i++)
+                    {
+                        float x = (i - 1) * 210;
+                        Rect(stats[i].Caption.GameObject).Fixed(topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30));
+                        Rect(stats[i].Value.GameObject).Fixed(topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60));
+                        stats[i].Caption.Align = stats[i].Value.Align = TextAlign.Center;
+                    }
+                    Rect(ui.resultProgress.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40));
+                    Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
+                    Rect(restart).Fixed(bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70));
+                    Rect(shopButton).Fixed(bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54));
+                    Rect(watch).Fixed(bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54));
+                    return;
+                }
+                collapse.Enabled = false;
+                float w = Math.Min(900, room.X - 24), h = Math.Min(520, room.Y - 24), column = (w - 48) / 2;
+                Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(w, h));
+                Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -10), new Vector2(w - 40, 58));
+                float step = (h - 168) / 4; // three figures and the progress share the left column
+                for (int i = 0; i < stats.Length; i++)
+                {
+                    float y = -76 - i * step;
+                    Rect(stats[i].Caption.GameObject).Fixed(topLeft, topLeft, new Vector2(16, y), new Vector2(column * 0.45f, step - 6));
+                    Rect(stats[i].Value.GameObject).Fixed(topLeft, topLeft, new Vector2(16 + column * 0.45f, y), new Vector2(column * 0.55f, step - 6));
+                    stats[i].Caption.Align = TextAlign.Left;
+                    stats[i].Value.Align = TextAlign.Right;
+                }
+                Rect(ui.resultProgress.GameObject).Fixed(topLeft, topLeft, new Vector2(16, -76 - 3 * step), new Vector2(column, h - 92 - 3 * step));
+                float right = -16, gap = (h - 76 - 16 - 70 - 46 - 54 - 54) / 3;
+                Rect(restart).Fixed(topRight, topRight, new Vector2(right, -76), new Vector2(column, 70));
+                Rect(doubleCoins).Fixed(topRight, topRight, new Vector2(right, -146 - gap), new Vector2(column, 46));
+                Rect(shopButton).Fixed(topRight, topRight, new Vector2(right, -192 - 2 * gap), new Vector2(column, 54));
+                Rect(watch).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column, 54));
+            });
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
         }
 
-        private Label Stat(GameObject results, string name, float x, string caption, Color color)
-        {
-            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), L(caption), 20, textDim);
-            return TextNode(name, results.Transform, topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60), "0", 48, color, glow: true);
-        }
+        private (Label Caption, Label Value) Stat(GameObject results, string name, string caption, Color color) =>
+            (TextNode(name + "Caption", results.Transform, topCenter, topCenter, Vector2.Zero, new Vector2(200, 30), L(caption), 20, textDim, wrap: true),
+             TextNode(name, results.Transform, topCenter, topCenter, Vector2.Zero, new Vector2(200, 60), "0", 48, color, glow: true));
 
         /// <summary>The race HUD: score, coins, multiplier, the booster bar and the world-shift message.</summary>
         public GameObject RaceHud()
         {
-            var hudArea = Layer("CanvasUI", 2, safe: true, content: new Vector2(1040, 620));
+            var hudArea = Layer("CanvasUI", 2, safe: true);
             ui.CanvasUI = hudArea.Transform.Parent!.GameObject;
             ui.score = TextNode("Score", hudArea.Transform, topLeft, topLeft, new Vector2(28, -20), new Vector2(250, 70), "0", 60, textWhite, TextAlign.Left, glow: true);
             ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(170, 34), "0", 28, textDim, TextAlign.Left);
@@ -346,7 +422,9 @@ public static partial class SampleScene
             ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(140, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
 
             barGo.Transform.SetParent(hudArea.Transform, false);
-            barGo.AddComponent<UIRect>().Fixed(topCenter, topCenter, new Vector2(0, -22), new Vector2(440, 74));
+            barGo.AddComponent<UIRect>();
+            // Between the score and the coins; under both where the room is too narrow for the three side by side.
+            OnRoom(barGo, room => Rect(barGo).Fixed(topCenter, topCenter, new Vector2(0, room.X < WideRoom ? -164 : -22), new Vector2(Math.Min(440, room.X - 48), 74)));
             Picture(barGo, "panel", neonCyan);
             bar.barText = TextNode("BarText", barGo.Transform, topCenter, topCenter, new Vector2(0, -6), new Vector2(400, 32), "", 24, textWhite, glow: true);
             var track = Node("BarTrack", barGo.Transform);
@@ -358,7 +436,15 @@ public static partial class SampleScene
             bar.slider = slider;
 
             var shiftMessage = TextNode("DestabilizationMessage", hudArea.Transform, new Vector2(0.5f, 0.8f), center, Vector2.Zero, new Vector2(900, 72),
-                L("HUD_DESTABILIZATION"), 46, neonPink, glow: true);
+                L("HUD_DESTABILIZATION"), 46, neonPink, glow: true, wrap: true);
+            // Under the booster bar in a narrow room, clear of the steering pads in the lower corners.
+            var rt = scene.Runtime;
+            OnRoom(shiftMessage.GameObject, room =>
+            {
+                float overPads = 124f / rt.Drawing.InterfaceScale + 8f;
+                if (room.X < WideRoom) Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -246), new Vector2(room.X - 32, Math.Min(110, room.Y - 246 - overPads)));
+                else Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -168), new Vector2(900, 80));
+            });
             var shiftFx = shiftMessage.GameObject.AddComponent<UIEffect>();
             shiftFx.Kind = UIEffectKind.Message; shiftFx.Duration = 0.35f; shiftFx.Hold = 2.2f;
             shiftMessage.GameObject.SetActive(false);
@@ -431,7 +517,7 @@ public static partial class SampleScene
 
         public void CreditsLayer()
         {
-            var creditsLayer = Layer("CanvasCredits", 3, safe: false, content: new Vector2(840, 540));
+            var creditsLayer = Layer("CanvasCredits", 3, safe: false);
             ui.CanvasCredits = creditsLayer;
             Picture(Node("CreditsDim", creditsLayer.Transform), null, dimScreen, blocks: true);
             var creditsPanel = Node("CreditsPanel", creditsLayer.Transform);
@@ -456,7 +542,7 @@ public static partial class SampleScene
         /// </summary>
         public void ServiceScreensLayer()
         {
-            var layer = Layer("CanvasService", 4, safe: false, content: new Vector2(1240, 700));
+            var layer = Layer("CanvasService", 4, safe: false);
             var screens = layer.AddComponent<ServiceScreens>();
             screens.layer = layer;
             screens.player = player;
@@ -522,7 +608,7 @@ public static partial class SampleScene
         /// <summary>Cloud: the synchronisation panel, its error message and the conflict dialogue, above everything.</summary>
         public void CloudLayer()
         {
-            var cloudArea = Layer("CanvasCloud", 5, safe: true, content: new Vector2(840, 480));
+            var cloudArea = Layer("CanvasCloud", 5, safe: true);
             var synch = Node("SynchPanel", cloudArea.Transform);
             Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
             Picture(synch, "panel", neonCyan);

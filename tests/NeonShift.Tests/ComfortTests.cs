@@ -166,18 +166,18 @@ public class ComfortTests
     // ---- the interface scale ----
 
     [Theory]
-    [InlineData(1280, 720, 1f, 720, 560, 1f)]
-    [InlineData(1280, 720, 2f, 0, 0, 1f)]              // a layer that doesn't say how much room it needs never grows
-    [InlineData(1280, 720, 2f, 640, 360, 2f)]
-    [InlineData(1280, 720, 2f, 720, 560, 720f / 560)]  // as far as the window holds the content
-    [InlineData(1920, 1080, 2f, 720, 560, 1080f / 560)]
-    [InlineData(1920, 1080, 1.2f, 720, 560, 1.8f)]
-    [InlineData(640, 360, 2f, 720, 560, 360f / 560)]   // a small window: only as far as the content fits
-    [InlineData(640, 360, 2f, 1280, 720, 0.5f)]        // and never below the plain fit to the window
-    [InlineData(1280, 720, float.NaN, 640, 360, 1f)]
-    public void ALayerGrowsWithTheInterfaceScaleAsFarAsItsContentFits(int width, int height, float interfaceScale, float cw, float ch, float expected)
+    [InlineData(1280, 720, 1f, true, 1f)]
+    [InlineData(1280, 720, 2f, true, 2f)]
+    [InlineData(1920, 1080, 2f, true, 3f)]
+    [InlineData(1920, 1080, 1.25f, true, 1.875f)]
+    [InlineData(1024, 768, 1.5f, true, 1.2f)]         // the narrower side sets the fit
+    [InlineData(1280, 720, 3f, true, 2f)]              // never past twice the size
+    [InlineData(1280, 720, 0.5f, true, 1f)]            // nor below the plain fit
+    [InlineData(1280, 720, float.NaN, true, 1f)]
+    [InlineData(1920, 1080, 2f, false, 1.5f)]          // a layer that keeps its size only fits the window
+    public void ALayerGrowsWithTheInterfaceScale(int width, int height, float interfaceScale, bool follows, float expected)
     {
-        var canvas = new Canvas { ContentSize = new Vector2(cw, ch) };
+        var canvas = new Canvas { FollowsInterfaceScale = follows };
         Assert.Equal(expected, canvas.ScaleFor(new ScreenInfo { Width = width, Height = height }, interfaceScale), 4);
     }
 

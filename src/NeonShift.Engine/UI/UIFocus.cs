@@ -110,7 +110,7 @@ public static class UIFocus
     private static bool Eligible(UIElement e, Canvas? modal, out Button button)
     {
         button = null!;
-        if (e.Alpha < MinAlpha || e.Button is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
+        if ((e.Alpha < MinAlpha && !e.Clipped) || e.Button is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
         if (!UIEvents.Answers(e.Object, modal)) return false;
         if (b.OnClick == null && b.OnStep == null) return false;
         button = b;

@@ -10,9 +10,12 @@ public sealed class CollapseGap : Component
     public float gap;
     private Vector2? _offsetMin;
 
+    /// <summary>The panel was placed anew: its resting place is taken again at the next frame.</summary>
+    public void Rest() => _offsetMin = null;
+
     public override void OnFrame()
     {
-        if (row == null || GetComponent<UIRect>() is not { } rect) return;
+        if (row == null || !Enabled || GetComponent<UIRect>() is not { } rect) return;
         _offsetMin ??= rect.OffsetMin;
         rect.OffsetMin = _offsetMin.Value + new Vector2(0, row.ActiveSelf ? 0 : gap);
     }

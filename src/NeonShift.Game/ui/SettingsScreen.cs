@@ -180,7 +180,7 @@ public sealed class SettingsScreen : Component
         if (_rebinding is { } r)
         {
             // The press that opened the prompt is not the key asked for.
-            if (Time.FrameCount == _promptFrame || !Input.TryGetKeyDown(out var key)) return;
+            if (Time.FrameCount == _promptFrame || !Input.TryGetKeyDown(out var key) || key.StartsWith("wheel.", StringComparison.Ordinal)) return;
             if (key.StartsWith("pad.", StringComparison.Ordinal))
             {
                 if (key != "pad.b") return; // the pad's buttons are fixed; B cancels like Escape
