@@ -255,30 +255,104 @@ public static partial class SampleScene
             var timer = TextNode("TimerText", resume.Transform, center, center, Vector2.Zero, new Vector2(150, 150), "3", 110, textWhite, glow: true);
             timer.Enabled = false;
             pause.timerText = timer;
-            TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), L("HUD_PAUSED"), 52, neonCyan, glow: true);
-            TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), L("HUD_RESUME_HINT"), 22, textDim);
-            TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(-130, -172), new Vector2(240, 56), L("HUD_RESTART"), neonPink,
+            var title = TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), L("HUD_PAUSED"), 52, neonCyan, glow: true);
+            var hint = TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), L("HUD_RESUME_HINT"), 22, textDim, wrap: true);
+            var restart = TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(-130, -172), new Vector2(240, 56), L("HUD_RESTART"), neonPink,
                 player.restart, shortcut: "r", keyHint: "R", fontSize: 24);
-            TextButton("PauseSettingsButton", resume.Transform, center, center, new Vector2(130, -172), new Vector2(240, 56), L("MENU_SETTINGS"), neonCyan,
+            var settings = TextButton("PauseSettingsButton", resume.Transform, center, center, new Vector2(130, -172), new Vector2(240, 56), L("MENU_SETTINGS"), neonCyan,
                 () => ui.settings?.Open(), fontSize: 24);
-            BoosterLegend(resume.Transform);
+            var legend = BoosterLegend(resume.Transform);
+            var rt = scene.Runtime;
+            // In a small room the menu keeps below the race HUD's corners (drawn over the pause layer): the play
+            // button and its hint on the left, the title and the buttons on the right, the legend where there is room.
+            OnRoom(resume, room =>
+            {
+                bool compact = room.X < WideRoom || room.Y < TallRoom;
+                float size = compact ? 120 : 150;
+                Vector2 resumeAt;
+                void At(GameObject go, Vector2 c, Vector2 wh) => Rect(go).Fixed(center, center, c - resumeAt, wh);
+                if (!compact)
+                {
+                    resumeAt = new Vector2(0, 30);
+                    Rect(resume).Fixed(center, center, resumeAt, new Vector2(size));
+                    At(title.GameObject, resumeAt + new Vector2(0, 112), new Vector2(700, 64));
+                    At(hint.GameObject, resumeAt + new Vector2(0, -110), new Vector2(700, 34));
+                    At(restart, resumeAt + new Vector2(-130, -172), new Vector2(240, 56));
+                    At(settings, resumeAt + new Vector2(130, -172), new Vector2(240, 56));
+                    legend.Place(At, new Vector2(370, 195), 220, 48);
+                    legend.Show(true);
+                }
+                else
+                {
+                    // The music buttons stay shown in the pause, in the middle of the start menu's row above the pads:
+                    // the legend keeps to the left of them, the play button to their left or right.
+                    float top = room.Y / 2 - 136, left = -room.X / 2 + 16, right = room.X / 2 - 16, column = (right - left - 16) / 2;
+                    float rightMid = right - column / 2;
+                    bool roomy = room.Y >= 440; // the legend on the left, the menu on the right
+                    float x0 = roomy ? right - column : left;
+                    resumeAt = new Vector2(x0 + size / 2, top - (roomy ? 68 : 0) - size / 2);
+                    Rect(resume).Fixed(center, center, resumeAt, new Vector2(size));
+                    float hintW = column - size - 8;
+                    At(hint.GameObject, new Vector2(x0 + size + 8 + hintW / 2, resumeAt.Y + size / 2 - 45), new Vector2(hintW, 90));
+                    if (roomy)
+                    {
+                        At(title.GameObject, new Vector2(rightMid, top - 30), new Vector2(column, 60));
+                        float half = (column - 12) / 2, below = resumeAt.Y - size / 2 - 8;
+                        At(restart, new Vector2(x0 + half / 2, below - 28), new Vector2(half, 56));
+                        At(settings, new Vector2(x0 + column - half / 2, below - 28), new Vector2(half, 56));
+                        legend.Place(At, new Vector2(left, top), Math.Min(column, 270), Math.Min(52, (top + room.Y / 2 - 48) / 6));
+                    }
+                    else
+                    {
+                        At(title.GameObject, new Vector2(rightMid, top - 25), new Vector2(column, 50));
+                        At(restart, new Vector2(rightMid, top - 84), new Vector2(column, 56));
+                        At(settings, new Vector2(rightMid, top - 146), new Vector2(column, 56));
+                    }
+                    legend.Show(roomy);
+                }
+                Rect(pause.timerText!.GameObject).Fixed(center, center, Vector2.Zero, new Vector2(size));
+            });
             resume.SetActive(false);
             return resume;
         }
 
-        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
-        private void BoosterLegend(Transform parent)
+        /// <summary>The booster legend's parts: its title and a row (icon, name) per booster.</summary>
+        private sealed class Legend(GameObject title, GameObject[] icons, GameObject[] names)
         {
-            TextNode("BoosterLegendTitle", parent, center, center, new Vector2(480, 205), new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
+            /// <summary>The title's top-left corner at <paramref name="topLeft"/> (room coordinates), rows below it <paramref name="step"/> apart.</summary>
+            public void Place(Action<GameObject, Vector2, Vector2> at, Vector2 topLeft, float width, float step)
+            {
+                at(title, topLeft + new Vector2(width / 2, -15), new Vector2(width, 30));
+                for (int i = 0; i < icons.Length; i++)
+                {
+                    float y = topLeft.Y - 30 - step / 2 - i * step;
+                    at(icons[i], new Vector2(topLeft.X + 19, y), new Vector2(38, 38));
+                    at(names[i], new Vector2(topLeft.X + 50 + (width - 50) / 2, y), new Vector2(width - 50, step - 4));
+                }
+            }
+
+            public void Show(bool shown)
+            {
+                title.SetActive(shown);
+                foreach (var go in icons) go.SetActive(shown);
+                foreach (var go in names) go.SetActive(shown);
+            }
+        }
+
+        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
+        private Legend BoosterLegend(Transform parent)
+        {
+            var title = TextNode("BoosterLegendTitle", parent, center, center, Vector2.Zero, new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
+            var icons = new GameObject[BoosterIcons.Length];
+            var names = new GameObject[BoosterIcons.Length];
             for (int i = 0; i < BoosterIcons.Length; i++)
             {
-                var row = new Vector2(390, 160 - i * 52);
-                var icon = Node("BoosterLegendIcon" + i, parent);
-                Rect(icon).Fixed(center, center, row, new Vector2(38, 38));
-                Picture(icon, BoosterIcons[i], BoosterColors[i]);
-                TextNode("BoosterLegendName" + i, parent, center, center, row + new Vector2(124, 0), new Vector2(200, 44),
-                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true);
+                icons[i] = Node("BoosterLegendIcon" + i, parent);
+                Picture(icons[i], BoosterIcons[i], BoosterColors[i]);
+                names[i] = TextNode("BoosterLegendName" + i, parent, center, center, Vector2.Zero, new Vector2(200, 44),
+                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true).GameObject;
             }
+            return new Legend(title.GameObject, icons, names);
         }
 
         private void ResurrectionOffer(GameObject pauseArea)
@@ -408,6 +482,13 @@ public static partial class SampleScene
             ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(170, 34), "0", 28, textDim, TextAlign.Left);
             TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), L("HUD_BEST"), 20, neonCyan, TextAlign.Right);
             ui.FPS = TextNode("FPS", hudArea.Transform, topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26), "", 18, textDim, TextAlign.Left);
+            // A narrow room keeps the frame counter (development builds) at the bottom, between the pads.
+            OnRoom(ui.FPS.GameObject, room =>
+            {
+                if (room.X < WideRoom) Rect(ui.FPS.GameObject).Fixed(bottomCenter, bottomCenter, new Vector2(0, 8), new Vector2(200, 26));
+                else Rect(ui.FPS.GameObject).Fixed(topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26));
+                ui.FPS.Align = room.X < WideRoom ? TextAlign.Center : TextAlign.Left;
+            });
             var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "{pause}");
             // Racing keys steer, so the pause button takes no focus: its key and the pad's Start pause.
             pauseBtn.GetComponent<Button>()!.Focusable = false;
@@ -424,7 +505,7 @@ public static partial class SampleScene
             barGo.Transform.SetParent(hudArea.Transform, false);
             barGo.AddComponent<UIRect>();
             // Between the score and the coins; under both where the room is too narrow for the three side by side.
-            OnRoom(barGo, room => Rect(barGo).Fixed(topCenter, topCenter, new Vector2(0, room.X < WideRoom ? -164 : -22), new Vector2(Math.Min(440, room.X - 48), 74)));
+            OnRoom(barGo, room => Rect(barGo).Fixed(topCenter, topCenter, new Vector2(0, room.X < WideRoom ? -136 : -22), new Vector2(Math.Min(440, room.X - 48), 74)));
             Picture(barGo, "panel", neonCyan);
             bar.barText = TextNode("BarText", barGo.Transform, topCenter, topCenter, new Vector2(0, -6), new Vector2(400, 32), "", 24, textWhite, glow: true);
             var track = Node("BarTrack", barGo.Transform);
@@ -442,7 +523,7 @@ public static partial class SampleScene
             OnRoom(shiftMessage.GameObject, room =>
             {
                 float overPads = 124f / rt.Drawing.InterfaceScale + 8f;
-                if (room.X < WideRoom) Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -246), new Vector2(room.X - 32, Math.Min(110, room.Y - 246 - overPads)));
+                if (room.X < WideRoom) Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -218), new Vector2(room.X - 32, Math.Min(110, room.Y - 218 - overPads)));
                 else Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -168), new Vector2(900, 80));
             });
             var shiftFx = shiftMessage.GameObject.AddComponent<UIEffect>();
