@@ -363,7 +363,7 @@ public static partial class SampleScene
             var offerFx = offer.AddComponent<UIEffect>();
             offerFx.Kind = UIEffectKind.SlideUp; offerFx.Duration = 0.45f; offerFx.Animator = hudAnimator; offerFx.Flag = "isDead"; offerFx.ExitFlag = "isResurrectionSkipped";
             ui.ressurectPanel = offer;
-            TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), L("REVIVE_TITLE"), 42, neonCyan, glow: true);
+            var offerTitle = TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), L("REVIVE_TITLE"), 42, neonCyan, glow: true);
             var circleGo = Node("ResurrectionCircle", offer.Transform);
             Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
             var circle = Picture(circleGo, "ring", neonPink);
@@ -376,10 +376,29 @@ public static partial class SampleScene
             ui.rewindImage = rewind.GetComponent<Image>();
             rewind.GetComponent<Button>()!.DefaultFocus = true;
             circleGo.SetActive(false);
-            TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), L("REVIVE_TEXT"), 22, textWhite, wrap: true);
+            var offerText = TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), L("REVIVE_TEXT"), 22, textWhite, wrap: true);
             var skip = TextButton("SkipOfferButton", offer.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52), L("REVIVE_SKIP"), neonCyan,
                 ui.SkipRessurectOffer, shortcut: "return,enter", keyHint: "{confirm}", fontSize: 22);
             skip.GetComponent<Button>()!.DefaultFocus = true; // the rewind button comes first once an advert can be shown
+            // A room too low for the tall panel gets a wide one: the ring on the left, the words and the skip on the right.
+            OnRoom(offer, room =>
+            {
+                if (room.Y >= 500 && room.X >= 600)
+                {
+                    Rect(offer).Fixed(center, center, new Vector2(0, 10), new Vector2(560, 460));
+                    Rect(offerTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56));
+                    Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
+                    Rect(offerText.GameObject).Fixed(center, center, new Vector2(0, -98), new Vector2(480, 64));
+                    Rect(skip).Fixed(bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52));
+                    return;
+                }
+                float w = Math.Min(760, room.X - 24), h = Math.Min(460, room.Y - 24), ring = Math.Min(190, h - 96), text = w - ring - 64;
+                Rect(offer).Fixed(center, center, Vector2.Zero, new Vector2(w, h));
+                Rect(offerTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -10), new Vector2(w - 40, 56));
+                Rect(circleGo).Fixed(topLeft, topLeft, new Vector2(24, -76), new Vector2(ring, ring));
+                Rect(offerText.GameObject).Fixed(topRight, topRight, new Vector2(-24, -76), new Vector2(text, h - 76 - 92));
+                Rect(skip).Fixed(bottomRight, bottomRight, new Vector2(-24, 20), new Vector2(Math.Min(280, text), 56));
+            });
             offer.SetActive(false);
         }
 
@@ -655,18 +674,36 @@ public static partial class SampleScene
             ui.CanvasCredits = creditsLayer;
             Picture(Node("CreditsDim", creditsLayer.Transform), null, dimScreen, blocks: true);
             var creditsPanel = Node("CreditsPanel", creditsLayer.Transform);
-            Rect(creditsPanel).Fixed(center, center, Vector2.Zero, new Vector2(800, 500));
+            CentrePanel(creditsPanel, new Vector2(800, 500));
             Picture(creditsPanel, "panel", neonCyan, blocks: true);
             creditsPanel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            TextNode("CreditsTitle", creditsPanel.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(700, 60), L("CREDITS_TITLE"), 46, neonCyan, glow: true);
-            TextNode("CreditsText", creditsPanel.Transform, center, center, new Vector2(0, 20), new Vector2(720, 220), L("CREDITS_TEXT"), 24, textWhite, wrap: true);
-            TextButton("RaylibLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(-135, 100), new Vector2(250, 48), "raylib.com", neonPink,
-                () => ui.OpenURL("https://www.raylib.com/"), fontSize: 20);
-            TextButton("JitterLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(135, 100), new Vector2(250, 48), "Jitter2", neonPink,
-                () => ui.OpenURL("https://jitterphysics.com/"), fontSize: 20);
-            TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(0, 28), new Vector2(240, 54), L("CREDITS_BACK"), neonCyan,
-                ui.DisableCreditsUI, shortcut: "escape,backspace,pad.b", keyHint: "{back}", fontSize: 24)
-                .GetComponent<Button>()!.DefaultFocus = true;
+            var title = Node("CreditsTitle", creditsPanel.Transform);
+            Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(40, -88), new Vector2(40, 28));
+            Text(title, L("CREDITS_TITLE"), 46, neonCyan, glow: true);
+            var text = Node("CreditsText", creditsPanel.Transform);
+            Rect(text).Stretch(Vector2.Zero, Vector2.One, new Vector2(40, 100), new Vector2(40, 96));
+            Text(text, L("CREDITS_TEXT"), 24, textWhite, wrap: true);
+            var buttons = new[]
+            {
+                TextButton("RaylibLink", creditsPanel.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(250, 48), "raylib.com", neonPink,
+                    () => ui.OpenURL("https://www.raylib.com/"), fontSize: 20),
+                TextButton("JitterLink", creditsPanel.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(250, 48), "Jitter2", neonPink,
+                    () => ui.OpenURL("https://jitterphysics.com/"), fontSize: 20),
+                TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(240, 54), L("CREDITS_BACK"), neonCyan,
+                    ui.DisableCreditsUI, shortcut: "escape,backspace,pad.b", keyHint: "{back}", fontSize: 24),
+            };
+            buttons[2].GetComponent<Button>()!.DefaultFocus = true;
+            // The two links over the way back; in a low room the three share one row.
+            OnRoom(text, room =>
+            {
+                bool row = room.Y < 480;
+                float w = row ? Math.Min(250, (room.X - 64) / 3) : 250;
+                Rect(text).Stretch(Vector2.Zero, Vector2.One, new Vector2(row ? 24 : 40, row ? 76 : 160), new Vector2(row ? 24 : 40, row ? 76 : 96));
+                Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(40, row ? -72 : -88), new Vector2(40, row ? 16 : 28));
+                Rect(buttons[0]).Fixed(bottomCenter, bottomCenter, row ? new Vector2(-(w + 12), 20) : new Vector2(-135, 100), new Vector2(w, 48));
+                Rect(buttons[1]).Fixed(bottomCenter, bottomCenter, row ? new Vector2(0, 20) : new Vector2(135, 100), new Vector2(w, 48));
+                Rect(buttons[2]).Fixed(bottomCenter, bottomCenter, row ? new Vector2(w + 12, 20) : new Vector2(0, 28), new Vector2(row ? w : 240, row ? 48 : 54));
+            });
             creditsLayer.SetActive(false);
         }
 
