@@ -721,47 +721,43 @@ public static partial class SampleScene
             Picture(dim, null, dimScreen, blocks: true);
             Btn(dim, screens.Close, shortcut: "escape,pad.b").Focusable = false; // the whole screen: a click anywhere closes
             var panel = Node("ServiceScreenPanel", layer.Transform);
-            Rect(panel).Fixed(center, center, Vector2.Zero, new Vector2(1200, 660));
+            CentrePanel(panel, new Vector2(1200, 660));
             Picture(panel, "panel", neonCyan);
             panel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            screens.title = TextNode("ServiceScreenTitle", panel.Transform, topCenter, topCenter, new Vector2(0, -16), new Vector2(1100, 52), "", 38, neonCyan, glow: true);
-            screens.hint = TextNode("ServiceScreenHint", panel.Transform, bottomCenter, bottomCenter, new Vector2(0, 10), new Vector2(1100, 26), "", 16, textDim);
-            screens.empty = TextNode("ServiceScreenEmpty", panel.Transform, center, center, Vector2.Zero, new Vector2(1100, 40), "", 24, textDim);
+            screens.title = Text(Node("ServiceScreenTitle", panel.Transform), "", 38, neonCyan, glow: true);
+            Rect(screens.title.GameObject).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -68), new Vector2(50, 16));
+            screens.hint = Text(Node("ServiceScreenHint", panel.Transform), "", 16, textDim);
+            Rect(screens.hint.GameObject).Stretch(Vector2.Zero, new Vector2(1, 0), new Vector2(50, 8), new Vector2(50, -34));
+            screens.empty = TextNode("ServiceScreenEmpty", panel.Transform, center, center, Vector2.Zero, new Vector2(1100, 40), "", 24, textDim, wrap: true);
+            OnRoom(screens.empty.GameObject, room => Rect(screens.empty.GameObject).Fixed(center, center, Vector2.Zero, new Vector2(room.X - 60, 80)));
+            // The cells scroll in a list between the title and the hint.
+            var list = Node("ServiceScreenList", panel.Transform);
+            Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 40), new Vector2(16, 74));
+            list.AddComponent<ScrollView>();
+            OnRoom(list, room => screens.Fit(room.X - 32));
             // The cells are made when a screen is first shown, so a race that never opens one carries none.
-            screens.buildCells = () => ServiceCells(screens, panel);
+            screens.buildCells = () => ServiceCells(screens, list);
             layer.SetActive(false);
             gp.screens = screens;
         }
 
-        /// <summary>24 cells: two columns of 12 for the achievements, one list for the other screens.</summary>
-        private void ServiceCells(ServiceScreens screens, GameObject panel)
+        /// <summary>24 cells: two columns of 12 for the achievements (one in a narrow list), one list for the other screens.</summary>
+        private void ServiceCells(ServiceScreens screens, GameObject list)
         {
-            const int rows = 12;
-            const float rowHeight = 46f, firstRow = -78f;
-            screens.gridCellSize = new Vector2(570, 42);
-            screens.listCellSize = new Vector2(1060, 42);
-            screens.cells = new ServiceScreens.Cell[2 * rows];
+            screens.cells = new ServiceScreens.Cell[2 * ServiceScreens.GridRows];
             for (int i = 0; i < screens.cells.Length; i++)
             {
-                int column = i / rows, row = i % rows;
-                var cellGo = Node("ServiceCell" + i, panel.Transform);
-                var cell = new ServiceScreens.Cell
-                {
-                    root = cellGo,
-                    rect = Rect(cellGo),
-                    gridPosition = new Vector2(column == 0 ? -292 : 292, firstRow - row * rowHeight),
-                    listPosition = new Vector2(0, firstRow - row * rowHeight),
-                };
-                cell.rect.Fixed(topCenter, topCenter, cell.gridPosition, screens.gridCellSize);
+                var cellGo = Node("ServiceCell" + i, list.Transform);
+                var cell = new ServiceScreens.Cell { root = cellGo, rect = Rect(cellGo) };
                 Picture(cellGo, null, new Color(0.3f, 0.95f, 1f, 0.06f));
                 var titleGo = Node("Title", cellGo.Transform);
-                Rect(titleGo).Stretch(new Vector2(0, 0.5f), Vector2.One, new Vector2(10, 0), new Vector2(-250, 0));
+                Rect(titleGo).Stretch(new Vector2(0, 0.5f), Vector2.One, new Vector2(8, 0), new Vector2(190, 0));
                 cell.title = Text(titleGo, "", 19, textWhite, TextAlign.Left);
                 var stateGo = Node("State", cellGo.Transform);
-                Rect(stateGo).Fixed(new Vector2(1, 0.75f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(240, 20));
+                Rect(stateGo).Fixed(new Vector2(1, 0.75f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(178, 20));
                 cell.state = Text(stateGo, "", 14, textDim, TextAlign.Right);
                 var detailGo = Node("Detail", cellGo.Transform);
-                Rect(detailGo).Stretch(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(-126, 0));
+                Rect(detailGo).Stretch(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(126, 0));
                 cell.detail = Text(detailGo, "", 13, textDim, TextAlign.Left);
                 var track = Node("Progress", cellGo.Transform);
                 Rect(track).Fixed(new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(104, 8));
