@@ -286,7 +286,7 @@ public static partial class SampleScene
                 {
                     // The music buttons stay shown in the pause, in the middle of the start menu's row above the pads:
                     // the legend keeps to the left of them, the play button to their left or right.
-                    float top = room.Y / 2 - 136, left = -room.X / 2 + 16, right = room.X / 2 - 16, column = (right - left - 16) / 2;
+                    float top = room.Y / 2 - 144, left = -room.X / 2 + 16, right = room.X / 2 - 16, column = (right - left - 16) / 2;
                     float rightMid = right - column / 2;
                     bool roomy = room.Y >= 440; // the legend on the left, the menu on the right
                     float x0 = roomy ? right - column : left;
