@@ -28,7 +28,7 @@ public static partial class SampleScene
             public readonly Transform Node = node;
         }
 
-        private const float WideRow = 760f, RowHeight = 34f, TallRowHeight = 52f, RowGap = 4f;
+        private const float WideRow = 760f, RowHeight = 34f, TallRowHeight = 48f, RowGap = 4f;
 
         /// <summary>Places a row's parts for its width <paramref name="w"/> and height <paramref name="h"/>.</summary>
         private void Place(SettingsRow row, float w, float h)
@@ -115,7 +115,7 @@ public static partial class SampleScene
             Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -62), new Vector2(50, 12));
             Text(title, L("SETTINGS_TITLE"), 38, neonCyan, glow: true);
 
-            var rows = SettingsList(panel, "SettingsList", top: 68, bottom: 118);
+            var rows = SettingsList(panel, "SettingsList", top: 64, bottom: 114);
             var music = SliderRow(rows, "Music", L("SETTINGS_MUSIC"), screen.StepMusic);
             (screen.musicBar, screen.musicValue) = (music.Bar, music.Value);
             screen.firstControl = music.Row;

@@ -150,6 +150,7 @@ public class ComfortTests
         var screen = rt.FindObjectOfType<SettingsScreen>()!;
         screen.Open();
         screen.OpenComfort();
+        Assert.Equal("Esc", rt.ActiveScene!.AllObjects.First(o => o.Name == "ComfortBackButton").GetComponent<Button>()!.KeyHint); // the box made now names the key too
         screen.TogglePalette();
         screen.StepInterfaceScale(1);
         race.Host.Step(1);

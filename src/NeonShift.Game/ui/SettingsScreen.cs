@@ -78,9 +78,12 @@ public sealed class SettingsScreen : Component
 
     public void OpenComfort()
     {
-        if (comfortBox == null) buildComfort?.Invoke();
+        bool built = comfortBox == null;
+        if (built) buildComfort?.Invoke();
         if (comfortBox == null) return;
         comfortBox.SetActive(true);
+        // A new box's key caps name the keys in use, like the panel's.
+        if (built) Runtime.FindObjectOfType<LiveSettings>()?.Refresh();
         Refresh();
         UIFocus.Focus(Runtime, comfortFirst);
     }
