@@ -130,7 +130,7 @@ public static partial class SampleScene
 
             var list = rows.Node;
             var keysTitle = TextNode("KeysTitle", list, topCenter, topCenter, Vector2.Zero, Vector2.One, L("SETTINGS_KEYS"), 22, neonPink, glow: true);
-            rows.Add(new SettingsRow(keysTitle.GameObject, 36, 36));
+            rows.Add(new SettingsRow(keysTitle.GameObject, 28, 36));
             string[] actionKeys = { "ACTION_STEER_LEFT", "ACTION_STEER_RIGHT", "ACTION_JUMP", "ACTION_PAUSE" };
             foreach (var action in KeyBindings.Actions)
             {

@@ -39,6 +39,7 @@ public sealed class InterfaceScaleTests
             settings.Open();
             race.Host.Step(1);
             check.Screen("settings");
+            if (percent == 100) Assert.Equal(0f, rt.FindObjectOfType<ScrollView>()!.MaxOffset); // at the usual size every row shows at once
             check.FocusWalk("settings");
             settings.OpenComfort();
             race.Host.Step(1);
