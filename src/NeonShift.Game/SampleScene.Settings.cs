@@ -65,7 +65,7 @@ public static partial class SampleScene
         /// A scrolling list inside <paramref name="panel"/>, between <paramref name="top"/> and <paramref name="bottom"/>
         /// reference pixels from its edges; it stacks its rows for the panel's width whenever that changes.
         /// </summary>
-        private RowList SettingsList(GameObject panel, string name, float top, float bottom)
+        private RowList SettingsList(GameObject panel, string name, float top, float bottom, float tallRow = TallRowHeight)
         {
             var list = Node(name, panel.Transform);
             Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(20, bottom), new Vector2(20, top));
@@ -77,7 +77,7 @@ public static partial class SampleScene
                 bool compact = w < WideRow;
                 foreach (var row in rows)
                 {
-                    float h = compact ? (row.TallHeight > 0 ? row.TallHeight : TallRowHeight) : row.Height > 0 ? row.Height : RowHeight;
+                    float h = compact ? (row.TallHeight > 0 ? row.TallHeight : tallRow) : row.Height > 0 ? row.Height : RowHeight;
                     Rect(row.Root).Fixed(topCenter, topCenter, new Vector2(0, y), new Vector2(w, h));
                     Place(row, w, h);
                     y -= h + RowGap;
@@ -116,6 +116,10 @@ public static partial class SampleScene
             Text(title, L("SETTINGS_TITLE"), 38, neonCyan, glow: true);
 
             var rows = SettingsList(panel, "SettingsList", top: 64, bottom: 114);
+            var cue = panel.AddComponent<ScrollCue>();
+            cue.list = rows.Node.GameObject.GetComponent<ScrollView>();
+            cue.up = TextNode("SettingsMoreAbove", panel.Transform, topRight, topRight, new Vector2(-12, -14), new Vector2(36, 36), "▲", 20, neonPink).GameObject;
+            cue.down = TextNode("SettingsMoreBelow", panel.Transform, bottomRight, bottomRight, new Vector2(-12, 72), new Vector2(36, 36), "▼", 20, neonPink).GameObject;
             var music = SliderRow(rows, "Music", L("SETTINGS_MUSIC"), screen.StepMusic);
             (screen.musicBar, screen.musicValue) = (music.Bar, music.Value);
             screen.firstControl = music.Row;
@@ -163,7 +167,7 @@ public static partial class SampleScene
             // The three buttons share the panel's width; their captions take two lines when narrow.
             OnRoom(screen.message.GameObject, room =>
             {
-                Rect(screen.message.GameObject).Fixed(bottomCenter, bottomCenter, new Vector2(0, 70), new Vector2(room.X - 40, 42));
+                Rect(screen.message.GameObject).Fixed(bottomCenter, bottomCenter, new Vector2(0, 70), new Vector2(room.X - 120, 42));
                 float w = Math.Min(260, (room.X - 64) / 3);
                 for (int i = 0; i < bottomRow.Length; i++)
                 {
@@ -197,15 +201,16 @@ public static partial class SampleScene
             Picture(box, "panel", neonCyan, blocks: true);
             box.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             var title = Node("ComfortTitle", box.Transform);
-            Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -66), new Vector2(50, 16));
+            Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -62), new Vector2(50, 12));
             Text(title, L("SETTINGS_COMFORT"), 36, neonCyan, glow: true);
-            var rows = SettingsList(box, "ComfortList", top: 74, bottom: 84);
+            // Four rows that show at once at any scale: the way back to a smaller interface is never scrolled away.
+            var rows = SettingsList(box, "ComfortList", top: 66, bottom: 78, tallRow: 44);
             screen.reducedMotionValue = ChoiceRow(rows, "ReducedMotion", L("SETTINGS_REDUCED_MOTION"), _ => screen.ToggleReducedMotion(), screen.ToggleReducedMotion);
             screen.comfortFirst = screen.reducedMotionValue.Transform.Parent!.GameObject.GetComponent<Button>();
             screen.paletteValue = ChoiceRow(rows, "Palette", L("SETTINGS_PALETTE"), _ => screen.TogglePalette(), screen.TogglePalette);
             screen.contrastValue = ChoiceRow(rows, "Contrast", L("SETTINGS_CONTRAST"), _ => screen.ToggleContrast(), screen.ToggleContrast);
             screen.scaleValue = ChoiceRow(rows, "InterfaceScale", L("SETTINGS_SCALE"), screen.StepInterfaceScale, () => screen.StepInterfaceScale(1));
-            TextButton("ComfortBackButton", box.Transform, bottomCenter, bottomCenter, new Vector2(0, 20), new Vector2(280, 50), L("SETTINGS_BACK"), neonCyan,
+            TextButton("ComfortBackButton", box.Transform, bottomCenter, bottomCenter, new Vector2(0, 16), new Vector2(280, 50), L("SETTINGS_BACK"), neonCyan,
                 screen.CloseComfort, keyHint: "{back}", fontSize: 22);
             comfort.SetActive(false);
             screen.comfortBox = comfort;

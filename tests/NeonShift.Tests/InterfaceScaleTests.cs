@@ -44,6 +44,7 @@ public sealed class InterfaceScaleTests
             settings.OpenComfort();
             race.Host.Step(1);
             check.Screen("comfort");
+            Assert.Equal(0f, settings.comfortBox!.GetComponentInChildren<ScrollView>()!.MaxOffset); // the scale's own row never scrolls out of sight
             check.FocusWalk("comfort");
             settings.CloseComfort();
             settings.Close();

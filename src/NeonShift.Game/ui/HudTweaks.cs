@@ -45,3 +45,22 @@ public sealed class TouchPads : Component
         if (b.GetComponent<Image>() is { } img && img.Color.A != alpha) img.Color = img.Color.WithAlpha(alpha);
     }
 }
+
+/// <summary>Small arrows beside a scrolling list that show while there is more of it above or below its view.</summary>
+public sealed class ScrollCue : Component
+{
+    public ScrollView? list;
+    public GameObject? up, down;
+
+    public override void OnFrame()
+    {
+        if (list == null) return;
+        Show(up, list.Offset > 0.5f);
+        Show(down, list.Offset < list.MaxOffset - 0.5f);
+    }
+
+    private static void Show(GameObject? go, bool shown)
+    {
+        if (go != null && go.ActiveSelf != shown) go.SetActive(shown);
+    }
+}
