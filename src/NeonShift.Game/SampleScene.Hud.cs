@@ -733,7 +733,7 @@ public static partial class SampleScene
             // The cells scroll in a list between the title and the hint.
             var list = Node("ServiceScreenList", panel.Transform);
             Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 40), new Vector2(16, 74));
-            list.AddComponent<ScrollView>();
+            list.AddComponent<ScrollView>().KeysScroll = true; // its cells take no focus: the arrow keys scroll it
             OnRoom(list, room => screens.Fit(room.X - 32));
             // The cells are made when a screen is first shown, so a race that never opens one carries none.
             screens.buildCells = () => ServiceCells(screens, list);

@@ -69,6 +69,15 @@ public sealed class InterfaceScaleTests
                 a.TotalSteps / 2, a.TotalSteps, i % 2 == 0 ? when : null)).ToList());
             race.Host.Step(1);
             check.Screen("achievements");
+            // The keys scroll the list to its last cell, which then shows whole, its texts with it.
+            var list = screens.layer!.GetComponentInChildren<ScrollView>()!;
+            for (int i = 0; i < 30 && list.Offset < list.MaxOffset; i++) { race.Host.Press("pagedown"); race.Host.Step(1); }
+            check.Screen("achievements at the end");
+            rt.Layout.Invalidate();
+            var lastCell = screens.cells[NeonShift.Services.AchievementCatalog.All.Count - 1];
+            Assert.All(rt.Layout.Current.Where(e => e.Object == lastCell.root || e.Object.Transform.Parent == lastCell.root.Transform), e => Assert.False(e.Clipped, e.Object.Name));
+            Assert.True(rt.Layout.Current.Where(e => e.Object.Transform.Parent == screens.cells[0].root.Transform).All(e => e.Clipped) || list.MaxOffset == 0,
+                "the first cell's texts are hidden with it");
             screens.ShowLeaderboard(Enumerable.Range(1, 12).Select(i => new ScoreRow(i, "Player number " + i, 100_000 - i, when, i == 3)).ToList());
             race.Host.Step(1);
             check.Screen("leaderboard");

@@ -78,6 +78,9 @@ public sealed class UILayout
         }
     }
 
+    /// <summary>A view that holds no widget.</summary>
+    private static readonly LayoutRect Nothing = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
     private readonly record struct LayoutRect(float X0, float Y0, float X1, float Y1)
     {
         public bool Holds(LayoutRect r) => r.X0 >= X0 - 0.5f && r.X1 <= X1 + 0.5f && r.Y0 >= Y0 - 0.5f && r.Y1 <= Y1 + 0.5f;
@@ -147,6 +150,8 @@ public sealed class UILayout
         bool clipped = clip is { } c && !c.Holds(r);
         if (!isRoot) _elements.Add(new UIElement(go, rect, clipped ? 0f : Math.Clamp(alpha, 0f, 1f), scale * zoom, layer) { Button = button, Clipped = clipped });
         var children = go.Transform.Children;
+        // A widget scrolled out of view takes its children with it.
+        if (clipped) clip = Nothing;
         if (scroll != null)
         {
             WalkScrolled(scroll, children, r, alpha, shift, zoom, zoomCenter, scale, screenH, layer, rect);
@@ -178,12 +183,18 @@ public sealed class UILayout
                     lowest = Math.Min(lowest, screenH - (_elements[i].Rect.Y + _elements[i].Rect.H) - offset);
             scroll.MaxOffset = Math.Max(0f, (view.Y0 - lowest) / scale);
             scroll.View = viewRect;
+            scroll.LayoutScale = scale;
             float wanted = Math.Clamp(scroll.Offset, 0f, scroll.MaxOffset);
             if (pass == 0 && focused != null)
                 for (int i = first; i < _elements.Count; i++)
                 {
                     if (_elements[i].Button != focused || !_elements[i].Clipped) continue;
+                    // The whole row the focused button sits in comes into view.
+                    var row = _elements[i].Object.Transform;
+                    while (row.Parent != null && row.Parent.GameObject != scroll.GameObject) row = row.Parent;
                     var fr = _elements[i].Rect;
+                    for (int k = first; k < _elements.Count; k++)
+                        if (_elements[k].Object == row.GameObject) { fr = _elements[k].Rect; break; }
                     // Screen y down: a row above the view scrolls the list back, one below scrolls it on.
                     if (fr.Y < viewRect.Y) wanted -= (viewRect.Y - fr.Y) / scale;
                     else if (fr.Y + fr.H > viewRect.Y + viewRect.H) wanted += (fr.Y + fr.H - viewRect.Y - viewRect.H) / scale;

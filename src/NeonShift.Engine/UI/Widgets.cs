@@ -54,14 +54,26 @@ public sealed class ScrollView : Component
     public float MaxOffset { get; internal set; }
     /// <summary>The view's window rectangle, as last laid out.</summary>
     public ScreenRect View { get; internal set; }
+    /// <summary>Up and down (the arrow keys, the pad, page up and down) scroll it too: for a list with nothing to focus in it.</summary>
+    public bool KeysScroll { get; set; }
+    /// <summary>Window pixels per reference pixel, as last laid out.</summary>
+    internal float LayoutScale = 1f;
 
     public override void OnFrame()
     {
         var input = Runtime.Input;
-        if (!View.Contains(input.PointerPosition)) return;
-        int dir = input.RawKeyDown("wheel.down") ? 1 : input.RawKeyDown("wheel.up") ? -1 : 0;
-        if (dir == 0) return;
-        Offset = Math.Clamp(Offset + dir * Step, 0f, MaxOffset);
+        float by = 0;
+        if (View.Contains(input.PointerPosition)) by = input.RawKeyDown("wheel.down") ? Step : input.RawKeyDown("wheel.up") ? -Step : 0;
+        if (KeysScroll && by == 0)
+        {
+            float page = Math.Max(Step, View.H / LayoutScale - Step);
+            if (input.RawKeyDown("down") || input.RawKeyDown("pad.down")) by = Step;
+            else if (input.RawKeyDown("up") || input.RawKeyDown("pad.up")) by = -Step;
+            else if (input.RawKeyDown("pagedown")) by = page;
+            else if (input.RawKeyDown("pageup")) by = -page;
+        }
+        if (by == 0) return;
+        Offset = Math.Clamp(Offset + by, 0f, MaxOffset);
         Runtime.Layout.Invalidate();
     }
 }
