@@ -66,8 +66,10 @@ public class ComfortTests
     {
         using var race = new RaceFixture(comfort: new ComfortSettings(ColourBlindPalette: true));
         var rt = race.Runtime;
-        Assert.Equal(SampleScene.SafeBoosterColors[4], rt.Materials["BoosterHyperJump"].GetColor("_EmissionColor"));
-        Assert.Equal(SampleScene.SafeCoinColor, rt.Materials["Coin"].GetColor("_EmissionColor"));
+        // The safe colours glow in their own hue, held below where the neon would push a channel to white.
+        string[] boosters = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
+        for (int i = 0; i < boosters.Length; i++) GlowsInItsHue(rt.Materials[boosters[i]], SampleScene.SafeBoosterColors[i]);
+        GlowsInItsHue(rt.Materials["Coin"], SampleScene.SafeCoinColor);
         Assert.Equal(SampleScene.SafeBoosterColors[3], race.Player.stateMaterialColors[3]);
 
         // The materials outlive the scene: switching back repaints them, and the next load keeps that.
@@ -77,6 +79,17 @@ public class ComfortTests
         race.Host.Step(1);
         Assert.Equal(SampleScene.StandardCoinColor, rt.Materials["Coin"].GetColor("_Color"));
         Assert.Equal(SampleScene.StandardBoosterColors[0], rt.Materials["InnerCubeGhost"].GetColor("_EmissionColor"));
+    }
+
+    private static void GlowsInItsHue(Material m, Color colour)
+    {
+        var e = m.GetColor("_EmissionColor");
+        float k = Math.Max(e.R, Math.Max(e.G, e.B)) / Math.Max(colour.R, Math.Max(colour.G, colour.B));
+        Assert.InRange(k, 0.1f, 1f);
+        Assert.Equal(colour.R * k, e.R, 4);
+        Assert.Equal(colour.G * k, e.G, 4);
+        Assert.Equal(colour.B * k, e.B, 4);
+        Assert.True(Math.Max(e.R, Math.Max(e.G, e.B)) * m.GetFloat("_neonCoeff") < 1f, $"{m.Name} glows {e} at {m.GetFloat("_neonCoeff")}: past white");
     }
 
     private static Vector3 Simulate(Color c, float[,] m)
@@ -154,7 +167,7 @@ public class ComfortTests
         screen.TogglePalette();
         screen.StepInterfaceScale(1);
         race.Host.Step(1);
-        Assert.Equal(SampleScene.SafeBoosterColors[0], rt.Materials["BoosterGhost"].GetColor("_EmissionColor"));
+        GlowsInItsHue(rt.Materials["BoosterGhost"], SampleScene.SafeBoosterColors[0]);
         Assert.Equal(1.25f, rt.Drawing.InterfaceScale);
         Assert.Equal(new ComfortSettings(ColourBlindPalette: true, HighContrast: true, InterfaceScale: 1.25f),
             GameSettings.Load(GameSettings.PathIn(race.DataDir)).Comfort);

@@ -98,12 +98,12 @@ public static class ShopScene
             if (rt.Materials.TryGetValue("ShopBooster" + i, out var body))
             {
                 body.SetColor("_Color", (colors[i] * 0.3f).WithAlpha(1));
-                body.SetColor("_EmissionColor", colors[i]);
+                body.SetColor("_EmissionColor", SampleScene.GlowOf(colors[i]));
             }
             if (rt.Materials.TryGetValue("ShopBoosterCore" + i, out var core))
             {
                 core.SetColor("_Color", colors[i]);
-                core.SetColor("_EmissionColor", colors[i]);
+                core.SetColor("_EmissionColor", SampleScene.GlowOf(colors[i]));
             }
         }
     }
