@@ -185,7 +185,8 @@ public sealed class UILayout
             scroll.View = viewRect;
             scroll.LayoutScale = scale;
             float wanted = Math.Clamp(scroll.Offset, 0f, scroll.MaxOffset);
-            if (pass == 0 && focused != null)
+            // Only a focus that moved brings its row into view: the wheel may scroll a focused row away.
+            if (pass == 0 && focused != null && focused != scroll.Followed)
                 for (int i = first; i < _elements.Count; i++)
                 {
                     if (_elements[i].Button != focused || !_elements[i].Clipped) continue;
@@ -201,6 +202,7 @@ public sealed class UILayout
                     wanted = Math.Clamp(wanted, 0f, scroll.MaxOffset);
                     break;
                 }
+            if (pass == 0) scroll.Followed = focused;
             if (pass == 1 || MathF.Abs(wanted - scroll.Offset) < 0.01f) return;
             scroll.Offset = wanted;
             _elements.RemoveRange(first, _elements.Count - first);

@@ -58,6 +58,8 @@ public sealed class ScrollView : Component
     public bool KeysScroll { get; set; }
     /// <summary>Window pixels per reference pixel, as last laid out.</summary>
     internal float LayoutScale = 1f;
+    /// <summary>The focused button the list last scrolled for.</summary>
+    internal Button? Followed;
 
     public override void OnFrame()
     {
