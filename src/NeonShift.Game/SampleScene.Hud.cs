@@ -638,6 +638,9 @@ public static partial class SampleScene
                 if (!compact)
                 {
                     foreach (var (rect, a0, a1, o0, o1) in wide) (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (a0, a1, o0, o1);
+                    // The version sits over the left steering pad, clear of the save notice along the bottom.
+                    Rect(version.GameObject).Fixed(center, center, new Vector2(-room.X / 2 + 24 + 75, -room.Y / 2 + 142) - new Vector2(0, 110), new Vector2(150, 20));
+                    version.Align = TextAlign.Left;
                     return;
                 }
                 // Room coordinates: the origin in the middle, y up; the start button's children are placed from its centre.
@@ -656,7 +659,9 @@ public static partial class SampleScene
                 float iconsY = bottom + overPads + 28;
                 float controlsTop = top - 190, controlsBottom = iconsY + 34;
                 At(controls.GameObject, new Vector2(0, (controlsTop + controlsBottom) / 2), new Vector2(right - left, controlsTop - controlsBottom));
-                At(version.GameObject, new Vector2(0, bottom + 16), new Vector2(220, 20));
+                // Under the quit button: the bottom edge keeps room for the save notice between the pads.
+                At(version.GameObject, new Vector2(right - 75, top - 72), new Vector2(150, 16));
+                version.Align = TextAlign.Right;
                 float step = Math.Min(70, (room.X - 32 - 56) / (icons.Length - 1));
                 for (int i = 0; i < icons.Length; i++)
                 {

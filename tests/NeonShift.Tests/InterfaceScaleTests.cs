@@ -83,6 +83,11 @@ public sealed class InterfaceScaleTests
             check.Screen("leaderboard");
             screens.Close();
 
+            SaveNotice.Show(SaveSystemScript.NoticeFileBusy, "", "busy"); // the longest of the save file's notices
+            race.Host.Step(1);
+            check.Screen("save notice");
+            SaveNotice.Clear(SaveSystemScript.NoticeFileBusy);
+
             race.Start(tutorial: true);
             race.Host.Step(2);
             ui.SetTutorialUI(2); // the tutorial's three hints with the score
