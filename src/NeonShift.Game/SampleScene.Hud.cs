@@ -173,15 +173,18 @@ public static partial class SampleScene
             (pads.left, pads.right) = (left.GetComponent<Button>(), right.GetComponent<Button>());
             var rt = scene.Runtime;
             // Above the pads: 124 pixels of the window's fit, fewer reference pixels at a larger scale.
-            float overPads() => 124f / rt.Drawing.InterfaceScale + 16f;
+            // In a narrow room the steering hints stand over the pads, under the booster bar, and the jump hint
+            // between the pads.
+            float overPads() => 124f / rt.Drawing.InterfaceScale + 10f;
+            float betweenPads(Vector2 room) => room.X - 2 * (174f / rt.Drawing.InterfaceScale + 8f);
             ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", "icon.left", "TUTORIAL_LEFT", room => room.X < WideRoom
-                ? (bottomLeft, bottomLeft, new Vector2(16, overPads()), new Vector2((room.X - 48) / 2, 84))
+                ? (bottomLeft, bottomLeft, new Vector2(16, overPads()), new Vector2((room.X - 48) / 2, 72))
                 : (bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104)));
             ui.tutorialRightImage = Hint(controlArea, "TutorialRight", "icon.right", "TUTORIAL_RIGHT", room => room.X < WideRoom
-                ? (bottomRight, bottomRight, new Vector2(-16, overPads()), new Vector2((room.X - 48) / 2, 84))
+                ? (bottomRight, bottomRight, new Vector2(-16, overPads()), new Vector2((room.X - 48) / 2, 72))
                 : (bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104)));
             ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", "icon.jump", "TUTORIAL_JUMP", room => room.X < WideRoom
-                ? (bottomCenter, bottomCenter, new Vector2(0, overPads() + 92), new Vector2(Math.Min(440, room.X - 32), 60))
+                ? (bottomCenter, bottomCenter, new Vector2(0, 8), new Vector2(Math.Min(440, betweenPads(room)), Math.Min(overPads() - 14, 76)))
                 : (bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104)));
         }
 
@@ -501,12 +504,12 @@ public static partial class SampleScene
             ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(170, 34), "0", 28, textDim, TextAlign.Left);
             TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), L("HUD_BEST"), 20, neonCyan, TextAlign.Right);
             ui.FPS = TextNode("FPS", hudArea.Transform, topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26), "", 18, textDim, TextAlign.Left);
-            // A narrow room keeps the frame counter (development builds) at the bottom, between the pads.
+            // A narrow room keeps the frame counter (development builds) under the pause button.
             OnRoom(ui.FPS.GameObject, room =>
             {
-                if (room.X < WideRoom) Rect(ui.FPS.GameObject).Fixed(bottomCenter, bottomCenter, new Vector2(0, 8), new Vector2(200, 26));
+                if (room.X < WideRoom) Rect(ui.FPS.GameObject).Fixed(topRight, topRight, new Vector2(-24, -110), new Vector2(100, 24));
                 else Rect(ui.FPS.GameObject).Fixed(topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26));
-                ui.FPS.Align = room.X < WideRoom ? TextAlign.Center : TextAlign.Left;
+                ui.FPS.Align = room.X < WideRoom ? TextAlign.Right : TextAlign.Left;
             });
             var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "{pause}");
             // Racing keys steer, so the pause button takes no focus: its key and the pad's Start pause.

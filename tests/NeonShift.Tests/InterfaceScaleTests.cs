@@ -90,15 +90,16 @@ public sealed class InterfaceScaleTests
 
             race.Start(tutorial: true);
             race.Host.Step(2);
-            ui.SetTutorialUI(2); // the tutorial's three hints with the score
-            race.Host.Step(2);
-            check.Screen("tutorial");
-            ui.SetTutorialUI(3);
+            // The first race's three hints, with a booster taken meanwhile and the frame counter of a development build.
+            ui.SetTutorialUI(2);
             race.Player.bar!.barUI!.SetActive(true);
             race.Player.bar.barText!.Text = rt.Localization.Get("BOOSTER_GRAVITY");
             ui.coin!.GameObject.SetActive(true);
             ui.FPS!.GameObject.SetActive(true);
             ui.FPS.Text = "120 FPS";
+            race.Host.Step(2);
+            check.Screen("tutorial");
+            ui.SetTutorialUI(3);
             ui.destabilizationMessage!.GameObject.SetActive(true);
             race.Host.Step(1);
             check.Screen("race HUD");
