@@ -741,7 +741,12 @@ public static partial class SampleScene
             // The cells scroll in a list between the title and the hint.
             var list = Node("ServiceScreenList", panel.Transform);
             Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 40), new Vector2(16, 74));
-            list.AddComponent<ScrollView>().KeysScroll = true; // its cells take no focus: the arrow keys scroll it
+            var scroll = list.AddComponent<ScrollView>();
+            scroll.KeysScroll = true; // its cells take no focus: the arrow keys scroll it
+            var cue = panel.AddComponent<ScrollCue>();
+            cue.list = scroll;
+            cue.up = TextNode("ServiceMoreAbove", panel.Transform, topRight, topRight, new Vector2(-12, -14), new Vector2(36, 36), "▲", 20, neonPink).GameObject;
+            cue.down = TextNode("ServiceMoreBelow", panel.Transform, bottomRight, bottomRight, new Vector2(-12, 6), new Vector2(36, 30), "▼", 20, neonPink).GameObject;
             OnRoom(list, room => screens.Fit(room.X - 32));
             // The cells are made when a screen is first shown, so a race that never opens one carries none.
             screens.buildCells = () => ServiceCells(screens, list);
