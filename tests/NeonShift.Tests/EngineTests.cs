@@ -76,6 +76,39 @@ public class EngineTests
         Assert.Equal(1, Probe.Calls.Count(c => c == "panel:create"));
     }
 
+    [Theory]
+    [InlineData("shown")]
+    [InlineData("enabled")]
+    [InlineData("moved out of a hidden parent")]
+    [InlineData("its hidden parent shown")]
+    public void AWaitingComponentStartsInTheFrameAfterItComesToLife(string how)
+    {
+        GameObject? hider = null, go = null;
+        Probe? probe = null;
+        var rt = Runtime(s =>
+        {
+            hider = s.Create("hider");
+            go = s.Create("go", how.Contains("parent") ? hider.Transform : null);
+            probe = go.AddComponent<Probe>();
+            probe.Tag = "p";
+            if (how == "shown") go.SetActive(false);
+            if (how == "enabled") probe.Enabled = false;
+            if (how.Contains("parent")) hider.SetActive(false);
+        });
+        for (int i = 0; i < 3; i++) rt.Frame(1f / 60f);
+        Assert.DoesNotContain("p:first", Probe.Calls);
+        switch (how)
+        {
+            case "shown": go!.SetActive(true); break;
+            case "enabled": probe!.Enabled = true; break;
+            case "moved out of a hidden parent": go!.Transform.SetParent(null); break;
+            default: hider!.SetActive(true); break;
+        }
+        rt.Frame(1f / 60f);
+        Assert.Equal(1, Probe.Calls.Count(c => c == "p:first"));
+        Assert.Contains("p:frame", Probe.Calls);
+    }
+
     [Fact]
     public void ClonesPointIntoThemselvesAndKeepOutsideReferences()
     {

@@ -87,6 +87,112 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ADestroyedColliderTakesItsPassThroughPairsAlong()
+    {
+        var (host, s) = World();
+        var keeper = Box(s, "keeper", Vector3.Zero, true).GetComponent<BoxCollider>()!;
+        var physics = host.Runtime.Physics;
+        var gone = new List<BoxCollider>();
+        for (int i = 0; i < 50; i++)
+        {
+            var other = Box(s, "o" + i, new Vector3(0, 0, 10 + i), false).GetComponent<BoxCollider>()!;
+            physics.IgnoreCollision(keeper, other);
+            Assert.True(physics.IsIgnored(other, keeper));
+            host.Runtime.Destroy(other.GameObject);
+            host.Step();
+            gone.Add(other);
+        }
+        Assert.All(gone, o => Assert.False(physics.IsIgnored(keeper, o) || physics.IsIgnored(o, keeper)));
+        // Pairs of colliders still in play stay.
+        var wall = Box(s, "wall", new Vector3(0, 0, 5), false).GetComponent<BoxCollider>()!;
+        physics.IgnoreCollision(wall, keeper);
+        host.Step();
+        Assert.True(physics.IsIgnored(keeper, wall));
+    }
+
+    /// <summary>A trigger-only object (a pickup, a collecting volume) or a body with solid and trigger colliders (the cube).</summary>
+    private static GameObject Holder(Scene s, string name, string kind, Vector3 pos)
+    {
+        var go = s.Create(name);
+        go.Transform.Position = pos;
+        go.AddComponent<Recorder>();
+        if (kind != "static")
+        {
+            var rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.IsKinematic = kind != "dynamic";
+        }
+        if (kind == "dynamic") go.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        go.AddComponent<SphereCollider>().IsTrigger = true;
+        return go;
+    }
+
+    [Theory]
+    [InlineData("kinematic", "dynamic", 2)] // the cube's solid box and its trigger both meet the pickup
+    [InlineData("dynamic", "kinematic", 2)]
+    [InlineData("static", "kinematic", 1)]
+    [InlineData("kinematic", "kinematic", 1)]
+    [InlineData("static", "static", 0)]
+    public void TriggersOfEveryKindOfHolderMeetOncePerPair(string movingKind, string restingKind, int pairs)
+    {
+        var (host, s) = World();
+        var resting = Holder(s, "resting", restingKind, new Vector3(0, 0, 3));
+        var moving = Holder(s, "moving", movingKind, Vector3.Zero);
+        var physics = host.Runtime.Physics;
+        for (int i = 0; i < 120; i++)
+        {
+            // Every kind is carried by its placement, as the track's pickups are.
+            moving.Transform.Position = new Vector3(0, 0, i * 0.05f);
+            host.Step();
+            if (i == 60)
+            {
+                var hits = physics.OverlapSphere(new Vector3(0, 0, 3), 0.1f).Select(c => c.GameObject.Name).ToArray();
+                Assert.Contains("resting", hits);
+                var (min, max) = resting.GetComponent<SphereCollider>()!.Bounds;
+                Assert.Equal(new Vector3(0, 0, 3), (min + max) / 2);
+            }
+        }
+        string[] Expected(string other) => [.. Enumerable.Repeat("enter " + other, pairs), .. Enumerable.Repeat("exit " + other, pairs)];
+        Assert.Equal(Expected("moving"), resting.GetComponent<Recorder>()!.Events);
+        Assert.Equal(Expected("resting"), moving.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void ASwitchedOffColliderOnAKinematicBodyFallsLikeAnyOnceSetFree()
+    {
+        var (host, s) = World();
+        Box(s, "floor", new Vector3(0, -1, 0), false).Transform.LocalScale = new Vector3(40, 1, 40);
+        Rigidbody Rider(float x, bool switchedOff)
+        {
+            var go = s.Create("rider");
+            go.Transform.Position = new Vector3(x, 2, 0);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            go.AddComponent<BoxCollider>().Enabled = !switchedOff;
+            return rb;
+        }
+        var riders = new[] { Rider(-5, false), Rider(5, true) };
+        for (int i = 0; i < 30; i++)
+        {
+            foreach (var r in riders) r.Transform.Position += new Vector3(0, 0, 0.05f);
+            host.Step();
+        }
+        foreach (var r in riders)
+        {
+            r.IsKinematic = false;
+            r.GetComponent<BoxCollider>()!.Enabled = true;
+            r.AngularVelocity = new Vector3(0, 4, 0); // a spin that the floor's friction slows by the body's inertia
+        }
+        host.StepSeconds(2f);
+        var (a, b) = (riders[0].Transform, riders[1].Transform);
+        Assert.True(b.Position.Y > -0.6f, "the freed body lands on the floor");
+        Assert.Equal(a.Position.Y, b.Position.Y, 3);
+        Assert.Equal(a.Position.X + 10, b.Position.X, 2);
+        Assert.Equal(riders[0].AngularVelocity.Y, riders[1].AngularVelocity.Y, 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 0.999f, "and turns as the one that was never switched off");
+    }
+
+    [Fact]
     public void DragDampsVelocityPerStep()
     {
         var (host, s) = World();

@@ -9,7 +9,7 @@ namespace NeonShift.Engine;
 /// each says in one line when it runs. Only components of active objects receive calls.
 /// Clones find the references to remap by reflection over the fields, so trimming keeps every component's fields.
 /// </summary>
-[DynamicallyAccessedMembers(ClonedFields)]
+[DynamicallyAccessedMembers(ClonedFields | DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     internal const DynamicallyAccessedMemberTypes ClonedFields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
@@ -36,9 +36,14 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            LiveChanges.Note();
             OnEnabledChanged();
         }
     }
+
+    private Calls _calls;
+    /// <summary>The engine calls this component's type answers (the rest would do nothing, so they are skipped).</summary>
+    internal Calls Answers => _calls != 0 ? _calls : (_calls = AnswersOf(GetType()));
 
     internal bool Created;   // registered with the runtime
     internal bool Awoken;    // its creation call has run (objects that start hidden wait until shown)
@@ -109,6 +114,34 @@ public abstract class Component
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, Calls> CallCache = new();
+
+    private static readonly (string Name, Type[] Args, Calls Call)[] Hooks =
+    [
+        (nameof(OnFrame), Type.EmptyTypes, Calls.Frame),
+        (nameof(OnPhysicsStep), Type.EmptyTypes, Calls.PhysicsStep),
+        (nameof(OnContactBegin), [typeof(Collision)], Calls.ContactBegin),
+        (nameof(OnContactStay), [typeof(Collision)], Calls.ContactStay),
+        (nameof(OnContactEnd), [typeof(Collision)], Calls.ContactEnd),
+        (nameof(OnTriggerEnter), [typeof(Collider)], Calls.TriggerEnter),
+        (nameof(OnTriggerStay), [typeof(Collider)], Calls.TriggerStay),
+        (nameof(OnTriggerExit), [typeof(Collider)], Calls.TriggerExit),
+    ];
+
+    /// <summary>Which of the frequent calls a component type overrides, found once per type.</summary>
+    private static Calls AnswersOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
+    {
+        lock (CallCache)
+        {
+            if (CallCache.TryGetValue(t, out var known)) return known;
+            var calls = Calls.Known;
+            // A method that can't be looked up counts as answered: a needless call costs little, a lost one a lot.
+            foreach (var (name, args, call) in Hooks)
+                if (t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, args) is not { } m || m.DeclaringType != typeof(Component))
+                    calls |= call;
+            return CallCache[t] = calls;
+        }
+    }
 
     // The class-level annotation keeps every field of every component type through trimming; the walk up the
     // base types only ever meets component types, which the trimmer cannot see on its own.
@@ -126,6 +159,21 @@ public abstract class Component
             return FieldCache[t] = list.ToArray();
         }
     }
+}
+
+/// <summary>The frequent engine calls, as flags of what a component type overrides.</summary>
+[Flags]
+internal enum Calls : ushort
+{
+    Known = 1,
+    Frame = 2,
+    PhysicsStep = 4,
+    ContactBegin = 8,
+    ContactStay = 16,
+    ContactEnd = 32,
+    TriggerEnter = 64,
+    TriggerStay = 128,
+    TriggerExit = 256,
 }
 
 /// <summary>Maps template objects, transforms and components to their clones.</summary>

@@ -14,6 +14,8 @@ public sealed class GameObject
     public long Id { get; } = Interlocked.Increment(ref _nextId);
 
     internal readonly List<Component> ComponentList = new();
+    /// <summary>Every call any component of the object answers (components are never taken off, so it only grows).</summary>
+    internal Calls Answers;
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>The scene the object lives in; null for templates and destroyed objects.</summary>
@@ -41,6 +43,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        LiveChanges.Note();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene != null && !IsTemplate) NotifyActivation(isActive);
     }
@@ -83,6 +86,7 @@ public sealed class GameObject
     {
         c.GameObject = this;
         ComponentList.Add(c);
+        Answers |= c.Answers;
         if (c is Rigidbody rb) Rigidbody = rb;
         if (Scene != null && !IsTemplate && Scene.Runtime.IsSceneBuilt(Scene)) Scene.Runtime.Register(c);
         return c;
@@ -111,4 +115,16 @@ public sealed class GameObject
         Transform.SelfAndDescendants().SelectMany(t => t.GameObject.GetComponents<T>());
 
     public override string ToString() => $"{Name}#{Id}";
+}
+
+/// <summary>
+/// Counts the changes that can bring a waiting component to life (an object shown or destroyed, a
+/// component enabled, an object moved to another parent), so the runtime looks at its waiting list
+/// only after one. Shared by every runtime of the process: a change anywhere only makes each look again.
+/// </summary>
+internal static class LiveChanges
+{
+    private static int _count;
+    public static int Count => Volatile.Read(ref _count);
+    public static void Note() => Interlocked.Increment(ref _count);
 }

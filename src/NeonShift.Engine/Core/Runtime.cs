@@ -41,6 +41,9 @@ public sealed class Runtime
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<GameObject> _survivors = new();
     private readonly List<Component> _components = new();
+    // The components whose type has a physics step or a per-frame call, in creation order: the others
+    // would only be walked past.
+    private readonly List<Component> _stepping = new(), _framing = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<(GameObject Go, double At)> _delayed = new();
@@ -119,6 +122,8 @@ public sealed class Runtime
         c.Created = true;
         c.Order = _order++;
         _components.Add(c);
+        if ((c.Answers & Calls.PhysicsStep) != 0) _stepping.Add(c);
+        if ((c.Answers & Calls.Frame) != 0) _framing.Add(c);
         if (c is Collider col) Physics.AddCollider(col);
         if (c is Rigidbody rb) Physics.AddBody(rb);
         _pendingStart.Add(c);
@@ -155,7 +160,7 @@ public sealed class Runtime
             map.Add(from, copy);
             copies.Add(copy);
         }
-        foreach (var copy in copies) copy.GameObject.ComponentList.Add(copy);
+        foreach (var copy in copies) { copy.GameObject.ComponentList.Add(copy); copy.GameObject.Answers |= copy.Answers; }
         foreach (var copy in copies) if (copy is Rigidbody rb) copy.GameObject.Rigidbody = rb;
         // Second pass: references between components of the clone.
         foreach (var copy in copies) copy.RemapAfterClone(map);
@@ -221,6 +226,7 @@ public sealed class Runtime
                 if (c is Rigidbody rb) Physics.RemoveBody(rb);
             }
             o.IsDestroyed = true;
+            LiveChanges.Note();
             o.Scene?.Objects.Remove(o);
             o.Scene = null;
         }
@@ -280,7 +286,7 @@ public sealed class Runtime
             Time.InterpolationAlpha = (float)Math.Clamp(_accumulator / step, 0, 1);
 
             FlushStarts();
-            ForEachLive(static c => c.OnFrame());
+            ForEachLive(_framing, static c => c.OnFrame());
             Answers.Deliver(Time.FrameCount);
             Coroutines.Step();
             UI?.Invoke();
@@ -289,7 +295,13 @@ public sealed class Runtime
                 if (_delayed[i].At <= Time.FrameTime) { Destroy(_delayed[i].Go); _delayed.RemoveAt(i); }
             foreach (var go in _toDestroy.ToArray()) DestroyNow(go);
             _toDestroy.Clear();
-            if (_componentsDirty) { _components.RemoveAll(c => c.GameObject.IsDestroyed); _componentsDirty = false; }
+            if (_componentsDirty)
+            {
+                _components.RemoveAll(IsGone);
+                _stepping.RemoveAll(IsGone);
+                _framing.RemoveAll(IsGone);
+                _componentsDirty = false;
+            }
             FrameObserver?.FrameEnded(this);
         }
         finally { _inFrame = false; }
@@ -315,7 +327,7 @@ public sealed class Runtime
         {
             Time.FixedTimeD += Time.FixedDeltaTime;
             Time.FixedUnscaled = Time.Unscaled;
-            ForEachLive(static c => c.OnPhysicsStep());
+            ForEachLive(_stepping, static c => c.OnPhysicsStep());
             Physics.Step(Time.FixedDeltaTime);
         }
         finally { Time.InPhysicsStep = false; }
@@ -336,9 +348,12 @@ public sealed class Runtime
                 Invoke(c, static x => x.OnFirstFrame());
             }
         }
-        if (_deferred.Count > 0)
+        // Hidden or disabled components get their first-frame call, in creation order, once they are live.
+        // Only a shown, enabled, moved or destroyed object can make one live, so while nothing of the
+        // kind happened since the last look the list is left as it is.
+        if (_deferred.Count > 0 && LiveChanges.Count != _deferredLookedAt)
         {
-            // Hidden or disabled components get their first-frame call, in creation order, once they are live.
+            _deferredLookedAt = LiveChanges.Count;
             int kept = 0, n = _deferred.Count;
             for (int i = 0; i < n; i++)
             {
@@ -357,15 +372,21 @@ public sealed class Runtime
         }
     }
 
+    private int _deferredLookedAt = -1;
+
     private readonly List<Component> _deferred = new();
 
-    private void ForEachLive(Action<Component> call)
+    private static readonly Predicate<Component> IsGone = static c => c.GameObject.IsDestroyed;
+
+    private void ForEachLive(Action<Component> call) => ForEachLive(_components, call);
+
+    private static void ForEachLive(List<Component> components, Action<Component> call)
     {
         // Components added during the loop wait for the next pass; removed ones are skipped.
-        int n = _components.Count;
-        for (int i = 0; i < n && i < _components.Count; i++)
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
         {
-            var c = _components[i];
+            var c = components[i];
             if (!c.Started || !c.Enabled || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             Invoke(c, call);
         }

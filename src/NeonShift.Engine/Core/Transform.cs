@@ -26,6 +26,7 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
+        LiveChanges.Note();
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;

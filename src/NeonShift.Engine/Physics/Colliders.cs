@@ -15,6 +15,8 @@ public abstract class Collider : Component
     internal Vector3 ShapeDims;
     internal int ShapeVersion = -1;
     internal PhysicsWorld? World;
+    /// <summary>The colliders this one passes through (both sides hold the pair); null until the first.</summary>
+    internal HashSet<Collider>? Ignored;
 
     private bool _isTrigger;
     public bool IsTrigger
@@ -42,10 +44,13 @@ public abstract class Collider : Component
         copy.Shape = null;
         copy.ShapeVersion = -1;
         copy.World = null;
+        copy.Ignored = null;
         return copy;
     }
 
     internal void Touch() => World?.MarkDirty(this);
+
+    protected internal override void OnEnabledChanged() => World?.MarkDirty(this);
 }
 
 /// <summary>A box; <see cref="Size"/> is in the object's own units (1 = the whole unit box).</summary>

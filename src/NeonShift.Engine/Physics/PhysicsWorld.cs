@@ -21,12 +21,19 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<GameObject, RigidBody> _staticHolders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, int> _staticVersions = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<(long, long)> _ignored = new();
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _rebuilding = new();
 
-    private HashSet<(Collider, Collider)> _contacts = new(), _contactsNext = new();
-    private HashSet<(Collider, Collider)> _triggers = new(), _triggersNext = new();
+    private HashSet<(Collider, Collider)> _contacts = new(PairKeys.Instance), _contactsNext = new(PairKeys.Instance);
+    private HashSet<(Collider, Collider)> _triggers = new(PairKeys.Instance), _triggersNext = new(PairKeys.Instance);
+
+    /// <summary>Pairs compared by their two colliders, hashed by their ids (cheaper than the objects' own hashes).</summary>
+    private sealed class PairKeys : IEqualityComparer<(Collider, Collider)>
+    {
+        public static readonly PairKeys Instance = new();
+        public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+        public int GetHashCode((Collider, Collider) p) => unchecked((int)p.Item1.ColliderId * -1640531535 + (int)p.Item2.ColliderId);
+    }
     private readonly List<IDynamicTreeProxy> _query = new();
 
     /// <summary>Contacts separated by less than this count as touching.</summary>
@@ -56,11 +63,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
         _world.SolverIterations = (8, 4);
+        // Pass-through pairs belong to the scene: survivors meet the next scene's colliders afresh.
+        for (int i = 0; i < _colliders.Count; i++) ForgetIgnored(_colliders[i]);
         _bodies.Clear();
         _colliders.Clear();
         _staticHolders.Clear();
         _staticVersions.Clear();
-        _ignored.Clear();
         _dirty.Clear();
         _contacts.Clear();
         _triggers.Clear();
@@ -125,6 +133,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void RemoveCollider(Collider c)
     {
+        // A collider that leaves the world takes its pass-through pairs with it, so the pairs of
+        // every obstacle a long race has ever met do not pile up.
+        ForgetIgnored(c);
         DetachShape(c);
         _colliders.Remove(c);
         _dirty.Remove(c);
@@ -132,6 +143,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     internal void MarkDirty(Collider c) => _dirty.Add(c);
+
+    private static void ForgetIgnored(Collider c)
+    {
+        if (c.Ignored is not { Count: > 0 } partners) return;
+        foreach (var other in partners) other.Ignored?.Remove(c);
+        partners.Clear();
+    }
 
     private RigidBody? HostBody(Collider c)
     {
@@ -158,6 +176,15 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private void EnsureShape(Collider c)
     {
+        if (c.IsTrigger && OnlyTriggers(c.GameObject)) { EnsureTriggerShape(c); return; }
+        // A switched-off collider on a kinematic body (the inner cube riding in the player's cube) meets
+        // nothing: it joins the world when switched on or when its body is set free.
+        if (!c.Enabled && c.GameObject.Rigidbody is { IsKinematic: true })
+        {
+            DetachShape(c);
+            c.ShapeVersion = c.Transform.Version;
+            return;
+        }
         var body = HostBody(c);
         if (body == null) return;
         var dims = c.WorldDims();
@@ -170,6 +197,55 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (c.GameObject.Rigidbody is { } rb && rb.Body == body) ApplyMass(rb);
     }
+
+    /// <summary>Whether every collider of the object is a trigger (a pickup, a collecting volume).</summary>
+    private static bool OnlyTriggers(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider { IsTrigger: false }) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The shape of a trigger on an object with no solid collider stays out of Jitter2's world: nothing
+    /// collides with it, and a pickup or the collecting volume moved every step would only be carried
+    /// through the broad phase. Its pose is its body's, or its object's when it has no body.
+    /// </summary>
+    private void EnsureTriggerShape(Collider c)
+    {
+        if (c.GameObject.Rigidbody is { Body: null }) { DetachShape(c); return; } // the body is not registered yet
+        var dims = c.WorldDims();
+        if (c.Shape != null && c.Shape.RigidBody == null && dims == c.ShapeDims) { c.ShapeVersion = c.Transform.Version; return; }
+        DetachShape(c);
+        c.Shape = c.MakeShape(dims);
+        c.ShapeDims = dims;
+        c.ShapeVersion = c.Transform.Version;
+    }
+
+    /// <summary>Where a trigger's shape is: its body's pose, or its object's placement (and whether it stands still).</summary>
+    private static void TriggerPose(Collider c, out JVector position, out JQuaternion orientation, out bool still)
+    {
+        if (c.Shape?.RigidBody is { } attached)
+        {
+            position = attached.Position;
+            orientation = attached.Orientation;
+            still = attached.MotionType == MotionType.Static;
+            return;
+        }
+        if (c.GameObject.Rigidbody is { Body: { } body })
+        {
+            position = body.Position;
+            orientation = body.Orientation;
+            still = body.MotionType == MotionType.Static;
+            return;
+        }
+        position = ToJ(c.Transform.Position);
+        orientation = ToJQ(c.Transform.Rotation);
+        still = true;
+    }
+
+    /// <summary>The body or object a trigger moves with: two triggers of one host never meet.</summary>
+    private static object TriggerHost(Collider c) => (object?)c.Shape?.RigidBody ?? (object?)c.GameObject.Rigidbody?.Body ?? c.GameObject;
 
     private void DetachShape(Collider c, bool removeEmptyHolder = true)
     {
@@ -196,6 +272,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (rb.Body == null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var list = rb.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider { } c || c.World != this) continue;
+            // A body set free takes its switched-off colliders along before its mass is worked out.
+            if (!rb.IsKinematic && c.Shape == null) EnsureShape(c);
+            else if (rb.IsKinematic && !c.Enabled) MarkDirty(c);
+        }
         if (!rb.IsKinematic) ApplyMass(rb);
     }
 
@@ -231,14 +315,19 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public void IgnoreCollision(Collider? a, Collider? b, bool ignore = true)
     {
         if (a == null || b == null) return;
-        var key = Key(a, b);
-        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+        if (ignore)
+        {
+            (a.Ignored ??= new(ReferenceEqualityComparer.Instance)).Add(b);
+            (b.Ignored ??= new(ReferenceEqualityComparer.Instance)).Add(a);
+        }
+        else
+        {
+            a.Ignored?.Remove(b);
+            b.Ignored?.Remove(a);
+        }
     }
 
-    public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(Key(a, b));
-
-    private static (long, long) Key(Collider a, Collider b) =>
-        a.ColliderId < b.ColliderId ? (a.ColliderId, b.ColliderId) : (b.ColliderId, a.ColliderId);
+    public bool IsIgnored(Collider a, Collider b) => a.Ignored is { Count: > 0 } set && set.Contains(b);
 
     /// <summary>Every live collider whose volume overlaps the sphere, in creation order.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius)
@@ -259,6 +348,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var bp = body.Position;
             if (NarrowPhase.Overlap(sphere, s, id, bo, cpos, bp)) result.Add(col);
         }
+        foreach (var col in _colliders)
+        {
+            if (!col.IsTrigger || col.Shape is not { RigidBody: null } s || !col.Live) continue;
+            TriggerPose(col, out var tp, out var to, out _);
+            s.CalculateBoundingBox(to, tp, out var tbox);
+            if (!JBoundingBox.Disjoint(tbox, box) && NarrowPhase.Overlap(sphere, s, id, to, cpos, tp)) result.Add(col);
+        }
         result.Sort((x, y) => x.ColliderId.CompareTo(y.ColliderId));
         return result;
     }
@@ -267,6 +363,11 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (c.Shape == null) return (c.Transform.Position, c.Transform.Position);
         var bb = c.Shape.WorldBoundingBox;
+        if (c.Shape.RigidBody == null)
+        {
+            TriggerPose(c, out var p, out var q, out _);
+            c.Shape.CalculateBoundingBox(q, p, out bb);
+        }
         return (ToV(bb.Min), ToV(bb.Max));
     }
 
@@ -406,7 +507,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>Solid colliders of other bodies that the swept collider may meet.</summary>
     private bool SweepCandidate(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && s.RigidBody != _sweepBody && OwnerOf(s) is { IsTrigger: false, Live: true } o
-        && !_ignored.Contains(Key(_sweepSelf!, o));
+        && !IsIgnored(_sweepSelf!, o);
 
     /// <summary>A hit counts when the body heads into the surface, not when it slides along it.</summary>
     private bool SweepHit(DynamicTree.SweepCastResult result) =>
@@ -415,27 +516,73 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private void DetectTriggers()
     {
         _triggersNext.Clear();
-        foreach (var trig in _colliders)
+        // The live triggers with their poses and bounds, in creation order.
+        _liveTriggers.Clear();
+        foreach (var c in _colliders)
         {
-            if (!trig.IsTrigger || !trig.Live || trig.Shape == null) continue;
-            var ts = trig.Shape;
-            var tb = ts.RigidBody!;
+            if (!c.IsTrigger || !c.Live || c.Shape == null) continue;
+            TriggerPose(c, out var p, out var q, out bool still);
+            JBoundingBox box;
+            if (c.Shape.RigidBody != null) box = c.Shape.WorldBoundingBox;
+            else c.Shape.CalculateBoundingBox(q, p, out box);
+            _liveTriggers.Add(new TriggerAt(c, p, q, box, still, TriggerHost(c)));
+        }
+        for (int t = 0; t < _liveTriggers.Count; t++)
+        {
+            var at = _liveTriggers[t];
+            var trig = at.Collider;
+            var ts = trig.Shape!;
+            var to = at.Orientation; var tp = at.Position;
+            // An unturned box holds whatever lies well inside it without asking the narrow phase: the
+            // large volume that collects the track overlaps nearly every shape in the world each step.
+            bool holds = ts is ColliderBox && to.X == 0 && to.Y == 0 && to.Z == 0 && to.W == 1;
+            JVector innerMin = default, innerMax = default;
+            if (holds)
+            {
+                var half = ToJ(trig.ShapeDims * 0.5f);
+                var margin = new JVector(1e-3f * (1f + MathF.Max(MathF.Abs(tp.X), MathF.Max(MathF.Abs(tp.Y), MathF.Abs(tp.Z)))));
+                innerMin = tp - half + margin;
+                innerMax = tp + half - margin;
+                holds = innerMin.X < innerMax.X && innerMin.Y < innerMax.Y && innerMin.Z < innerMax.Z;
+            }
+            // Solid shapes, from the tree (triggers meet below).
             _query.Clear();
-            _world.DynamicTree.Query(_query, ts.WorldBoundingBox);
+            _world.DynamicTree.Query(_query, at.Box);
             foreach (var proxy in _query)
             {
-                if (proxy is not RigidBodyShape s || s == ts || OwnerOf(s) is not { Live: true } other) continue;
+                if (proxy is not RigidBodyShape s || OwnerOf(s) is not { Live: true, IsTrigger: false } other) continue;
                 var ob = s.RigidBody!;
-                if (ob == tb) continue;
-                if (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
-                if (other.IsTrigger && other.ColliderId < trig.ColliderId) continue; // found from the other side
-                if (_ignored.Contains(Key(trig, other))) continue;
-                var to = tb.Orientation; var tp = tb.Position; var oo = ob.Orientation; var op = ob.Position;
-                if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
+                if (ob == at.Host) continue;
+                if (at.Still && ob.MotionType == MotionType.Static) continue;
+                if (IsIgnored(trig, other)) continue;
+                if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
+                {
+                    var oo = ob.Orientation; var op = ob.Position;
+                    if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
+                }
+                _triggersNext.Add(Order(trig, other));
+            }
+            // Later triggers: each pair of triggers is looked at once, from its earlier one.
+            for (int u = t + 1; u < _liveTriggers.Count; u++)
+            {
+                var ot = _liveTriggers[u];
+                var other = ot.Collider;
+                if (JBoundingBox.Disjoint(ot.Box, at.Box)) continue;
+                if (ReferenceEquals(ot.Host, at.Host) || (at.Still && ot.Still)) continue;
+                if (IsIgnored(trig, other)) continue;
+                if (!(holds && Within(ot.Box, innerMin, innerMax))
+                    && !NarrowPhase.Overlap(ts, other.Shape!, to, ot.Orientation, tp, ot.Position)) continue;
                 _triggersNext.Add(Order(trig, other));
             }
         }
     }
+
+    private readonly record struct TriggerAt(Collider Collider, JVector Position, JQuaternion Orientation, JBoundingBox Box, bool Still, object Host);
+    private readonly List<TriggerAt> _liveTriggers = new();
+
+    private static bool Within(in JBoundingBox box, JVector min, JVector max) =>
+        box.Min.X >= min.X && box.Min.Y >= min.Y && box.Min.Z >= min.Z &&
+        box.Max.X <= max.X && box.Max.Y <= max.Y && box.Max.Z <= max.Z;
 
     private static (Collider, Collider) Order(Collider a, Collider b) => a.ColliderId < b.ColliderId ? (a, b) : (b, a);
 
@@ -450,11 +597,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private enum Call { Begin, Stay, End, Enter, Inside, Exit }
 
+    private static readonly Calls[] Heard =
+        [Calls.ContactBegin, Calls.ContactStay, Calls.ContactEnd, Calls.TriggerEnter, Calls.TriggerStay, Calls.TriggerExit];
+
     private void Dispatch()
     {
-        Split(_contactsNext, _contacts, _stayed, _begun, _ended);
+        Split(_contactsNext, _contacts, _stayed, _begun, _ended, Calls.ContactStay, Calls.ContactBegin, Calls.ContactEnd);
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
-        Split(_triggersNext, _triggers, _inside, _entered, _exited);
+        Split(_triggersNext, _triggers, _inside, _entered, _exited, Calls.TriggerStay, Calls.TriggerEnter, Calls.TriggerExit);
         (_triggers, _triggersNext) = (_triggersNext, _triggers);
 
         foreach (var (a, b) in _begun) SendContact(a, b, Call.Begin);
@@ -465,13 +615,25 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         foreach (var (a, b) in _exited) SendTrigger(a, b, Call.Exit);
     }
 
-    /// <summary>Sorts this step's pairs into those that go on, those that began and those that ended.</summary>
+    /// <summary>
+    /// Sorts this step's pairs into those that go on, those that began and those that ended; a pair whose
+    /// objects have no component that answers the call is left out, as its call would do nothing.
+    /// </summary>
     private static void Split(HashSet<(Collider, Collider)> now, HashSet<(Collider, Collider)> before,
-        List<(Collider A, Collider B)> stay, List<(Collider A, Collider B)> begin, List<(Collider A, Collider B)> end)
+        List<(Collider A, Collider B)> stay, List<(Collider A, Collider B)> begin, List<(Collider A, Collider B)> end,
+        Calls stayCall, Calls beginCall, Calls endCall)
     {
         stay.Clear(); begin.Clear(); end.Clear();
-        foreach (var p in now) (before.Contains(p) ? stay : begin).Add(p);
-        foreach (var p in before) if (!now.Contains(p) && p.Item1.Live && p.Item2.Live) end.Add(p);
+        foreach (var p in now)
+        {
+            var heard = p.Item1.GameObject.Answers | p.Item2.GameObject.Answers;
+            if ((heard & (stayCall | beginCall)) == 0) continue;
+            if (before.Contains(p)) { if ((heard & stayCall) != 0) stay.Add(p); }
+            else if ((heard & beginCall) != 0) begin.Add(p);
+        }
+        foreach (var p in before)
+            if (((p.Item1.GameObject.Answers | p.Item2.GameObject.Answers) & endCall) != 0
+                && !now.Contains(p) && p.Item1.Live && p.Item2.Live) end.Add(p);
         stay.Sort(PairOrder); begin.Sort(PairOrder); end.Sort(PairOrder);
     }
 
@@ -494,12 +656,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>One contact or trigger call to every live component of an object; a failing one is logged.</summary>
     private static void Deliver(GameObject go, Call call, Collision? collision, Collider? other)
     {
+        var heard = Heard[(int)call];
+        if ((go.Answers & heard) == 0) return;
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy) return;
             var c = list[i];
-            if (!c.Started || !c.Enabled) continue;
+            if ((c.Answers & heard) == 0 || !c.Started || !c.Enabled) continue;
             try
             {
                 switch (call)
@@ -523,22 +687,30 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Pairs without a dynamic body never collide in Jitter2 (an obstacle standing on the ground):
+        // turned away before the lookups.
+        if (proxyA is RigidBodyShape { RigidBody: { } ba } && proxyB is RigidBodyShape { RigidBody: { } bb }
+            && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return false;
         if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live) return false;
-        return !_ignored.Contains(Key(a, b));
+        return !IsIgnored(a, b);
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (OwnerOf(shapeA) is not { } a || OwnerOf(shapeB) is not { } b) return false;
-        if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live || _ignored.Contains(Key(a, b))) return false;
+        if (a.IsTrigger || b.IsTrigger || !a.Live || !b.Live || IsIgnored(a, b)) return false;
         if (penetration > -ContactTolerance) _contactsNext.Add(Order(a, b));
         return true;
     }
 
     /// <summary>The live registration of a shape's collider: null for shapes this world no longer holds.</summary>
-    private Collider? OwnerOf(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape { Owner: var c } && c.World == this && ReferenceEquals(c.Shape, proxy) ? c : null;
+    private Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        // The two shape classes are sealed: testing for them is cheaper than asking for the interface.
+        var c = proxy is ColliderBox box ? box.Owner : proxy is ColliderSphere sphere ? sphere.Owner : (proxy as IColliderShape)?.Owner;
+        return c != null && c.World == this && ReferenceEquals(c.Shape, proxy) ? c : null;
+    }
 
     // ---- conversions -----------------------------------------------------------------------------
 
