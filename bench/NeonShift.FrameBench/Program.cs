@@ -97,11 +97,16 @@ string RunOne(Variant v)
         foreach (var a in v.Command.Skip(1)) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = threads.ToString(inv);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        // The game: a seeded race, started, in ghost form (the development key F8) and steering, uncapped.
+        // The game: a seeded race, started, in ghost form (the development key F8, a minute of it) so it
+        // runs through the obstacles, jumping now and then, uncapped. Each frame advances the game by a
+        // fixed 1/60 s, so every variant draws the same frames of the same race however fast it runs (with
+        // the real time, a slow build raced further per frame, and held steering keys lasted longer and
+        // took the cube off the track: the runs measured the results screen).
         psi.Environment["NEONSHIFT_DEV"] = "1";
         psi.Environment["NEONSHIFT_SEED"] = "7";
         psi.Environment["NEONSHIFT_FRAMES"] = frames.ToString(inv);
-        psi.Environment["NEONSHIFT_INPUT"] = "30:return;40:f8;120-180:d;260-330:a;400-470:d;560-620:a;700:space;900-960:d";
+        psi.Environment["NEONSHIFT_FRAME_SECONDS"] = "0.0166667";
+        psi.Environment["NEONSHIFT_INPUT"] = "30:return;40:f8;700:space;1200:space;2400:f8;2500:space";
         psi.Environment["NEONSHIFT_STATS"] = "1";
         psi.Environment["NEONSHIFT_FRAME_CAP"] = "0";
         psi.Environment["NEONSHIFT_WIDTH"] = width.ToString(inv);

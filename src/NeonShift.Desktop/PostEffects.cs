@@ -26,7 +26,7 @@ internal sealed class PostEffects : IDisposable
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
     private readonly bool _multisampled;
-    private readonly Shader _down, _up, _glitch;
+    private readonly Shader _down, _up, _glitch, _copy;
     /// <summary>The composite without and with the edge smoothing.</summary>
     private readonly Shader[] _composites = new Shader[2];
     private readonly int _locDownTexel, _locThreshold, _locUpTexel, _locLevel, _locWeights;
@@ -47,6 +47,7 @@ internal sealed class PostEffects : IDisposable
         _composites[0] = ShaderFiles.Load("post.vs", "composite.fs");
         _composites[1] = ShaderFiles.Load("post.vs", "composite.fs", "SMOOTH");
         _glitch = ShaderFiles.Load("post.vs", "glitch.fs");
+        _copy = ShaderFiles.Load("post.vs", "copy.fs");
         _locDownTexel = GetShaderLocation(_down, "texel");
         _locThreshold = GetShaderLocation(_down, "threshold");
         _locUpTexel = GetShaderLocation(_up, "texel");
@@ -99,6 +100,9 @@ internal sealed class PostEffects : IDisposable
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
 
+        // Every pass below covers its whole target with opaque pixels: blending would only cost time.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Down(_scene, _downTargets[0], Threshold);
         for (int i = 1; i < Levels; i++) Down(_downTargets[i - 1], _downTargets[i], -1f);
         Up(_downTargets[Levels - 1], LevelWeights[Levels - 1], _downTargets[Levels - 2], _upTargets[Levels - 2], Levels - 2);
@@ -122,10 +126,19 @@ internal sealed class PostEffects : IDisposable
         SetShaderValue(shader, loc.Horizon, 1f - sky.Horizon / Math.Max(1, sky.Height), ShaderUniformDataType.Float);
         DrawFull(_scene.Texture, direct ? GetScreenWidth() : _sceneWidth, direct ? GetScreenHeight() : _sceneHeight);
         EndShaderMode();
-        if (direct) return;
-        EndTextureMode();
-        if (glitching) Glitch(glitch!, runtime);
-        else DrawFull(_final.Texture, GetScreenWidth(), GetScreenHeight());
+        if (!direct)
+        {
+            EndTextureMode();
+            if (glitching) Glitch(glitch!, runtime);
+            else
+            {
+                BeginShaderMode(_copy);
+                DrawFull(_final.Texture, GetScreenWidth(), GetScreenHeight());
+                EndShaderMode();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private static Vector3 Rgb(NeonShift.Engine.Color c) => new(c.R, c.G, c.B);
@@ -223,5 +236,6 @@ internal sealed class PostEffects : IDisposable
         UnloadShader(_up);
         foreach (var c in _composites) UnloadShader(c);
         UnloadShader(_glitch);
+        UnloadShader(_copy);
     }
 }

@@ -111,13 +111,13 @@ internal sealed class TextBlocks : IDisposable
         return result;
     }
 
-    /// <summary>Draws one line of a block with the plain text shader (no shadow, no glow).</summary>
-    public unsafe void DrawLine(TextBlock block, int line, Vector2 position, Raylib_cs.Color color)
+    /// <summary>Draws one line of a block at a size (its own, or that times the element's scale).</summary>
+    public unsafe void DrawLine(TextBlock block, int line, Vector2 position, Raylib_cs.Color color, float size)
     {
         var (start, count, _) = block.Lines[line];
         if (count == 0) return;
         fixed (int* p = block.Codepoints)
-            DrawTextCodepoints(FontFor(block.Size), p + start, count, position, block.Size, Spacing(block.Size), color);
+            DrawTextCodepoints(FontFor(size), p + start, count, position, size, Spacing(size), color);
     }
 
     /// <summary>Starts drawing lines of this size with their drop shadow and, when asked, their glow, in one pass each.</summary>

@@ -19,14 +19,19 @@ out vec4 finalColor;
 #ifdef SMOOTH
 const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 
+// The picture is drawn texel for texel, so the centre and its diagonal neighbours are read unfiltered.
+float luma(ivec2 at, ivec2 top) { return dot(texelFetch(texture0, clamp(at, ivec2(0), top), 0).rgb, LUMA); }
+
 vec4 smoothed(vec2 p)
 {
-    vec4 m = texture(texture0, p);
+    ivec2 top = textureSize(texture0, 0) - 1;
+    ivec2 at = ivec2(p / texel);
+    vec4 m = texelFetch(texture0, at, 0);
     float lm = dot(m.rgb, LUMA);
-    float nw = dot(texture(texture0, p + vec2(-texel.x, -texel.y)).rgb, LUMA);
-    float ne = dot(texture(texture0, p + vec2(texel.x, -texel.y)).rgb, LUMA);
-    float sw = dot(texture(texture0, p + vec2(-texel.x, texel.y)).rgb, LUMA);
-    float se = dot(texture(texture0, p + vec2(texel.x, texel.y)).rgb, LUMA);
+    float nw = luma(at + ivec2(-1, -1), top);
+    float ne = luma(at + ivec2(1, -1), top);
+    float sw = luma(at + ivec2(-1, 1), top);
+    float se = luma(at + ivec2(1, 1), top);
     float lo = min(lm, min(min(nw, ne), min(sw, se)));
     float hi = max(lm, max(max(nw, ne), max(sw, se)));
     vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
