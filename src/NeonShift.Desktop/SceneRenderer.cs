@@ -16,7 +16,7 @@ namespace NeonShift.Desktop;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>Fog begins and is complete at these distances from the camera (world units).</summary>
-    private const float FogStart = 25f, FogEnd = 190f;
+    internal const float FogStart = 25f, FogEnd = 190f;
     /// <summary>Surfaces longer than this get the faint cross lines.</summary>
     private const float GridMinLength = 30f;
 
@@ -98,7 +98,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var (p, q, s) = r.Transform.InterpolatedWorld(alpha, calm);
             var m = r.SharedMaterial ?? Fallback;
-            if (!Visible(m, p, s, eye)) continue;
+            if (!CanShow(_frustum, eye, p, s, m.GetFloat("_solid") > 0f)) continue;
             float opacity = Opacity(m);
             if (opacity < 0.97f) _translucent.Add(new Translucent(r, p, q, s, opacity, Vector3.DistanceSquared(p, eye)));
             else DrawMesh(r, p, q, s, 1f);
@@ -125,12 +125,12 @@ internal sealed class SceneRenderer : IDisposable
     /// Whether a body can show: some of it inside the view, and, unless it is solid (solid bodies keep
     /// some colour through the fog), some of it nearer than where the fog hides everything.
     /// </summary>
-    private bool Visible(NeonShift.Engine.Material m, Vector3 p, Vector3 s, Vector3 eye)
+    internal static bool CanShow(in Frustum view, Vector3 eye, Vector3 position, Vector3 scale, bool solid)
     {
         // Every shape fits in a sphere of 0.6 of its scale's length (the unit box's corners are at 0.5 of it).
-        float radius = 0.6f * s.Length();
-        if (m.GetFloat("_solid") <= 0f && Vector3.Distance(p, eye) - radius > FogEnd) return false;
-        return _frustum.Touches(WorldSpace.Point(p), radius);
+        float radius = 0.6f * scale.Length();
+        if (!solid && Vector3.Distance(position, eye) - radius > FogEnd) return false;
+        return view.Touches(WorldSpace.Point(position), radius);
     }
 
     /// <summary>Dark bodies are smoked glass: the neon edges and whatever is inside show through.</summary>
