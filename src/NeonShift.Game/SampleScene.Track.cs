@@ -65,8 +65,8 @@ public static partial class SampleScene
 
         // Pickups hover on kinematic bodies with trigger volumes; the gravity impulse sets them free.
         // Boosters float at height 2 and coins bob between about 1 and 2.2 units, well above the small
-        // cube: their round pickup volumes reach down to the track, so a cube running under one takes it
-        // (and spinning does not change the reach). Both sit on kinematic bodies the gravity impulse frees.
+        // cube: their round pickup volumes reach down towards the track, a coin's to a cube running under
+        // it, a booster's to a cube hopping under it (see BoosterPickupRadius).
         GameObject Pickup(string name, Vector3 scale, Material material, float pickupRadius)
         {
             var t = scene.CreateTemplate(name);

@@ -41,8 +41,15 @@ public static partial class SampleScene
     public const float SteeringResponse = 2.5f;
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
-    /// <summary>World radius of a booster's pickup volume, centred at the booster's height of 2.</summary>
-    public const float BoosterPickupRadius = 1.15f;
+    /// <summary>
+    /// World radius of a booster's pickup volume, centred at the booster's height of 2 (1.5 above the track).
+    /// It reaches down to the top of the cube in a hop: a hop under a booster, within about half a unit to
+    /// either side, takes it. The cube running on the ground does not reach it, except now and then with a
+    /// corner of its spinning pickup box when it passes right beneath. So a cube left to itself does not
+    /// collect the boosters that lie in the middle of the track and race on through its rows in ghost
+    /// form or behind a gravity impulse: boosters are taken on purpose.
+    /// </summary>
+    public const float BoosterPickupRadius = 0.9f;
     /// <summary>World radius of a coin's pickup volume.</summary>
     public const float CoinPickupRadius = 0.9f;
 

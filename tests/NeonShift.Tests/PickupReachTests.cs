@@ -4,28 +4,61 @@ using Xunit;
 
 namespace NeonShift.Tests;
 
-/// <summary>What the rules place on the track can be picked up by the cube running on the ground.</summary>
+/// <summary>What the rules place on the track can be picked up by the cube: coins running, boosters in a hop.</summary>
 public class PickupReachTests
 {
-    [Theory]
-    [InlineData(0f, true)]
-    [InlineData(-0.5f, true)]   // the booster rule puts boosters up to one unit to the left of their obstacle
-    [InlineData(1.5f, false)]
-    public void ACubeRunningUnderABoosterTakesIt(float dx, bool taken)
+    /// <summary>
+    /// A lone booster at height 2, <paramref name="dx"/> beside the cube's line and 20 ahead, after
+    /// <paramref name="cruise"/> seconds of racing (which sets how the cube's spin stands); the cube hops so
+    /// its apex comes under the booster, or runs on. Whether the cube took it.
+    /// </summary>
+    private static bool PassUnder(float dx, bool hop, float cruise = 2)
     {
         using var race = new RaceFixture(seed: 3).Start();
-        race.Host.StepSeconds(2);
+        race.Host.StepSeconds(cruise);
         var p = race.Player;
         var sp = race.Spawner;
         // Nothing else on the track.
+        sp.isActive = false;
         foreach (var o in sp.obstacles.ToArray()) sp.collector!.DestroyObject(o);
+        foreach (var o in sp.boosters.ToArray()) sp.collector!.DestroyObject(o);
         foreach (var o in sp.coins.ToArray()) sp.collector!.DestroyObject(o);
         race.Host.Step(1);
-        var booster = race.Runtime.Instantiate(sp.boosterTemplate!, new Vector3(p.rb.Position.X + dx, 2, p.rb.Position.Z + 20));
+        float z = p.rb.Position.Z + 20;
+        var booster = race.Runtime.Instantiate(sp.boosterTemplate!, new Vector3(p.rb.Position.X + dx, 2, z));
         booster.Name = "hyperjump";
         sp.boosters.Add(booster);
+        if (hop)
+        {
+            // The hop peaks about 0.2 s after the key.
+            Assert.True(race.Host.StepUntil(() => z - p.rb.Position.Z <= p.rb.Velocity.Z * 0.2f, 120));
+            race.Host.Hold("space");
+            race.Host.Step(4);
+            race.Host.Release("space");
+        }
         race.Host.StepSeconds(1);
-        Assert.Equal(taken, p.activeState == PlayerMovement.States.hyperjump);
+        return p.activeState == PlayerMovement.States.hyperjump;
+    }
+
+    [Theory]
+    [InlineData(0f, true, true)]
+    [InlineData(-0.5f, true, true)]   // the booster rule puts boosters up to one unit to the left of their obstacle
+    [InlineData(0.5f, true, true)]
+    [InlineData(1.5f, true, false)]
+    [InlineData(0.5f, false, false)]  // running on beneath it, half a unit aside
+    public void AHopUnderABoosterTakesIt(float dx, bool hop, bool taken) => Assert.Equal(taken, PassUnder(dx, hop));
+
+    [Fact]
+    public void ACubeLeftToItselfSeldomTakesABoosterRightAboveIt()
+    {
+        // However its spin stands as it passes (12 moments a third of a second apart), the cube takes a
+        // booster right above its line in every hop, and on the ground only now and then, with a corner of
+        // its spinning pickup box (half a unit aside, never: see the table above). A cube nobody steers
+        // must not race on behind the boosters the rules put in the middle of the track.
+        var phases = Enumerable.Range(0, 12).Select(i => 2 + i / 3f).ToArray();
+        Assert.All(phases, c => Assert.True(PassUnder(0, hop: true, cruise: c), $"a hop after {c:0.00} s missed it"));
+        int onTheGround = phases.Count(c => PassUnder(0, hop: false, cruise: c));
+        Assert.InRange(onTheGround, 0, phases.Length / 2);
     }
 
     [Fact]
