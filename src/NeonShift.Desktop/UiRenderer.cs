@@ -258,7 +258,8 @@ internal sealed class UiRenderer : IDisposable
                 break;
             case "icon.double":
                 DrawCircleV(center, rad, C(c, a * 0.9f));
-                TextCentered("x2", center, rad * 1.05f, C(Panel, a));
+                // Laid out once at a fixed size and drawn at the icon's (which grows and shrinks with its button).
+                TextCentered("x2", center, 16f, C(Panel, a), rad * 1.05f / 16f);
                 break;
             case "icon.coin":
                 DrawCircleV(center, rad, col);
@@ -285,13 +286,14 @@ internal sealed class UiRenderer : IDisposable
                 DrawLineEx(center + new Vector2(-rad * 0.55f, rad * 0.55f), center + new Vector2(rad * 0.55f, -rad * 0.55f), t * 1.3f, col);
                 break;
             default:
-                if (name.StartsWith("booster.", StringComparison.Ordinal)) BoosterShape(name[8..], center, rad, c, a, t);
+                const string booster = "icon.booster.";
+                if (name.StartsWith(booster, StringComparison.Ordinal)) BoosterShape(name.AsSpan(booster.Length), center, rad, c, a, t);
                 break;
         }
     }
 
     /// <summary>The outline of a booster's shape, as it looks on the track: filled faintly, edged brightly.</summary>
-    private static void BoosterShape(string shape, Vector2 center, float rad, EColor c, float a, float t)
+    private static void BoosterShape(ReadOnlySpan<char> shape, Vector2 center, float rad, EColor c, float a, float t)
     {
         var fill = C(c, a * 0.3f);
         var line = C(c, a);
