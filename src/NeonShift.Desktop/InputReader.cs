@@ -67,6 +67,9 @@ internal sealed class InputReader(InputScript script)
             else continue;
             keyboard |= IsKeyPressed(key);
         }
+        // A notch of the mouse wheel is a tap of its own key (the scrolling lists read it).
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) input.Tap(wheel > 0 ? "wheel.up" : "wheel.down");
         bool pad = ReadGamepad();
         int before = _held.Count;
         script.AddKeysAt(frame, _held);

@@ -75,13 +75,13 @@ public static partial class SampleScene
 
         private UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
 
-        /// <summary>A layer; <paramref name="content"/> is the room its widgets need, as far as the interface scale may grow it (none: it keeps its size).</summary>
-        private GameObject Layer(string name, int order, bool safe, Vector2 content = default)
+        /// <summary>A layer, with a node inside the safe area when asked; the interface scale grows it unless <paramref name="scaled"/> is false.</summary>
+        private GameObject Layer(string name, int order, bool safe, bool scaled = true)
         {
             var go = scene.Create(name, hud.Transform);
             var canvas = go.AddComponent<Canvas>();
             canvas.SortOrder = order;
-            canvas.ContentSize = content;
+            canvas.FollowsInterfaceScale = scaled;
             if (!safe) return go;
             var area = Node(name + "SafeArea", go.Transform);
             area.AddComponent<SafeAreaScript>();
@@ -140,16 +140,30 @@ public static partial class SampleScene
             return go;
         }
 
-        /// <summary>Touch-style steering, also held with the mouse, and the tutorial hints.</summary>
+        /// <summary>Lays <paramref name="go"/> out again whenever the room its parent gives it changes (reference pixels).</summary>
+        private static void OnRoom(GameObject go, Action<Vector2> arrange) => go.AddComponent<Reflow>().Arrange = arrange;
+
+        /// <summary>Rooms narrower than this get the compact arrangements (the larger interface scales).</summary>
+        private const float WideRoom = 1040f, TallRoom = 600f;
+
+        /// <summary>
+        /// Touch-style steering, also held with the mouse, and the tutorial hints. The pads are a layer of their
+        /// own that keeps its size at any interface scale (they are big enough, and a larger pair would cover the track).
+        /// </summary>
         public void ControlLayer()
         {
-            var controlArea = Layer("CanvasControl", 0, safe: true, content: new Vector2(820, 560));
+            var controlArea = Layer("CanvasControl", 0, safe: true);
             ui.CanvasControl = controlArea.Transform.Parent!.GameObject;
-            var left = IconButton("LeftButton", controlArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
+            var padLayer = scene.Create("CanvasPads", ui.CanvasControl.Transform);
+            var padCanvas = padLayer.AddComponent<Canvas>();
+            padCanvas.FollowsInterfaceScale = false;
+            var padArea = Node("CanvasPadsSafeArea", padLayer.Transform);
+            padArea.AddComponent<SafeAreaScript>();
+            var left = IconButton("LeftButton", padArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
             left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(150, 100));
             left.GetComponent<Button>()!.OnPress = ui.PointerDownLeft;
             left.GetComponent<Button>()!.OnRelease = ui.PointerUpLeft;
-            var right = IconButton("RightButton", controlArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
+            var right = IconButton("RightButton", padArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
             right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(150, 100));
             right.GetComponent<Button>()!.OnPress = ui.PointerDownRight;
             right.GetComponent<Button>()!.OnRelease = ui.PointerUpRight;
@@ -157,21 +171,41 @@ public static partial class SampleScene
             left.GetComponent<Button>()!.Focusable = right.GetComponent<Button>()!.Focusable = false;
             var pads = controlArea.AddComponent<TouchPads>();
             (pads.left, pads.right) = (left.GetComponent<Button>(), right.GetComponent<Button>());
-            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104), "icon.left", "TUTORIAL_LEFT");
-            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104), "icon.right", "TUTORIAL_RIGHT");
-            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104), "icon.jump", "TUTORIAL_JUMP");
+            var rt = scene.Runtime;
+            // Above the pads: 124 pixels of the window's fit, fewer reference pixels at a larger scale.
+            // In a narrow room the steering hints stand over the pads, under the booster bar, and the jump hint
+            // between the pads.
+            float overPads() => 124f / rt.Drawing.InterfaceScale + 10f;
+            float betweenPads(Vector2 room) => room.X - 2 * (174f / rt.Drawing.InterfaceScale + 8f);
+            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", "icon.left", "TUTORIAL_LEFT", room => room.X < WideRoom
+                ? (bottomLeft, bottomLeft, new Vector2(16, overPads()), new Vector2((room.X - 48) / 2, 72))
+                : (bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104)));
+            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", "icon.right", "TUTORIAL_RIGHT", room => room.X < WideRoom
+                ? (bottomRight, bottomRight, new Vector2(-16, overPads()), new Vector2((room.X - 48) / 2, 72))
+                : (bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104)));
+            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", "icon.jump", "TUTORIAL_JUMP", room => room.X < WideRoom
+                ? (bottomCenter, bottomCenter, new Vector2(0, 8), new Vector2(Math.Min(440, betweenPads(room)), Math.Min(overPads() - 14, 76)))
+                : (bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104)));
         }
 
-        private GameObject Hint(GameObject controlArea, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, string icon, string key)
+        /// <summary>A tutorial hint, placed by <paramref name="place"/> (anchor, pivot, position, size) for the room; compact ones leave out the icon.</summary>
+        private GameObject Hint(GameObject controlArea, string name, string icon, string key, Func<Vector2, (Vector2 Anchor, Vector2 Pivot, Vector2 Pos, Vector2 Size)> place)
         {
             var go = Node(name, controlArea.Transform);
-            Rect(go).Fixed(anchor, pivot, pos, size);
             Picture(go, "panel", neonPink);
             go.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
             var iconGo = Node(name + "Icon", go.Transform);
             Rect(iconGo).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
             Picture(iconGo, icon, neonPink);
-            TextNode(name + "Text", go.Transform, center, center, new Vector2(30, 0), new Vector2(size.X - 100, size.Y - 16), L(key), 21, textWhite, TextAlign.Left, wrap: true);
+            var text = TextNode(name + "Text", go.Transform, center, center, Vector2.Zero, Vector2.One, L(key), 21, textWhite, TextAlign.Left, wrap: true);
+            OnRoom(go, room =>
+            {
+                var (anchor, pivot, pos, size) = place(room);
+                Rect(go).Fixed(anchor, pivot, pos, size);
+                bool compact = room.X < WideRoom;
+                iconGo.SetActive(!compact);
+                Rect(text.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(compact ? 14 : 80, 6), new Vector2(compact ? 14 : 20, 6));
+            });
             go.SetActive(false);
             return go;
         }
@@ -179,7 +213,7 @@ public static partial class SampleScene
         /// <summary>Pause layer: the dimmed screen with the resurrection offer, the results and the pause menu.</summary>
         public void PauseLayer()
         {
-            var pauseLayer = Layer("CanvasPause", 1, safe: false, content: new Vector2(720, 560));
+            var pauseLayer = Layer("CanvasPause", 1, safe: false);
             ui.CanvasPause = pauseLayer;
             var pauseMenuUI = Node("PauseMenuUI", pauseLayer.Transform);
             Picture(pauseMenuUI, null, dimScreen, blocks: true);
@@ -224,30 +258,104 @@ public static partial class SampleScene
             var timer = TextNode("TimerText", resume.Transform, center, center, Vector2.Zero, new Vector2(150, 150), "3", 110, textWhite, glow: true);
             timer.Enabled = false;
             pause.timerText = timer;
-            TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), L("HUD_PAUSED"), 52, neonCyan, glow: true);
-            TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), L("HUD_RESUME_HINT"), 22, textDim);
-            TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(-130, -172), new Vector2(240, 56), L("HUD_RESTART"), neonPink,
+            var title = TextNode("PausedTitle", resume.Transform, center, center, new Vector2(0, 112), new Vector2(700, 64), L("HUD_PAUSED"), 52, neonCyan, glow: true);
+            var hint = TextNode("ResumeHint", resume.Transform, center, center, new Vector2(0, -110), new Vector2(700, 34), L("HUD_RESUME_HINT"), 22, textDim, wrap: true);
+            var restart = TextButton("PauseRestartButton", resume.Transform, center, center, new Vector2(-130, -172), new Vector2(240, 56), L("HUD_RESTART"), neonPink,
                 player.restart, shortcut: "r", keyHint: "R", fontSize: 24);
-            TextButton("PauseSettingsButton", resume.Transform, center, center, new Vector2(130, -172), new Vector2(240, 56), L("MENU_SETTINGS"), neonCyan,
+            var settings = TextButton("PauseSettingsButton", resume.Transform, center, center, new Vector2(130, -172), new Vector2(240, 56), L("MENU_SETTINGS"), neonCyan,
                 () => ui.settings?.Open(), fontSize: 24);
-            BoosterLegend(resume.Transform);
+            var legend = BoosterLegend(resume.Transform);
+            var rt = scene.Runtime;
+            // In a small room the menu keeps below the race HUD's corners (drawn over the pause layer): the play
+            // button and its hint on the left, the title and the buttons on the right, the legend where there is room.
+            OnRoom(resume, room =>
+            {
+                bool compact = room.X < WideRoom || room.Y < TallRoom;
+                float size = compact ? 120 : 150;
+                Vector2 resumeAt;
+                void At(GameObject go, Vector2 c, Vector2 wh) => Rect(go).Fixed(center, center, c - resumeAt, wh);
+                if (!compact)
+                {
+                    resumeAt = new Vector2(0, 30);
+                    Rect(resume).Fixed(center, center, resumeAt, new Vector2(size));
+                    At(title.GameObject, resumeAt + new Vector2(0, 112), new Vector2(700, 64));
+                    At(hint.GameObject, resumeAt + new Vector2(0, -110), new Vector2(700, 34));
+                    At(restart, resumeAt + new Vector2(-130, -172), new Vector2(240, 56));
+                    At(settings, resumeAt + new Vector2(130, -172), new Vector2(240, 56));
+                    legend.Place(At, new Vector2(370, 195), 220, 48);
+                    legend.Show(true);
+                }
+                else
+                {
+                    // The music buttons stay shown in the pause, in the middle of the start menu's row above the pads:
+                    // the legend keeps to the left of them, the play button to their left or right.
+                    float top = room.Y / 2 - 144, left = -room.X / 2 + 16, right = room.X / 2 - 16, column = (right - left - 16) / 2;
+                    float rightMid = right - column / 2;
+                    bool roomy = room.Y >= 440; // the legend on the left, the menu on the right
+                    float x0 = roomy ? right - column : left;
+                    resumeAt = new Vector2(x0 + size / 2, top - (roomy ? 68 : 0) - size / 2);
+                    Rect(resume).Fixed(center, center, resumeAt, new Vector2(size));
+                    float hintW = column - size - 8;
+                    At(hint.GameObject, new Vector2(x0 + size + 8 + hintW / 2, resumeAt.Y + size / 2 - 45), new Vector2(hintW, 90));
+                    if (roomy)
+                    {
+                        At(title.GameObject, new Vector2(rightMid, top - 30), new Vector2(column, 60));
+                        float half = (column - 12) / 2, below = resumeAt.Y - size / 2 - 8;
+                        At(restart, new Vector2(x0 + half / 2, below - 28), new Vector2(half, 56));
+                        At(settings, new Vector2(x0 + column - half / 2, below - 28), new Vector2(half, 56));
+                        legend.Place(At, new Vector2(left, top), Math.Min(column, 270), Math.Min(52, (top + room.Y / 2 - 48) / 6));
+                    }
+                    else
+                    {
+                        At(title.GameObject, new Vector2(rightMid, top - 25), new Vector2(column, 50));
+                        At(restart, new Vector2(rightMid, top - 84), new Vector2(column, 56));
+                        At(settings, new Vector2(rightMid, top - 146), new Vector2(column, 56));
+                    }
+                    legend.Show(roomy);
+                }
+                Rect(pause.timerText!.GameObject).Fixed(center, center, Vector2.Zero, new Vector2(size));
+            });
             resume.SetActive(false);
             return resume;
         }
 
-        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
-        private void BoosterLegend(Transform parent)
+        /// <summary>The booster legend's parts: its title and a row (icon, name) per booster.</summary>
+        private sealed class Legend(GameObject title, GameObject[] icons, GameObject[] names)
         {
-            TextNode("BoosterLegendTitle", parent, center, center, new Vector2(480, 205), new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
+            /// <summary>The title's top-left corner at <paramref name="topLeft"/> (room coordinates), rows below it <paramref name="step"/> apart.</summary>
+            public void Place(Action<GameObject, Vector2, Vector2> at, Vector2 topLeft, float width, float step)
+            {
+                at(title, topLeft + new Vector2(width / 2, -15), new Vector2(width, 30));
+                for (int i = 0; i < icons.Length; i++)
+                {
+                    float y = topLeft.Y - 30 - step / 2 - i * step;
+                    at(icons[i], new Vector2(topLeft.X + 19, y), new Vector2(38, 38));
+                    at(names[i], new Vector2(topLeft.X + 50 + (width - 50) / 2, y), new Vector2(width - 50, step - 4));
+                }
+            }
+
+            public void Show(bool shown)
+            {
+                title.SetActive(shown);
+                foreach (var go in icons) go.SetActive(shown);
+                foreach (var go in names) go.SetActive(shown);
+            }
+        }
+
+        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
+        private Legend BoosterLegend(Transform parent)
+        {
+            var title = TextNode("BoosterLegendTitle", parent, center, center, Vector2.Zero, new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
+            var icons = new GameObject[BoosterIcons.Length];
+            var names = new GameObject[BoosterIcons.Length];
             for (int i = 0; i < BoosterIcons.Length; i++)
             {
-                var row = new Vector2(390, 160 - i * 52);
-                var icon = Node("BoosterLegendIcon" + i, parent);
-                Rect(icon).Fixed(center, center, row, new Vector2(38, 38));
-                Picture(icon, BoosterIcons[i], BoosterColors[i]);
-                TextNode("BoosterLegendName" + i, parent, center, center, row + new Vector2(124, 0), new Vector2(200, 44),
-                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true);
+                icons[i] = Node("BoosterLegendIcon" + i, parent);
+                Picture(icons[i], BoosterIcons[i], BoosterColors[i]);
+                names[i] = TextNode("BoosterLegendName" + i, parent, center, center, Vector2.Zero, new Vector2(200, 44),
+                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true).GameObject;
             }
+            return new Legend(title.GameObject, icons, names);
         }
 
         private void ResurrectionOffer(GameObject pauseArea)
@@ -258,7 +366,7 @@ public static partial class SampleScene
             var offerFx = offer.AddComponent<UIEffect>();
             offerFx.Kind = UIEffectKind.SlideUp; offerFx.Duration = 0.45f; offerFx.Animator = hudAnimator; offerFx.Flag = "isDead"; offerFx.ExitFlag = "isResurrectionSkipped";
             ui.ressurectPanel = offer;
-            TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), L("REVIVE_TITLE"), 42, neonCyan, glow: true);
+            var offerTitle = TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), L("REVIVE_TITLE"), 42, neonCyan, glow: true);
             var circleGo = Node("ResurrectionCircle", offer.Transform);
             Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
             var circle = Picture(circleGo, "ring", neonPink);
@@ -271,28 +379,50 @@ public static partial class SampleScene
             ui.rewindImage = rewind.GetComponent<Image>();
             rewind.GetComponent<Button>()!.DefaultFocus = true;
             circleGo.SetActive(false);
-            TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), L("REVIVE_TEXT"), 22, textWhite, wrap: true);
+            var offerText = TextNode("OfferText", offer.Transform, center, center, new Vector2(0, -98), new Vector2(480, 64), L("REVIVE_TEXT"), 22, textWhite, wrap: true);
             var skip = TextButton("SkipOfferButton", offer.Transform, bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52), L("REVIVE_SKIP"), neonCyan,
                 ui.SkipRessurectOffer, shortcut: "return,enter", keyHint: "{confirm}", fontSize: 22);
             skip.GetComponent<Button>()!.DefaultFocus = true; // the rewind button comes first once an advert can be shown
+            // A room too low for the tall panel gets a wide one: the ring on the left, the words and the skip on the right.
+            OnRoom(offer, room =>
+            {
+                if (room.Y >= 500 && room.X >= 600)
+                {
+                    Rect(offer).Fixed(center, center, new Vector2(0, 10), new Vector2(560, 460));
+                    Rect(offerTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56));
+                    Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
+                    Rect(offerText.GameObject).Fixed(center, center, new Vector2(0, -98), new Vector2(480, 64));
+                    Rect(skip).Fixed(bottomCenter, bottomCenter, new Vector2(0, 26), new Vector2(240, 52));
+                    return;
+                }
+                float w = Math.Min(760, room.X - 24), h = Math.Min(460, room.Y - 24), ring = Math.Min(190, h - 96), text = w - ring - 64;
+                Rect(offer).Fixed(center, center, Vector2.Zero, new Vector2(w, h));
+                Rect(offerTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -10), new Vector2(w - 40, 56));
+                Rect(circleGo).Fixed(topLeft, topLeft, new Vector2(24, -76), new Vector2(ring, ring));
+                Rect(offerText.GameObject).Fixed(topRight, topRight, new Vector2(-24, -76), new Vector2(text, h - 76 - 92));
+                Rect(skip).Fixed(bottomRight, bottomRight, new Vector2(-24, 20), new Vector2(Math.Min(280, text), 56));
+            });
             offer.SetActive(false);
         }
 
         private void Results(GameObject pauseArea)
         {
             var results = Node("ResultsPanel", pauseArea.Transform);
-            Rect(results).Fixed(center, center, new Vector2(0, 0), new Vector2(680, 520));
+            Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
             Picture(results, "panel", neonCyan, blocks: true);
             var resultsFx = results.AddComponent<UIEffect>();
             resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
             ui.resultsPanel = results;
             ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), L("RESULT_DEFAULT"), 46, neonCyan, glow: true);
-            ui.resultScore = Stat(results, "ResultScore", -210, "RESULT_SCORE", textWhite);
-            ui.resultBoosters = Stat(results, "ResultBoosters", 0, "RESULT_BOOSTERS", neonPink);
-            ui.resultCoins = Stat(results, "ResultCoins", 210, "RESULT_COINS", CoinColor);
+            var stats = new[]
+            {
+                Stat(results, "ResultScore", "RESULT_SCORE", textWhite),
+                Stat(results, "ResultBoosters", "RESULT_BOOSTERS", neonPink),
+                Stat(results, "ResultCoins", "RESULT_COINS", CoinColor),
+            };
+            (ui.resultScore, ui.resultBoosters, ui.resultCoins) = (stats[0].Value, stats[1].Value, stats[2].Value);
             // Doubling the coins has a row of its own under the progress; without it the panel closes up.
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
-            Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
             Picture(doubleCoins, "button", CoinColor);
             Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w,pad.x", keyHint: "{advert}"); // Enter is the restart
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
@@ -301,37 +431,86 @@ public static partial class SampleScene
             var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
             Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
             ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
-            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite);
+            ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite, wrap: true);
             var collapse = results.AddComponent<CollapseGap>();
             (collapse.row, collapse.gap) = (doubleCoins, 62f);
-            TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
-                player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true)
-                .GetComponent<Button>()!.DefaultFocus = true;
-            TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
+            var restart = TextButton("RestartButton", results.Transform, bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70), L("RESULT_RESTART"), neonCyan,
+                player.restart, shortcut: "return,enter,r", keyHint: "{confirm}", fontSize: 30, primary: true);
+            restart.GetComponent<Button>()!.DefaultFocus = true;
+            var shopButton = TextButton("ResultsShopButton", results.Transform, bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54), L("RESULT_SHOP"), neonPink,
                 ui.LoadShopScene, shortcut: "s", keyHint: "S", fontSize: 24);
             var rt = scene.Runtime;
-            TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
+            var watch = TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             ui.doubleCoinsButton = doubleCoins;
+
+            // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
+            OnRoom(results, room =>
+            {
+                collapse.Rest();
+                if (room.X >= 720 && room.Y >= 560)
+                {
+                    collapse.Enabled = true;
+                    Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
+                    Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64));
+                    for (int i = 0; i < stats.Length; i++)
+                    {
+                        float x = (i - 1) * 210;
+                        Rect(stats[i].Caption.GameObject).Fixed(topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30));
+                        Rect(stats[i].Value.GameObject).Fixed(topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60));
+                        stats[i].Caption.Align = stats[i].Value.Align = TextAlign.Center;
+                    }
+                    Rect(ui.resultProgress.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40));
+                    Rect(doubleCoins).Fixed(topCenter, topCenter, new Vector2(0, -276), new Vector2(240, 46));
+                    Rect(restart).Fixed(bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70));
+                    Rect(shopButton).Fixed(bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54));
+                    Rect(watch).Fixed(bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54));
+                    return;
+                }
+                collapse.Enabled = false;
+                float w = Math.Min(900, room.X - 24), h = Math.Min(520, room.Y - 24), column = (w - 48) / 2;
+                Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(w, h));
+                Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -10), new Vector2(w - 40, 58));
+                float step = (h - 168) / 4; // three figures and the progress share the left column
+                for (int i = 0; i < stats.Length; i++)
+                {
+                    float y = -76 - i * step;
+                    Rect(stats[i].Caption.GameObject).Fixed(topLeft, topLeft, new Vector2(16, y), new Vector2(column * 0.45f, step - 6));
+                    Rect(stats[i].Value.GameObject).Fixed(topLeft, topLeft, new Vector2(16 + column * 0.45f, y), new Vector2(column * 0.55f, step - 6));
+                    stats[i].Caption.Align = TextAlign.Left;
+                    stats[i].Value.Align = TextAlign.Right;
+                }
+                Rect(ui.resultProgress.GameObject).Fixed(topLeft, topLeft, new Vector2(16, -76 - 3 * step), new Vector2(column, h - 92 - 3 * step));
+                float right = -16, gap = (h - 76 - 16 - 70 - 46 - 54 - 54) / 3;
+                Rect(restart).Fixed(topRight, topRight, new Vector2(right, -76), new Vector2(column, 70));
+                Rect(doubleCoins).Fixed(topRight, topRight, new Vector2(right, -146 - gap), new Vector2(column, 46));
+                Rect(shopButton).Fixed(topRight, topRight, new Vector2(right, -192 - 2 * gap), new Vector2(column, 54));
+                Rect(watch).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column, 54));
+            });
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
         }
 
-        private Label Stat(GameObject results, string name, float x, string caption, Color color)
-        {
-            TextNode(name + "Caption", results.Transform, topCenter, topCenter, new Vector2(x, -118), new Vector2(200, 30), L(caption), 20, textDim);
-            return TextNode(name, results.Transform, topCenter, topCenter, new Vector2(x, -152), new Vector2(200, 60), "0", 48, color, glow: true);
-        }
+        private (Label Caption, Label Value) Stat(GameObject results, string name, string caption, Color color) =>
+            (TextNode(name + "Caption", results.Transform, topCenter, topCenter, Vector2.Zero, new Vector2(200, 30), L(caption), 20, textDim, wrap: true),
+             TextNode(name, results.Transform, topCenter, topCenter, Vector2.Zero, new Vector2(200, 60), "0", 48, color, glow: true));
 
         /// <summary>The race HUD: score, coins, multiplier, the booster bar and the world-shift message.</summary>
         public GameObject RaceHud()
         {
-            var hudArea = Layer("CanvasUI", 2, safe: true, content: new Vector2(1040, 620));
+            var hudArea = Layer("CanvasUI", 2, safe: true);
             ui.CanvasUI = hudArea.Transform.Parent!.GameObject;
             ui.score = TextNode("Score", hudArea.Transform, topLeft, topLeft, new Vector2(28, -20), new Vector2(250, 70), "0", 60, textWhite, TextAlign.Left, glow: true);
             ui.maxScore = TextNode("MaxScore", hudArea.Transform, topLeft, topLeft, new Vector2(118, -92), new Vector2(170, 34), "0", 28, textDim, TextAlign.Left);
             TextNode("MaxScoreCaption", ui.maxScore.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 30), L("HUD_BEST"), 20, neonCyan, TextAlign.Right);
             ui.FPS = TextNode("FPS", hudArea.Transform, topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26), "", 18, textDim, TextAlign.Left);
+            // A narrow room keeps the frame counter (development builds) under the pause button.
+            OnRoom(ui.FPS.GameObject, room =>
+            {
+                if (room.X < WideRoom) Rect(ui.FPS.GameObject).Fixed(topRight, topRight, new Vector2(-24, -110), new Vector2(100, 24));
+                else Rect(ui.FPS.GameObject).Fixed(topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26));
+                ui.FPS.Align = room.X < WideRoom ? TextAlign.Right : TextAlign.Left;
+            });
             var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "{pause}");
             // Racing keys steer, so the pause button takes no focus: its key and the pad's Start pause.
             pauseBtn.GetComponent<Button>()!.Focusable = false;
@@ -346,7 +525,9 @@ public static partial class SampleScene
             ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(140, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
 
             barGo.Transform.SetParent(hudArea.Transform, false);
-            barGo.AddComponent<UIRect>().Fixed(topCenter, topCenter, new Vector2(0, -22), new Vector2(440, 74));
+            barGo.AddComponent<UIRect>();
+            // Between the score and the coins; under both where the room is too narrow for the three side by side.
+            OnRoom(barGo, room => Rect(barGo).Fixed(topCenter, topCenter, new Vector2(0, room.X < WideRoom ? -136 : -22), new Vector2(Math.Min(440, room.X - 48), 74)));
             Picture(barGo, "panel", neonCyan);
             bar.barText = TextNode("BarText", barGo.Transform, topCenter, topCenter, new Vector2(0, -6), new Vector2(400, 32), "", 24, textWhite, glow: true);
             var track = Node("BarTrack", barGo.Transform);
@@ -358,7 +539,15 @@ public static partial class SampleScene
             bar.slider = slider;
 
             var shiftMessage = TextNode("DestabilizationMessage", hudArea.Transform, new Vector2(0.5f, 0.8f), center, Vector2.Zero, new Vector2(900, 72),
-                L("HUD_DESTABILIZATION"), 46, neonPink, glow: true);
+                L("HUD_DESTABILIZATION"), 46, neonPink, glow: true, wrap: true);
+            // Under the booster bar in a narrow room, clear of the steering pads in the lower corners.
+            var rt = scene.Runtime;
+            OnRoom(shiftMessage.GameObject, room =>
+            {
+                float overPads = 124f / rt.Drawing.InterfaceScale + 8f;
+                if (room.X < WideRoom) Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -218), new Vector2(room.X - 32, Math.Min(110, room.Y - 218 - overPads)));
+                else Rect(shiftMessage.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -168), new Vector2(900, 80));
+            });
             var shiftFx = shiftMessage.GameObject.AddComponent<UIEffect>();
             shiftFx.Kind = UIEffectKind.Message; shiftFx.Duration = 0.35f; shiftFx.Hold = 2.2f;
             shiftMessage.GameObject.SetActive(false);
@@ -378,19 +567,19 @@ public static partial class SampleScene
             startButton.DefaultFocus = true;
             startButton.LargeKeyHint = true;
             ui.startButton = start;
-            TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(1000, 120), L("GAME_TITLE"), 104, neonCyan, glow: true);
+            var title = TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(860, 120), L("GAME_TITLE"), 104, neonCyan, glow: true);
             ui.menuBest = TextNode("MenuBest", start.Transform, center, center, new Vector2(60, -72), new Vector2(200, 34), "", 28, CoinColor, TextAlign.Left, glow: true);
             TextNode("MenuBestCaption", ui.menuBest.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(300, 34), L("MENU_BEST"), 24, neonCyan, TextAlign.Right);
             ui.menuBest.GameObject.SetActive(false);
-            TextNode("Controls", start.Transform, center, center, new Vector2(0, -106), new Vector2(1100, 30), L("MENU_CONTROLS"), 20, textDim);
-            TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
+            var controls = TextNode("Controls", start.Transform, center, center, new Vector2(0, -106), new Vector2(1100, 30), L("MENU_CONTROLS"), 20, textDim, wrap: true);
+            var version = TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
                 scene.Runtime.Quit, fontSize: 20);
             // Always in place, so the menu looks the same to a replay of this race; without a file the host says so.
             var rt = scene.Runtime;
-            TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-125, -150), new Vector2(230, 44), L("MENU_WATCH_LAST"), neonCyan,
+            var watchLast = TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-145, -150), new Vector2(270, 44), L("MENU_WATCH_LAST"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
-            TextButton("WatchBestButton", start.Transform, center, center, new Vector2(125, -150), new Vector2(230, 44), L("MENU_WATCH_BEST"), neonPink,
+            var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -150), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
             // The round menu buttons in one row, split to leave the cube in view, above the steering pads;
             // the skip button sits beside the music button and shows with it.
@@ -406,7 +595,7 @@ public static partial class SampleScene
             ui.musicButtonOffSprite = "icon.music.off";
             ui.musicButtonOnBWSprite = "icon.music.on.bw";
             ui.musicButtonOffBWSprite = "icon.music.off.bw";
-            IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: L("MENU_SKIP"));
+            var skip = IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: L("MENU_SKIP"));
             ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.credits", neonCyan,
                 () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: L("MENU_CREDITS"));
             // The games service: its two screens, and the reconnect button shown after a failed or lost sign-in.
@@ -420,6 +609,7 @@ public static partial class SampleScene
             ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), L("DELETE_SAVE"), neonPink,
                 ui.ShowSelectSaveToDeleteUI, fontSize: 18);
             ui.deleteButton.SetActive(false);
+            CompactStartMenu(start, title, controls, version, watchLast, watchBest, skip);
 
             var flash = Node("FlashPanel", hudArea.Transform.Parent!);
             Picture(flash, null, new Color(0.85f, 0.95f, 1f, 0.8f));
@@ -429,24 +619,99 @@ public static partial class SampleScene
             ui.flashPanel = flash;
         }
 
+        /// <summary>
+        /// The start menu in a room too small for its wide layout: the title beside the quit button, the start
+        /// button and the best score on the left, the replay buttons on the right, the controls across, the
+        /// round buttons in a tighter row above the steering pads. The wide layout comes back with the room.
+        /// </summary>
+        private void CompactStartMenu(GameObject start, Label title, Label controls, Label version, GameObject watchLast, GameObject watchBest, GameObject skip)
+        {
+            var icons = new[] { ui.settingsButton!, ui.shopButton!, ui.musicButton!, skip, ui.creditsButton!, ui.achievementsButton!, ui.leaderboardButton!, ui.reconnectButton! };
+            var moved = new List<GameObject> { start, title.GameObject, controls.GameObject, version.GameObject, watchLast, watchBest, ui.menuBest!.GameObject,
+                ui.menuBest.Transform.Children[0].GameObject, ui.quitButton!, ui.deleteButton! };
+            moved.AddRange(icons);
+            var wide = moved.Select(go => (Rect: Rect(go), go.GetComponent<UIRect>()!.AnchorMin, Rect(go).AnchorMax, Rect(go).OffsetMin, Rect(go).OffsetMax)).ToList();
+            var startButton = start.GetComponent<Button>()!;
+            watchLast.GetComponent<Label>()!.Wrap = watchBest.GetComponent<Label>()!.Wrap = true;
+            var rt = scene.Runtime;
+            OnRoom(start, room =>
+            {
+                bool compact = room.X < WideRoom || room.Y < TallRoom;
+                startButton.LargeKeyHint = !compact;
+                if (!compact)
+                {
+                    foreach (var (rect, a0, a1, o0, o1) in wide) (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (a0, a1, o0, o1);
+                    // The version sits over the left steering pad, clear of the save notice along the bottom.
+                    Rect(version.GameObject).Fixed(center, center, new Vector2(-room.X / 2 + 24 + 75, -room.Y / 2 + 142) - new Vector2(0, 110), new Vector2(150, 20));
+                    version.Align = TextAlign.Left;
+                    return;
+                }
+                // Room coordinates: the origin in the middle, y up; the start button's children are placed from its centre.
+                float top = room.Y / 2, bottom = -room.Y / 2, left = -room.X / 2 + 16, right = room.X / 2 - 16, column = (right - left - 16) / 2;
+                float overPads = 124f / rt.Drawing.InterfaceScale + 8f;
+                var startAt = new Vector2(left + column / 2, top - 112);
+                void At(GameObject go, Vector2 c, Vector2 size, bool fromStart = true) => Rect(go).Fixed(center, center, fromStart ? c - startAt : c, size);
+                At(start, startAt, new Vector2(column, 64), fromStart: false);
+                Rect(ui.quitButton!).Fixed(topRight, topRight, new Vector2(-16, -16), new Vector2(150, 46));
+                Rect(ui.deleteButton!).Fixed(topLeft, topLeft, new Vector2(16, -16), new Vector2(Math.Min(300, room.X - 380), 46));
+                At(title.GameObject, new Vector2((left + right - 166) / 2, top - 44), new Vector2(right - left - 166, 72));
+                At(ui.menuBest!.GameObject, new Vector2(left + column * 0.75f, top - 168), new Vector2(column * 0.5f, 34));
+                Rect(ui.menuBest.Transform.Children[0].GameObject).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(column * 0.5f - 10, 34));
+                At(watchLast, new Vector2(right - column / 2, top - 102), new Vector2(column, 44));
+                At(watchBest, new Vector2(right - column / 2, top - 152), new Vector2(column, 44));
+                float iconsY = bottom + overPads + 28;
+                float controlsTop = top - 190, controlsBottom = iconsY + 34;
+                At(controls.GameObject, new Vector2(0, (controlsTop + controlsBottom) / 2), new Vector2(right - left, controlsTop - controlsBottom));
+                // Under the quit button: the bottom edge keeps room for the save notice between the pads.
+                At(version.GameObject, new Vector2(right - 75, top - 72), new Vector2(150, 16));
+                version.Align = TextAlign.Right;
+                float step = Math.Min(70, (room.X - 32 - 56) / (icons.Length - 1));
+                for (int i = 0; i < icons.Length; i++)
+                {
+                    var c = new Vector2((i - (icons.Length - 1) / 2f) * step, iconsY);
+                    // The skip button hangs from the music button.
+                    if (icons[i] == skip) Rect(skip).Fixed(center, center, new Vector2(step, 0), new Vector2(56));
+                    else Rect(icons[i]).Fixed(center, center, c, new Vector2(56));
+                }
+            });
+        }
+
         public void CreditsLayer()
         {
-            var creditsLayer = Layer("CanvasCredits", 3, safe: false, content: new Vector2(840, 540));
+            var creditsLayer = Layer("CanvasCredits", 3, safe: false);
             ui.CanvasCredits = creditsLayer;
             Picture(Node("CreditsDim", creditsLayer.Transform), null, dimScreen, blocks: true);
             var creditsPanel = Node("CreditsPanel", creditsLayer.Transform);
-            Rect(creditsPanel).Fixed(center, center, Vector2.Zero, new Vector2(800, 500));
+            CentrePanel(creditsPanel, new Vector2(800, 500));
             Picture(creditsPanel, "panel", neonCyan, blocks: true);
             creditsPanel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            TextNode("CreditsTitle", creditsPanel.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(700, 60), L("CREDITS_TITLE"), 46, neonCyan, glow: true);
-            TextNode("CreditsText", creditsPanel.Transform, center, center, new Vector2(0, 20), new Vector2(720, 220), L("CREDITS_TEXT"), 24, textWhite, wrap: true);
-            TextButton("RaylibLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(-135, 100), new Vector2(250, 48), "raylib.com", neonPink,
-                () => ui.OpenURL("https://www.raylib.com/"), fontSize: 20);
-            TextButton("JitterLink", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(135, 100), new Vector2(250, 48), "Jitter2", neonPink,
-                () => ui.OpenURL("https://jitterphysics.com/"), fontSize: 20);
-            TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, new Vector2(0, 28), new Vector2(240, 54), L("CREDITS_BACK"), neonCyan,
-                ui.DisableCreditsUI, shortcut: "escape,backspace,pad.b", keyHint: "{back}", fontSize: 24)
-                .GetComponent<Button>()!.DefaultFocus = true;
+            var title = Node("CreditsTitle", creditsPanel.Transform);
+            Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(40, -88), new Vector2(40, 28));
+            Text(title, L("CREDITS_TITLE"), 46, neonCyan, glow: true);
+            var text = Node("CreditsText", creditsPanel.Transform);
+            Rect(text).Stretch(Vector2.Zero, Vector2.One, new Vector2(40, 100), new Vector2(40, 96));
+            Text(text, L("CREDITS_TEXT"), 24, textWhite, wrap: true);
+            var buttons = new[]
+            {
+                TextButton("RaylibLink", creditsPanel.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(250, 48), "raylib.com", neonPink,
+                    () => ui.OpenURL("https://www.raylib.com/"), fontSize: 20),
+                TextButton("JitterLink", creditsPanel.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(250, 48), "Jitter2", neonPink,
+                    () => ui.OpenURL("https://jitterphysics.com/"), fontSize: 20),
+                TextButton("CreditsBack", creditsPanel.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(240, 54), L("CREDITS_BACK"), neonCyan,
+                    ui.DisableCreditsUI, shortcut: "escape,backspace,pad.b", keyHint: "{back}", fontSize: 24),
+            };
+            buttons[2].GetComponent<Button>()!.DefaultFocus = true;
+            // The two links over the way back; in a low room the three share one row.
+            OnRoom(text, room =>
+            {
+                bool row = room.Y < 480;
+                float w = row ? Math.Min(250, (room.X - 64) / 3) : 250;
+                Rect(text).Stretch(Vector2.Zero, Vector2.One, new Vector2(row ? 24 : 40, row ? 76 : 160), new Vector2(row ? 24 : 40, row ? 76 : 96));
+                Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(40, row ? -72 : -88), new Vector2(40, row ? 16 : 28));
+                Rect(buttons[0]).Fixed(bottomCenter, bottomCenter, row ? new Vector2(-(w + 12), 20) : new Vector2(-135, 100), new Vector2(w, 48));
+                Rect(buttons[1]).Fixed(bottomCenter, bottomCenter, row ? new Vector2(0, 20) : new Vector2(135, 100), new Vector2(w, 48));
+                Rect(buttons[2]).Fixed(bottomCenter, bottomCenter, row ? new Vector2(w + 12, 20) : new Vector2(0, 28), new Vector2(row ? w : 240, row ? 48 : 54));
+            });
             creditsLayer.SetActive(false);
         }
 
@@ -456,7 +721,7 @@ public static partial class SampleScene
         /// </summary>
         public void ServiceScreensLayer()
         {
-            var layer = Layer("CanvasService", 4, safe: false, content: new Vector2(1240, 700));
+            var layer = Layer("CanvasService", 4, safe: false);
             var screens = layer.AddComponent<ServiceScreens>();
             screens.layer = layer;
             screens.player = player;
@@ -464,47 +729,48 @@ public static partial class SampleScene
             Picture(dim, null, dimScreen, blocks: true);
             Btn(dim, screens.Close, shortcut: "escape,pad.b").Focusable = false; // the whole screen: a click anywhere closes
             var panel = Node("ServiceScreenPanel", layer.Transform);
-            Rect(panel).Fixed(center, center, Vector2.Zero, new Vector2(1200, 660));
+            CentrePanel(panel, new Vector2(1200, 660));
             Picture(panel, "panel", neonCyan);
             panel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            screens.title = TextNode("ServiceScreenTitle", panel.Transform, topCenter, topCenter, new Vector2(0, -16), new Vector2(1100, 52), "", 38, neonCyan, glow: true);
-            screens.hint = TextNode("ServiceScreenHint", panel.Transform, bottomCenter, bottomCenter, new Vector2(0, 10), new Vector2(1100, 26), "", 16, textDim);
-            screens.empty = TextNode("ServiceScreenEmpty", panel.Transform, center, center, Vector2.Zero, new Vector2(1100, 40), "", 24, textDim);
+            screens.title = Text(Node("ServiceScreenTitle", panel.Transform), "", 38, neonCyan, glow: true);
+            Rect(screens.title.GameObject).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -68), new Vector2(50, 16));
+            screens.hint = Text(Node("ServiceScreenHint", panel.Transform), "", 16, textDim);
+            Rect(screens.hint.GameObject).Stretch(Vector2.Zero, new Vector2(1, 0), new Vector2(50, 8), new Vector2(50, -34));
+            screens.empty = TextNode("ServiceScreenEmpty", panel.Transform, center, center, Vector2.Zero, new Vector2(1100, 40), "", 24, textDim, wrap: true);
+            OnRoom(screens.empty.GameObject, room => Rect(screens.empty.GameObject).Fixed(center, center, Vector2.Zero, new Vector2(room.X - 60, 80)));
+            // The cells scroll in a list between the title and the hint.
+            var list = Node("ServiceScreenList", panel.Transform);
+            Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 40), new Vector2(16, 74));
+            var scroll = list.AddComponent<ScrollView>();
+            scroll.KeysScroll = true; // its cells take no focus: the arrow keys scroll it
+            var cue = panel.AddComponent<ScrollCue>();
+            cue.list = scroll;
+            cue.up = TextNode("ServiceMoreAbove", panel.Transform, topRight, topRight, new Vector2(-12, -14), new Vector2(36, 36), "▲", 20, neonPink).GameObject;
+            cue.down = TextNode("ServiceMoreBelow", panel.Transform, bottomRight, bottomRight, new Vector2(-12, 6), new Vector2(36, 30), "▼", 20, neonPink).GameObject;
+            OnRoom(list, room => screens.Fit(room.X - 32));
             // The cells are made when a screen is first shown, so a race that never opens one carries none.
-            screens.buildCells = () => ServiceCells(screens, panel);
+            screens.buildCells = () => ServiceCells(screens, list);
             layer.SetActive(false);
             gp.screens = screens;
         }
 
-        /// <summary>24 cells: two columns of 12 for the achievements, one list for the other screens.</summary>
-        private void ServiceCells(ServiceScreens screens, GameObject panel)
+        /// <summary>24 cells: two columns of 12 for the achievements (one in a narrow list), one list for the other screens.</summary>
+        private void ServiceCells(ServiceScreens screens, GameObject list)
         {
-            const int rows = 12;
-            const float rowHeight = 46f, firstRow = -78f;
-            screens.gridCellSize = new Vector2(570, 42);
-            screens.listCellSize = new Vector2(1060, 42);
-            screens.cells = new ServiceScreens.Cell[2 * rows];
+            screens.cells = new ServiceScreens.Cell[2 * ServiceScreens.GridRows];
             for (int i = 0; i < screens.cells.Length; i++)
             {
-                int column = i / rows, row = i % rows;
-                var cellGo = Node("ServiceCell" + i, panel.Transform);
-                var cell = new ServiceScreens.Cell
-                {
-                    root = cellGo,
-                    rect = Rect(cellGo),
-                    gridPosition = new Vector2(column == 0 ? -292 : 292, firstRow - row * rowHeight),
-                    listPosition = new Vector2(0, firstRow - row * rowHeight),
-                };
-                cell.rect.Fixed(topCenter, topCenter, cell.gridPosition, screens.gridCellSize);
+                var cellGo = Node("ServiceCell" + i, list.Transform);
+                var cell = new ServiceScreens.Cell { root = cellGo, rect = Rect(cellGo) };
                 Picture(cellGo, null, new Color(0.3f, 0.95f, 1f, 0.06f));
                 var titleGo = Node("Title", cellGo.Transform);
-                Rect(titleGo).Stretch(new Vector2(0, 0.5f), Vector2.One, new Vector2(10, 0), new Vector2(-250, 0));
+                Rect(titleGo).Stretch(new Vector2(0, 0.5f), Vector2.One, new Vector2(8, 0), new Vector2(190, 0));
                 cell.title = Text(titleGo, "", 19, textWhite, TextAlign.Left);
                 var stateGo = Node("State", cellGo.Transform);
-                Rect(stateGo).Fixed(new Vector2(1, 0.75f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(240, 20));
+                Rect(stateGo).Fixed(new Vector2(1, 0.75f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(178, 20));
                 cell.state = Text(stateGo, "", 14, textDim, TextAlign.Right);
                 var detailGo = Node("Detail", cellGo.Transform);
-                Rect(detailGo).Stretch(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(-126, 0));
+                Rect(detailGo).Stretch(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(126, 0));
                 cell.detail = Text(detailGo, "", 13, textDim, TextAlign.Left);
                 var track = Node("Progress", cellGo.Transform);
                 Rect(track).Fixed(new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(104, 8));
@@ -522,7 +788,7 @@ public static partial class SampleScene
         /// <summary>Cloud: the synchronisation panel, its error message and the conflict dialogue, above everything.</summary>
         public void CloudLayer()
         {
-            var cloudArea = Layer("CanvasCloud", 5, safe: true, content: new Vector2(840, 480));
+            var cloudArea = Layer("CanvasCloud", 5, safe: true);
             var synch = Node("SynchPanel", cloudArea.Transform);
             Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
             Picture(synch, "panel", neonCyan);
@@ -544,21 +810,38 @@ public static partial class SampleScene
             Picture(conflictDim, null, dimScreen, blocks: true);
             conflictDim.SetActive(false);
             var conflict = Node("CloudConflictPanel", cloudLayer);
-            Rect(conflict).Fixed(center, center, Vector2.Zero, new Vector2(800, 440));
+            CentrePanel(conflict, new Vector2(800, 440));
             Picture(conflict, "panel", neonCyan, blocks: true);
             conflict.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
-            TextNode("ConflictTitle", conflict.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(740, 56), L("CLOUD_CONFLICT_TITLE"), 38, neonCyan, glow: true);
-            TextNode("ConflictText", conflict.Transform, topCenter, topCenter, new Vector2(0, -86), new Vector2(740, 34), L("CLOUD_CONFLICT_TEXT"), 22, textDim);
-            TextNode("CloudCaption", conflict.Transform, topCenter, topCenter, new Vector2(-190, -140), new Vector2(340, 34), L("CLOUD_CLOUD"), 24, neonCyan);
-            TextNode("LocalCaption", conflict.Transform, topCenter, topCenter, new Vector2(190, -140), new Vector2(340, 34), L("CLOUD_LOCAL"), 24, neonPink);
-            ui.cloudSaveInfo = TextNode("CloudSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(-190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
+            var title = TextNode("ConflictTitle", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, L("CLOUD_CONFLICT_TITLE"), 38, neonCyan, glow: true);
+            var text = TextNode("ConflictText", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, L("CLOUD_CONFLICT_TEXT"), 22, textDim, wrap: true);
+            var cloudCaption = TextNode("CloudCaption", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, L("CLOUD_CLOUD"), 24, neonCyan);
+            var localCaption = TextNode("LocalCaption", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, L("CLOUD_LOCAL"), 24, neonPink);
+            ui.cloudSaveInfo = TextNode("CloudSaveInfo", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, "", 20, textWhite, TextAlign.Left, wrap: true);
             ui.cloudSaveInfo.AlignTop = true;
-            ui.localSaveInfo = TextNode("LocalSaveInfo", conflict.Transform, topCenter, topCenter, new Vector2(190, -180), new Vector2(340, 140), "", 20, textWhite, TextAlign.Left, wrap: true);
+            ui.localSaveInfo = TextNode("LocalSaveInfo", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, "", 20, textWhite, TextAlign.Left, wrap: true);
             ui.localSaveInfo.AlignTop = true;
-            TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(-190, 28), new Vector2(300, 58), L("CLOUD_ACCEPT"), neonCyan,
+            var accept = TextButton("AcceptCloudButton", conflict.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(300, 58), L("CLOUD_ACCEPT"), neonCyan,
                 ui.AcceptCloudSave, shortcut: "c", keyHint: "C", fontSize: 24);
-            TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, new Vector2(190, 28), new Vector2(300, 58), L("CLOUD_DECLINE"), neonPink,
+            var decline = TextButton("DeclineCloudButton", conflict.Transform, bottomCenter, bottomCenter, Vector2.Zero, new Vector2(300, 58), L("CLOUD_DECLINE"), neonPink,
                 ui.DeclineCloudSave, shortcut: "l", keyHint: "L", fontSize: 24);
+            accept.GetComponent<Label>()!.Wrap = decline.GetComponent<Label>()!.Wrap = true;
+            // Two columns, the cloud's and this device's, as wide and as tall as the panel has room for.
+            OnRoom(title.GameObject, panel =>
+            {
+                float half = Math.Min(340, (panel.X - 60) / 2), x = half / 2 + 20, low = panel.Y < 400 ? 1 : 0;
+                Rect(title.GameObject).Fixed(topCenter, topCenter, new Vector2(0, low == 1 ? -10 : -26), new Vector2(panel.X - 60, low == 1 ? 52 : 56));
+                Rect(text.GameObject).Fixed(topCenter, topCenter, new Vector2(0, low == 1 ? -64 : -86), new Vector2(panel.X - 60, low == 1 ? 52 : 34));
+                float captions = low == 1 ? -120 : -140;
+                Rect(cloudCaption.GameObject).Fixed(topCenter, topCenter, new Vector2(-x, captions), new Vector2(half, 34));
+                Rect(localCaption.GameObject).Fixed(topCenter, topCenter, new Vector2(x, captions), new Vector2(half, 34));
+                float infoTop = captions - 38, infoH = panel.Y + infoTop - 96;
+                Rect(ui.cloudSaveInfo.GameObject).Fixed(topCenter, topCenter, new Vector2(-x, infoTop), new Vector2(half, Math.Min(140, infoH)));
+                Rect(ui.localSaveInfo.GameObject).Fixed(topCenter, topCenter, new Vector2(x, infoTop), new Vector2(half, Math.Min(140, infoH)));
+                float button = Math.Min(300, half);
+                Rect(accept).Fixed(bottomCenter, bottomCenter, new Vector2(-x, low == 1 ? 18 : 28), new Vector2(button, 58));
+                Rect(decline).Fixed(bottomCenter, bottomCenter, new Vector2(x, low == 1 ? 18 : 28), new Vector2(button, 58));
+            });
             conflict.SetActive(false);
             ui.cloudConflictPanel = conflict;
             ui.cloudConflictBackground = conflictDim;

@@ -96,8 +96,7 @@ public static partial class SampleScene
 
     // The colour-blind-safe palette: the kinds of hue kept where they can be, spread in lightness and in the
     // blue-yellow direction too, so the seven stay apart when red and green (or blue and yellow) look alike.
-    // Each has a full channel, as the neon edges draw every colour at full strength, and they stay apart
-    // as drawn too, where the glow pushes bright colours towards white.
+    // Each has a full channel; drawn, their glow is held back (see GlowOf) so the pale ones keep their hue.
     public static readonly Color[] SafeBoosterColors =
     {
         new(0.28f, 0.46f, 1.0f),   // ghost: periwinkle
@@ -108,6 +107,15 @@ public static partial class SampleScene
         new(1.0f, 0.35f, 0.46f),   // time slowdown: coral pink
     };
     public static readonly Color SafeCoinColor = new(1f, 0.82f, 0.08f); // gold
+
+    /// <summary>
+    /// How strongly a pickup's edges glow in its colour. The safe palette's pale and bright colours would run
+    /// into white where the neon and the bloom push them past full strength, and under a colour-vision
+    /// deficiency three of them would then look alike: their glow is held to where no channel saturates
+    /// (the edge lines themselves stay at full brightness).
+    /// </summary>
+    public static Color GlowOf(Color color) => ComfortSettings.Current.ColourBlindPalette ? (color * SafeGlow).WithAlpha(color.A) : color;
+    public const float SafeGlow = 0.4f;
 
     /// <summary>The boosters' colours in the palette the player chose (the order of their materials).</summary>
     public static Color[] BoosterColors => ComfortSettings.Current.ColourBlindPalette ? SafeBoosterColors : StandardBoosterColors;
@@ -204,12 +212,12 @@ public static partial class SampleScene
         var colors = BoosterColors;
         for (int i = 0; i < 6; i++)
         {
-            Paint(rt, BoosterMaterialNames[i], (colors[i] * 0.3f).WithAlpha(1), colors[i]);
-            if (i > 0) Paint(rt, InnerMaterialNames[i], colors[i], colors[i]);
+            Paint(rt, BoosterMaterialNames[i], (colors[i] * 0.3f).WithAlpha(1), GlowOf(colors[i]));
+            if (i > 0) Paint(rt, InnerMaterialNames[i], colors[i], GlowOf(colors[i]));
         }
-        Paint(rt, "InnerCubeGhost", colors[0].WithAlpha(0.35f), colors[0]);
-        Paint(rt, "Coin", CoinColor, CoinColor);
-        Paint(rt, "Echo", colors[5].WithAlpha(0.3f), colors[5]);
+        Paint(rt, "InnerCubeGhost", colors[0].WithAlpha(0.35f), GlowOf(colors[0]));
+        Paint(rt, "Coin", CoinColor, GlowOf(CoinColor));
+        Paint(rt, "Echo", colors[5].WithAlpha(0.3f), GlowOf(colors[5]));
     }
 
     private static void Paint(Runtime rt, string material, Color color, Color emission)

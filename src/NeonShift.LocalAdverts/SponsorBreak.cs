@@ -112,6 +112,36 @@ public sealed class SponsorBreak : Component
         SkipButton.Shortcut = "escape,pad.b";
         SkipButton.KeyHint = "Esc";
 
+        // A small room (a large interface scale): the corners keep their parts, smaller, and the card takes what is between them.
+        backdrop.AddComponent<Reflow>().Arrange = room =>
+        {
+            var bottomLeft = Vector2.Zero;
+            if (room.X >= 1100 && room.Y >= 600)
+            {
+                Rect(_sponsor.GameObject).Fixed(topLeft, topLeft, new Vector2(32, -26), new Vector2(520, 40));
+                Rect(_testTag).Fixed(topLeft, topLeft, new Vector2(32, -76), new Vector2(250, 40));
+                Rect(ringGo).Fixed(topRight, topRight, new Vector2(-32, -24), new Vector2(104, 104));
+                Rect(_card).Fixed(center, center, new Vector2(0, 24), new Vector2(900, 380));
+                Rect(_kicker.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -30), new Vector2(800, 34));
+                Rect(_title.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -74), new Vector2(820, 110));
+                Rect(_text.GameObject).Fixed(center, center, new Vector2(0, -86), new Vector2(840, 130));
+                Rect(_note.GameObject).Fixed(bottomLeft, bottomLeft, new Vector2(32, 40), new Vector2(760, 34));
+                Rect(skip).Fixed(bottomRight, bottomRight, new Vector2(-32, 26), new Vector2(230, 58));
+                return;
+            }
+            float ring = 84, skipW = Math.Min(230, room.X * 0.3f), cardW = Math.Min(900, room.X - 32), cardTop = 104, cardBottom = 88;
+            float cardH = room.Y - cardTop - cardBottom, titleH = Math.Min(110, cardH * 0.3f);
+            Rect(_sponsor.GameObject).Fixed(topLeft, topLeft, new Vector2(16, -14), new Vector2(room.X - 48 - ring, 36));
+            Rect(_testTag).Fixed(topLeft, topLeft, new Vector2(16, -56), new Vector2(250, 38));
+            Rect(ringGo).Fixed(topRight, topRight, new Vector2(-16, -14), new Vector2(ring, ring));
+            Rect(_card).Fixed(topCenter, topCenter, new Vector2(0, -cardTop), new Vector2(cardW, cardH));
+            Rect(_kicker.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -6), new Vector2(cardW - 32, 28));
+            Rect(_title.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -34), new Vector2(cardW - 32, titleH));
+            Rect(_text.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -38 - titleH), new Vector2(cardW - 32, cardH - 46 - titleH));
+            Rect(_note.GameObject).Fixed(bottomLeft, bottomLeft, new Vector2(16, 18), new Vector2(room.X - 48 - skipW, 56));
+            Rect(skip).Fixed(bottomRight, bottomRight, new Vector2(-16, 18), new Vector2(skipW, 56));
+        };
+        _note.Wrap = true;
         _layerObject.SetActive(false);
     }
 

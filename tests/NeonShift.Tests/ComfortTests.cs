@@ -66,8 +66,10 @@ public class ComfortTests
     {
         using var race = new RaceFixture(comfort: new ComfortSettings(ColourBlindPalette: true));
         var rt = race.Runtime;
-        Assert.Equal(SampleScene.SafeBoosterColors[4], rt.Materials["BoosterHyperJump"].GetColor("_EmissionColor"));
-        Assert.Equal(SampleScene.SafeCoinColor, rt.Materials["Coin"].GetColor("_EmissionColor"));
+        // The safe colours glow in their own hue, held below where the neon would push a channel to white.
+        string[] boosters = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
+        for (int i = 0; i < boosters.Length; i++) GlowsInItsHue(rt.Materials[boosters[i]], SampleScene.SafeBoosterColors[i]);
+        GlowsInItsHue(rt.Materials["Coin"], SampleScene.SafeCoinColor);
         Assert.Equal(SampleScene.SafeBoosterColors[3], race.Player.stateMaterialColors[3]);
 
         // The materials outlive the scene: switching back repaints them, and the next load keeps that.
@@ -77,6 +79,17 @@ public class ComfortTests
         race.Host.Step(1);
         Assert.Equal(SampleScene.StandardCoinColor, rt.Materials["Coin"].GetColor("_Color"));
         Assert.Equal(SampleScene.StandardBoosterColors[0], rt.Materials["InnerCubeGhost"].GetColor("_EmissionColor"));
+    }
+
+    private static void GlowsInItsHue(Material m, Color colour)
+    {
+        var e = m.GetColor("_EmissionColor");
+        float k = Math.Max(e.R, Math.Max(e.G, e.B)) / Math.Max(colour.R, Math.Max(colour.G, colour.B));
+        Assert.InRange(k, 0.1f, 1f);
+        Assert.Equal(colour.R * k, e.R, 4);
+        Assert.Equal(colour.G * k, e.G, 4);
+        Assert.Equal(colour.B * k, e.B, 4);
+        Assert.True(Math.Max(e.R, Math.Max(e.G, e.B)) * m.GetFloat("_neonCoeff") < 1f, $"{m.Name} glows {e} at {m.GetFloat("_neonCoeff")}: past white");
     }
 
     private static Vector3 Simulate(Color c, float[,] m)
@@ -150,10 +163,11 @@ public class ComfortTests
         var screen = rt.FindObjectOfType<SettingsScreen>()!;
         screen.Open();
         screen.OpenComfort();
+        Assert.Equal("Esc", rt.ActiveScene!.AllObjects.First(o => o.Name == "ComfortBackButton").GetComponent<Button>()!.KeyHint); // the box made now names the key too
         screen.TogglePalette();
         screen.StepInterfaceScale(1);
         race.Host.Step(1);
-        Assert.Equal(SampleScene.SafeBoosterColors[0], rt.Materials["BoosterGhost"].GetColor("_EmissionColor"));
+        GlowsInItsHue(rt.Materials["BoosterGhost"], SampleScene.SafeBoosterColors[0]);
         Assert.Equal(1.25f, rt.Drawing.InterfaceScale);
         Assert.Equal(new ComfortSettings(ColourBlindPalette: true, HighContrast: true, InterfaceScale: 1.25f),
             GameSettings.Load(GameSettings.PathIn(race.DataDir)).Comfort);
@@ -166,18 +180,18 @@ public class ComfortTests
     // ---- the interface scale ----
 
     [Theory]
-    [InlineData(1280, 720, 1f, 720, 560, 1f)]
-    [InlineData(1280, 720, 2f, 0, 0, 1f)]              // a layer that doesn't say how much room it needs never grows
-    [InlineData(1280, 720, 2f, 640, 360, 2f)]
-    [InlineData(1280, 720, 2f, 720, 560, 720f / 560)]  // as far as the window holds the content
-    [InlineData(1920, 1080, 2f, 720, 560, 1080f / 560)]
-    [InlineData(1920, 1080, 1.2f, 720, 560, 1.8f)]
-    [InlineData(640, 360, 2f, 720, 560, 360f / 560)]   // a small window: only as far as the content fits
-    [InlineData(640, 360, 2f, 1280, 720, 0.5f)]        // and never below the plain fit to the window
-    [InlineData(1280, 720, float.NaN, 640, 360, 1f)]
-    public void ALayerGrowsWithTheInterfaceScaleAsFarAsItsContentFits(int width, int height, float interfaceScale, float cw, float ch, float expected)
+    [InlineData(1280, 720, 1f, true, 1f)]
+    [InlineData(1280, 720, 2f, true, 2f)]
+    [InlineData(1920, 1080, 2f, true, 3f)]
+    [InlineData(1920, 1080, 1.25f, true, 1.875f)]
+    [InlineData(1024, 768, 1.5f, true, 1.2f)]         // the narrower side sets the fit
+    [InlineData(1280, 720, 3f, true, 2f)]              // never past twice the size
+    [InlineData(1280, 720, 0.5f, true, 1f)]            // nor below the plain fit
+    [InlineData(1280, 720, float.NaN, true, 1f)]
+    [InlineData(1920, 1080, 2f, false, 1.5f)]          // a layer that keeps its size only fits the window
+    public void ALayerGrowsWithTheInterfaceScale(int width, int height, float interfaceScale, bool follows, float expected)
     {
-        var canvas = new Canvas { ContentSize = new Vector2(cw, ch) };
+        var canvas = new Canvas { FollowsInterfaceScale = follows };
         Assert.Equal(expected, canvas.ScaleFor(new ScreenInfo { Width = width, Height = height }, interfaceScale), 4);
     }
 

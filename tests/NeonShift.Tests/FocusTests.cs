@@ -140,4 +140,63 @@ public sealed class FocusTests
         Assert.False(race.Player.isGameStarted);
         GameSettings.Current = new GameSettings();
     }
+    /// <summary>
+    /// A list of ten 100-pixel rows in a 300-pixel view (1280 x 720, scale 1): the wheel over it scrolls it within
+    /// its content, rows out of view are hidden with their captions, and the focus moving to one scrolls it in.
+    /// </summary>
+    [Fact]
+    public void AScrollingListHidesWhatLiesOutsideItsView_AndScrollsToTheWheelAndTheFocus()
+    {
+        ScrollView list = null!;
+        var rows = new Button[10];
+        Rt.RegisterScene("List", s =>
+        {
+            var layer = s.Create("Layer");
+            layer.AddComponent<Canvas>();
+            var view = s.Create("View", layer.Transform);
+            view.AddComponent<UIRect>().Fixed(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
+            list = view.AddComponent<ScrollView>();
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var row = s.Create("Row" + i, view.Transform);
+                row.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -i * 100), new Vector2(400, 100));
+                rows[i] = row.AddComponent<Button>();
+                rows[i].OnClick = () => { };
+                var caption = s.Create("Caption" + i, row.Transform);
+                caption.AddComponent<UIRect>();
+                caption.AddComponent<Label>().Text = "row " + i;
+            }
+            rows[0].DefaultFocus = true;
+        });
+        Rt.LoadScene("List");
+        _host.Step();
+        bool Shown(string name) => Rt.Layout.Current.First(e => e.Object.Name == name) is { Clipped: false, Alpha: > 0 };
+        Rt.Layout.Invalidate();
+        Assert.Equal(700f, list.MaxOffset);
+        Assert.True(Shown("Row2") && Shown("Caption2"));
+        Assert.False(Shown("Row3") || Shown("Caption3"));
+
+        Rt.Input.SetPointer(new Vector2(640, 360), false);
+        Press("wheel.down");
+        Assert.Equal(list.Step, list.Offset);
+        Rt.Input.SetPointer(new Vector2(20, 20), false);  // the wheel elsewhere leaves the list alone
+        Press("wheel.down");
+        Assert.Equal(list.Step, list.Offset);
+        Rt.Input.SetPointer(new Vector2(640, 360), false);
+        for (int i = 0; i < 20; i++) Press("wheel.down");
+        Assert.Equal(700f, list.Offset);                   // no further than the last row
+        Assert.True(Shown("Row9") && !Shown("Row6"));
+
+        Press("tab");                                      // from the first row (scrolled away by the wheel) to the second
+        Assert.Same(rows[1], UIFocus.Focused(Rt));
+        Assert.Equal(100f, list.Offset);                   // back just far enough to show it whole, at the top
+        Press("tab");
+        Press("tab");
+        Assert.Same(rows[3], UIFocus.Focused(Rt));
+        Assert.Equal(100f, list.Offset);                   // rows in view need no scrolling
+        for (int i = 0; i < 2; i++) Press("tab");
+        Rt.Layout.Invalidate();
+        Assert.True(Shown("Row5") && Shown("Caption5"));
+        Assert.Equal(300f, list.Offset);                   // one below the view: it comes in at the bottom
+    }
 }

@@ -13,10 +13,10 @@ public sealed class RaceFixture : IDisposable
     public UIScript UI => Runtime.FindObjectOfType<UIScript>()!;
     public ObjectSpawner Spawner => Runtime.FindObjectOfType<ObjectSpawner>()!;
 
-    public RaceFixture(int seed = 1, bool dev = false, ComfortSettings? comfort = null)
+    public RaceFixture(int seed = 1, bool dev = false, ComfortSettings? comfort = null, string systemLanguage = "en-US")
     {
         DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
-        GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev };
+        GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev, SystemLanguage = systemLanguage };
         ResetStatics();
         ComfortSettings.Requested = comfort ?? new ComfortSettings();
         SaveNotice.Output = Errors;

@@ -15,7 +15,7 @@ public sealed class DrawingOptions
     /// <summary>Solid bodies and surfaces at their strongest separation, less glow, opaque panels.</summary>
     public bool HighContrast { get; set; }
 
-    /// <summary>Size of the UI layers' text and panels, 1 to 2 times their usual size (see <see cref="Canvas.ContentSize"/>).</summary>
+    /// <summary>Size of the UI layers' text and panels, 1 to 2 times their usual size (see <see cref="Canvas.ScaleFor"/>).</summary>
     public float InterfaceScale
     {
         get => _interfaceScale;

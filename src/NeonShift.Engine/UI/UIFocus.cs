@@ -110,7 +110,7 @@ public static class UIFocus
     private static bool Eligible(UIElement e, Canvas? modal, out Button button)
     {
         button = null!;
-        if (e.Alpha < MinAlpha || e.Button is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
+        if ((e.Alpha < MinAlpha && !e.Clipped) || e.Button is not { Enabled: true, Interactable: true, Focusable: true } b) return false;
         if (!UIEvents.Answers(e.Object, modal)) return false;
         if (b.OnClick == null && b.OnStep == null) return false;
         button = b;
@@ -126,6 +126,8 @@ public static class UIFocus
             if (elements[i].Object == b.GameObject) { index = i; break; }
         if (index < 0 || b.GameObject.IsDestroyed || !Eligible(elements[index], modal, out _)) return false;
         rect = elements[index].Rect;
+        // A row scrolled out of its list's view comes into view when it takes the focus, unless a dialogue covers the list.
+        if (elements[index].Clipped) return ListOf(b.GameObject) is { } list && !IsBlocked(elements, index, list.View.Center);
         return !IsCovered(elements, index);
     }
 
@@ -140,6 +142,21 @@ public static class UIFocus
             if (e.Button is { Enabled: true, Interactable: true }) return true;
             if (e.Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) return true;
         }
+        return false;
+    }
+
+    private static ScrollView? ListOf(GameObject go)
+    {
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<ScrollView>() is { } list) return list;
+        return null;
+    }
+
+    /// <summary>Whether a blocking picture drawn after the element at <paramref name="index"/> lies over <paramref name="point"/>.</summary>
+    private static bool IsBlocked(IReadOnlyList<UIElement> elements, int index, Vector2 point)
+    {
+        for (int i = elements.Count - 1; i > index; i--)
+            if (elements[i].Alpha >= MinAlpha && elements[i].Rect.Contains(point) && elements[i].Object.GetComponent<Image>() is { Enabled: true, BlocksPointer: true }) return true;
         return false;
     }
 

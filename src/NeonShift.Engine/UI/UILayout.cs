@@ -14,6 +14,8 @@ public readonly record struct UIElement(GameObject Object, ScreenRect Rect, floa
 {
     /// <summary>The object's button, if it has one (found while the layout is built).</summary>
     public Button? Button { get; init; }
+    /// <summary>Scrolled out of its list's view: not drawn and not under the pointer (alpha 0), but the focus may still move to it.</summary>
+    public bool Clipped { get; init; }
 }
 
 /// <summary>
@@ -76,16 +78,23 @@ public sealed class UILayout
         }
     }
 
-    private readonly record struct LayoutRect(float X0, float Y0, float X1, float Y1);
+    /// <summary>A view that holds no widget.</summary>
+    private static readonly LayoutRect Nothing = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+    private readonly record struct LayoutRect(float X0, float Y0, float X1, float Y1)
+    {
+        public bool Holds(LayoutRect r) => r.X0 >= X0 - 0.5f && r.X1 <= X1 + 0.5f && r.Y0 >= Y0 - 0.5f && r.Y1 <= Y1 + 0.5f;
+    }
 
     private void Walk(GameObject go, LayoutRect parent, float alpha, Vector2 shift, float zoom, Vector2 zoomCenter,
-        float scale, float screenH, int layer, bool isRoot)
+        float scale, float screenH, int layer, bool isRoot, LayoutRect? clip = null)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        // One walk over the components finds the layer, the rectangle, the button and the effects.
+        // One walk over the components finds the layer, the rectangle, the button, the effects and the arrangers.
         var components = go.ComponentList;
         UIRect? ur = null;
         Button? button = null;
+        ScrollView? scroll = null;
         bool effects = false;
         for (int i = 0; i < components.Count; i++)
         {
@@ -95,6 +104,16 @@ public sealed class UILayout
                 case UIRect u: ur ??= u; break;
                 case Button b: button ??= b; break;
                 case UIEffect: effects = true; break;
+                case ScrollView v: scroll ??= v; break;
+                case Reflow { Enabled: true } f:
+                    var room = new Vector2((parent.X1 - parent.X0) / scale, (parent.Y1 - parent.Y0) / scale);
+                    if (Vector2.DistanceSquared(room, f.Room) > 0.01f)
+                    {
+                        f.Room = room;
+                        try { f.Arrange?.Invoke(room); }
+                        catch (Exception ex) { Log.Error($"Arranging {go.Name} failed: {ex}"); }
+                    }
+                    break;
             }
         }
         var r = parent;
@@ -128,10 +147,66 @@ public sealed class UILayout
             y0 = zoomCenter.Y + (y0 - zoomCenter.Y) * zoom; y1 = zoomCenter.Y + (y1 - zoomCenter.Y) * zoom;
         }
         var rect = new ScreenRect(x0, screenH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        if (!isRoot) _elements.Add(new UIElement(go, rect, Math.Clamp(alpha, 0f, 1f), scale * zoom, layer) { Button = button });
+        bool clipped = clip is { } c && !c.Holds(r);
+        if (!isRoot) _elements.Add(new UIElement(go, rect, clipped ? 0f : Math.Clamp(alpha, 0f, 1f), scale * zoom, layer) { Button = button, Clipped = clipped });
         var children = go.Transform.Children;
+        // A widget scrolled out of view takes its children with it.
+        if (clipped) clip = Nothing;
+        if (scroll != null)
+        {
+            WalkScrolled(scroll, children, r, alpha, shift, zoom, zoomCenter, scale, screenH, layer, rect);
+            return;
+        }
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i].GameObject, r, alpha, shift, zoom, zoomCenter, scale, screenH, layer, isRoot: false);
+            Walk(children[i].GameObject, r, alpha, shift, zoom, zoomCenter, scale, screenH, layer, isRoot: false, clip);
+    }
+
+    /// <summary>
+    /// A scrolling list's children, moved up by its offset and hidden outside its view; when the focus is on
+    /// one of them out of view, the list scrolls to it and is laid out again.
+    /// </summary>
+    private void WalkScrolled(ScrollView scroll, IReadOnlyList<Transform> children, LayoutRect view, float alpha, Vector2 shift, float zoom,
+        Vector2 zoomCenter, float scale, float screenH, int layer, ScreenRect viewRect)
+    {
+        int first = _elements.Count;
+        var focused = UIFocus.Focused(_rt);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float offset = scroll.Offset * scale;
+            var content = view with { Y0 = view.Y0 + offset, Y1 = view.Y1 + offset };
+            for (int i = 0; i < children.Count; i++)
+                Walk(children[i].GameObject, content, alpha, shift, zoom, zoomCenter, scale, screenH, layer, isRoot: false, view);
+            // How far the content reaches below the view, from the lowest child (in layout space, y up).
+            float lowest = view.Y0;
+            for (int i = first; i < _elements.Count; i++)
+                if (_elements[i].Object.Transform.Parent?.GameObject.GetComponent<ScrollView>() == scroll)
+                    lowest = Math.Min(lowest, screenH - (_elements[i].Rect.Y + _elements[i].Rect.H) - offset);
+            scroll.MaxOffset = Math.Max(0f, (view.Y0 - lowest) / scale);
+            scroll.View = viewRect;
+            scroll.LayoutScale = scale;
+            float wanted = Math.Clamp(scroll.Offset, 0f, scroll.MaxOffset);
+            // Only a focus that moved brings its row into view: the wheel may scroll a focused row away.
+            if (pass == 0 && focused != null && focused != scroll.Followed)
+                for (int i = first; i < _elements.Count; i++)
+                {
+                    if (_elements[i].Button != focused || !_elements[i].Clipped) continue;
+                    // The whole row the focused button sits in comes into view.
+                    var row = _elements[i].Object.Transform;
+                    while (row.Parent != null && row.Parent.GameObject != scroll.GameObject) row = row.Parent;
+                    var fr = _elements[i].Rect;
+                    for (int k = first; k < _elements.Count; k++)
+                        if (_elements[k].Object == row.GameObject) { fr = _elements[k].Rect; break; }
+                    // Screen y down: a row above the view scrolls the list back, one below scrolls it on.
+                    if (fr.Y < viewRect.Y) wanted -= (viewRect.Y - fr.Y) / scale;
+                    else if (fr.Y + fr.H > viewRect.Y + viewRect.H) wanted += (fr.Y + fr.H - viewRect.Y - viewRect.H) / scale;
+                    wanted = Math.Clamp(wanted, 0f, scroll.MaxOffset);
+                    break;
+                }
+            if (pass == 0) scroll.Followed = focused;
+            if (pass == 1 || MathF.Abs(wanted - scroll.Offset) < 0.01f) return;
+            scroll.Offset = wanted;
+            _elements.RemoveRange(first, _elements.Count - first);
+        }
     }
 
     /// <summary>The window rectangle of a widget as drawn now, or null when it is not shown.</summary>

@@ -5,28 +5,78 @@ namespace NeonShift.Engine;
 /// <summary>
 /// A UI layer. Its widgets (every descendant with a <see cref="UIRect"/>) are drawn over the 3D scene,
 /// layers in ascending <see cref="SortOrder"/>. Offsets and font sizes are in reference pixels: the
-/// layer is scaled to the window by the smaller of the two ratios to the reference size.
+/// layer is scaled to the window by the smaller of the two ratios to the reference size, times the
+/// interface scale. A larger scale leaves fewer reference pixels of room: the layer's
+/// <see cref="Reflow"/> widgets arrange themselves for the room they get.
 /// </summary>
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
     public float ReferenceWidth { get; set; } = 1280f;
     public float ReferenceHeight { get; set; } = 720f;
-
-    /// <summary>
-    /// The smallest window, in reference pixels, that holds the layer's content without overlaps: the
-    /// interface scale grows the layer only as far as the window still gives it that much room. Zero (the
-    /// default) stands for the whole reference size, so a layer that doesn't say never grows.
-    /// </summary>
-    public Vector2 ContentSize { get; set; }
+    /// <summary>Whether the interface scale grows this layer (the steering pads keep their size).</summary>
+    public bool FollowsInterfaceScale { get; set; } = true;
 
     public float ScaleFor(ScreenInfo screen, float interfaceScale = 1f)
     {
         float fit = Math.Max(0.05f, Math.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight));
-        if (!(interfaceScale > 1f)) return fit;
-        float cw = ContentSize.X > 0 ? ContentSize.X : ReferenceWidth, ch = ContentSize.Y > 0 ? ContentSize.Y : ReferenceHeight;
-        float room = Math.Min(screen.Width / cw, screen.Height / ch);
-        return Math.Max(fit, Math.Min(fit * interfaceScale, room));
+        if (!FollowsInterfaceScale || !float.IsFinite(interfaceScale)) return fit;
+        return fit * Math.Clamp(interfaceScale, 1f, 2f);
+    }
+}
+
+/// <summary>
+/// A widget that lays out its children for the room it gets: <see cref="Arrange"/> runs with the size of
+/// its parent's rectangle in reference pixels whenever that size changes (a new window size, interface
+/// scale or safe area), before the widget and its children are placed.
+/// </summary>
+public sealed class Reflow : Component
+{
+    public Action<System.Numerics.Vector2>? Arrange { get; set; }
+    internal System.Numerics.Vector2 Room = new(-1, -1);
+
+    /// <summary>Arranges again at the next layout (after a change of the texts the arrangement depends on).</summary>
+    public void Again() => Room = new(-1, -1);
+}
+
+/// <summary>
+/// A scrolling list: the children move up by <see cref="Offset"/> reference pixels, and those not wholly
+/// inside this widget's rectangle are hidden (they still take the keyboard focus, which scrolls them into
+/// view). The mouse wheel over it scrolls it.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    /// <summary>How far the content is scrolled, 0 to <see cref="MaxOffset"/>.</summary>
+    public float Offset { get; set; }
+    /// <summary>How far one notch of the wheel scrolls.</summary>
+    public float Step { get; set; } = 60f;
+    /// <summary>How far the content reaches past the bottom of the view (0 when it all fits), as last laid out.</summary>
+    public float MaxOffset { get; internal set; }
+    /// <summary>The view's window rectangle, as last laid out.</summary>
+    public ScreenRect View { get; internal set; }
+    /// <summary>Up and down (the arrow keys, the pad, page up and down) scroll it too: for a list with nothing to focus in it.</summary>
+    public bool KeysScroll { get; set; }
+    /// <summary>Window pixels per reference pixel, as last laid out.</summary>
+    internal float LayoutScale = 1f;
+    /// <summary>The focused button the list last scrolled for.</summary>
+    internal Button? Followed;
+
+    public override void OnFrame()
+    {
+        var input = Runtime.Input;
+        float by = 0;
+        if (View.Contains(input.PointerPosition)) by = input.RawKeyDown("wheel.down") ? Step : input.RawKeyDown("wheel.up") ? -Step : 0;
+        if (KeysScroll && by == 0)
+        {
+            float page = Math.Max(Step, View.H / LayoutScale - Step);
+            if (input.RawKeyDown("down") || input.RawKeyDown("pad.down")) by = Step;
+            else if (input.RawKeyDown("up") || input.RawKeyDown("pad.up")) by = -Step;
+            else if (input.RawKeyDown("pagedown")) by = page;
+            else if (input.RawKeyDown("pageup")) by = -page;
+        }
+        if (by == 0) return;
+        Offset = Math.Clamp(Offset + by, 0f, MaxOffset);
+        Runtime.Layout.Invalidate();
     }
 }
 

@@ -199,7 +199,7 @@ public sealed class GameOptions
         new Entry<bool>("high-contrast", OptionHost.Both, null, "flag; NEONSHIFT_HIGH_CONTRAST=1 or true", "off",
             "obstacles at their brightest on a dark track, less glow, opaque panels", Flag, (o, v) => o.HighContrast = v),
         new Entry<int>("interface-scale", OptionHost.Both, "PERCENT", "100-200", "100",
-            "size of the text and panels, in percent (each layer grows as far as the window has room)", t => Whole(t, 100, 200), (o, v) => o.InterfaceScale = v),
+            "size of the text and panels, in percent (screens rearrange where the window has no room for them)", t => Whole(t, 100, 200), (o, v) => o.InterfaceScale = v),
     };
 
     /// <summary>The game's version, without the build's source revision.</summary>

@@ -98,12 +98,12 @@ public static class ShopScene
             if (rt.Materials.TryGetValue("ShopBooster" + i, out var body))
             {
                 body.SetColor("_Color", (colors[i] * 0.3f).WithAlpha(1));
-                body.SetColor("_EmissionColor", colors[i]);
+                body.SetColor("_EmissionColor", SampleScene.GlowOf(colors[i]));
             }
             if (rt.Materials.TryGetValue("ShopBoosterCore" + i, out var core))
             {
                 core.SetColor("_Color", colors[i]);
-                core.SetColor("_EmissionColor", colors[i]);
+                core.SetColor("_EmissionColor", SampleScene.GlowOf(colors[i]));
             }
         }
     }
@@ -276,16 +276,30 @@ public static class ShopScene
         area.AddComponent<SafeAreaScript>();
 
         // Top bar: the way back, the title, the coins.
-        ui.TextButton("BackButton", area.Transform, TopLeft, TopLeft, new Vector2(24, -24), new Vector2(300, 56), ui.T("SHOP_BACK"), NeonCyan,
+        var back = ui.TextButton("BackButton", area.Transform, TopLeft, TopLeft, new Vector2(24, -24), new Vector2(300, 56), ui.T("SHOP_BACK"), NeonCyan,
             shop.LoadMainScene, keyHint: "{back}", fontSize: 24);
-        ui.TextNode("Title", area.Transform, TopCenter, TopCenter, new Vector2(0, -20), new Vector2(520, 72), ui.T("SHOP_TITLE"), 58, NeonCyan, glow: true);
+        back.GetComponent<Label>()!.Wrap = true;
+        var title = ui.TextNode("Title", area.Transform, TopCenter, TopCenter, new Vector2(0, -20), new Vector2(520, 72), ui.T("SHOP_TITLE"), 58, NeonCyan, glow: true);
         shop.moneyText = ui.TextNode("Coins", area.Transform, TopRight, TopRight, new Vector2(-76, -26), new Vector2(260, 54), "0", 42, SampleScene.CoinColor,
             TextAlign.Right, glow: true);
         var coinIcon = ui.Node("CoinIcon", shop.moneyText.Transform);
         ui.Rect(coinIcon).Fixed(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(38, 38));
         ui.Picture(coinIcon, "icon.coin", SampleScene.CoinColor);
-        var hint = ui.TextNode("ShopHint", area.Transform, BottomCenter, BottomCenter, new Vector2(0, 40), new Vector2(1180, 34), ui.T("SHOP_HINT"), 21, TextDim);
+        var hint = ui.TextNode("ShopHint", area.Transform, BottomCenter, BottomCenter, new Vector2(0, 40), new Vector2(1180, 34), ui.T("SHOP_HINT"), 21, TextDim, wrap: true);
         shelfView.idleHint = hint.GameObject;
+        // A narrow room: smaller ends to the top bar, the title between them, the hint on more lines.
+        area.AddComponent<Reflow>().Arrange = room =>
+        {
+            bool wide = room.X >= 1100;
+            float backW = wide ? 300 : Math.Min(300, room.X * 0.28f), coinsW = wide ? 260 : Math.Min(260, room.X * 0.2f), margin = wide ? 24 : 16;
+            ui.Rect(back).Fixed(TopLeft, TopLeft, new Vector2(margin, -margin), new Vector2(backW, wide ? 56 : 52));
+            ui.Rect(shop.moneyText.GameObject).Fixed(TopRight, TopRight, new Vector2(-margin - 52, -margin - 2), new Vector2(coinsW, wide ? 54 : 50));
+            float titleW = wide ? 520 : room.X - 2 * margin - backW - coinsW - 52 - 24;
+            ui.Rect(title.GameObject).Fixed(TopCenter, TopCenter, new Vector2((backW - coinsW - 52) / 2 * (wide ? 0 : 1), wide ? -20 : -margin), new Vector2(titleW, wide ? 72 : 52));
+            // Between two narrow ends there is no room for the title: the shelf speaks for itself.
+            title.GameObject.SetActive(titleW >= 280);
+            ui.Rect(hint.GameObject).Fixed(BottomCenter, BottomCenter, new Vector2(0, wide ? 30 : 10), new Vector2(room.X - 2 * margin, wide ? 52 : 84));
+        };
 
         // The dialogue box: slides up when "isOpen" turns on, back down when it turns off.
         var box = ui.Node("DialogueBox", area.Transform);
@@ -299,12 +313,12 @@ public static class ShopScene
         boxFx.Animator = shop.animator;
         boxFx.Flag = ShopScript.OpenFlag;
         boxFx.ReverseWhenCleared = true;
-        shop.boosterName = ui.TextNode("BoosterName", box.Transform, TopLeft, TopLeft, new Vector2(32, -14), new Vector2(560, 52), "", 38, NeonCyan,
+        shop.boosterName = ui.TextNode("BoosterName", box.Transform, TopLeft, TopLeft, new Vector2(32, -14), new Vector2(560, 52), "", 36, NeonCyan,
             TextAlign.Left, glow: true);
         shelfView.boxName = shop.boosterName;
         shop.boosterLevel = ui.TextNode("BoosterLevel", box.Transform, TopRight, TopRight, new Vector2(-92, -24), new Vector2(240, 34), "", 24, TextDim,
             TextAlign.Right);
-        ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "{back}");
+        var close = ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "{back}");
         var pips = new Image?[10];
         for (int p = 0; p < pips.Length; p++)
         {
@@ -326,6 +340,22 @@ public static class ShopScene
             shop.BuyUpgrade, keyHint: "{confirm}", fontSize: 30, primary: true);
         shop.buyButtonImage = buy.GetComponent<Image>();
         shelfView.buyButton = buy.GetComponent<Button>();
+
+        // The box as wide as the room allows, taller in a narrow one (the description takes more lines).
+        box.AddComponent<Reflow>().Arrange = room =>
+        {
+            bool wide = room.X >= 940;
+            float w = Math.Min(900, room.X - 24), h = wide ? 220 : Math.Min(260, room.Y - 92);
+            float levelW = Math.Min(240, w * 0.3f), buyW = Math.Min(260, w * 0.4f);
+            ui.Rect(box).Fixed(BottomCenter, BottomCenter, new Vector2(0, wide ? 14 : 12), new Vector2(w, h));
+            // In a narrow box the name has the top row to itself and the level goes beside the pips.
+            ui.Rect(shop.boosterName.GameObject).Fixed(TopLeft, TopLeft, new Vector2(wide ? 32 : 24, wide ? -14 : -12), new Vector2(wide ? w - 32 - 92 - levelW - 12 : w - 24 - 80, wide ? 52 : 48));
+            ui.Rect(shop.boosterLevel.GameObject).Fixed(TopRight, TopRight, new Vector2(wide ? -92 : -24, wide ? -24 : -64), new Vector2(levelW, wide ? 34 : 28));
+            ui.Rect(close).Fixed(TopRight, TopRight, new Vector2(-22, -16), new Vector2(48, 48));
+            ui.Rect(shop.boosterDescription.GameObject).Fixed(TopLeft, TopLeft, new Vector2(32, wide ? -88 : -96), new Vector2(w - 64, h - (wide ? 88 : 96) - 84));
+            ui.Rect(shop.boosterCost.GameObject).Fixed(BottomLeft, BottomLeft, new Vector2(80, 18), new Vector2(w - 80 - buyW - 50, 48));
+            ui.Rect(buy).Fixed(BottomRight, BottomRight, new Vector2(-30, 18), new Vector2(buyW, 58));
+        };
     }
 
     /// <summary>The seven slots: a button over each booster (its number key on it), its name, its level and a mark while selected.</summary>
@@ -339,8 +369,8 @@ public static class ShopScene
             var button = slot.AddComponent<Button>();
             button.OnClick = () => shop.ShowDialogueBox(engName);
             button.KeyHint = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            ui.TextNode("SlotName", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 34), new Vector2(SlotSize.X - 6, 48),
-                ui.T(ShopScript.Boosters[i].NameKey), 19, TextWhite, wrap: true);
+            shelfView.nameLabels[i] = ui.TextNode("SlotName", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 34), new Vector2(SlotSize.X, 48),
+                ui.T(ShopScript.Boosters[i].NameKey), 17, TextWhite, wrap: true);
             shelfView.levelLabels[i] = ui.TextNode("SlotLevel", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 10), new Vector2(SlotSize.X, 24),
                 "", 17, Color.Lerp(DisplayColors[i], TextWhite, 0.4f));
             var mark = ui.Node("SlotMark", slot.Transform);

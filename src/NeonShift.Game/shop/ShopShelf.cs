@@ -20,6 +20,8 @@ public sealed class ShopShelf : Component
     public Transform?[] anchors = new Transform?[7];
     public Button?[] slots = new Button?[7];
     public Label?[] levelLabels = new Label?[7];
+    /// <summary>The boosters' names under them, left out where the slots are too narrow for them (the box names the chosen one).</summary>
+    public Label?[] nameLabels = new Label?[7];
     public GameObject?[] marks = new GameObject?[7];
     public Color[] colors = new Color[7];
     /// <summary>The dialogue box's frame and its level pips (as many as the highest cap).</summary>
@@ -115,7 +117,10 @@ public sealed class ShopShelf : Component
         shopCamera.Transform.Position = new Vector3(cameraHome.X, cameraHome.Y, -distance);
     }
 
-    /// <summary>The slot button sits over its booster wherever the window puts it.</summary>
+    /// <summary>
+    /// The slot button sits over its booster wherever the window puts it, as wide as the room between the
+    /// boosters allows at the interface scale; a narrow one is shorter too and leaves out the name.
+    /// </summary>
     private void PlaceSlot(int i)
     {
         if (shopCamera == null || anchors[i] is not { } anchor || slots[i]?.GetComponent<UIRect>() is not { } rect) return;
@@ -123,8 +128,24 @@ public sealed class ShopShelf : Component
         float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 16f / 9f;
         var at = shopCamera.WorldToViewport(anchor.Position, aspect);
         if (at is not { } p) return;
+        var size = slotSize;
+        float drop = slotDrop;
+        int next = i + 1 < anchors.Length ? i + 1 : i - 1;
+        if (next >= 0 && anchors[next] is { } neighbour && shopCamera.WorldToViewport(neighbour.Position, aspect) is { } q
+            && GetComponent<Canvas>() is { } canvas)
+        {
+            float spacing = MathF.Abs(q.X - p.X) * screen.Width / canvas.ScaleFor(screen, Runtime.Drawing.InterfaceScale);
+            if (spacing - 8 < size.X)
+            {
+                size = new Vector2(spacing - 8, size.Y * 0.6f);
+                drop = slotDrop * 0.3f;
+            }
+        }
+        bool named = size.X >= slotSize.X;
+        if (nameLabels[i] is { } name && name.GameObject.ActiveSelf != named) name.GameObject.SetActive(named);
+        if (levelLabels[i] is { } level) level.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(size.X, 24));
         rect.AnchorMin = rect.AnchorMax = p;
-        rect.OffsetMin = new Vector2(-slotSize.X / 2, -slotDrop - slotSize.Y / 2);
-        rect.OffsetMax = new Vector2(slotSize.X / 2, -slotDrop + slotSize.Y / 2);
+        rect.OffsetMin = new Vector2(-size.X / 2, -drop - size.Y / 2);
+        rect.OffsetMax = new Vector2(size.X / 2, -drop + size.Y / 2);
     }
 }

@@ -125,6 +125,14 @@ public sealed class AttractRace : IDisposable
         label.FontSize = 28;
         label.Color = new Color(0.3f, 0.95f, 1f);
         label.Glow = true;
+        label.Wrap = true;
+        // Between the steering pads, on two lines where the room is narrow.
+        var rt = Runtime;
+        go.AddComponent<Reflow>().Arrange = room =>
+        {
+            float width = Math.Min(900, room.X - 2 * (174f / rt.Drawing.InterfaceScale + 8));
+            go.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, width < 900 ? 8 : 40), new Vector2(width, width < 900 ? 76 : 44));
+        };
     }
 
     /// <summary>Ends the mode: the race is dropped and its folder deleted.</summary>

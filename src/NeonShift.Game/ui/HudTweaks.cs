@@ -10,9 +10,12 @@ public sealed class CollapseGap : Component
     public float gap;
     private Vector2? _offsetMin;
 
+    /// <summary>The panel was placed anew: its resting place is taken again at the next frame.</summary>
+    public void Rest() => _offsetMin = null;
+
     public override void OnFrame()
     {
-        if (row == null || GetComponent<UIRect>() is not { } rect) return;
+        if (row == null || !Enabled || GetComponent<UIRect>() is not { } rect) return;
         _offsetMin ??= rect.OffsetMin;
         rect.OffsetMin = _offsetMin.Value + new Vector2(0, row.ActiveSelf ? 0 : gap);
     }
@@ -40,5 +43,24 @@ public sealed class TouchPads : Component
     private static void Fade(Button b, float alpha)
     {
         if (b.GetComponent<Image>() is { } img && img.Color.A != alpha) img.Color = img.Color.WithAlpha(alpha);
+    }
+}
+
+/// <summary>Small arrows beside a scrolling list that show while there is more of it above or below its view.</summary>
+public sealed class ScrollCue : Component
+{
+    public ScrollView? list;
+    public GameObject? up, down;
+
+    public override void OnFrame()
+    {
+        if (list == null) return;
+        Show(up, list.Offset > 0.5f);
+        Show(down, list.Offset < list.MaxOffset - 0.5f);
+    }
+
+    private static void Show(GameObject? go, bool shown)
+    {
+        if (go != null && go.ActiveSelf != shown) go.SetActive(shown);
     }
 }

@@ -138,9 +138,27 @@ public sealed class ReplayWatch : IDisposable
         _status = status.AddComponent<Label>();
         _status.FontSize = 22; _status.Color = White; _status.Align = TextAlign.Left; _status.Glow = true;
         _pauseCaption = Button(scene, bar, "ReplayPause", 430, 130, TogglePause, "space", "Space", Cyan);
-        Button(scene, bar, "ReplaySlower", 580, 70, Slower, "left", "←", Cyan).Text = "-";
-        Button(scene, bar, "ReplayFaster", 665, 70, Faster, "right", "→", Cyan).Text = "+";
-        Button(scene, bar, "ReplayLeave", 770, 110, Leave, "escape", "Esc", Pink).Text = T("REPLAY_LEAVE");
+        var slower = Button(scene, bar, "ReplaySlower", 580, 70, Slower, "left", "←", Cyan);
+        slower.Text = "-";
+        var faster = Button(scene, bar, "ReplayFaster", 665, 70, Faster, "right", "→", Cyan);
+        faster.Text = "+";
+        var leave = Button(scene, bar, "ReplayLeave", 770, 110, Leave, "escape", "Esc", Pink);
+        leave.Text = T("REPLAY_LEAVE");
+        // A narrow room: the status on a row of its own over the buttons.
+        var buttons = new[] { (_pauseCaption.GameObject, 130f, 430f), (slower.GameObject, 70f, 580f), (faster.GameObject, 70f, 665f), (leave.GameObject, 110f, 770f) };
+        bar.AddComponent<Reflow>().Arrange = room =>
+        {
+            bool wide = room.X >= 940;
+            var left = new Vector2(0, 0.5f);
+            bar.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, wide ? 18 : 12), new Vector2(wide ? 900 : room.X - 24, wide ? 64 : 116));
+            status.GetComponent<UIRect>()!.Fixed(wide ? left : new Vector2(0, 1), wide ? left : new Vector2(0, 1), wide ? new Vector2(20, 0) : new Vector2(20, -8), new Vector2(wide ? 380 : room.X - 64, 44));
+            float x = 20;
+            foreach (var (go, width, wideX) in buttons)
+            {
+                go.GetComponent<UIRect>()!.Fixed(wide ? left : Vector2.Zero, wide ? left : Vector2.Zero, wide ? new Vector2(wideX, 0) : new Vector2(x, 10), new Vector2(width, 44));
+                x += width + 16;
+            }
+        };
     }
 
     private static Label Button(Scene scene, GameObject bar, string name, float x, float width, Action click, string key, string hint, Color color)

@@ -42,6 +42,14 @@ public sealed class SaveNoticeView : Component
         text.AddComponent<UIRect>();
         var label = text.AddComponent<Label>();
         label.FontSize = 20;
+        label.Wrap = true;
+        // Between the steering pads (which keep their size), on more lines where that leaves it narrow.
+        var rt = scene.Runtime;
+        panel.AddComponent<Reflow>().Arrange = room =>
+        {
+            float width = Math.Min(800, room.X - 2 * (174f / rt.Drawing.InterfaceScale + 8));
+            panel.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(width, width < 800 ? 60 : 50));
+        };
         label.Color = new Color(1f, 0.62f, 0.3f);
         view.label = label;
         view.panel = panel;

@@ -22,12 +22,16 @@ public sealed class ServiceScreens : Component, IServiceScreens
         public Bar progress = null!;
         public GameObject deleteButton = null!;
         public UIRect rect = null!;
-        /// <summary>Place in the two-column grid of the achievements, and in the one-column list of the other screens.</summary>
-        public System.Numerics.Vector2 gridPosition, listPosition;
     }
 
-    /// <summary>Sizes of a cell in the grid and in the list.</summary>
-    public System.Numerics.Vector2 gridCellSize, listCellSize;
+    /// <summary>Cells per column in the achievements' grid, the cells' height and the room between them (reference pixels).</summary>
+    public const int GridRows = 12;
+    public const float CellHeight = 42f, CellGap = 4f, ColumnGap = 12f;
+    /// <summary>The achievements take two columns in a list at least this wide.</summary>
+    public const float TwoColumns = 1000f;
+    /// <summary>The width of the list the cells are laid out in, set by the layout as the room changes.</summary>
+    public float listWidth = 1160f;
+    private bool _oneColumn;
 
     public GameObject? layer;
     /// <summary>The race's player: a screen left open closes when the race starts.</summary>
@@ -191,11 +195,26 @@ public sealed class ServiceScreens : Component, IServiceScreens
         layer?.SetActive(true);
     }
 
+    /// <summary>The list's width changed: the cells are laid out again for it.</summary>
+    public void Fit(float width)
+    {
+        listWidth = width;
+        Arrange(_oneColumn);
+    }
+
+    /// <summary>The cells in one column (a list), or in two columns of <see cref="GridRows"/> (the achievements) when the list is wide enough.</summary>
     private void Arrange(bool list)
     {
+        _oneColumn = list;
         var top = new System.Numerics.Vector2(0.5f, 1f);
-        foreach (var cell in cells)
-            cell.rect.Fixed(top, top, list ? cell.listPosition : cell.gridPosition, list ? listCellSize : gridCellSize);
+        int columns = !list && listWidth >= TwoColumns ? 2 : 1;
+        float width = (listWidth - (columns - 1) * ColumnGap) / columns;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int column = columns == 1 ? 0 : i / GridRows, row = columns == 1 ? i : i % GridRows;
+            float x = columns == 1 ? 0 : (column - 0.5f) * (width + ColumnGap);
+            cells[i].rect.Fixed(top, top, new System.Numerics.Vector2(x, -row * (CellHeight + CellGap)), new System.Numerics.Vector2(width, CellHeight));
+        }
     }
 
     private void ShowEmpty(bool isEmpty)

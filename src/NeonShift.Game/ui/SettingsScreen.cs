@@ -78,9 +78,12 @@ public sealed class SettingsScreen : Component
 
     public void OpenComfort()
     {
-        if (comfortBox == null) buildComfort?.Invoke();
+        bool built = comfortBox == null;
+        if (built) buildComfort?.Invoke();
         if (comfortBox == null) return;
         comfortBox.SetActive(true);
+        // A new box's key caps name the keys in use, like the panel's.
+        if (built) Runtime.FindObjectOfType<LiveSettings>()?.Refresh();
         Refresh();
         UIFocus.Focus(Runtime, comfortFirst);
     }
@@ -180,7 +183,7 @@ public sealed class SettingsScreen : Component
         if (_rebinding is { } r)
         {
             // The press that opened the prompt is not the key asked for.
-            if (Time.FrameCount == _promptFrame || !Input.TryGetKeyDown(out var key)) return;
+            if (Time.FrameCount == _promptFrame || !Input.TryGetKeyDown(out var key) || key.StartsWith("wheel.", StringComparison.Ordinal)) return;
             if (key.StartsWith("pad.", StringComparison.Ordinal))
             {
                 if (key != "pad.b") return; // the pad's buttons are fixed; B cancels like Escape
