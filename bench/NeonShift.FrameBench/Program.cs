@@ -11,8 +11,8 @@ using NeonShift.FrameBench;
 //   dotnet run -c Release --project bench/NeonShift.FrameBench -- [--frames N] [--runs N] [--threads N]
 //       [--size WxH] [--before COMMIT] [--game NAME:KEY=VALUE,...]...
 //
-// --before builds COMMIT's game in a git worktree beside the repository and measures it too (its
-// game must print the "stats:" line). --game adds a variant of this tree's game with extra environment
+// --before builds COMMIT's game in a git worktree beside the repository and measures it too, with the
+// same --game variants (its game must print the "stats:" line). --game adds a variant of the game with extra environment
 // settings, e.g. --game full:NEONSHIFT_RENDER_SCALE=100. One bare loop: `bare [--msaa] --frames N --size WxH`.
 var inv = CultureInfo.InvariantCulture;
 int frames = 1500, runs = 3, threads = 4, width = 1280, height = 720;
@@ -53,7 +53,13 @@ var variants = new List<Variant>();
 var gameDll = Build(root);
 variants.Add(new Variant("game", ["dotnet", gameDll], []));
 foreach (var (name, env) in games) variants.Add(new Variant(name, ["dotnet", gameDll], env));
-if (before != null) variants.Add(new Variant("before", ["dotnet", Build(Worktree(root, before))], []));
+if (before != null)
+{
+    // The earlier build, with the same extra variants.
+    var beforeDll = Build(Worktree(root, before));
+    variants.Add(new Variant("before", ["dotnet", beforeDll], []));
+    foreach (var (name, env) in games) variants.Add(new Variant(name + "-before", ["dotnet", beforeDll], env));
+}
 var self = Environment.ProcessPath!;
 string[] selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? [self, typeof(BareLoop).Assembly.Location] : [self];
 string[] sizeArgs = ["--frames", frames.ToString(inv), "--size", $"{width}x{height}"];
@@ -82,9 +88,11 @@ foreach (var v in variants.Where(v => !v.Name.StartsWith("bare", StringCompariso
 }
 if (before != null)
 {
-    var b = variants.First(v => v.Name == "before");
-    foreach (var v in variants.Where(v => !v.Name.StartsWith("bare", StringComparison.Ordinal) && v != b))
-        Console.WriteLine($"  {v.Name + " / before",-24}{Ratio(v.Medians, b.Medians),8}{Ratio(v.P99s, b.P99s),8}");
+    foreach (var v in variants.Where(v => !v.Name.StartsWith("bare", StringComparison.Ordinal) && !v.Name.EndsWith("before", StringComparison.Ordinal)))
+    {
+        var b = variants.First(x => x.Name == (v.Name == "game" ? "before" : v.Name + "-before"));
+        Console.WriteLine($"  {v.Name + " / " + b.Name,-24}{Ratio(v.Medians, b.Medians),8}{Ratio(v.P99s, b.P99s),8}");
+    }
 }
 return 0;
 
@@ -97,11 +105,16 @@ string RunOne(Variant v)
         foreach (var a in v.Command.Skip(1)) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = threads.ToString(inv);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        // The game: a seeded race, started, in ghost form (the development key F8) and steering, uncapped.
+        // The game: a seeded race, started, in ghost form (the development key F8, a minute of it) so it
+        // runs through the obstacles, jumping now and then, uncapped. Each frame advances the game by a
+        // fixed 1/60 s, so every variant draws the same frames of the same race however fast it runs (with
+        // the real time, a slow build raced further per frame, and held steering keys lasted longer and
+        // took the cube off the track: the runs measured the results screen).
         psi.Environment["NEONSHIFT_DEV"] = "1";
         psi.Environment["NEONSHIFT_SEED"] = "7";
         psi.Environment["NEONSHIFT_FRAMES"] = frames.ToString(inv);
-        psi.Environment["NEONSHIFT_INPUT"] = "30:return;40:f8;120-180:d;260-330:a;400-470:d;560-620:a;700:space;900-960:d";
+        psi.Environment["NEONSHIFT_FRAME_SECONDS"] = "0.0166667";
+        psi.Environment["NEONSHIFT_INPUT"] = "30:return;40:f8;700:space;1200:space;2400:f8;2500:space";
         psi.Environment["NEONSHIFT_STATS"] = "1";
         psi.Environment["NEONSHIFT_FRAME_CAP"] = "0";
         psi.Environment["NEONSHIFT_WIDTH"] = width.ToString(inv);

@@ -22,31 +22,47 @@ internal sealed class Backdrop
             _stars[i] = ((float)random.NextDouble(), (float)Math.Pow(random.NextDouble(), 1.6), 0.25f + 0.75f * (float)random.NextDouble(), (float)random.NextDouble() * 6.28f);
     }
 
-    public void DrawSky(Camera3D camera, Vector3 eye, EColor background, float time)
+    /// <summary>The sky's colours at the top, at the horizon and at the bottom, and the horizon's height in pixels from the top of a picture <paramref name="h"/> high.</summary>
+    public readonly record struct Sky(EColor Top, EColor Glow, EColor Bottom, float Horizon, int Height);
+
+    /// <summary>The sky for this camera, in a target <paramref name="w"/> by <paramref name="h"/> pixels.</summary>
+    public static Sky SkyFor(Camera3D camera, EColor background, int w, int h)
     {
-        // The target being drawn: the scene texture at the render scale.
-        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
         // The horizon: where a far point straight ahead at eye height lands on screen.
         var ahead = camera.Target - camera.Position;
         ahead.Y = 0;
         float horizon = ahead.LengthSquared() > 1e-6f
             ? Math.Clamp(GetWorldToScreenEx(camera.Position + Vector3.Normalize(ahead) * 5000f, camera, w, h).Y, 0, h)
             : h * 0.5f;
-        var top = Scale(background, 0.6f);
         var glow = new EColor(background.R + 0.045f, background.G + 0.01f, background.B + 0.08f);
-        DrawRectangleGradientV(0, 0, w, (int)horizon, SceneRenderer.ToRaylib(top), SceneRenderer.ToRaylib(glow));
-        DrawRectangleGradientV(0, (int)horizon, w, h - (int)horizon, SceneRenderer.ToRaylib(glow), SceneRenderer.ToRaylib(Scale(background, 0.5f)));
+        return new Sky(Scale(background, 0.6f), glow, Scale(background, 0.5f), horizon, h);
+    }
 
+    /// <summary>
+    /// The faint twinkling stars above the horizon and, when <paramref name="gradient"/> is set, the sky's
+    /// gradient under them (otherwise the composite lays the sky behind the scene).
+    /// </summary>
+    public void DrawSky(Sky sky, float time, bool gradient, int w)
+    {
+        int h = sky.Height, horizon = (int)sky.Horizon;
+        if (gradient)
+        {
+            DrawRectangleGradientV(0, 0, w, horizon, SceneRenderer.ToRaylib(sky.Top), SceneRenderer.ToRaylib(sky.Glow));
+            DrawRectangleGradientV(0, horizon, w, h - horizon, SceneRenderer.ToRaylib(sky.Glow), SceneRenderer.ToRaylib(sky.Bottom));
+        }
         foreach (var (x, y, brightness, phase) in _stars)
         {
-            float sy = y * horizon * 0.95f;
+            float sy = y * sky.Horizon * 0.95f;
             float twinkle = 0.6f + 0.4f * MathF.Sin(time * 1.7f + phase);
             byte a = (byte)(brightness * twinkle * 150);
             DrawRectangle((int)(x * w), (int)sy, brightness > 0.85f ? 2 : 1, brightness > 0.85f ? 2 : 1, new Raylib_cs.Color((byte)190, (byte)200, (byte)255, a));
         }
     }
 
-    /// <summary>Lines on a plane below the track, snapped to the grid so they appear fixed in the world.</summary>
+    /// <summary>
+    /// Lines on a plane below the track, snapped to the grid so they appear fixed in the world. Each line
+    /// fades towards its ends as a few long pieces (the fades are drawn exactly or within a thousandth).
+    /// </summary>
     public void DrawFloorGrid(Vector3 eye, EColor background)
     {
         var line = new Vector3(0.32f, 0.1f, 0.62f);
@@ -54,25 +70,29 @@ internal sealed class Backdrop
         float z0 = MathF.Floor((eye.Z - 30f) / GridSpacing) * GridSpacing;
         float x0 = MathF.Floor((eye.X - GridHalfWidth) / GridSpacing) * GridSpacing;
         Rlgl.Begin(DrawMode.Lines);
-        // Across the track.
+        // Across the track: brightest straight below the eye, fading to nothing at the sides.
+        float left = eye.X - GridHalfWidth, right = eye.X + GridHalfWidth;
         for (float z = z0; z <= eye.Z + GridLength; z += GridSpacing)
         {
             float fade = Fade(z - eye.Z);
-            for (float x = x0; x < eye.X + GridHalfWidth; x += GridSpacing)
-            {
-                float f0 = fade * Side(x - eye.X), f1 = fade * Side(x + GridSpacing - eye.X);
-                LineVertex(x, y, z, line, f0);
-                LineVertex(x + GridSpacing, y, z, line, f1);
-            }
+            LineVertex(left, y, z, line, 0);
+            LineVertex(eye.X, y, z, line, fade);
+            LineVertex(eye.X, y, z, line, fade);
+            LineVertex(right, y, z, line, 0);
         }
-        // Along the track, in pieces so the far end fades.
+        // Along the track: even behind the eye, then fading away ahead.
+        const int AheadPieces = 7;
         for (float x = x0; x <= eye.X + GridHalfWidth; x += GridSpacing)
         {
             float side = Side(x - eye.X);
-            for (float z = z0; z < eye.Z + GridLength; z += GridSpacing)
+            if (side <= 0) continue;
+            LineVertex(x, y, z0, line, side * Fade(z0 - eye.Z));
+            LineVertex(x, y, eye.Z, line, side * Fade(0));
+            for (int i = 0; i < AheadPieces; i++)
             {
-                LineVertex(x, y, z, line, side * Fade(z - eye.Z));
-                LineVertex(x, y, z + GridSpacing, line, side * Fade(z + GridSpacing - eye.Z));
+                float za = eye.Z + GridLength * i / AheadPieces, zb = eye.Z + GridLength * (i + 1) / AheadPieces;
+                LineVertex(x, y, za, line, side * Fade(za - eye.Z));
+                LineVertex(x, y, zb, line, side * Fade(zb - eye.Z));
             }
         }
         Rlgl.End();

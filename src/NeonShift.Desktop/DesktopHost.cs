@@ -98,8 +98,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             {
                 scene.Gather(shown);
                 post.BeginScene(graphics);
-                renderer.Draw(scene, shown);
-                post.Apply(scene.Glitch, graphics, shown);
+                renderer.Draw(scene, shown, post.SkyInScene);
+                post.Apply(scene.Glitch, graphics, shown, renderer.Sky);
             }
             catch (Exception e) { Report("Drawing the scene", e); }
             try

@@ -36,11 +36,11 @@ internal sealed class GlowRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        BeginBlendMode(BlendMode.Additive);
+        Blending.Light();
         var eyeM = WorldSpace.Point(eye);
         foreach (var trail in scene.Trails) DrawTrail(trail, eyeM, alpha);
         foreach (var ps in scene.Particles) DrawParticles(ps, camera);
-        EndBlendMode();
+        Blending.Cover();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -10,8 +10,10 @@ namespace NeonShift.Desktop;
 /// with a multisampled window, into the back buffer and resolved into the texture). Its glow is a chain
 /// of small textures: four steps down from half size, the first keeping only what is bright, then three
 /// steps back up, each adding its own size's level. One composite draws the scene, smoothed along its
-/// edges, with the glow to the window; while a glitch effect is on, the composite goes to a texture and
-/// the analog glitch draws that to the window. Targets follow the window size and the render scale.
+/// edges, with the glow and the sky behind it, at the scene's size: straight to the window when that is
+/// the window's size, else into a texture that is then stretched over the window (the stretch costs a
+/// plain copy, the smoothing and glow would cost many fetches per window pixel). While a glitch effect
+/// is on, the analog glitch does that last draw. Targets follow the window size and the render scale.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -24,9 +26,11 @@ internal sealed class PostEffects : IDisposable
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
     private readonly bool _multisampled;
-    private readonly Shader _down, _up, _composite, _glitch;
+    private readonly Shader _down, _up, _glitch, _copy;
+    /// <summary>The composite without and with the edge smoothing.</summary>
+    private readonly Shader[] _composites = new Shader[2];
     private readonly int _locDownTexel, _locThreshold, _locUpTexel, _locLevel, _locWeights;
-    private readonly int _locBloom, _locTexel, _locStrength, _locSmoothing;
+    private readonly Composite[] _compositeLocs = new Composite[2];
     private readonly int _locJitter, _locJump, _locShake, _locDrift, _locTime, _locResolution;
     private readonly RenderTexture2D[] _downTargets = new RenderTexture2D[Levels], _upTargets = new RenderTexture2D[Levels - 1];
     private RenderTexture2D _scene, _final;
@@ -40,17 +44,16 @@ internal sealed class PostEffects : IDisposable
         _multisampled = multisampled;
         _down = ShaderFiles.Load("post.vs", "bloom_down.fs");
         _up = ShaderFiles.Load("post.vs", "bloom_up.fs");
-        _composite = ShaderFiles.Load("post.vs", "composite.fs");
+        _composites[0] = ShaderFiles.Load("post.vs", "composite.fs");
+        _composites[1] = ShaderFiles.Load("post.vs", "composite.fs", "SMOOTH");
         _glitch = ShaderFiles.Load("post.vs", "glitch.fs");
+        _copy = ShaderFiles.Load("post.vs", "copy.fs");
         _locDownTexel = GetShaderLocation(_down, "texel");
         _locThreshold = GetShaderLocation(_down, "threshold");
         _locUpTexel = GetShaderLocation(_up, "texel");
         _locLevel = GetShaderLocation(_up, "level");
         _locWeights = GetShaderLocation(_up, "weights");
-        _locBloom = GetShaderLocation(_composite, "bloom");
-        _locTexel = GetShaderLocation(_composite, "texel");
-        _locStrength = GetShaderLocation(_composite, "strength");
-        _locSmoothing = GetShaderLocation(_composite, "smoothing");
+        for (int i = 0; i < 2; i++) _compositeLocs[i] = new Composite(_composites[i]);
         _locJitter = GetShaderLocation(_glitch, "jitter");
         _locJump = GetShaderLocation(_glitch, "jump");
         _locShake = GetShaderLocation(_glitch, "shake");
@@ -58,6 +61,9 @@ internal sealed class PostEffects : IDisposable
         _locTime = GetShaderLocation(_glitch, "time");
         _locResolution = GetShaderLocation(_glitch, "resolution");
     }
+
+    /// <summary>The sky is drawn into the scene (the multisampled window keeps no coverage the composite could lay it behind).</summary>
+    public bool SkyInScene => _multisampled;
 
     /// <summary>Before the 3D pass: drawing goes to the scene texture at the render scale.</summary>
     public void BeginScene(GraphicsSettings settings)
@@ -77,7 +83,7 @@ internal sealed class PostEffects : IDisposable
     }
 
     /// <summary>After the 3D pass: the glow, the composite and the glitch, into the back buffer.</summary>
-    public void Apply(GlitchEffect? glitch, GraphicsSettings settings, Runtime runtime)
+    public void Apply(GlitchEffect? glitch, GraphicsSettings settings, Runtime runtime, Backdrop.Sky sky)
     {
         if (_inScene)
         {
@@ -94,6 +100,9 @@ internal sealed class PostEffects : IDisposable
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
 
+        // Every pass below covers its whole target with opaque pixels: blending would only cost time.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Down(_scene, _downTargets[0], Threshold);
         for (int i = 1; i < Levels; i++) Down(_downTargets[i - 1], _downTargets[i], -1f);
         Up(_downTargets[Levels - 1], LevelWeights[Levels - 1], _downTargets[Levels - 2], _upTargets[Levels - 2], Levels - 2);
@@ -101,21 +110,44 @@ internal sealed class PostEffects : IDisposable
 
         // Reduced motion: no glitch at all (the game still drives its parameters).
         bool glitching = glitch != null && !runtime.Drawing.ReducedMotion && (glitch.ScanLineJitter > 0 || glitch.VerticalJump > 0 || glitch.HorizontalShake > 0 || glitch.ColorDrift > 0);
-        if (glitching) BeginTextureMode(_final);
-        BeginShaderMode(_composite);
-        SetShaderValueTexture(_composite, _locBloom, _upTargets[0].Texture);
-        SetShaderValue(_composite, _locTexel, new Vector2(1f / _sceneWidth, 1f / _sceneHeight), ShaderUniformDataType.Vec2);
-        SetShaderValue(_composite, _locStrength, GlowStrength * (runtime.Drawing.HighContrast ? ContrastGlow : 1f), ShaderUniformDataType.Float);
+        bool direct = !glitching && _sceneWidth == _width && _sceneHeight == _height;
+        if (!direct) BeginTextureMode(_final);
         // Multisampling chosen while the window runs without it (it applies at the next start): smooth in the post pass meanwhile.
-        bool smooth = settings.AntiAliasing != AntiAliasing.Off && !_multisampled;
-        SetShaderValue(_composite, _locSmoothing, smooth ? 1f : 0f, ShaderUniformDataType.Float);
-        DrawFull(_scene.Texture, glitching ? _width : GetScreenWidth(), glitching ? _height : GetScreenHeight());
+        int variant = settings.AntiAliasing != AntiAliasing.Off && !_multisampled ? 1 : 0;
+        var shader = _composites[variant];
+        var loc = _compositeLocs[variant];
+        BeginShaderMode(shader);
+        SetShaderValueTexture(shader, loc.Bloom, _upTargets[0].Texture);
+        SetShaderValue(shader, loc.Texel, new Vector2(1f / _sceneWidth, 1f / _sceneHeight), ShaderUniformDataType.Vec2);
+        SetShaderValue(shader, loc.Strength, GlowStrength * (runtime.Drawing.HighContrast ? ContrastGlow : 1f), ShaderUniformDataType.Float);
+        SetShaderValue(shader, loc.SkyTop, Rgb(sky.Top), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, loc.SkyGlow, Rgb(sky.Glow), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, loc.SkyBottom, Rgb(sky.Bottom), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, loc.Horizon, 1f - sky.Horizon / Math.Max(1, sky.Height), ShaderUniformDataType.Float);
+        DrawFull(_scene.Texture, direct ? GetScreenWidth() : _sceneWidth, direct ? GetScreenHeight() : _sceneHeight);
         EndShaderMode();
-        if (glitching)
+        if (!direct)
         {
             EndTextureMode();
-            Glitch(glitch!, runtime);
+            if (glitching) Glitch(glitch!, runtime);
+            else
+            {
+                BeginShaderMode(_copy);
+                DrawFull(_final.Texture, GetScreenWidth(), GetScreenHeight());
+                EndShaderMode();
+            }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static Vector3 Rgb(NeonShift.Engine.Color c) => new(c.R, c.G, c.B);
+
+    private readonly struct Composite(Shader s)
+    {
+        public readonly int Bloom = GetShaderLocation(s, "bloom"), Texel = GetShaderLocation(s, "texel"), Strength = GetShaderLocation(s, "strength");
+        public readonly int SkyTop = GetShaderLocation(s, "skyTop"), SkyGlow = GetShaderLocation(s, "skyGlow"), SkyBottom = GetShaderLocation(s, "skyBottom");
+        public readonly int Horizon = GetShaderLocation(s, "horizon");
     }
 
     private void Down(RenderTexture2D source, RenderTexture2D target, float threshold)
@@ -173,7 +205,8 @@ internal sealed class PostEffects : IDisposable
         Unload();
         (_width, _height, _sceneWidth, _sceneHeight) = (w, h, sw, sh);
         _scene = Target(sw, sh);
-        _final = Target(w, h);
+        // What the composite draws when it does not go straight to the window: at the scene's size.
+        _final = Target(sw, sh);
         for (int i = 0; i < Levels; i++) _downTargets[i] = Target(sw >> (i + 1), sh >> (i + 1));
         for (int i = 0; i < Levels - 1; i++) _upTargets[i] = Target(sw >> (i + 1), sh >> (i + 1));
     }
@@ -201,7 +234,8 @@ internal sealed class PostEffects : IDisposable
         _width = 0;
         UnloadShader(_down);
         UnloadShader(_up);
-        UnloadShader(_composite);
+        foreach (var c in _composites) UnloadShader(c);
         UnloadShader(_glitch);
+        UnloadShader(_copy);
     }
 }

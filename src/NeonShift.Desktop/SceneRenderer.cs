@@ -16,7 +16,7 @@ namespace NeonShift.Desktop;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>Fog begins and is complete at these distances from the camera (world units).</summary>
-    private const float FogStart = 25f, FogEnd = 190f;
+    internal const float FogStart = 25f, FogEnd = 190f;
     /// <summary>Surfaces longer than this get the faint cross lines.</summary>
     private const float GridMinLength = 30f;
 
@@ -31,6 +31,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Backdrop _backdrop = new();
     private readonly GlowRenderer _glow = new();
     private readonly List<Translucent> _translucent = new(256);
+    private Frustum _frustum;
+    private BodyLook _last = BodyLook.Unset;
     private static readonly Comparison<Translucent> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly NeonShift.Engine.Material Fallback = new("Fallback");
 
@@ -60,13 +62,22 @@ internal sealed class SceneRenderer : IDisposable
         Fallback.SetFloat("_neonCoeff", 1f);
     }
 
-    public void Draw(FrameScene scene, Runtime runtime)
+    /// <summary>This frame's sky, for the composite to lay behind the scene.</summary>
+    public Backdrop.Sky Sky { get; private set; }
+
+    /// <param name="skyInScene">Draw the sky's gradient into the scene (a target without its own coverage, such as the multisampled window).</param>
+    public void Draw(FrameScene scene, Runtime runtime, bool skyInScene)
     {
         float alpha = runtime.Time.InterpolationAlpha;
         bool calm = runtime.Drawing.ReducedMotion;
         var (camera, eye, background, near, far) = View(scene.Camera, alpha, calm);
-        ClearBackground(ToRaylib(background));
-        _backdrop.DrawSky(camera, eye, background, runtime.Time.UnscaledTime);
+        // The target being drawn: the scene texture at the render scale.
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        Sky = Backdrop.SkyFor(camera, background, w, h);
+        // Everything is drawn over nothing with its coverage kept, so the composite can lay the sky behind it.
+        ClearBackground(skyInScene ? ToRaylib(background) : new Raylib_cs.Color(0, 0, 0, 0));
+        Blending.Cover();
+        _backdrop.DrawSky(Sky, runtime.Time.UnscaledTime, skyInScene, w);
 
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(camera);
@@ -79,12 +90,16 @@ internal sealed class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locFogRange, new Vector2(FogStart, FogEnd), ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _locPulse, calm ? CalmPulse : 1f, ShaderUniformDataType.Float);
         SetShaderValue(_shader, _locContrast, runtime.Drawing.HighContrast ? 1f : 0f, ShaderUniformDataType.Float);
+        _frustum.Set(camera, (float)w / Math.Max(h, 1), far);
+        _last = BodyLook.Unset;
 
         _translucent.Clear();
         foreach (var r in scene.Meshes)
         {
             var (p, q, s) = r.Transform.InterpolatedWorld(alpha, calm);
-            float opacity = Opacity(r.SharedMaterial ?? Fallback);
+            var m = r.SharedMaterial ?? Fallback;
+            if (!CanShow(_frustum, eye, p, s, m.GetFloat("_solid") > 0f)) continue;
+            float opacity = Opacity(m);
             if (opacity < 0.97f) _translucent.Add(new Translucent(r, p, q, s, opacity, Vector3.DistanceSquared(p, eye)));
             else DrawMesh(r, p, q, s, 1f);
         }
@@ -103,6 +118,19 @@ internal sealed class SceneRenderer : IDisposable
 
         _glow.Draw(scene, camera, eye, alpha);
         EndMode3D();
+        EndBlendMode();
+    }
+
+    /// <summary>
+    /// Whether a body can show: some of it inside the view, and, unless it is solid (solid bodies keep
+    /// some colour through the fog), some of it nearer than where the fog hides everything.
+    /// </summary>
+    internal static bool CanShow(in Frustum view, Vector3 eye, Vector3 position, Vector3 scale, bool solid)
+    {
+        // Every shape fits in a sphere of 0.6 of its scale's length (the unit box's corners are at 0.5 of it).
+        float radius = 0.6f * scale.Length();
+        if (!solid && Vector3.Distance(position, eye) - radius > FogEnd) return false;
+        return view.Touches(WorldSpace.Point(position), radius);
     }
 
     /// <summary>Dark bodies are smoked glass: the neon edges and whatever is inside show through.</summary>
@@ -117,20 +145,29 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer r, Vector3 p, Quaternion q, Vector3 s, float opacity)
     {
         var m = r.SharedMaterial ?? Fallback;
-        SetShaderValue(_shader, _locSurface, WorldSpace.Color(m.GetColor("_Color")), ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locEmission, WorldSpace.Color(m.GetColor("_EmissionColor")), ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locNeon, m.GetFloat("_neonCoeff"), ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locOpacity, opacity, ShaderUniformDataType.Float);
         var scale = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
-        SetShaderValue(_shader, _locScale, scale, ShaderUniformDataType.Vec3);
-        // Every shape but the box glows along its outline (the box has its edge lines).
-        bool rounded = r.Mesh != MeshKind.Cube;
-        SetShaderValue(_shader, _locSphere, rounded ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locSolid, Math.Clamp(m.GetFloat("_solid"), 0f, 1f), ShaderUniformDataType.Float);
         float longest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        SetShaderValue(_shader, _locGrid, longest >= GridMinLength ? 1f : 0f, ShaderUniformDataType.Float);
+        // Every shape but the box glows along its outline (the box has its edge lines).
+        var u = new BodyLook(WorldSpace.Color(m.GetColor("_Color")), WorldSpace.Color(m.GetColor("_EmissionColor")), m.GetFloat("_neonCoeff"),
+            opacity, scale, r.Mesh != MeshKind.Cube ? 1f : 0f, Math.Clamp(m.GetFloat("_solid"), 0f, 1f), longest >= GridMinLength ? 1f : 0f);
+        // Only what differs from the body drawn before is sent (neighbours often share a material).
+        if (u.Surface != _last.Surface) SetShaderValue(_shader, _locSurface, u.Surface, ShaderUniformDataType.Vec4);
+        if (u.Emission != _last.Emission) SetShaderValue(_shader, _locEmission, u.Emission, ShaderUniformDataType.Vec4);
+        if (u.Neon != _last.Neon) SetShaderValue(_shader, _locNeon, u.Neon, ShaderUniformDataType.Float);
+        if (u.Opacity != _last.Opacity) SetShaderValue(_shader, _locOpacity, u.Opacity, ShaderUniformDataType.Float);
+        if (u.Scale != _last.Scale) SetShaderValue(_shader, _locScale, u.Scale, ShaderUniformDataType.Vec3);
+        if (u.Rounded != _last.Rounded) SetShaderValue(_shader, _locSphere, u.Rounded, ShaderUniformDataType.Float);
+        if (u.Solid != _last.Solid) SetShaderValue(_shader, _locSolid, u.Solid, ShaderUniformDataType.Float);
+        if (u.Grid != _last.Grid) SetShaderValue(_shader, _locGrid, u.Grid, ShaderUniformDataType.Float);
+        _last = u;
         int kind = (int)r.Mesh;
         Raylib.DrawMesh(_meshes[kind >= 0 && kind < _meshes.Length ? kind : 0], _material, WorldSpace.Model(p, q, s));
+    }
+
+    /// <summary>The neon shader's per-body values; the first body of a frame sets them all (NaN differs from everything).</summary>
+    private readonly record struct BodyLook(Vector4 Surface, Vector4 Emission, float Neon, float Opacity, Vector3 Scale, float Rounded, float Solid, float Grid)
+    {
+        public static readonly BodyLook Unset = new(new Vector4(float.NaN), new Vector4(float.NaN), float.NaN, float.NaN, new Vector3(float.NaN), float.NaN, float.NaN, float.NaN);
     }
 
     private static (Camera3D Camera, Vector3 Eye, NeonShift.Engine.Color Background, float Near, float Far) View(Camera? cam, float alpha, bool calm)
@@ -161,5 +198,57 @@ internal sealed class SceneRenderer : IDisposable
         _glow.Dispose();
         foreach (var mesh in _meshes) UnloadMesh(mesh);
         UnloadMaterial(_material); // and its shader
+    }
+}
+
+/// <summary>The view's four sides and its near plane, in raylib's space, for throwing out bodies that cannot show.</summary>
+internal struct Frustum
+{
+    private Plane _left, _right, _top, _bottom, _near;
+
+    public void Set(Camera3D camera, float aspect, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, Math.Max(aspect, 1e-3f), 0.01f, Math.Max(far, 0.02f));
+        var m = view * projection;
+        // Row vectors: clip = v * m; a point is inside where -w <= x, y <= w and z >= 0.
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Normalised(w + x);
+        _right = Normalised(w - x);
+        _bottom = Normalised(w + y);
+        _top = Normalised(w - y);
+        _near = Normalised(z);
+    }
+
+    private static Plane Normalised(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+
+    /// <summary>Whether a sphere reaches into the view.</summary>
+    public readonly bool Touches(Vector3 centre, float radius) =>
+        Plane.DotCoordinate(_left, centre) >= -radius && Plane.DotCoordinate(_right, centre) >= -radius &&
+        Plane.DotCoordinate(_bottom, centre) >= -radius && Plane.DotCoordinate(_top, centre) >= -radius &&
+        Plane.DotCoordinate(_near, centre) >= -radius;
+}
+
+/// <summary>
+/// How the 3D pass blends. Bodies cover what is behind them by their alpha, and the target keeps how much
+/// of each pixel is covered, so the sky can be laid behind in the composite; light adds colour and covers nothing.
+/// </summary>
+internal static class Blending
+{
+    private const int Zero = 0, One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+
+    public static void Cover()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public static void Light()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, One, Zero, One, Add, Add);
+        BeginBlendMode(BlendMode.CustomSeparate);
     }
 }

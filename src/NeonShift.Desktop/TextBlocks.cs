@@ -25,17 +25,19 @@ internal sealed class TextBlocks : IDisposable
     private const int MaxEntries = 512;
     private readonly Dictionary<(string Text, float Size, float Width, float Height, bool Wrap), TextBlock> _cache = new();
     private readonly Font _small, _large;
-    private readonly Shader _shader;
-    private readonly int _locShadow, _locGlowOffset, _locGlow;
+    /// <summary>The text shader without and with the glow.</summary>
+    private readonly Shader[] _shaders = new Shader[2];
+    private readonly int[] _locShadow = new int[2];
+    private readonly int _locGlowOffset;
 
     public TextBlocks(Font small, Font large)
     {
         _small = small;
         _large = large;
-        _shader = ShaderFiles.Load("ui.vs", "text.fs");
-        _locShadow = GetShaderLocation(_shader, "shadowOffset");
-        _locGlowOffset = GetShaderLocation(_shader, "glowOffset");
-        _locGlow = GetShaderLocation(_shader, "glow");
+        _shaders[0] = ShaderFiles.Load("ui.vs", "text.fs");
+        _shaders[1] = ShaderFiles.Load("ui.vs", "text.fs", "GLOW");
+        for (int i = 0; i < 2; i++) _locShadow[i] = GetShaderLocation(_shaders[i], "shadowOffset");
+        _locGlowOffset = GetShaderLocation(_shaders[1], "glowOffset");
     }
 
     public Font FontFor(float size) => size > 40 ? _large : _small;
@@ -111,13 +113,13 @@ internal sealed class TextBlocks : IDisposable
         return result;
     }
 
-    /// <summary>Draws one line of a block with the plain text shader (no shadow, no glow).</summary>
-    public unsafe void DrawLine(TextBlock block, int line, Vector2 position, Raylib_cs.Color color)
+    /// <summary>Draws one line of a block at a size (its own, or that times the element's scale).</summary>
+    public unsafe void DrawLine(TextBlock block, int line, Vector2 position, Raylib_cs.Color color, float size)
     {
         var (start, count, _) = block.Lines[line];
         if (count == 0) return;
         fixed (int* p = block.Codepoints)
-            DrawTextCodepoints(FontFor(block.Size), p + start, count, position, block.Size, Spacing(block.Size), color);
+            DrawTextCodepoints(FontFor(size), p + start, count, position, size, Spacing(size), color);
     }
 
     /// <summary>Starts drawing lines of this size with their drop shadow and, when asked, their glow, in one pass each.</summary>
@@ -130,13 +132,16 @@ internal sealed class TextBlocks : IDisposable
         float reach = Math.Max(0.5f, font.GlyphPadding - 0.5f);
         float shadow = Math.Min(Math.Max(1.5f, size * 0.05f) / scale, reach);
         float spread = Math.Min(Math.Max(1.5f, size * 0.045f) / scale, reach);
-        BeginShaderMode(_shader);
-        SetShaderValue(_shader, _locShadow, new Vector2(0, shadow / atlasH), ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _locGlowOffset, new Vector2(spread / atlasW, spread / atlasH), ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _locGlow, glow ? 1f : 0f, ShaderUniformDataType.Float);
+        int v = glow ? 1 : 0;
+        BeginShaderMode(_shaders[v]);
+        SetShaderValue(_shaders[v], _locShadow[v], new Vector2(0, shadow / atlasH), ShaderUniformDataType.Vec2);
+        if (glow) SetShaderValue(_shaders[v], _locGlowOffset, new Vector2(spread / atlasW, spread / atlasH), ShaderUniformDataType.Vec2);
     }
 
     public static void EndShadowed() => EndShaderMode();
 
-    public void Dispose() => UnloadShader(_shader);
+    public void Dispose()
+    {
+        foreach (var s in _shaders) UnloadShader(s);
+    }
 }

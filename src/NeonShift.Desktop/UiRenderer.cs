@@ -258,7 +258,8 @@ internal sealed class UiRenderer : IDisposable
                 break;
             case "icon.double":
                 DrawCircleV(center, rad, C(c, a * 0.9f));
-                TextCentered("x2", center, rad * 1.05f, C(Panel, a));
+                // Laid out once at a fixed size and drawn at the icon's (which grows and shrinks with its button).
+                TextCentered("x2", center, 16f, C(Panel, a), rad * 1.05f / 16f);
                 break;
             case "icon.coin":
                 DrawCircleV(center, rad, col);
@@ -285,13 +286,14 @@ internal sealed class UiRenderer : IDisposable
                 DrawLineEx(center + new Vector2(-rad * 0.55f, rad * 0.55f), center + new Vector2(rad * 0.55f, -rad * 0.55f), t * 1.3f, col);
                 break;
             default:
-                if (name.StartsWith("booster.", StringComparison.Ordinal)) BoosterShape(name[8..], center, rad, c, a, t);
+                const string booster = "icon.booster.";
+                if (name.StartsWith(booster, StringComparison.Ordinal)) BoosterShape(name.AsSpan(booster.Length), center, rad, c, a, t);
                 break;
         }
     }
 
     /// <summary>The outline of a booster's shape, as it looks on the track: filled faintly, edged brightly.</summary>
-    private static void BoosterShape(string shape, Vector2 center, float rad, EColor c, float a, float t)
+    private static void BoosterShape(ReadOnlySpan<char> shape, Vector2 center, float rad, EColor c, float a, float t)
     {
         var fill = C(c, a * 0.3f);
         var line = C(c, a);
@@ -384,34 +386,38 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, UIElement e)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        if (string.IsNullOrEmpty(label.Text) || e.Scale <= 0.001f) return;
         var r = e.Rect;
-        var block = _text.Get(label.Text, label.FontSize * e.Scale, r.W, r.H, label.Wrap);
-        float size = block.Size;
+        // Laid out at the label's own size in its unscaled box, then drawn at the element's scale: text
+        // measures in proportion to its size, so a label that pulses or grows is laid out once, not every frame.
+        float k = e.Scale;
+        var block = _text.Get(label.Text, label.FontSize, r.W / k, r.H / k, label.Wrap);
+        float size = block.Size * k;
         float lineH = size * 1.15f;
         float y = (label.AlignTop ? r.Y : r.Y + (r.H - block.Lines.Length * lineH) / 2) + (lineH - size) / 2;
         var col = C(label.Color, e.Alpha);
         _text.BeginShadowed(size, label.Glow);
         for (int i = 0; i < block.Lines.Length; i++)
         {
-            float w = block.Lines[i].Width;
+            float w = block.Lines[i].Width * k;
             float x = label.Align switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.X + r.W - w,
                 _ => r.X + (r.W - w) / 2,
             };
-            _text.DrawLine(block, i, new Vector2(MathF.Round(x), MathF.Round(y)), col);
+            _text.DrawLine(block, i, new Vector2(MathF.Round(x), MathF.Round(y)), col, size);
             y += lineH;
         }
         TextBlocks.EndShadowed();
     }
 
-    private void TextCentered(string text, Vector2 center, float size, RlColor color)
+    /// <summary>One line centred on a point; <paramref name="scale"/> is the element's (the text is laid out without it).</summary>
+    private void TextCentered(string text, Vector2 center, float size, RlColor color, float scale = 1f)
     {
         var block = _text.Line(text, size);
-        var m = block.Extent;
-        _text.DrawLine(block, 0, new Vector2(MathF.Round(center.X - m.X / 2), MathF.Round(center.Y - m.Y / 2)), color);
+        var m = block.Extent * scale;
+        _text.DrawLine(block, 0, new Vector2(MathF.Round(center.X - m.X / 2), MathF.Round(center.Y - m.Y / 2)), color, block.Size * scale);
     }
 
     /// <summary>
@@ -420,15 +426,15 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     private void DrawKeyCap(string key, UIElement e, bool large = false)
     {
-        float size = (large ? 28 : 15) * e.Scale;
-        var m = _text.Line(key, size).Extent;
+        float size = large ? 28 : 15;
+        var m = _text.Line(key, size).Extent * e.Scale;
         float pad = (large ? 10 : 6) * e.Scale;
         var cap = large
             ? new ScreenRect(e.Rect.X + e.Rect.W + 18 * e.Scale, e.Rect.Center.Y - (m.Y + pad) / 2, m.X + pad * 2, m.Y + pad)
             : new ScreenRect(e.Rect.X + e.Rect.W - m.X - pad * 1.2f, e.Rect.Y + e.Rect.H - m.Y * 0.75f, m.X + pad * 2, m.Y + pad * 0.8f);
         DrawRectangleRounded(Rl(cap), Roundness(cap, 5 * e.Scale), 6, C(new EColor(0.9f, 0.95f, 1f, 0.92f), e.Alpha));
         DrawRectangleRoundedLinesEx(Rl(cap), Roundness(cap, 5 * e.Scale), 6, 1.5f, C(Cyan, e.Alpha));
-        TextCentered(key, cap.Center, size, C(Panel.WithAlpha(1), e.Alpha));
+        TextCentered(key, cap.Center, size, C(Panel.WithAlpha(1), e.Alpha), e.Scale);
     }
 
     /// <summary>The keyboard and pad focus: a bright ring just outside the control, round for round icons.</summary>
@@ -451,8 +457,8 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawTooltip(string text, UIElement e)
     {
-        float size = 18 * e.Scale;
-        var m = _text.Line(text, size).Extent;
+        float size = 18;
+        var m = _text.Line(text, size).Extent * e.Scale;
         float pad = 10 * e.Scale;
         float w = m.X + pad * 2, h = m.Y + pad * 1.2f;
         float x = Math.Clamp(e.Rect.Center.X - w / 2, 4, GetScreenWidth() - w - 4);
@@ -460,7 +466,7 @@ internal sealed class UiRenderer : IDisposable
         if (y < 4) y = e.Rect.Y + e.Rect.H + 10 * e.Scale;
         var r = new ScreenRect(x, y, w, h);
         NeonFrame(r, 8 * e.Scale, Panel, Cyan, 1f, 1.5f, 0.6f);
-        TextCentered(text, r.Center, size, C(EColor.White, 1f));
+        TextCentered(text, r.Center, size, C(EColor.White, 1f), e.Scale);
     }
 
     // ---- helpers ----
