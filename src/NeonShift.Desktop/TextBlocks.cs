@@ -1,4 +1,5 @@
 using System.Numerics;
+using NeonShift.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -94,24 +95,8 @@ internal sealed class TextBlocks : IDisposable
         return w;
     }
 
-    /// <summary>Splits at line breaks and, when wrapping, at spaces so that each line fits the width.</summary>
-    private List<string> Layout(string text, float size, float width, bool wrap)
-    {
-        var result = new List<string>();
-        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (!wrap) { result.Add(para); continue; }
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(candidate, size).X > width) { result.Add(line); line = word; }
-                else line = candidate;
-            }
-            result.Add(line);
-        }
-        return result;
-    }
+    private List<string> Layout(string text, float size, float width, bool wrap) =>
+        TextWrap.Lines(text, width, wrap, line => Measure(line, size).X);
 
     /// <summary>Draws one line of a block at a size (its own, or that times the element's scale).</summary>
     public unsafe void DrawLine(TextBlock block, int line, Vector2 position, Raylib_cs.Color color, float size)

@@ -262,23 +262,8 @@ public sealed class InterfaceScaleTests
             return units / em * size + size * 0.02f * (glyphs - 1);
         }
 
-        private static List<string> Lines(string text, float size, float width, bool wrap)
-        {
-            var result = new List<string>();
-            foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
-            {
-                if (!wrap) { result.Add(para); continue; }
-                var line = "";
-                foreach (var word in para.Split(' '))
-                {
-                    var candidate = line.Length == 0 ? word : line + " " + word;
-                    if (line.Length > 0 && Width(candidate, size) > width) { result.Add(line); line = word; }
-                    else line = candidate;
-                }
-                result.Add(line);
-            }
-            return result;
-        }
+        private static List<string> Lines(string text, float size, float width, bool wrap) =>
+            TextWrap.Lines(text, width, wrap, line => Width(line, size));
 
         /// <summary>The share of its size a label keeps once shrunk to its box, as the window draws it.</summary>
         public static float Shrink(Label label, UIElement e)
