@@ -123,9 +123,8 @@ internal static class AudioDevice
         var previous = v.Rendering;
         if (v.Buffer.Length < frames)
         {
-            // A third to spare: the playlist's tracks differ by a few beats a minute, so one size fits them all.
             // A rendering still writing into the old buffer keeps it.
-            v.Buffer = new float[frames + frames / 3];
+            v.Buffer = new float[BufferFor(frames)];
             previous = null;
         }
         var buffer = v.Buffer;
@@ -145,10 +144,16 @@ internal static class AudioDevice
     }
 
     /// <summary>
+    /// A voice's buffer for a clip, with a third to spare: the playlist's tracks differ by a few beats a
+    /// minute, so the buffer made for the first one holds them all.
+    /// </summary>
+    internal static int BufferFor(int frames) => frames + frames / 3;
+
+    /// <summary>
     /// The clip's samples into the buffer, then turned in place into 16-bit samples at its start (each short
     /// is written over float bytes already read). The clip, or null once it is released.
     /// </summary>
-    private static AudioClip? ToPcm(AudioClip clip, float[] buffer)
+    internal static AudioClip? ToPcm(AudioClip clip, float[] buffer)
     {
         int frames = clip.FrameCount;
         if (frames > buffer.Length || !clip.RenderInto(buffer)) return null;
