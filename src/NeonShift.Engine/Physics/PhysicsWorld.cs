@@ -63,6 +63,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
         _world.SolverIterations = (8, 4);
+        // Jitter2 keeps its contacts in a set hashed with the process's random seed: solved in that order,
+        // one race would come out differently from one process to the next.
+        _world.SolveMode = SolveMode.Deterministic;
         // Pass-through pairs belong to the scene: survivors meet the next scene's colliders afresh.
         for (int i = 0; i < _colliders.Count; i++) ForgetIgnored(_colliders[i]);
         _bodies.Clear();
