@@ -77,4 +77,16 @@ public sealed class RaceAcrossProcessesTests : IDisposable
         // The fingerprint tells races apart.
         Assert.Equal(Races.Length, fingerprints.Count);
     }
+
+    [Fact]
+    public void ThePhysicsRunsOnTheGameThreadAlone()
+    {
+        // Worker threads would solve groups of bodies in whatever order they finish: the physics library's
+        // pool of them is never started, not even by a crash that throws the pieces of the cube about.
+        using var race = new RaceFixture(seed: 1).Start();
+        race.Host.Step(1200);
+        Assert.True(race.Player.isDead);
+        var pool = NeonShift.Engine.PhysicsWorld.LibraryAssembly.GetType("Jitter2.Parallelization.ThreadPool", throwOnError: true)!;
+        Assert.False((bool)pool.GetProperty("InstanceInitialized")!.GetValue(null)!);
+    }
 }
