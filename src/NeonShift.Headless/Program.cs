@@ -90,7 +90,7 @@ try
     long allocPerFrame = (GC.GetTotalAllocatedBytes(false) - allocStart) / Math.Max(frames, 1);
     var gcs = $"\"allocPerFrame\":{allocPerFrame},\"gc0\":{GC.CollectionCount(0) - gc0},\"gc1\":{GC.CollectionCount(1) - gc1},\"gc2\":{GC.CollectionCount(2) - gc2}";
     var fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{gcs},{RaceTrace.Fields(host)}}}");
+    Console.WriteLine($"{{\"done\":{(stopRequest.Requested ? "false" : "true")},\"frames\":{frames},\"seed\":{o.Seed},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)},\"fps\":{fps.ToString("F0", inv)},\"cloudAsked\":{(cloudAsked ? "true" : "false")},{gcs},{RaceTrace.Fields(host)},\"fingerprint\":\"{host.Runtime.ActiveScene?.Fingerprint() ?? 0:x16}\"}}");
     return stopRequest.ExitCode;
 }
 catch (Exception e)
@@ -148,6 +148,7 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
     string reaction = o.Autopilot ? o.ReactionMs.ToString(inv) : "null";
     Console.WriteLine($"{{\"done\":true,\"seed\":{o.Seed},\"reaction\":{reaction},\"afterShift\":{(o.AfterShift ? "true" : "false")}," +
         $"\"survival\":{survived.ToString("0.###", inv)},\"died\":{(player.isDead ? "true" : "false")},\"score\":{(ui?.currentScore ?? 0).ToString("0.#", inv)}," +
-        $"\"worldShiftCounter\":{spawner.worldShiftCounter},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)}}}");
+        $"\"worldShiftCounter\":{spawner.worldShiftCounter},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)}," +
+        $"\"fingerprint\":\"{host.Runtime.ActiveScene?.Fingerprint() ?? 0:x16}\"}}");
     return 0;
 }

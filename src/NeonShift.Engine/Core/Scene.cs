@@ -46,6 +46,37 @@ public sealed class Scene
 
     /// <summary>Every live object of the scene (roots and children), in creation order.</summary>
     public IEnumerable<GameObject> AllObjects => Objects.Where(o => !o.IsDestroyed);
+
+    /// <summary>
+    /// A hash of the whole state the race moves, as raw bits: every live object's place, turn, size and
+    /// whether it is active, and every body's pose and velocities, in creation order. Two runs of one race
+    /// agree on it only when they agree on every bit.
+    /// </summary>
+    public ulong Fingerprint()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint bits)
+        {
+            for (int i = 0; i < 4; i++, bits >>= 8) h = (h ^ (bits & 0xff)) * 1099511628211UL;
+        }
+        void Floats(params ReadOnlySpan<float> values)
+        {
+            foreach (float v in values) Mix(BitConverter.SingleToUInt32Bits(v));
+        }
+        foreach (var go in Objects)
+        {
+            if (go.IsDestroyed) continue;
+            var t = go.Transform;
+            Mix(go.ActiveSelf ? 1u : 0u);
+            Floats(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
+            Floats(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W);
+            Floats(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
+            if (go.Rigidbody is not { } rb) continue;
+            var (p, q, v, w) = (rb.Position, rb.Rotation, rb.Velocity, rb.AngularVelocity);
+            Floats(p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z);
+        }
+        return h;
+    }
 }
 
 /// <summary>Timed-sequence waits. Yield one of these from a coroutine, or null for the next frame.</summary>

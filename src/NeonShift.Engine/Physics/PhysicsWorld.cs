@@ -63,6 +63,11 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.BroadPhaseFilter = this;
         _world.SolverIterations = (8, 4);
+        // Jitter2 keeps its contacts in a set hashed with the process's random seed: solved in that order,
+        // one race would come out differently from one process to the next. (Our own sets and maps are
+        // walked in the order their entries came in, whatever the hashes, and pairs are sorted by
+        // collider id before they are used; the step runs on this thread alone, see Step.)
+        _world.SolveMode = SolveMode.Deterministic;
         // Pass-through pairs belong to the scene: survivors meet the next scene's colliders afresh.
         for (int i = 0; i < _colliders.Count; i++) ForgetIgnored(_colliders[i]);
         _bodies.Clear();
@@ -440,7 +445,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (rb.ContinuousCollision && !rb.IsKinematic && rb.GameObject.ActiveInHierarchy) Sweep(rb, dt);
 
         _contactsNext.Clear();
-        _world.Step(dt, false);
+        _world.Step(dt, multiThread: false); // worker threads would finish in any order
 
         foreach (var rb in _bodies)
         {
