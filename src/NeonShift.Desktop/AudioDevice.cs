@@ -15,12 +15,15 @@ internal static class AudioDevice
         public AudioClip? Clip;
         public Sound Sound;
         public int PlayCount = -1;
-        /// <summary>A clip whose samples are still being rendered on a worker thread.</summary>
+        /// <summary>The clip being rendered into <see cref="Buffer"/> on a worker thread, to be loaded when ready.</summary>
         public AudioClip? Pending;
-        public Task<bool>? Rendering;
-        /// <summary>Reused for every clip this voice plays (they only grow), so a new track allocates nothing large.</summary>
-        public float[] Scratch = [];
-        public short[] Pcm = [];
+        /// <summary>The last rendering started on <see cref="Buffer"/>; an abandoned one runs on and the next waits for it.</summary>
+        public Task<AudioClip?>? Rendering;
+        /// <summary>
+        /// Reused for every clip this voice plays: the float samples, then the same memory as 16-bit
+        /// samples for the device. It grows only for a clip longer than any before, with room to spare.
+        /// </summary>
+        public float[] Buffer = [];
     }
 
     private static bool _ready;
@@ -67,48 +70,37 @@ internal static class AudioDevice
     private static void Follow(AudioSource src, Voice v)
     {
         var clip = src.PlayingClip;
-        // A released clip (the playlist moved on) gives its sound back.
-        if (v.Clip != null && (v.Clip != clip || v.Clip.IsReleased)) Unload(v);
-        if (v.Pending != null && v.Pending != clip)
-        {
-            // The worker may still be writing the abandoned clip into the voice's buffers: let it keep them.
-            v.Pending = null;
-            v.Rendering = null;
-            v.Scratch = [];
-            v.Pcm = [];
-        }
+        // A released clip (the playlist moved on), or one the source no longer has, gives its sound back.
+        if (v.Clip != null && (v.Clip.IsReleased || (v.Clip != clip && v.Clip != src.clip))) Unload(v);
+        // A clip the source no longer wants is not loaded when its rendering ends.
+        if (v.Pending != null && (v.Pending.IsReleased || (v.Pending != clip && v.Pending != src.clip))) v.Pending = null;
+        // A clip given to a source is made ready before its first play, so a first coin does not wait for its sound.
+        if (v.Clip == null && v.Pending == null && src.clip is { IsReleased: false, FrameCount: > 0 } next && !src.isPlaying)
+            Prepare(v, next);
         if (src.PlayCount != v.PlayCount)
         {
             v.PlayCount = src.PlayCount;
             if (src.isPlaying && clip != null)
             {
-                if (v.Clip == null && clip.IsDeferred)
-                {
-                    // A long synthesized track is rendered off the game loop, straight into the voice's buffers, and starts when ready.
-                    v.Pending = clip;
-                    Grow(v, clip.FrameCount);
-                    var (scratch, pcm) = (v.Scratch, v.Pcm);
-                    v.Rendering = Task.Run(() => ToPcm(clip, scratch, pcm));
-                }
-                else
-                {
-                    if (v.Clip == null) Load(v, clip);
-                    if (v.Clip != null) Raylib.PlaySound(v.Sound);
-                }
+                if (v.Clip == clip) Raylib.PlaySound(v.Sound);
+                // A clip still rendering starts when ready.
+                else if (v.Pending != clip) Prepare(v, clip);
             }
         }
-        if (v.Pending != null && v.Rendering is { IsCompleted: true } done)
+        if (v.Rendering is { IsCompleted: true } done)
         {
-            var ready = v.Pending;
-            v.Pending = null;
             v.Rendering = null;
-            if (done.IsCompletedSuccessfully && done.Result && src.isPlaying && !ready.IsReleased)
+            var ready = done.IsCompletedSuccessfully ? done.Result : null;
+            if (ready != null && ready == v.Pending && !ready.IsReleased)
             {
+                v.Pending = null;
+                if (v.Clip != null) Unload(v);
                 LoadPcm(v, ready, ready.FrameCount);
-                if (v.Clip != null) Raylib.PlaySound(v.Sound);
+                if (v.Clip != null && src.isPlaying && clip == ready) Raylib.PlaySound(v.Sound);
             }
+            else v.Pending = null;
         }
-        if (v.Clip == null) return;
+        if (v.Clip == null || v.Clip != clip) return;
         if (!src.isPlaying)
         {
             if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
@@ -120,34 +112,60 @@ internal static class AudioDevice
         if (src.loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
-    private static void Grow(Voice v, int frames)
-    {
-        if (v.Scratch.Length < frames) v.Scratch = new float[frames];
-        if (v.Pcm.Length < frames) v.Pcm = new short[frames];
-    }
-
-    /// <summary>On a worker: the clip's samples into the voice's buffers, as 16-bit samples.</summary>
-    private static bool ToPcm(AudioClip clip, float[] scratch, short[] pcm)
+    /// <summary>
+    /// Renders a clip into the voice's buffer: clips already in memory at once, clips made on demand (a long
+    /// synthesized track) on a worker thread, after any rendering still writing into the same buffer.
+    /// </summary>
+    private static void Prepare(Voice v, AudioClip clip)
     {
         int frames = clip.FrameCount;
-        if (!clip.RenderInto(scratch)) return false;
-        for (int i = 0; i < frames; i++) pcm[i] = WavReader.ToPcm16(scratch[i]);
-        return true;
+        if (frames <= 0) return;
+        var previous = v.Rendering;
+        if (v.Buffer.Length < frames)
+        {
+            // A rendering still writing into the old buffer keeps it.
+            v.Buffer = new float[BufferFor(frames)];
+            previous = null;
+        }
+        var buffer = v.Buffer;
+        if (!clip.IsDeferred && previous is not { IsCompleted: false })
+        {
+            v.Pending = null;
+            v.Rendering = null;
+            if (ToPcm(clip, buffer) == null) return;
+            if (v.Clip != null) Unload(v);
+            LoadPcm(v, clip, frames);
+            return;
+        }
+        v.Pending = clip;
+        v.Rendering = previous is { IsCompleted: false }
+            ? previous.ContinueWith(_ => ToPcm(clip, buffer), TaskScheduler.Default)
+            : Task.Run(() => ToPcm(clip, buffer));
     }
 
-    private static void Load(Voice v, AudioClip clip)
+    /// <summary>
+    /// A voice's buffer for a clip, with a third to spare: the playlist's tracks differ by a few beats a
+    /// minute, so the buffer made for the first one holds them all.
+    /// </summary>
+    internal static int BufferFor(int frames) => frames + frames / 3;
+
+    /// <summary>
+    /// The clip's samples into the buffer, then turned in place into 16-bit samples at its start (each short
+    /// is written over float bytes already read). The clip, or null once it is released.
+    /// </summary>
+    internal static AudioClip? ToPcm(AudioClip clip, float[] buffer)
     {
-        var samples = clip.Samples;
-        if (samples.Length == 0) return;
-        if (v.Pcm.Length < samples.Length) v.Pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) v.Pcm[i] = WavReader.ToPcm16(samples[i]);
-        LoadPcm(v, clip, samples.Length);
+        int frames = clip.FrameCount;
+        if (frames > buffer.Length || !clip.RenderInto(buffer)) return null;
+        var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<float, short>(buffer.AsSpan());
+        for (int i = 0; i < frames; i++) pcm[i] = WavReader.ToPcm16(buffer[i]);
+        return clip.IsReleased ? null : clip;
     }
 
     private static unsafe void LoadPcm(Voice v, AudioClip clip, int frames)
     {
         if (frames <= 0) return;
-        fixed (short* p = v.Pcm)
+        fixed (float* p = v.Buffer)
         {
             var wave = new Wave
             {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using NeonShift.Desktop;
 using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.Game.Synth;
@@ -90,5 +92,26 @@ public sealed class FrameBudgetTests
 
         other.Release();
         Assert.False(other.RenderInto(buffer));
+    }
+
+    [Fact]
+    public void MusicTracks_ShareOneVoiceBuffer_AsTheClipsOwn16BitSamples()
+    {
+        var clips = SynthMusic.Tracks.Select(SynthMusic.Clip).ToArray();
+        // Sized for the shortest track, a voice's buffer holds the longest: changing tracks never grows it.
+        var buffer = new float[AudioDevice.BufferFor(clips.Min(c => c.FrameCount))];
+        Assert.True(buffer.Length >= clips.Max(c => c.FrameCount));
+
+        Assert.Same(clips[2], AudioDevice.ToPcm(clips[2], buffer)); // leaves the longest track's samples behind
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(clips[0], AudioDevice.ToPcm(clips[0], buffer));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+
+        // The floats turned into 16-bit samples in place are exactly the track's own.
+        var expected = SynthMusic.Render(SynthMusic.Tracks[0]).Samples.Select(WavReader.ToPcm16).ToArray();
+        Assert.Equal(expected, MemoryMarshal.Cast<float, short>(buffer.AsSpan())[..expected.Length].ToArray());
+
+        clips[1].Release();
+        Assert.Null(AudioDevice.ToPcm(clips[1], buffer));
     }
 }

@@ -63,7 +63,10 @@ public static class UIFocus
 
         if (dx != 0 && state.Focused is { OnStep: { } step } slider)
         {
-            UIEvents.Call(rt, slider, () => step(dx));
+            // Captured here, not in the method's own scope: that closure would be allocated on every frame.
+            var onStep = step;
+            int by = dx;
+            UIEvents.Call(rt, slider, () => onStep(by));
             return;
         }
         if (dx != 0 || dy != 0 || tab)

@@ -40,6 +40,7 @@ public sealed class UIScript : Component
     public string musicButtonOffSprite = "", musicButtonOnSprite = "";
     public string musicButtonOffBWSprite = "", musicButtonOnBWSprite = "";
     public Image? doubleCircleImage, musicImage, rewindImage, playImage, pauseImage, healthBarTimerImage, healthBarFillImage;
+    private Image?[]? _tinted;
     public GameObject? tutorialLeftImage, tutorialRightImage;
     /// <summary>The jump hint of the last tutorial step (shown with both steering hints).</summary>
     public GameObject? tutorialJumpImage;
@@ -106,7 +107,9 @@ public sealed class UIScript : Component
         if (tintDue && player.spawner != null)
         {
             var c = ClearColor(player.spawner.groundNeonColor);
-            foreach (var image in new[] { rewindImage, doubleCircleImage, pauseImage, musicImage, playImage, healthBarTimerImage, healthBarFillImage })
+            // The images are set when the scene is built, before the race starts: listed once, not every tenth frame.
+            _tinted ??= [rewindImage, doubleCircleImage, pauseImage, musicImage, playImage, healthBarTimerImage, healthBarFillImage];
+            foreach (var image in _tinted)
                 if (image != null) image.Color = c;
         }
         if (!player.isDead && frame % 10 == 0)
