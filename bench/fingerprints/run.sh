@@ -26,19 +26,20 @@ races=(
   "--seed 2 --ghost --frames 144000"
   "--seed 3 --autopilot --frames 72000"
 )
-conditions=(default pinned tiered-off loops-off-pinned no-vectors r2r r2r-pinned "${aot[@]}")
+# The runner compiles fully at once unless told otherwise; the tiered conditions ask for tiering.
+conditions=(default tiered tiered-pinned loops-off-pinned no-vectors r2r r2r-pinned "${aot[@]}")
 cores=$(nproc)
 
 one() { # condition race-args...
   local how=$1; shift
   local bin="$work/jit/NeonShift.Headless" pin=() env=()
   case $how in
-    pinned) pin=(taskset -c $((RANDOM % cores))) ;;
-    tiered-off) env=(DOTNET_TieredCompilation=0) ;;
-    loops-off-pinned) env=(DOTNET_TC_QuickJitForLoops=0); pin=(taskset -c $((RANDOM % cores))) ;;
+    tiered) env=(DOTNET_TieredCompilation=1) ;;
+    tiered-pinned) env=(DOTNET_TieredCompilation=1); pin=(taskset -c $((RANDOM % cores))) ;;
+    loops-off-pinned) env=(DOTNET_TieredCompilation=1 DOTNET_TC_QuickJitForLoops=0); pin=(taskset -c $((RANDOM % cores))) ;;
     no-vectors) env=(DOTNET_EnableHWIntrinsic=0) ;;
-    r2r) bin="$work/r2r/NeonShift.Headless" ;;
-    r2r-pinned) bin="$work/r2r/NeonShift.Headless"; pin=(taskset -c $((RANDOM % cores))) ;;
+    r2r) bin="$work/r2r/NeonShift.Headless"; env=(DOTNET_TieredCompilation=1) ;;
+    r2r-pinned) bin="$work/r2r/NeonShift.Headless"; env=(DOTNET_TieredCompilation=1); pin=(taskset -c $((RANDOM % cores))) ;;
     aot) bin="$work/aot/NeonShift.Headless" ;;
   esac
   env "${env[@]}" "${pin[@]}" "$bin" "$@" | tail -n 1 | grep -o '"fingerprint":"[0-9a-f]*"' | cut -d'"' -f4

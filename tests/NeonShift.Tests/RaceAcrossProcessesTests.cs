@@ -42,12 +42,12 @@ public sealed class RaceAcrossProcessesTests : IDisposable
     /// </summary>
     private static readonly (string Name, string[] Environment, bool Pinned, bool Precompiled)[] Conditions =
     [
-        ("as started", [], false, false),
-        ("pinned to one core", [], true, false),
-        ("tiered compilation off", ["DOTNET_TieredCompilation=0"], false, false),
-        ("quick JIT for loops off, pinned", ["DOTNET_TC_QuickJitForLoops=0"], true, false),
+        ("as started (compiled fully at once)", [], false, false),
+        ("tiered compilation", ["DOTNET_TieredCompilation=1"], false, false),
+        ("tiered compilation, pinned to one core", ["DOTNET_TieredCompilation=1"], true, false),
+        ("tiered, quick JIT for loops off, pinned", ["DOTNET_TieredCompilation=1", "DOTNET_TC_QuickJitForLoops=0"], true, false),
         ("no vector instructions (so no fused multiply-add)", ["DOTNET_EnableHWIntrinsic=0"], false, false),
-        ("precompiled (ReadyToRun)", [], false, true),
+        ("precompiled (ReadyToRun), tiered", ["DOTNET_TieredCompilation=1"], false, true),
     ];
 
     private Process Start(string[] args, (string Name, string[] Environment, bool Pinned, bool Precompiled) how, string precompiled, int run)
