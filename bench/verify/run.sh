@@ -20,12 +20,13 @@ rid=linux-x64
 echo "verify: building $ref and this checkout in $work"
 git worktree add --detach -q "$work/ref" "$ref"
 cp -r bench/NeonShift.ReplayRecord "$work/ref/bench/"
-build() { # tree name
+build() { # tree name: one artifacts folder, so the runners and the recorder share one build of the game
   local tree=$1 name=$2 project=$1/src/NeonShift.Headless/NeonShift.Headless.csproj
-  dotnet publish "$project" -c Release -r "$rid" --no-self-contained --artifacts-path "$work/a-$name" -o "$work/$name-jit" -v:q -nologo >/dev/null
-  dotnet publish "$project" -c Release -r "$rid" --no-self-contained -p:PublishReadyToRun=true --artifacts-path "$work/a-$name-r2r" -o "$work/$name-r2r" -v:q -nologo >/dev/null
-  dotnet build "$tree/bench/NeonShift.ReplayRecord" -c Release -v:q -nologo >/dev/null
-  dotnet "$tree/bench/NeonShift.ReplayRecord/bin/Release/net10.0/NeonShift.ReplayRecord.dll" "$work/$name-replays" >/dev/null
+  local common=(-c Release -r "$rid" --no-self-contained --artifacts-path "$work/a-$name" -v:q -nologo)
+  dotnet publish "$project" "${common[@]}" -o "$work/$name-jit" >/dev/null
+  dotnet publish "$project" "${common[@]}" -p:PublishReadyToRun=true -o "$work/$name-r2r" >/dev/null
+  dotnet publish "$tree/bench/NeonShift.ReplayRecord/NeonShift.ReplayRecord.csproj" "${common[@]}" -o "$work/$name-rec" >/dev/null
+  dotnet "$work/$name-rec/NeonShift.ReplayRecord.dll" "$work/$name-replays" >/dev/null 2>&1
 }
 build "$work/ref" ref
 build "$here" this
