@@ -59,11 +59,16 @@ internal sealed class Store(NpgsqlDataSource db)
         await using var cmd = db.CreateCommand(
             "SELECT id, player_id, last_seen < now() - interval '1 minute' FROM device_tokens WHERE token_hash = @h AND revoked_at IS NULL");
         cmd.Parameters.AddWithValue("h", Secrets.Hash(token));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        var caller = new Caller(r.GetInt64(1), r.GetInt64(0));
-        bool stale = r.GetBoolean(2);
-        await r.DisposeAsync();
+        Caller caller;
+        bool stale;
+        // The reader's scope ends before the update: the pool hands its connection (and the reader object it
+        // reuses) to other requests, so a second dispose later would close someone else's reader.
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            caller = new Caller(r.GetInt64(1), r.GetInt64(0));
+            stale = r.GetBoolean(2);
+        }
         if (stale)
         {
             await using var touch = db.CreateCommand("UPDATE device_tokens SET last_seen = now() WHERE id = @i");

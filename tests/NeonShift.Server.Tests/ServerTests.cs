@@ -65,6 +65,34 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Concurrent_reports_from_devices_last_seen_long_ago_all_finish_and_leave_no_transaction_open()
+    {
+        // Each request of a device not seen for a minute also notes that it was seen: under load, those
+        // requests must neither close another request's reader nor leave a transaction hanging.
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => fx.RegisterAsync($"aged{i}")));
+        var ids = string.Join(",", players.Select(p => p.DeviceId));
+        using var http = new HttpClient { BaseAddress = fx.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        for (int round = 0; round < 6; round++)
+        {
+            await fx.ScalarAsync<object>($"UPDATE device_tokens SET last_seen = now() - interval '2 minutes' WHERE id IN ({ids})");
+            var codes = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 3).Select(async k =>
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/scores")
+                {
+                    Content = JsonContent.Create(new ScoreRequest(Guid.NewGuid(), 10 * round + k)),
+                };
+                req.Headers.Authorization = new("Bearer", p.Token);
+                using var r = await http.SendAsync(req);
+                return (int)r.StatusCode;
+            })));
+            Assert.All(codes, c => Assert.Equal(200, c));
+        }
+        Assert.Equal(0L, await fx.ScalarAsync<long>(
+            $"SELECT count(*) FROM pg_stat_activity WHERE datname = '{fx.Database}' AND state LIKE 'idle in transaction%'"));
+        Assert.Equal(18L * players.Length, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id IN (SELECT player_id FROM device_tokens WHERE id IN ({ids}))"));
+    }
+
+    [Fact]
     public async Task A_commit_based_on_an_old_version_wins_but_keeps_the_other_copy()
     {
         var s = await fx.RegisterAsync("saver");
