@@ -37,7 +37,7 @@ public static class ServerApp
 
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, GamesJson.Default));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(NpgsqlDataSource.Create(options.Database));
+        builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(options.Database)); // made here, so the server disposes it
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<LinkGuard>();
