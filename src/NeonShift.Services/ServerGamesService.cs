@@ -64,7 +64,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         _outbox = ServerFiles.LoadOutbox(dataDir);
     }
 
-    /// <summary>Frames before the answer to a step or score that the outbox took (below the game's resend at five).</summary>
+    /// <summary>Frames before the answer to a step or score that the outbox took, as the embedded service takes for any call.</summary>
     public int LatencyFrames { get; set; } = ServiceOptions.DefaultLatencyFrames;
     public bool IsSignedIn => _signedIn;
     /// <summary>Items the server has not acknowledged yet.</summary>

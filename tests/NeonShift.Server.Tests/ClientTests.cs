@@ -86,7 +86,7 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         service.ReportScore(GPServices.leaderBoardID, 321, answers.Add);
         int frames = FramesUntil(rt, () => answers.Count == 1);
         Assert.Equal(new[] { true }, answers);   // taken by the outbox: the game never resends it
-        Assert.InRange(frames, 1, 4);             // within the service's latency, not after the game's resend at five
+        Assert.InRange(frames, 1, 4);             // within the service's latency, the server away or not
         FramesUntil(rt, () => false, 2);          // a while with the server away
         Assert.True(service.IsSignedIn);          // ends no sign-in: the device stays signed in and queues
         Assert.Equal(1, service.Pending);
