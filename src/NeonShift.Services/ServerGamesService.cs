@@ -47,6 +47,8 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     private volatile bool _signedIn;
     private volatile int _session;
     private int _inFlight;
+    /// <summary>The outbox's last try couldn't reach the server.</summary>
+    private volatile bool _serverAway;
 
     /// <param name="linkCode">A code from another device of the player's: this device signs in as that player.</param>
     /// <param name="printLinkCode">After signing in, ask for a code another device can link with, and print it.</param>
@@ -76,11 +78,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         _sender = Task.Run(SendOutboxAsync);
     }
 
-    /// <summary>Gives the outbox a moment to reach the server (what is left is sent at the next start), then stops.</summary>
+    /// <summary>Gives the outbox a moment to reach the server, unless it is away (what is left is sent at the next start), then stops.</summary>
     public void Dispose()
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
-        while (_signedIn && Pending > 0 && DateTime.UtcNow < until)
+        while (_signedIn && !_serverAway && Pending > 0 && DateTime.UtcNow < until)
         {
             _wake.Release();
             Thread.Sleep(20);
@@ -241,10 +243,12 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
                 // The server is away: the item waits for it to come back, and the sign-in stays.
+                _serverAway = true;
                 done = false;
             }
             if (done)
             {
+                _serverAway = false;
                 lock (_gate)
                 {
                     _outbox.Remove(item);
