@@ -12,8 +12,6 @@ public sealed record AchievementEntry(string Id, AchievementKind Kind, int Total
 /// </summary>
 public static class GamesCatalogue
 {
-    public const string LeaderboardId = "neonshift.board.distance";
-
     /// <summary>
     /// The highest score the leaderboard takes. The cube tops out at about 43.7 units per second of game time
     /// and scores a tenth of a unit per unit at its multiplier, which grows by at most 1.5 at each world shift

@@ -9,9 +9,6 @@ namespace NeonShift.Server;
 /// <summary>The games server: the HTTP routes over <see cref="Store"/>, authentication, the limits and the error answers.</summary>
 public static class ServerApp
 {
-    /// <summary>Requests a second per player (and per address for the routes without a token), with a burst of twice that.</summary>
-    public const int DefaultRateLimit = ServerOptions.DefaultRateLimit;
-
     private const string CallerKey = "neonshift.caller";
     private const string RequestLog = "NeonShift.Server.Requests";
 

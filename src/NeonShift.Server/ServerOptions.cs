@@ -10,6 +10,7 @@ namespace NeonShift.Server;
 /// </summary>
 internal sealed record ServerOptions(string Database, int RateLimit, int StartWaitSeconds, bool LogRequests, string? Urls)
 {
+    /// <summary>Requests a second per device token (per address until the token is found), with a burst of twice that.</summary>
     public const int DefaultRateLimit = 20;
     public const int DefaultStartWaitSeconds = 60;
 
