@@ -165,8 +165,10 @@ internal sealed class Store(NpgsqlDataSource db)
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
+            // Rows written before the server knew the catalogue may name made-up ids or a client's own total.
+            if (GamesCatalogue.Find(r.GetString(0)) is not { } a) continue;
             DateTimeOffset? at = r.IsDBNull(3) ? null : r.GetFieldValue<DateTimeOffset>(3);
-            list.Add(new AchievementAnswer(r.GetString(0), r.GetInt32(1), r.GetInt32(2), at != null, at, false));
+            list.Add(new AchievementAnswer(a.Id, Math.Min(r.GetInt32(1), a.TotalSteps), a.TotalSteps, at != null, at, false));
         }
         return new AchievementList(list);
     }

@@ -281,6 +281,14 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         foreach (var steps in new[] { 2, 3 }) await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "voidJumper/increment", new IncrementRequest(Guid.NewGuid(), steps, 0)));
         var jumper = (await Ok<AchievementList>(await c.GetAsync("/v1/achievements"))).Achievements.Single(a => a.Id.EndsWith("voidJumper"));
         Assert.Equal((3, 3, true), (jumper.Steps, jumper.TotalSteps, jumper.Unlocked));
+        // Rows from before the catalogue: a made-up id and a client's own total are not shown.
+        await fx.ScalarAsync<object>($"""
+            INSERT INTO achievements(player_id, achievement, steps, total_steps) VALUES
+              ({s.PlayerId}, 'totally_made_up', 1, 1), ({s.PlayerId}, 'neonshift.achievement.timeLord', 40, 40)
+            """);
+        var listed = (await Ok<AchievementList>(await c.GetAsync("/v1/achievements"))).Achievements;
+        Assert.Equal(new[] { ("neonshift.achievement.bountyHunter", 1, 500), ("neonshift.achievement.timeLord", 10, 10), ("neonshift.achievement.voidJumper", 3, 3) },
+            listed.Select(a => (a.Id, a.Steps, a.TotalSteps)).OrderBy(a => a.Id));
         var top = await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), GamesCatalogue.MaxScore)));
         Assert.Equal(GamesCatalogue.MaxScore, top.Best);
         await fx.ScalarAsync<object>($"DELETE FROM players WHERE id = {s.PlayerId}"); // off the board the other tests read
