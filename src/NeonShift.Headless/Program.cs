@@ -27,7 +27,12 @@ try
     string dataDir;
     if (o.DataDir != null)
     {
-        try { dataDir = Directory.CreateDirectory(o.DataDir).FullName; }
+        try
+        {
+            // Only its owner may enter it, whatever the umask (the game's folder is made the same way).
+            dataDir = Path.GetFullPath(o.DataDir);
+            AtomicFile.CreatePrivateFolder(dataDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"NeonShift: --data-dir: \"{o.DataDir}\" can't be used: {e.Message}");

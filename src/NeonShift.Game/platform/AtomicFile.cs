@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace NeonShift.Game;
@@ -31,13 +32,17 @@ public static class AtomicFile
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            // A file size limit (EFBIG) comes back as an argument error: for the callers it is a write the
+            // disk refused, like a full one.
+            try
             {
+                using var stream = new FileStream(temp, options);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            catch (ArgumentOutOfRangeException e) { throw new IOException(e.Message, e); }
             beforeReplace?.Invoke(temp);
             if (replace) File.Move(temp, full, overwrite: true);
             else
@@ -49,6 +54,7 @@ public static class AtomicFile
                     return false;
                 }
             }
+            SyncFolder(folder);
             return true;
         }
         catch
@@ -57,6 +63,32 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>Test hook: runs with the folder's path once the folder is synced after a rename.</summary>
+    internal static Action<string>? folderSynced;
+
+    /// <summary>
+    /// The rename is an entry of the folder, which the system may still hold in memory: the folder is
+    /// synced too, so a power cut after a save keeps the new file. Windows can't flush a folder (its file
+    /// system journals the rename itself); a failed sync leaves the file written, as it was before.
+    /// </summary>
+    private static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(folder, ReadOnly);
+            if (fd < 0) return;
+            try { if (fsync(fd) == 0) folderSynced?.Invoke(folder); }
+            finally { close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no system call to ask */ }
+    }
+
+    private const int ReadOnly = 0;
+    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
+    [DllImport("libc")] private static extern int close(int fd);
 
     /// <summary>Writes a text in UTF-8 without a byte-order mark.</summary>
     public static bool WriteText(string path, string text, bool replace = true) =>
