@@ -111,6 +111,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
             EndDrawing();
+            if (frame == 0) ui.FirstFrameDrawn();
 
             frame++;
             if (watch is { HasLeft: true })

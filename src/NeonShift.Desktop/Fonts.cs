@@ -35,7 +35,7 @@ internal static class Fonts
     /// The font file to use, or null when none passes <see cref="FontCheck"/>: the requested file first, then
     /// the system's; with a warning (one line) when the requested file can't be used.
     /// </summary>
-    public static (string? Path, string? Warning) FindFile(string? requested, string letters, string? cacheDir, Func<string, bool>? survivesLoading = null)
+    public static (string? Path, string? Warning) FindFile(string? requested, string letters, string? cacheDir, Func<string, bool?>? survivesLoading = null)
     {
         string? problem = null;
         if (!string.IsNullOrWhiteSpace(requested))

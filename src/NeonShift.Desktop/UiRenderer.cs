@@ -46,6 +46,7 @@ internal sealed class UiRenderer : IDisposable
             Log.Warning(warning);
         }
         bool warned = false;
+        if (fontPath != null) _fontUse = FontCheck.BeginUse(fontPath, GamePlatform.Device.PersistentDataPath);
         (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
         (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);
         _text = new TextBlocks(_small, _large);
@@ -55,6 +56,16 @@ internal sealed class UiRenderer : IDisposable
         _locFill = GetShaderLocation(_panel, "fillColor");
         _locEdge = GetShaderLocation(_panel, "edgeColor");
         if (options.SafeArea is { } area) rt.Screen.SafeAreaOverride = area;
+    }
+
+    /// <summary>Until the first frame is drawn with the font, a crash counts against it (see <see cref="FontCheck.BeginUse"/>).</summary>
+    private FontCheck.FontUse? _fontUse;
+
+    /// <summary>The first frame is on the screen: the font in use survived this start.</summary>
+    public void FirstFrameDrawn()
+    {
+        _fontUse?.Survived();
+        _fontUse = null;
     }
 
     public void Dispose()
