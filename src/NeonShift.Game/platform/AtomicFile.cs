@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace NeonShift.Game;
@@ -74,21 +73,8 @@ public static class AtomicFile
     /// </summary>
     private static void SyncFolder(string folder)
     {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = open(folder, ReadOnly);
-            if (fd < 0) return;
-            try { if (fsync(fd) == 0) folderSynced?.Invoke(folder); }
-            finally { close(fd); }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no system call to ask */ }
+        if (GameFiles.SyncFolder(folder)) folderSynced?.Invoke(folder);
     }
-
-    private const int ReadOnly = 0;
-    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-    [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
-    [DllImport("libc")] private static extern int close(int fd);
 
     /// <summary>Writes a text in UTF-8 without a byte-order mark.</summary>
     public static bool WriteText(string path, string text, bool replace = true) =>

@@ -72,6 +72,42 @@ public static class GameFiles
     [DllImport(SystemLayer, EntryPoint = "SystemNative_LStat")]
     private static extern int LStat(byte[] path, byte[] status);
 
+    [DllImport(SystemLayer, EntryPoint = "SystemNative_Open")]
+    private static extern nint Open(byte[] path, int flags, int mode);
+
+    [DllImport(SystemLayer, EntryPoint = "SystemNative_FSync")]
+    private static extern int FSync(nint fd);
+
+    [DllImport(SystemLayer, EntryPoint = "SystemNative_Close")]
+    private static extern int Close(nint fd);
+
+    private const int OpenReadOnlyCloseOnExec = 0x0010; // the system layer's own flag values
+
+    /// <summary>
+    /// Flushes a folder's entries (a rename just made in it) to disk; false where the system can't (Windows
+    /// journals its renames and can't flush a folder) or the flush failed.
+    /// </summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || _layerMissing) return false;
+        try
+        {
+            nint fd = Open(Encoding.UTF8.GetBytes(Path.GetFullPath(folder) + "\0"), OpenReadOnlyCloseOnExec, 0);
+            if (fd < 0) return false;
+            try { return FSync(fd) == 0; }
+            finally { Close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _layerMissing = true;
+            return false;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
     private static bool _layerMissing;
 
     /// <summary>The entry's mode, -1 when it doesn't exist; null when the system can't be asked.</summary>
