@@ -238,6 +238,11 @@ public sealed class GameSettings
                 if (problem != null) ErrorLine.Warn("Settings file " + path + ": " + problem + "; using the defaults for what couldn't be read");
             }
         }
+        catch (NotRegularFileException e)
+        {
+            ErrorLine.Warn("Settings file " + e.Message + "; using the default settings");
+            s = new GameSettings();
+        }
         catch (Exception e)
         {
             ErrorLine.Warn("Settings file " + path + " couldn't be read (" + e.Message + "); using the default settings");
