@@ -135,7 +135,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         CloseWindow();
         if (options.Screenshot != null && !screenshotSaved)
         {
-            Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{options.Screenshot}\"");
+            Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{GameOptions.Echo(options.Screenshot)}\"");
             return 1;
         }
         return stop.ExitCode;

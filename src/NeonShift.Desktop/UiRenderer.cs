@@ -42,7 +42,7 @@ internal sealed class UiRenderer : IDisposable
         var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
         if (warning != null)
         {
-            Console.Error.WriteLine("NeonShift: " + warning);
+            Console.Error.WriteLine("NeonShift: " + GameOptions.Echo(warning));
             Log.Warning(warning);
         }
         bool warned = false;

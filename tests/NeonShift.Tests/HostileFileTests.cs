@@ -159,6 +159,16 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void TheRunnerNamesAReplayWithALineBreakInItsNameInOneLine()
+    {
+        string path = Path.Combine(_dir, "last\nNeonShift: the replay is fine.replay");
+        File.WriteAllBytes(path, Vouched(int.MaxValue, new byte[16]));
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, ReplayCheck.Run(path, output, error));
+        Assert.Contains("last\\nNeonShift: the replay is fine.replay is refused", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     public void ARaceLongerThanAReplayHoldsKeepsNoReplayAndSaysSo()
     {
         ReplayRecorder.frameLimit = 40;
