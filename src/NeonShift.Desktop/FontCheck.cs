@@ -80,7 +80,7 @@ internal static class FontCheck
                 Keep(dir, key, false);
                 TryDelete(ok);
                 TryDelete(started);
-                return "crashed the game at its last start";
+                return CrashedAtStart;
             }
         }
         bool? survived = survivesLoading(path);
@@ -90,6 +90,8 @@ internal static class FontCheck
     }
 
     private const string Crashed = "crashed the font loader";
+    /// <summary>The problem of a font the game crashed with at its last start.</summary>
+    public const string CrashedAtStart = "crashed the game at its last start";
 
     /// <summary>An empty marker, made exclusively: nothing to tear, and an existing name (or a link) is left alone.</summary>
     private static void Keep(string dir, string key, bool ok)

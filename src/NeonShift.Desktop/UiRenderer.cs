@@ -45,7 +45,7 @@ internal sealed class UiRenderer : IDisposable
             Console.Error.WriteLine("NeonShift: " + GameOptions.Echo(warning));
             Log.Warning(warning);
         }
-        bool warned = false;
+        bool warned = warning != null && fontPath == null; // that line already said the built-in font is used
         if (fontPath != null) _fontUse = FontCheck.BeginUse(fontPath, GamePlatform.Device.PersistentDataPath);
         (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
         (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);

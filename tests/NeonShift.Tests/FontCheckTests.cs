@@ -183,9 +183,9 @@ public sealed class FontCheckTests : IDisposable
     [Fact]
     public void AFontTheGameCrashedWithAtItsStartIsBadFromTheNextStartOn()
     {
-        string path = Fixture("good");
+        string path = Fixture("good"); // the system font's bytes
         int probes = 0;
-        bool? Passes(string _) { probes++; return true; }
+        bool? Passes(string p) { if (p == path) probes++; return true; }
         Assert.Null(FontCheck.Problem(path, "Ж", _root.FullName, Passes));
 
         // A start that drew its first frame with the font keeps the verdict.
@@ -194,7 +194,9 @@ public sealed class FontCheckTests : IDisposable
 
         // A start that never got there (the game crashed loading or drawing it) turns it bad, for good.
         Assert.NotNull(FontCheck.BeginUse(path, _root.FullName));
-        Assert.Equal("crashed the game at its last start", FontCheck.Problem(path, "Ж", _root.FullName, Passes));
+        var (chosen, warning) = Fonts.FindFile(null, "Ж", _root.FullName, Passes); // the system font is passed over, saying why
+        Assert.NotEqual(DejaVu, chosen);
+        Assert.Matches("^font \".*DejaVuSans-Bold.ttf\" crashed the game at its last start; using ", warning);
         Assert.Equal("crashed the font loader", FontCheck.Problem(path, "Ж", _root.FullName, Passes));
         Assert.Equal(1, probes);
         Assert.Single(Directory.GetFiles(Path.Combine(_root.FullName, "font-checks")), f => f.EndsWith(".bad"));
