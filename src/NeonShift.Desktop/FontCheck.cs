@@ -155,6 +155,12 @@ internal static class FontCheck
     /// </summary>
     internal static bool? SurvivesLoading(string path, string? display = null)
     {
+        // A window system that hiccups at the child's start gets one more try before there is no verdict.
+        return RunProbe(path, display) ?? RunProbe(path, display);
+    }
+
+    private static bool? RunProbe(string path, string? display)
+    {
         try
         {
             // The game's own executable when it runs as one (always so when compiled ahead of time, with no
@@ -173,8 +179,9 @@ internal static class FontCheck
             if (display != null) psi.Environment["DISPLAY"] = display;
             using var child = Process.Start(psi);
             if (child == null) return false;
+            string? said = null;
             child.OutputDataReceived += (_, _) => { };
-            child.ErrorDataReceived += (_, _) => { };
+            child.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) said = e.Data; };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
             if (!child.WaitForExit(ProbeTimeoutMs))
@@ -182,7 +189,12 @@ internal static class FontCheck
                 try { child.Kill(); } catch (InvalidOperationException) { }
                 return false;
             }
-            if (child.ExitCode == RaylibLog.FailedStartExitCode) return null;
+            child.WaitForExit(); // its last lines read
+            if (child.ExitCode == RaylibLog.FailedStartExitCode)
+            {
+                Log.Warning("Font check couldn't open its window: " + said);
+                return null;
+            }
             return child.ExitCode == 0;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
