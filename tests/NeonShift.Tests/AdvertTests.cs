@@ -352,6 +352,52 @@ public sealed class AdvertRaceTests : IDisposable
     }
 
     [Fact]
+    public void EveryBreakOfASession_AfterARestartAndAShopVisit_Shows_SkipsWithEscape_AndRewardsOnlyWhenFinished()
+    {
+        var race = Race(dev: true);
+        var host = race.Host;
+        for (int round = 0; round < 3; round++)
+        {
+            var (player, ui) = (race.Player, race.UI);
+            player.raceMoney = 2;
+            player.playerData.money += 2;
+            int money = player.playerData.money;
+            player.killPlayer(false);
+            Assert.True(host.StepUntil(() => ui.resultsPanel!.ActiveSelf && _ads.IsReady(LocalAdService.Placement), 400), $"round {round}: the results");
+
+            host.Press("w");
+            var screen = _ads.Screen!;
+            Assert.True(screen.IsOpen && screen.Layer.GameObject.ActiveInHierarchy, $"round {round}: the break shows");
+            Assert.True(screen.SkipButton.GameObject.Exists && screen.SkipButton.GameObject.ActiveInHierarchy, $"round {round}: with its skip control");
+            host.StepSeconds(1);
+            host.Press("escape");
+            host.Step();
+            Assert.False(_ads.IsShowing, $"round {round}: Escape skips it");
+            host.StepSeconds(2);
+            Assert.Equal(money, player.playerData.money);     // a skipped break earns nothing
+
+            Assert.True(host.StepUntil(() => _ads.IsReady(LocalAdService.Placement), 120));
+            host.Press("w");
+            Assert.True(screen.IsOpen, $"round {round}: the second break shows");
+            Assert.True(host.StepUntil(() => !_ads.IsShowing, 120 * 4));
+            host.Step(2);
+            Assert.Equal(money + 2, player.playerData.money);  // a finished one doubles the race's coins
+
+            if (round == 0) player.restart();
+            else
+            {
+                ui.LoadShopScene();
+                host.Step(3);
+                Assert.NotNull(race.Runtime.FindObjectOfType<ShopScript>());
+                race.Runtime.FindObjectOfType<ShopScript>()!.LoadMainScene();
+            }
+            host.Step(2);
+            race.StartRace();
+            host.StepSeconds(1);
+        }
+    }
+
+    [Fact]
     public void TheDoubleCoinsButton_DoublesTheRacesCoins_InTheSaveFileAtOnce()
     {
         var race = Race(dev: false);

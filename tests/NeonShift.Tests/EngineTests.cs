@@ -196,12 +196,29 @@ public class EngineTests
     {
         GameObject? keep = null, drop = null;
         var rt = Runtime(s => { keep = s.Create("keep"); drop = s.Create("drop"); });
-        rt.DontDestroyOnLoad(keep!);
+        var before = rt.ActiveScene!.Create("before", keep!.Transform);
+        rt.DontDestroyOnLoad(keep);
+        // A screen built under the survivor after it was kept: its children go with it, load after load.
+        var after = rt.ActiveScene.Create("after", keep.Transform);
+        var button = rt.ActiveScene.Create("button", after.Transform).AddComponent<Probe>();
+        button.Tag = "button";
+        var loose = rt.ActiveScene.Create("loose", before.Transform);
+        loose.Transform.SetParent(null, false);              // taken out from under the survivor: the scene's again
         rt.LoadScene("b");
         Assert.True(drop!.IsDestroyed);
-        Assert.False(keep!.IsDestroyed);
+        Assert.True(loose.IsDestroyed);
         Assert.Equal("b", rt.ActiveScene!.Name);
-        Assert.Contains(keep, rt.ActiveScene.AllObjects);
+        rt.Frame(0.1f);
+        rt.LoadScene("a");
+        foreach (var go in new[] { keep, before, after, button.GameObject })
+        {
+            Assert.False(go.IsDestroyed, go.Name);
+            Assert.Contains(go, rt.ActiveScene!.AllObjects);
+        }
+        Assert.Same(after.Transform, button.Transform.Parent);
+        Assert.DoesNotContain("button:destroyed", Probe.Calls);
+        rt.Frame(0.1f);
+        Assert.Contains("button:frame", Probe.Calls);
     }
 
     [Theory]
