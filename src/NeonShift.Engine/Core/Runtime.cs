@@ -275,7 +275,7 @@ public sealed class Runtime
             FrameObserver?.FrameBegun(this, realDelta);
             Time.UnscaledFrameDelta = realDelta;
             Time.Unscaled += realDelta;
-            float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+            float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.RunningScale;
             Time.FrameDelta = scaled;
             Time.FrameTime += scaled;
 

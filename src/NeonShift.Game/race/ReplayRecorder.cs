@@ -110,7 +110,7 @@ public sealed class ReplayRecorder : IFrameObserver
             _header.FirstScreen = Screen.Of(rt.Screen);
         }
         CheckReward();
-        _columns.Add(realDelta, HeldMask(rt.Input, _keys), rt.Input.PointerPosition, rt.Time.TimeScale, Screen.Of(rt.Screen));
+        _columns.Add(realDelta, HeldMask(rt.Input, _keys), rt.Input.PointerPosition, rt.Time.RunningScale, Screen.Of(rt.Screen));
     }
 
     public void AppChanged(Runtime rt, AppChange change, bool value)
