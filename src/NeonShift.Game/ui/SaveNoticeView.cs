@@ -12,12 +12,18 @@ public sealed class SaveNoticeView : Component
     public Label? label;
     public GameObject? panel;
     private int _shownVersion = -1;
+    private float _shownAt;
 
-    /// <summary>Runs each frame: takes up a changed line.</summary>
+    /// <summary>Runs each frame: takes up a changed line, and takes a passing one down after its few seconds (real time).</summary>
     public override void OnFrame()
     {
-        if (_shownVersion == SaveNotice.Version) return;
+        if (_shownVersion == SaveNotice.Version)
+        {
+            if (SaveNotice.IsPassing && Time.UnscaledTime - _shownAt >= SaveNotice.PassingSeconds) SaveNotice.EndPassing();
+            return;
+        }
         _shownVersion = SaveNotice.Version;
+        _shownAt = Time.UnscaledTime;
         string? key = SaveNotice.Key;
         if (label != null && key != null)
             label.Text = Runtime.Localization.Get(key) + (SaveNotice.Detail.Length > 0 ? " " + SaveNotice.Detail : "");
