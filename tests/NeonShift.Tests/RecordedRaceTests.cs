@@ -251,7 +251,10 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         (output, error) = (new StringWriter(), new StringWriter());
         Assert.Equal(1, ReplayCheck.Run(older, output, error));
         Assert.Equal("", output.ToString());
-        Assert.Equal($"NeonShift: the replay {older} is refused: it is a replay of format version 1, and this build reads only format version {ReplayFile.FormatVersion}",
+        // One line, saying what to check it with: the runner of the build that recorded it.
+        Assert.Equal($"NeonShift: the replay {older} is refused: it is a replay of format version 1, and this build reads only format version {ReplayFile.FormatVersion}; " +
+            $"check it with the runner built from the same code and configuration as the game that recorded it, on that platform (this runner is a {ReplayFile.Configuration} build; " +
+            "for a game run with `-c Release`, run `dotnet run -c Release --project src/NeonShift.Headless -- --replay FILE`)",
             error.ToString().TrimEnd());
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }

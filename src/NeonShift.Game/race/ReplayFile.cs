@@ -12,7 +12,11 @@ using NeonShift.Engine;
 namespace NeonShift.Game;
 
 /// <summary>A replay file that can't be used: damaged, cut short, of another format, build or platform. The message says which.</summary>
-public sealed class ReplayException(string message) : Exception(message);
+public sealed class ReplayException(string message, bool otherBuild = false) : Exception(message)
+{
+    /// <summary>The file is sound but was made by another build or on another platform, so only that one can replay it.</summary>
+    public bool OtherBuild { get; } = otherBuild;
+}
 
 /// <summary>
 /// What a race reads from outside its scene, so it can be run again exactly, and what it claimed at
@@ -125,6 +129,10 @@ public static class ReplayFile
     /// change with any change of code or compilation mode), shortened.
     /// </summary>
     public static string Build { get; } = MakeBuild();
+
+    /// <summary>The configuration the game was compiled in ("Debug" or "Release"), which the build id depends on.</summary>
+    public static string Configuration { get; } =
+        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "unknown";
 
     /// <summary>What floating-point results depend on besides the code: system, processor, runtime and how it compiles.</summary>
     public static string Platform { get; } = MakePlatform();
@@ -250,7 +258,7 @@ public static class ReplayFile
         if (file.Length < 6 || !file[..4].SequenceEqual(Magic)) throw new ReplayException("it is not a NeonShift replay");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != FormatVersion)
-            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}");
+            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}", otherBuild: true);
         int at = 6;
         var header = Section(file, ref at);
         var frames = Section(file, ref at);

@@ -34,7 +34,7 @@ public sealed class ReplayPlayer
     /// </summary>
     public static ReplayPlayer Open(ReplayData data, string? resourceRoot = null)
     {
-        if (ReplayFile.Mismatch(data.Header) is { } why) throw new ReplayException("it can't be replayed exactly here: " + why);
+        if (ReplayFile.Mismatch(data.Header) is { } why) throw new ReplayException("it can't be replayed exactly here: " + why, otherBuild: true);
         return new ReplayPlayer(data, resourceRoot);
     }
 
