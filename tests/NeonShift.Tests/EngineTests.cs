@@ -221,6 +221,40 @@ public class EngineTests
         Assert.Contains("button:frame", Probe.Calls);
     }
 
+    /// <summary>
+    /// A key from the host's queue of presses (a tap) between two frames: pressed once, held for that
+    /// frame's physics steps, up in the next frame unless still held.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, "pressed held", "up released")]   // down and up between two frames
+    [InlineData(false, true, "pressed held", "held")]           // down and still held
+    [InlineData(true, false, "pressed held", "up released")]    // held, up and down again, and up before the frame
+    [InlineData(true, true, "pressed held", "held")]            // held, up and down again between two frames
+    public void AQueuedPressCountsOnce_AndIsHeldForItsFramesSteps(bool heldBefore, bool heldAfter, string first, string second)
+    {
+        var steps = new List<bool>();
+        var rt = Runtime(s => s.Create("probe").AddComponent<StepProbe>().Seen = steps);
+        rt.Input.SetHeld(heldBefore ? new[] { "space" } : Array.Empty<string>());
+        rt.Frame(0.1f);
+        rt.Input.Tap("space");
+        rt.Input.SetHeld(heldAfter ? new[] { "space" } : Array.Empty<string>());
+        steps.Clear();
+        rt.Frame(0.05f);                                      // three physics steps
+        Assert.Equal(first, State(rt.Input));
+        Assert.Equal(new[] { true, true, true }, steps);
+        rt.Frame(0.1f);
+        Assert.Equal(second, State(rt.Input));
+
+        static string State(InputState i) => string.Join(" ", new[] { i.GetKeyDown("space") ? "pressed" : null, i.GetKey("space") ? "held" : "up",
+            i.GetKeyUp("space") ? "released" : null }.Where(x => x != null));
+    }
+
+    private sealed class StepProbe : Component
+    {
+        public List<bool> Seen = new();
+        public override void OnPhysicsStep() => Seen.Add(Input.GetKey("space"));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(30f, 45f, 60f)]

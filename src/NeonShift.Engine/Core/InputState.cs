@@ -48,7 +48,11 @@ public sealed class InputState
         for (int i = 0; i < keys.Count; i++) _next.Add(keys[i].ToLowerInvariant());
     }
 
-    /// <summary>Host side: a key that went down and up between two frames still counts as pressed once.</summary>
+    /// <summary>
+    /// Host side: a key that went down since the last frame counts as pressed once and as held for this
+    /// frame (its physics steps included), even if it went up again before the frame, or was held before
+    /// and went up and down in between.
+    /// </summary>
     public void Tap(string key) => _tapped.Add(key.ToLowerInvariant());
 
     public void SetPointer(Vector2 position, bool held) { PointerPosition = position; _nextPointer = held; }
@@ -59,7 +63,7 @@ public sealed class InputState
         (_previous, _held) = (_held, _previous);
         _held.Clear();
         foreach (var k in _next) _held.Add(k);
-        foreach (var k in _tapped) _held.Add(k);
+        foreach (var k in _tapped) { _held.Add(k); _previous.Remove(k); }
         _tapped.Clear();
 
         bool wasHeld = RawPointerHeld;
