@@ -81,9 +81,15 @@ public readonly record struct Screen(int Width, int Height, float SafeX, float S
 
 /// <summary>
 /// A change reported between frames (applied before the frame), or one that reached the race from outside
-/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy.
+/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy. Kept, at
+/// frame 0, says which replays could be watched when the scene loaded (its value a <see cref="KeptReplays"/>),
+/// so the start menu shows the same Watch buttons again; a file without one showed both.
 /// </summary>
-public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4 }
+public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4, Kept = 5 }
+
+/// <summary>The replays kept to be watched.</summary>
+[Flags]
+public enum KeptReplays : byte { None = 0, Last = 1, Best = 2 }
 
 /// <summary>An event; <see cref="Progress"/> holds the new levels of a Progress event.</summary>
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, byte Value, ReplayHeader? Progress = null)
