@@ -258,7 +258,8 @@ public static class ShopScene
         var ui = new ShopUi(scene);
         var canvas = scene.Create("CanvasShop");
         canvas.AddComponent<Canvas>().SortOrder = 0;
-        SaveNoticeView.Build(scene, null, 1);
+        // Under the top bar: the box at the bottom holds the price and the buy button.
+        SaveNoticeView.Build(scene, null, 1, belowTop: 96);
         var shelfView = canvas.AddComponent<ShopShelf>();
         shelfView.shop = shop;
         shelfView.shopCamera = camera;
