@@ -223,13 +223,14 @@ public class EngineTests
 
     /// <summary>
     /// A key from the host's queue of presses (a tap) between two frames: pressed once, held for that
-    /// frame's physics steps, up in the next frame unless still held.
+    /// frame's physics steps, up in the next frame unless still held. One held in the frame before is
+    /// held on (the held keys per frame are all a replay has).
     /// </summary>
     [Theory]
     [InlineData(false, false, "pressed held", "up released")]   // down and up between two frames
     [InlineData(false, true, "pressed held", "held")]           // down and still held
-    [InlineData(true, false, "pressed held", "up released")]    // held, up and down again, and up before the frame
-    [InlineData(true, true, "pressed held", "held")]            // held, up and down again between two frames
+    [InlineData(true, false, "held", "up released")]            // held, up and down again, and up before the frame
+    [InlineData(true, true, "held", "held")]                    // held, up and down again between two frames
     public void AQueuedPressCountsOnce_AndIsHeldForItsFramesSteps(bool heldBefore, bool heldAfter, string first, string second)
     {
         var steps = new List<bool>();

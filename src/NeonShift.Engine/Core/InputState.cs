@@ -49,9 +49,10 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// Host side: a key that went down since the last frame counts as pressed once and as held for this
-    /// frame (its physics steps included), even if it went up again before the frame, or was held before
-    /// and went up and down in between.
+    /// Host side: a key that went down since the last frame counts as held for this frame (its physics
+    /// steps included), so one that went up again before it is still pressed once. A key held in the frame
+    /// before reads as held on, not pressed again: a recorded race keeps the held keys of each frame, and
+    /// its replay must read the same presses.
     /// </summary>
     public void Tap(string key) => _tapped.Add(key.ToLowerInvariant());
 
@@ -63,7 +64,7 @@ public sealed class InputState
         (_previous, _held) = (_held, _previous);
         _held.Clear();
         foreach (var k in _next) _held.Add(k);
-        foreach (var k in _tapped) { _held.Add(k); _previous.Remove(k); }
+        foreach (var k in _tapped) _held.Add(k);
         _tapped.Clear();
 
         bool wasHeld = RawPointerHeld;
