@@ -78,7 +78,7 @@ try
     {
         // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
         // however fast the network is.
-        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
+        server?.AwaitCalls();
         host.Step();
         cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
         if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
@@ -137,7 +137,7 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
         host.ReleaseAll();
         // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
         if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
-        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
+        server?.AwaitCalls();
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }

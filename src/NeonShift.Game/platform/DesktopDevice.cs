@@ -17,7 +17,8 @@ public sealed class DesktopDevice : IDevice
 
     public string PersistentDataPath { get; }
     public string DeviceUniqueIdentifier { get; }
-    public string DeviceName { get; } = Environment.MachineName;
+    /// <summary>The machine's name, or the identifier given for this device (two devices on one machine stay apart).</summary>
+    public string DeviceName { get; }
     public string SystemLanguage { get; }
     public bool IsDevelopmentBuild { get; }
     public DateTime Now => DateTime.Now;
@@ -30,6 +31,7 @@ public sealed class DesktopDevice : IDevice
     {
         PersistentDataPath = PrepareDataDir(string.IsNullOrWhiteSpace(dataDir) ? DefaultDataDir() : dataDir);
         DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(deviceId) ? MachineIdentifier(PersistentDataPath) : deviceId;
+        DeviceName = string.IsNullOrWhiteSpace(deviceId) ? Environment.MachineName : deviceId;
         SystemLanguage = string.IsNullOrWhiteSpace(language) ? CultureInfo.CurrentUICulture.Name : language;
         IsDevelopmentBuild = isDevelopmentBuild;
     }

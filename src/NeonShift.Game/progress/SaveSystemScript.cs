@@ -266,6 +266,17 @@ public static class SaveSystemScript
 
     // ---------------------------------------------------------------- record rules
 
+    /// <summary>
+    /// Makes a record from elsewhere (the cloud copy the player chose) this device's and this build's,
+    /// so it passes the check below: the device it was written on, and its build marker, which a
+    /// damaged or missing marker reads as a development build.
+    /// </summary>
+    public static void MakeLocal(PlayerData data)
+    {
+        data.localUserID = DeviceHash;
+        data.isDevelopmentBuild = GamePlatform.Device.IsDevelopmentBuild;
+    }
+
     /// <summary>The device and build check; a record that fails is replaced by a new empty one.</summary>
     private static void CheckPlayerData(ref PlayerData data, string path)
     {
