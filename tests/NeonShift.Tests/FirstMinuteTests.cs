@@ -153,6 +153,19 @@ public sealed class FirstMinuteTests
         Assert.True(hint.hint.ActiveSelf);
         Assert.Same(booster, hint.Target);
         Assert.Equal(race.Runtime.Localization.Get("BOOSTER_HINT"), hint.hint.GetComponentInChildren<Label>()!.Text);
+        // Over its booster, in the sky above the far end of the track, as the booster comes nearer.
+        var rt = race.Runtime;
+        var camera = race.Player.cameraScript!.GetComponent<Camera>()!;
+        for (int i = 0; i < 40; i++)
+        {
+            race.Host.Step(2);
+            rt.Layout.Invalidate();
+            var rect = rt.Layout.Current.First(e => e.Object == hint.hint).Rect;
+            var b = camera.WorldToViewport(booster.Transform.Position, 16f / 9f)!.Value;
+            var far = camera.WorldToViewport(new Vector3(0, SampleScene.GroundHeight / 2, race.Player.Transform.Position.Z + 150), 16f / 9f)!.Value;
+            Assert.InRange(b.X * 1280, rect.X, rect.X + rect.W);
+            Assert.True(rect.Y + rect.H < Math.Min(1 - b.Y, 1 - far.Y) * 720, $"the hint {rect} reaches down over the booster or the track");
+        }
         // Paused, the hint waits with the race.
         race.Runtime.FindObjectOfType<PauseMenu>()!.Pause();
         race.Host.Step(1);

@@ -5,7 +5,8 @@ namespace NeonShift.Game;
 
 /// <summary>
 /// Until the player has taken a first booster, the booster that comes into view ahead carries a small hint,
-/// "hop under it to take it", that rides just above it down the track. The first booster taken ends the
+/// "hop under it to take it", that rides just above it down the track (and above the far end of the track,
+/// so it never covers the way ahead). The first booster taken ends the
 /// hints for good: the settings file keeps that it was taken. A replayed race shows none and changes nothing.
 /// </summary>
 public sealed class BoosterHint : Component
@@ -52,6 +53,10 @@ public sealed class BoosterHint : Component
             (best, at, Target) = (ahead, v, booster);
         }
         if (Target == null) return false;
+        // Never lower than the far end of the track: the hint keeps to the sky above the track ahead.
+        float top = spawner.lastGround is { } ground ? ground.Transform.Position.Y + ground.Transform.LossyScale.Y / 2 : SampleScene.GroundHeight / 2;
+        if (camera.WorldToViewport(new Vector3(player.Transform.Position.X, top, cubeZ + TrackView.Reach), (float)screen.Width / screen.Height) is { } far && far.Y > at.Y)
+            at.Y = far.Y;
         var safe = screen.SafeArea;
         var anchor = new Vector2((at.X * screen.Width - safe.X) / Math.Max(1f, safe.W), (at.Y * screen.Height - safe.Y) / Math.Max(1f, safe.H));
         rect.AnchorMin = rect.AnchorMax = anchor;
