@@ -299,7 +299,7 @@ public static partial class SampleScene
                     At(hint.GameObject, resumeAt + new Vector2(0, -110), new Vector2(700, 34));
                     At(restart, resumeAt + new Vector2(-130, -172), new Vector2(240, 56));
                     At(settings, resumeAt + new Vector2(130, -172), new Vector2(240, 56));
-                    legend.Place(At, new Vector2(360, 195), 270, 50);
+                    legend.Place(At, new Vector2(352, 195), 268, 50);
                     legend.Show(true);
                 }
                 else
