@@ -60,11 +60,15 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         long frame = 0;
         // --replay opens watching; leaving it goes on to the game.
         ReplayWatch? watch = options.Replay != null ? ReplayWatch.Open(options.Replay, runtime.Localization) : null;
+        // --screen: the game walks to one screen, and with --screenshot alone saves it and quits once it has settled.
+        var stage = options.Screen != null ? ScreenStage.Open(runtime, options.Screen) : null;
+        bool shootStage = stage != null && options.Screenshot != null && options.Frames == 0;
         while (true)
         {
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
             stats?.Tick();
-            bool last = WindowShouldClose() || stop.Requested || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
+            bool last = WindowShouldClose() || stop.Requested || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames)
+                || (shootStage && stage!.IsOpen);
             if (runtime.Screen.FullScreen != _fullScreen) { _fullScreen = runtime.Screen.FullScreen; ToggleBorderlessWindowed(); }
             ApplyFrameRate();
             NotifyWindowState();
@@ -90,28 +94,33 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
                 shown = attract.Frame(runtime, input, delta, GetScreenWidth(), GetScreenHeight());
                 if (shown == runtime) probe.Frame(runtime, frame);
             }
+            stage?.Frame();
             try { AudioDevice.Update(watch?.Replay.Runtime ?? runtime); }
             catch (Exception e) { Report("Sound", e); }
 
-            BeginDrawing();
-            try
+            // On the way to a screen that is only to be saved, the frames before it settles go undrawn.
+            if (!shootStage || stage!.IsSettling || frame == 0)
             {
-                scene.Gather(shown);
-                post.BeginScene(graphics);
-                renderer.Draw(scene, shown, post.SkyInScene);
-                post.Apply(scene.Glitch, graphics, shown, renderer.Sky);
+                BeginDrawing();
+                try
+                {
+                    scene.Gather(shown);
+                    post.BeginScene(graphics);
+                    renderer.Draw(scene, shown, post.SkyInScene);
+                    post.Apply(scene.Glitch, graphics, shown, renderer.Sky);
+                }
+                catch (Exception e) { Report("Drawing the scene", e); }
+                try
+                {
+                    ui.Draw(shown);
+                    if (watch != null) ui.Draw(watch.Controls);
+                }
+                catch (Exception e) { Report("Drawing the UI", e); }
+                if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
+                    screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
+                EndDrawing();
+                if (frame == 0) ui.FirstFrameDrawn();
             }
-            catch (Exception e) { Report("Drawing the scene", e); }
-            try
-            {
-                ui.Draw(shown);
-                if (watch != null) ui.Draw(watch.Controls);
-            }
-            catch (Exception e) { Report("Drawing the UI", e); }
-            if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
-                screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
-            EndDrawing();
-            if (frame == 0) ui.FirstFrameDrawn();
 
             frame++;
             if (watch is { HasLeft: true })

@@ -100,7 +100,7 @@ internal sealed class UiRenderer : IDisposable
                 // The key cap belongs to the button's face: hidden with it (the resume button while it counts down).
                 if (button.KeyHint != null && go.GetComponent<Image>() is not { Enabled: false }) DrawKeyCap(button.KeyHint, e, button.LargeKeyHint);
                 if (button.IsHovered && pointerUsed && button.Tooltip != null) { tip = button; tipAt = e; }
-                if (button == focused) DrawFocusRing(e, go.GetComponent<Image>()?.Sprite);
+                if (button == focused) DrawFocusRing(e, go.GetComponent<Image>()?.Sprite, rt.Time.UnscaledTime);
             }
         }
         if (tip != null) DrawTooltip(tip.Tooltip!, tipAt);
@@ -449,10 +449,11 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>The keyboard and pad focus: a bright ring just outside the control, round for round icons.</summary>
-    private static void DrawFocusRing(UIElement e, string? sprite)
+    private static void DrawFocusRing(UIElement e, string? sprite, float time)
     {
         float s = e.Scale, a = e.Alpha;
-        float pulse = 0.75f + 0.25f * MathF.Sin((float)GetTime() * 6f);
+        // The game's own clock, so a fixed frame length draws the same ring on the same frame.
+        float pulse = 0.75f + 0.25f * MathF.Sin(time * 6f);
         var white = new EColor(1f, 1f, 1f);
         if (sprite != null && sprite.StartsWith("icon.", StringComparison.Ordinal))
         {

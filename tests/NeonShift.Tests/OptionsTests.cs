@@ -53,6 +53,8 @@ public sealed class OptionsTests : IDisposable
     [InlineData(OptionHost.Desktop, "--vsync sometimes", "--vsync: \"sometimes\" is not game, on or off")]
     [InlineData(OptionHost.Headless, "--render-scale 80", "unknown option \"--render-scale\"")] // a game option
     [InlineData(OptionHost.Headless, "--ads sometimes", "--ads: \"sometimes\" is not on, off or fail")]
+    [InlineData(OptionHost.Desktop, "--screen lobby", "--screen: \"lobby\" is not a screen; the screens are start-menu, race-hud, tutorial,")]
+    [InlineData(OptionHost.Headless, "--screen results", "unknown option \"--screen\"")] // a game option
     public void BadCommandLineValuesAreOneLineAndExitCodeTwo(OptionHost host, string args, string message)
     {
         var read = Parse(host, args);

@@ -89,6 +89,8 @@ public sealed class GameOptions
     }
     /// <summary>The scene to start in.</summary>
     public string Scene { get; private set; } = SampleScene.Name;
+    /// <summary>A screen to open alone (one of <see cref="ScreenStage.Names"/>); null: the game as usual.</summary>
+    public string? Screen { get; private set; }
     /// <summary>The local advert service's mode: "on", "off" (never ready) or "fail" (every advert fails).</summary>
     public string Ads { get; private set; } = "on";
     public bool ReducedMotion { get; private set; }
@@ -190,6 +192,9 @@ public sealed class GameOptions
             "faults the games service plays", Faults, (o, v) => o.ServiceFaults = v),
         new Entry<string>("scene", OptionHost.Both, "NAME", $"{SampleScene.Name} or {ShopScene.Name}", SampleScene.Name,
             "the scene to start in (the race or the upgrade shop)", SceneName, (o, v) => o.Scene = v),
+        new Entry<string>("screen", OptionHost.Desktop, "NAME", string.Join(", ", ScreenStage.Names), "none",
+            "open one screen alone, reached as a player would; with --screenshot and no --frames, save it and quit once it has settled",
+            ScreenName, (o, v) => o.Screen = v),
         new Entry<Uri>("server", OptionHost.Both, "URL", "an http:// or https:// address", "none (the embedded games service)",
             "play against our games server: one leaderboard, achievements and cloud save on every machine", ServerUrl, (o, v) => o.Server = v),
         new Entry<string>("link-code", OptionHost.Both, "CODE", "the 8 letters and digits another device showed", "none",
@@ -440,6 +445,10 @@ public sealed class GameOptions
     private static (string, string?) SceneName(string text) => text.Trim() is SampleScene.Name or ShopScene.Name
         ? (text.Trim(), null)
         : ("", $"\"{text}\" is not {SampleScene.Name} or {ShopScene.Name}");
+
+    private static (string, string?) ScreenName(string text) => ScreenStage.Names.Contains(text.Trim().ToLowerInvariant())
+        ? (text.Trim().ToLowerInvariant(), null)
+        : ("", $"\"{text}\" is not a screen; the screens are {string.Join(", ", ScreenStage.Names)}");
 
     private static (string, string?) ScriptText(string text) =>
         InputScript.Check(text) is { } problem ? ("", $"\"{text}\": {problem}") : (text, null);
