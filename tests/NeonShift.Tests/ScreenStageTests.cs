@@ -1,6 +1,7 @@
 using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.LocalAdverts;
+using NeonShift.ScreenCheck;
 using Xunit;
 
 namespace NeonShift.Tests;
@@ -60,5 +61,63 @@ public sealed class ScreenStageTests
         if (name is "resurrection-offer" or "advert-break" or "rewind-cue" or "replay-bar") return;
         host.StepSeconds(1);
         Assert.True(Shows(name, rt, watchAsked), $"{name} closed by itself");
+    }
+}
+
+/// <summary>The visual check's comparison and the references it compares with.</summary>
+public sealed class ScreenCheckTests
+{
+    private static Picture Grey(int width, int height, byte level)
+    {
+        var p = Picture.Blank(width, height);
+        for (int i = 0; i < p.Rgba.Length; i += 4) { p.Rgba[i] = p.Rgba[i + 1] = p.Rgba[i + 2] = level; p.Rgba[i + 3] = 255; }
+        return p;
+    }
+
+    [Theory]
+    [InlineData(0, 100, 0, true)]      // the same picture
+    [InlineData(1000, 16, 0, true)]    // every pixel off, by no more than the tolerance
+    [InlineData(1000, 17, 1, false)]   // every pixel off by more, in one channel
+    [InlineData(5, 200, 2, true)]      // 0.5 % of the pixels, far off
+    [InlineData(6, 200, 2, false)]     // 0.6 %
+    public void AScreenPassesWhileAtMostHalfAPercentOfItsPixelsDifferByMoreThan16(int pixels, int by, int channel, bool passes)
+    {
+        var reference = Grey(40, 25, 30);
+        var drawn = Grey(40, 25, 30);
+        for (int i = 0; i < pixels; i++) drawn.Rgba[i * 4 + channel] = (byte)(30 + by);
+        var c = Comparison.Of(reference, drawn);
+        Assert.Equal(passes, c.Passes);
+        Assert.Equal(by > Comparison.Tolerance ? pixels : 0, c.Differing);
+    }
+
+    [Fact]
+    public void APictureOfAnotherSizeFails_AndTheDifferenceReadsBackAsWritten()
+    {
+        Assert.False(Comparison.Of(Grey(40, 25, 30), Grey(40, 24, 30)).Passes);
+        var drawn = Grey(40, 25, 30);
+        drawn.Rgba[0] = 250;
+        var c = Comparison.Of(Grey(40, 25, 30), drawn);
+        string path = Path.Combine(Path.GetTempPath(), $"neonshift-diff-{Guid.NewGuid():N}.png");
+        try
+        {
+            Png.Write(path, c.Difference!);
+            var back = Png.Read(path);
+            Assert.Equal(c.Difference!.Rgba, back.Rgba);
+            Assert.Equal((255, 0, 255), (back.Rgba[0], back.Rgba[1], back.Rgba[2])); // the differing pixel, marked
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void EveryScreenHasAReferencePicture_AndEveryPictureAScreen()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "tests", "screens"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var pictures = Directory.GetFiles(Path.Combine(dir!.FullName, "tests", "screens"), "*.png").Select(Path.GetFileNameWithoutExtension).Order();
+        Assert.Equal(ScreenStage.Names.Order(), pictures);
+        // The refresh draws the screens it lists.
+        var script = File.ReadAllText(Path.Combine(dir.FullName, "build", "screens.sh"));
+        Assert.All(ScreenStage.Names, name => Assert.Matches($@"[\s(]{name}[\s)]", script));
     }
 }
