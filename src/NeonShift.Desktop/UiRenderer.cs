@@ -15,13 +15,9 @@ namespace NeonShift.Desktop;
 /// buttons with hover and pressed looks and their key caps, pictures with plain and radial fills,
 /// bars and labels in a font with Cyrillic glyphs.
 ///
-/// Sprite names: "" or none a plain rectangle; "panel"; "button", "button.primary"; "bar.fill";
-/// "ring" (radial fill clockwise from the top); "touch.left", "touch.right"; and the icons "icon.play",
-/// "icon.play.round", "icon.pause", "icon.music.on", "icon.music.off" (colourful) and their ".bw" faces
-/// (in the picture's colour), "icon.skip", "icon.shop", "icon.credits", "icon.trophy", "icon.leaderboard",
-/// "icon.reconnect", "icon.rewind", "icon.double", "icon.coin", "icon.cloud", "icon.left", "icon.right",
-/// "icon.jump", "icon.close", "icon.settings", and the booster shapes "icon.booster.sphere", ".cone", ".ring", ".cube",
-/// ".diamond", ".hex". Icons on a button get a round neon frame. The focused button gets a ring.
+/// The pictures are the ids of <see cref="UISprites"/>, each drawn here: no id a plain rectangle, the panels,
+/// buttons, bars, rings and steering pads, the icons (a round neon frame on a button) and the boosters' shapes.
+/// The focused button gets a ring.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -123,20 +119,20 @@ internal sealed class UiRenderer : IDisposable
                 if (img.Fill == FillMethod.Horizontal) r = r with { W = r.W * img.FillAmount };
                 DrawRectangleRec(Rl(r), C(c, a));
                 break;
-            case "panel":
+            case UISprites.Panel:
                 NeonFrame(r, 16 * s, Panel, c, a, 2.2f * s, glow: 1f);
                 break;
-            case "button":
-            case "button.primary":
+            case UISprites.Button:
+            case UISprites.ButtonPrimary:
             {
-                bool primary = img.Sprite == "button.primary";
+                bool primary = img.Sprite == UISprites.ButtonPrimary;
                 var fill = Mix(Panel, c, primary ? 0.32f : 0.14f).WithAlpha(primary ? 0.9f : 0.82f);
                 if (hover) fill = Mix(fill, c, 0.22f).WithAlpha(0.92f);
                 NeonFrame(r, Math.Min(r.H * 0.5f, 14 * s), fill, c, a, (hover ? 3f : 2f) * s, glow: hover ? 1.6f : 1f);
                 if (primary) DrawRectangleGradientV((int)(r.X + 8 * s), (int)(r.Y + 4 * s), (int)(r.W - 16 * s), (int)(r.H * 0.45f), C(EColor.White, a * 0.10f), C(EColor.White, 0));
                 break;
             }
-            case "bar.fill":
+            case UISprites.BarFill:
             {
                 var f = r with { W = r.W * img.FillAmount };
                 if (f.W < 1) break;
@@ -146,7 +142,7 @@ internal sealed class UiRenderer : IDisposable
                 DrawRectangleRounded(Rl(f with { Y = f.Y + f.H * 0.15f, H = f.H * 0.3f }), 1f, 8, C(EColor.White, a * 0.35f));
                 break;
             }
-            case "ring":
+            case UISprites.Ring:
             {
                 var center = r.Center;
                 float outer = Math.Min(r.W, r.H) / 2, inner = outer - 12 * s;
@@ -159,26 +155,34 @@ internal sealed class UiRenderer : IDisposable
                 }
                 break;
             }
-            case "touch.left":
-            case "touch.right":
+            case UISprites.TouchLeft:
+            case UISprites.TouchRight:
             {
                 var fill = Mix(Panel, c, pressed ? 0.35f : hover ? 0.2f : 0.08f).WithAlpha(pressed ? 0.75f : 0.45f);
                 NeonFrame(r, 22 * s, fill, c, a * (pressed ? 1f : 0.7f), 2f * s, glow: pressed ? 1.8f : 0.8f);
-                Chevron(r.Center, Math.Min(r.W, r.H) * 0.22f, img.Sprite == "touch.left" ? -1 : 1, 0, c, a * (pressed ? 1f : 0.8f), 7 * s);
+                Chevron(r.Center, Math.Min(r.W, r.H) * 0.22f, img.Sprite == UISprites.TouchLeft ? -1 : 1, 0, c, a * (pressed ? 1f : 0.8f), 7 * s);
                 break;
             }
             default:
-                if (img.Sprite.StartsWith("icon.", StringComparison.Ordinal))
-                    DrawIcon(img.Sprite, r, c, a, s, button, hover, pressed);
+                if (UISprites.IsIcon(img.Sprite)) DrawIcon(img.Sprite, r, c, a, s, button, hover, pressed);
+                else Unknown(img.Sprite);
                 break;
         }
+    }
+
+    private readonly HashSet<string> _unknown = new();
+
+    /// <summary>A picture id this renderer doesn't draw: said once in the log, and nothing is drawn.</summary>
+    private void Unknown(string sprite)
+    {
+        if (_unknown.Add(sprite)) Log.Warning($"The UI has no picture \"{sprite}\" (see UISprites); it is not drawn");
     }
 
     private void DrawIcon(string name, ScreenRect r, EColor c, float a, float s, Button? button, bool hover, bool pressed)
     {
         var center = r.Center;
         float rad = Math.Min(r.W, r.H) / 2;
-        bool framed = button != null || name == "icon.play.round";
+        bool framed = button != null || name == UISprites.PlayRound;
         if (framed)
         {
             DrawCircleV(center, rad + 6 * s, C(c, a * (hover ? 0.22f : 0.12f)));
@@ -190,18 +194,18 @@ internal sealed class UiRenderer : IDisposable
         var col = C(c, a);
         switch (name)
         {
-            case "icon.play":
-            case "icon.play.round":
+            case UISprites.Play:
+            case UISprites.PlayRound:
                 Tri(center + new Vector2(-rad * 0.45f, -rad * 0.7f), center + new Vector2(-rad * 0.45f, rad * 0.7f), center + new Vector2(rad * 0.75f, 0), col);
                 break;
-            case "icon.pause":
+            case UISprites.Pause:
                 DrawRectangleRounded(new Rectangle(center.X - rad * 0.55f, center.Y - rad * 0.65f, rad * 0.38f, rad * 1.3f), 0.4f, 4, col);
                 DrawRectangleRounded(new Rectangle(center.X + rad * 0.17f, center.Y - rad * 0.65f, rad * 0.38f, rad * 1.3f), 0.4f, 4, col);
                 break;
-            case "icon.music.on":
-            case "icon.music.off":
-            case "icon.music.on.bw":
-            case "icon.music.off.bw":
+            case UISprites.MusicOn:
+            case UISprites.MusicOff:
+            case UISprites.MusicOnBW:
+            case UISprites.MusicOffBW:
             {
                 bool bw = name.EndsWith(".bw", StringComparison.Ordinal);
                 var head = bw ? col : C(Pink, a);
@@ -213,27 +217,27 @@ internal sealed class UiRenderer : IDisposable
                 DrawLineEx(h1 + new Vector2(rad * 0.22f, 0), h1 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 0.8f, stem);
                 DrawLineEx(h2 + new Vector2(rad * 0.22f, 0), h2 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 0.8f, stem);
                 DrawLineEx(h1 + new Vector2(rad * 0.22f, -rad * 1.1f), h2 + new Vector2(rad * 0.22f, -rad * 1.1f), t * 1.3f, stem);
-                if (name.StartsWith("icon.music.off", StringComparison.Ordinal))
+                if (name.StartsWith(UISprites.MusicOff, StringComparison.Ordinal))
                 {
                     DrawLineEx(center + new Vector2(-rad, -rad), center + new Vector2(rad, rad), t * 1.6f, C(Panel, a));
                     DrawLineEx(center + new Vector2(-rad, -rad), center + new Vector2(rad, rad), t, bw ? col : C(new EColor(1f, 0.35f, 0.35f), a));
                 }
                 break;
             }
-            case "icon.skip":
+            case UISprites.Skip:
                 Tri(center + new Vector2(-rad * 0.8f, -rad * 0.6f), center + new Vector2(-rad * 0.8f, rad * 0.6f), center + new Vector2(0, 0), col);
                 Tri(center + new Vector2(-rad * 0.1f, -rad * 0.6f), center + new Vector2(-rad * 0.1f, rad * 0.6f), center + new Vector2(rad * 0.7f, 0), col);
                 DrawRectangleRec(new Rectangle(center.X + rad * 0.65f, center.Y - rad * 0.6f, t, rad * 1.2f), col);
                 break;
-            case "icon.rewind":
+            case UISprites.Rewind:
                 Tri(center + new Vector2(rad * 0.8f, -rad * 0.6f), center + new Vector2(rad * 0.8f, rad * 0.6f), center + new Vector2(0, 0), col);
                 Tri(center + new Vector2(rad * 0.1f, -rad * 0.6f), center + new Vector2(rad * 0.1f, rad * 0.6f), center + new Vector2(-rad * 0.7f, 0), col);
                 break;
-            case "icon.shop":
+            case UISprites.Shop:
                 DrawRectangleRounded(new Rectangle(center.X - rad * 0.7f, center.Y - rad * 0.25f, rad * 1.4f, rad * 0.95f), 0.25f, 4, col);
                 DrawRing(center + new Vector2(0, -rad * 0.25f), rad * 0.3f, rad * 0.3f + t * 0.8f, 180, 360, 24, col);
                 break;
-            case "icon.settings":
+            case UISprites.Settings:
                 DrawRing(center, rad * 0.32f, rad * 0.62f, 0, 360, 32, col);
                 for (int i = 0; i < 8; i++)
                 {
@@ -242,24 +246,24 @@ internal sealed class UiRenderer : IDisposable
                     DrawLineEx(center + dir * rad * 0.5f, center + dir * rad * 0.88f, t * 1.5f, col);
                 }
                 break;
-            case "icon.credits":
+            case UISprites.Credits:
                 DrawCircleV(center + new Vector2(0, -rad * 0.6f), t * 0.8f, col);
                 DrawRectangleRounded(new Rectangle(center.X - t * 0.6f, center.Y - rad * 0.25f, t * 1.2f, rad * 0.95f), 0.5f, 4, col);
                 break;
-            case "icon.trophy":
+            case UISprites.Trophy:
                 DrawRing(center + new Vector2(0, -rad * 0.35f), 0, rad * 0.6f, 0, 180, 24, col);
                 DrawRectangleRec(new Rectangle(center.X - rad * 0.6f, center.Y - rad * 0.7f, rad * 1.2f, rad * 0.36f), col);
                 DrawRectangleRec(new Rectangle(center.X - t * 0.5f, center.Y + rad * 0.2f, t, rad * 0.4f), col);
                 DrawRectangleRec(new Rectangle(center.X - rad * 0.45f, center.Y + rad * 0.55f, rad * 0.9f, t), col);
                 break;
-            case "icon.leaderboard":
+            case UISprites.Leaderboard:
                 for (int i = 0; i < 3; i++)
                 {
                     float h = rad * (i == 1 ? 1.4f : i == 0 ? 0.9f : 0.6f);
                     DrawRectangleRec(new Rectangle(center.X - rad * 0.75f + i * rad * 0.52f, center.Y + rad * 0.7f - h, rad * 0.42f, h), col);
                 }
                 break;
-            case "icon.reconnect":
+            case UISprites.Reconnect:
                 DrawRing(center, rad * 0.6f, rad * 0.6f + t, 40, 320, 36, col);
                 {
                     float ang = 40 * MathF.PI / 180;
@@ -267,70 +271,77 @@ internal sealed class UiRenderer : IDisposable
                     Tri(tip + new Vector2(-rad * 0.4f, 0), tip + new Vector2(rad * 0.3f, -rad * 0.05f), tip + new Vector2(0, rad * 0.45f), col);
                 }
                 break;
-            case "icon.double":
+            case UISprites.Double:
                 DrawCircleV(center, rad, C(c, a * 0.9f));
                 // Laid out once at a fixed size and drawn at the icon's (which grows and shrinks with its button).
                 TextCentered("x2", center, 16f, C(Panel, a), rad * 1.05f / 16f);
                 break;
-            case "icon.coin":
+            case UISprites.Coin:
                 DrawCircleV(center, rad, col);
                 DrawRing(center, rad * 0.62f, rad * 0.74f, 0, 360, 32, C(Panel, a * 0.55f));
                 DrawCircleV(center + new Vector2(-rad * 0.3f, -rad * 0.3f), rad * 0.18f, C(EColor.White, a * 0.6f));
                 break;
-            case "icon.cloud":
+            case UISprites.Cloud:
                 DrawCircleV(center + new Vector2(-rad * 0.35f, rad * 0.1f), rad * 0.42f, col);
                 DrawCircleV(center + new Vector2(rad * 0.1f, -rad * 0.15f), rad * 0.55f, col);
                 DrawCircleV(center + new Vector2(rad * 0.5f, rad * 0.15f), rad * 0.38f, col);
                 DrawRectangleRec(new Rectangle(center.X - rad * 0.35f, center.Y + rad * 0.1f, rad * 0.85f, rad * 0.43f), col);
                 break;
-            case "icon.left":
+            case UISprites.Left:
                 Chevron(center, rad * 0.7f, -1, 0, c, a, t * 1.4f);
                 break;
-            case "icon.right":
+            case UISprites.Right:
                 Chevron(center, rad * 0.7f, 1, 0, c, a, t * 1.4f);
                 break;
-            case "icon.jump":
+            case UISprites.Jump:
                 Chevron(center, rad * 0.7f, 0, -1, c, a, t * 1.4f);
                 break;
-            case "icon.close":
+            case UISprites.Close:
                 DrawLineEx(center + new Vector2(-rad * 0.55f, -rad * 0.55f), center + new Vector2(rad * 0.55f, rad * 0.55f), t * 1.3f, col);
                 DrawLineEx(center + new Vector2(-rad * 0.55f, rad * 0.55f), center + new Vector2(rad * 0.55f, -rad * 0.55f), t * 1.3f, col);
                 break;
+            case UISprites.BoosterSphere:
+            case UISprites.BoosterCone:
+            case UISprites.BoosterRing:
+            case UISprites.BoosterCube:
+            case UISprites.BoosterDiamond:
+            case UISprites.BoosterHex:
+                BoosterShape(name, center, rad, c, a, t);
+                break;
             default:
-                const string booster = "icon.booster.";
-                if (name.StartsWith(booster, StringComparison.Ordinal)) BoosterShape(name.AsSpan(booster.Length), center, rad, c, a, t);
+                Unknown(name);
                 break;
         }
     }
 
     /// <summary>The outline of a booster's shape, as it looks on the track: filled faintly, edged brightly.</summary>
-    private static void BoosterShape(ReadOnlySpan<char> shape, Vector2 center, float rad, EColor c, float a, float t)
+    private static void BoosterShape(string shape, Vector2 center, float rad, EColor c, float a, float t)
     {
         var fill = C(c, a * 0.3f);
         var line = C(c, a);
         Vector2 P(float x, float y) => center + new Vector2(x * rad, y * rad);
         switch (shape)
         {
-            case "sphere":
+            case UISprites.BoosterSphere:
                 DrawCircleV(center, rad * 0.8f, fill);
                 DrawRing(center, rad * 0.8f - t, rad * 0.8f, 0, 360, 48, line);
                 break;
-            case "cone":
+            case UISprites.BoosterCone:
                 Tri(P(0, -0.9f), P(-0.75f, 0.7f), P(0.75f, 0.7f), fill);
                 DrawLineEx(P(0, -0.9f), P(-0.75f, 0.7f), t, line);
                 DrawLineEx(P(-0.75f, 0.7f), P(0.75f, 0.7f), t, line);
                 DrawLineEx(P(0.75f, 0.7f), P(0, -0.9f), t, line);
                 break;
-            case "ring":
+            case UISprites.BoosterRing:
                 DrawRing(center, rad * 0.45f, rad * 0.85f, 0, 360, 48, fill);
                 DrawRing(center, rad * 0.85f - t, rad * 0.85f, 0, 360, 48, line);
                 DrawRing(center, rad * 0.45f, rad * 0.45f + t, 0, 360, 48, line);
                 break;
-            case "cube":
+            case UISprites.BoosterCube:
                 DrawRectangleV(P(-0.65f, -0.65f), new Vector2(1.3f, 1.3f) * rad, fill);
                 DrawRectangleLinesEx(new Rectangle(P(-0.65f, -0.65f), new Vector2(1.3f, 1.3f) * rad), t, line);
                 break;
-            case "diamond":
+            case UISprites.BoosterDiamond:
                 Tri(P(0, -0.95f), P(-0.6f, 0), P(0.6f, 0), fill);
                 Tri(P(-0.6f, 0), P(0, 0.95f), P(0.6f, 0), fill);
                 DrawLineEx(P(0, -0.95f), P(-0.6f, 0), t, line);
@@ -338,7 +349,7 @@ internal sealed class UiRenderer : IDisposable
                 DrawLineEx(P(0, 0.95f), P(0.6f, 0), t, line);
                 DrawLineEx(P(0.6f, 0), P(0, -0.95f), t, line);
                 break;
-            case "hex":
+            case UISprites.BoosterHex:
                 DrawPoly(center, 6, rad * 0.85f, 0, fill);
                 DrawPolyLinesEx(center, 6, rad * 0.85f, 0, t, line);
                 break;
@@ -455,7 +466,7 @@ internal sealed class UiRenderer : IDisposable
         // The game's own clock, so a fixed frame length draws the same ring on the same frame.
         float pulse = 0.75f + 0.25f * MathF.Sin(time * 6f);
         var white = new EColor(1f, 1f, 1f);
-        if (sprite != null && sprite.StartsWith("icon.", StringComparison.Ordinal))
+        if (UISprites.IsIcon(sprite))
         {
             float rad = Math.Min(e.Rect.W, e.Rect.H) / 2 + 9 * s;
             DrawRing(e.Rect.Center, rad, rad + 4.5f * s, 0, 360, 64, C(white, a * pulse));

@@ -49,7 +49,7 @@ public static partial class SampleScene
     /// <summary>
     /// Lays out the HUD's layers, back to front: touch controls, pause layer (offer, results, pause menu),
     /// race HUD and start menu, credits, the games service's screens, cloud dialogues. Sizes are pixels of a 1280 x 720 window, y up;
-    /// the layers scale with the window. Sprite names are drawn by the desktop UI renderer.
+    /// the layers scale with the window. The pictures are UISprites ids, drawn by the desktop UI renderer.
     /// </summary>
     private sealed partial class HudLayout(Scene scene, GameObject hud, UIScript ui, PauseMenu pause, HealthBarScript bar, GameObject barGo,
         Animator hudAnimator, PlayerMovement player, GPServices gp, AdsScript ads)
@@ -123,7 +123,7 @@ public static partial class SampleScene
         {
             var go = Node(name, parent);
             Rect(go).Fixed(anchor, pivot, pos, size);
-            Picture(go, primary ? "button.primary" : "button", color);
+            Picture(go, primary ? UISprites.ButtonPrimary : UISprites.Button, color);
             Text(go, caption, fontSize, textWhite);
             Btn(go, click, shortcut, keyHint);
             return go;
@@ -159,11 +159,11 @@ public static partial class SampleScene
             padCanvas.FollowsInterfaceScale = false;
             var padArea = Node("CanvasPadsSafeArea", padLayer.Transform);
             padArea.AddComponent<SafeAreaScript>();
-            var left = IconButton("LeftButton", padArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, "touch.left", neonCyan, null, keyHint: "{left}");
+            var left = IconButton("LeftButton", padArea.Transform, bottomLeft, bottomLeft, new Vector2(24, 24), 150, UISprites.TouchLeft, neonCyan, null, keyHint: "{left}");
             left.GetComponent<UIRect>()!.Fixed(bottomLeft, bottomLeft, new Vector2(24, 24), new Vector2(150, 100));
             left.GetComponent<Button>()!.OnPress = ui.PointerDownLeft;
             left.GetComponent<Button>()!.OnRelease = ui.PointerUpLeft;
-            var right = IconButton("RightButton", padArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, "touch.right", neonCyan, null, keyHint: "{right}");
+            var right = IconButton("RightButton", padArea.Transform, bottomRight, bottomRight, new Vector2(-24, 24), 150, UISprites.TouchRight, neonCyan, null, keyHint: "{right}");
             right.GetComponent<UIRect>()!.Fixed(bottomRight, bottomRight, new Vector2(-24, 24), new Vector2(150, 100));
             right.GetComponent<Button>()!.OnPress = ui.PointerDownRight;
             right.GetComponent<Button>()!.OnRelease = ui.PointerUpRight;
@@ -187,13 +187,13 @@ public static partial class SampleScene
                 if (View() is { } view) r = view.Clear(r, floor, 56, side);
                 return (bottomLeft, bottomLeft, new Vector2(r.X, r.Y), new Vector2(r.W, r.H));
             }
-            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", "icon.left", "TUTORIAL_LEFT", room => room.X < WideRoom
+            ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", UISprites.Left, "TUTORIAL_LEFT", room => room.X < WideRoom
                 ? Place(room, (16, overPads(), (room.X - 48) / 2, 72), overPads(), -1)
                 : Place(room, (24, overPads() + 10, 360, 104), overPads(), -1));
-            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", "icon.right", "TUTORIAL_RIGHT", room => room.X < WideRoom
+            ui.tutorialRightImage = Hint(controlArea, "TutorialRight", UISprites.Right, "TUTORIAL_RIGHT", room => room.X < WideRoom
                 ? Place(room, (room.X / 2 + 8, overPads(), (room.X - 48) / 2, 72), overPads(), 1)
                 : Place(room, (room.X - 384, overPads() + 10, 360, 104), overPads(), 1));
-            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", "icon.jump", "TUTORIAL_JUMP", room =>
+            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", UISprites.Jump, "TUTORIAL_JUMP", room =>
             {
                 if (room.X < WideRoom)
                 {
@@ -209,7 +209,7 @@ public static partial class SampleScene
         private GameObject Hint(GameObject controlArea, string name, string icon, string key, Func<Vector2, (Vector2 Anchor, Vector2 Pivot, Vector2 Pos, Vector2 Size)> place)
         {
             var go = Node(name, controlArea.Transform);
-            Picture(go, "panel", neonPink);
+            Picture(go, UISprites.Panel, neonPink);
             go.AddComponent<UIEffect>().Kind = UIEffectKind.Pulse;
             var iconGo = Node(name + "Icon", go.Transform);
             Rect(iconGo).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
@@ -268,7 +268,7 @@ public static partial class SampleScene
 
         private GameObject ResumeMenu(GameObject pauseArea)
         {
-            var resume = IconButton("ResumeButton", pauseArea.Transform, center, center, new Vector2(0, 30), 150, "icon.play.round", neonCyan, pause.Resume, keyHint: "{pause}");
+            var resume = IconButton("ResumeButton", pauseArea.Transform, center, center, new Vector2(0, 30), 150, UISprites.PlayRound, neonCyan, pause.Resume, keyHint: "{pause}");
             resume.GetComponent<Button>()!.DefaultFocus = true;
             ui.resumeButton = resume;
             ui.playImage = resume.GetComponent<Image>();
@@ -389,19 +389,19 @@ public static partial class SampleScene
         {
             var offer = Node("RessurectPanel", pauseArea.Transform);
             Rect(offer).Fixed(center, center, new Vector2(0, 10), new Vector2(560, 460));
-            Picture(offer, "panel", neonCyan, blocks: true);
+            Picture(offer, UISprites.Panel, neonCyan, blocks: true);
             var offerFx = offer.AddComponent<UIEffect>();
             offerFx.Kind = UIEffectKind.SlideUp; offerFx.Duration = 0.45f; offerFx.Animator = hudAnimator; offerFx.Flag = "isDead"; offerFx.ExitFlag = "isResurrectionSkipped";
             ui.ressurectPanel = offer;
             var offerTitle = TextNode("OfferTitle", offer.Transform, topCenter, topCenter, new Vector2(0, -26), new Vector2(500, 56), L("REVIVE_TITLE"), 42, neonCyan, glow: true);
             var circleGo = Node("ResurrectionCircle", offer.Transform);
             Rect(circleGo).Fixed(center, center, new Vector2(0, 44), new Vector2(190, 190));
-            var circle = Picture(circleGo, "ring", neonPink);
+            var circle = Picture(circleGo, UISprites.Ring, neonPink);
             circle.Fill = FillMethod.Radial;
             bar.circleBar = circle;
             ui.healthBarTimerImage = circle;
             // W watches the advert: Enter is the offer's skip, so the two never meet on one key.
-            var rewind = IconButton("RewindButton", circleGo.Transform, center, center, Vector2.Zero, 120, "icon.rewind", neonPink,
+            var rewind = IconButton("RewindButton", circleGo.Transform, center, center, Vector2.Zero, 120, UISprites.Rewind, neonPink,
                 ads.ResurrectionForAd, shortcut: "w,pad.x", keyHint: "{advert}", tooltip: L("REVIVE_TEXT"));
             ui.rewindImage = rewind.GetComponent<Image>();
             rewind.GetComponent<Button>()!.DefaultFocus = true;
@@ -436,7 +436,7 @@ public static partial class SampleScene
         {
             var results = Node("ResultsPanel", pauseArea.Transform);
             Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
-            Picture(results, "panel", neonCyan, blocks: true);
+            Picture(results, UISprites.Panel, neonCyan, blocks: true);
             var resultsFx = results.AddComponent<UIEffect>();
             resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
             ui.resultsPanel = results;
@@ -450,14 +450,14 @@ public static partial class SampleScene
             (ui.resultScore, ui.resultBoosters, ui.resultCoins) = (stats[0].Value, stats[1].Value, stats[2].Value);
             // Doubling the coins has a row of its own under the progress; without it the panel closes up.
             var doubleCoins = Node("DoubleCoinsButton", results.Transform);
-            Picture(doubleCoins, "button", CoinColor);
+            Picture(doubleCoins, UISprites.Button, CoinColor);
             Btn(doubleCoins, ads.DoubleCoinsForAd, shortcut: "w,pad.x", keyHint: "{advert}"); // Enter is the restart
             var doubleCaption = Node("DoubleCoinsCaption", doubleCoins.Transform);
             Rect(doubleCaption).Stretch(Vector2.Zero, Vector2.One, new Vector2(46, 0), new Vector2(10, 0));
             Text(doubleCaption, L("RESULT_DOUBLE"), 19, textWhite);
             var doubleIcon = Node("DoubleCoinsIcon", doubleCoins.Transform);
             Rect(doubleIcon).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(7, 0), new Vector2(32, 32));
-            ui.doubleCircleImage = Picture(doubleIcon, "icon.double", CoinColor);
+            ui.doubleCircleImage = Picture(doubleIcon, UISprites.Double, CoinColor);
             ui.resultProgress = TextNode("ResultProgress", results.Transform, topCenter, topCenter, new Vector2(0, -224), new Vector2(620, 40), "", 26, textWhite, wrap: true);
             var collapse = results.AddComponent<CollapseGap>();
             (collapse.row, collapse.gap) = (doubleCoins, 62f);
@@ -540,7 +540,7 @@ public static partial class SampleScene
                 else Rect(ui.FPS.GameObject).Fixed(topLeft, topLeft, new Vector2(28, -130), new Vector2(200, 26));
                 ui.FPS.Align = room.X < WideRoom ? TextAlign.Right : TextAlign.Left;
             });
-            var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, "icon.pause", neonCyan, pause.Pause, keyHint: "{pause}");
+            var pauseBtn = IconButton("PauseButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), 76, UISprites.Pause, neonCyan, pause.Pause, keyHint: "{pause}");
             // Racing keys steer, so the pause button takes no focus: its key and the pad's Start pause.
             pauseBtn.GetComponent<Button>()!.Focusable = false;
             ui.pauseButton = pauseBtn;
@@ -549,7 +549,7 @@ public static partial class SampleScene
             ui.coin = TextNode("Coins", hudArea.Transform, topRight, topRight, new Vector2(-168, -24), new Vector2(120, 50), "0", 40, CoinColor, TextAlign.Right, glow: true);
             var coinIcon = Node("CoinIcon", ui.coin.Transform);
             Rect(coinIcon).Fixed(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(34, 34));
-            Picture(coinIcon, "icon.coin", CoinColor);
+            Picture(coinIcon, UISprites.Coin, CoinColor);
             ui.coin.GameObject.SetActive(false);
             ui.scoreMultiplier = TextNode("ScoreMultiplier", hudArea.Transform, topRight, topRight, new Vector2(-124, -80), new Vector2(140, 40), "x1", 32, neonPink, TextAlign.Right, glow: true);
 
@@ -557,13 +557,13 @@ public static partial class SampleScene
             barGo.AddComponent<UIRect>();
             // Between the score and the coins; under both where the room is too narrow for the three side by side.
             OnRoom(barGo, room => Rect(barGo).Fixed(topCenter, topCenter, new Vector2(0, room.X < WideRoom ? -136 : -22), new Vector2(Math.Min(440, room.X - 48), 74)));
-            Picture(barGo, "panel", neonCyan);
+            Picture(barGo, UISprites.Panel, neonCyan);
             bar.barText = TextNode("BarText", barGo.Transform, topCenter, topCenter, new Vector2(0, -6), new Vector2(400, 32), "", 24, textWhite, glow: true);
             var track = Node("BarTrack", barGo.Transform);
             Rect(track).Fixed(bottomCenter, bottomCenter, new Vector2(0, 12), new Vector2(400, 16));
             var slider = track.AddComponent<Bar>();
             var fill = Node("BarFill", track.Transform);
-            ui.healthBarFillImage = Picture(fill, "bar.fill", neonCyan);
+            ui.healthBarFillImage = Picture(fill, UISprites.BarFill, neonCyan);
             slider.FillImage = ui.healthBarFillImage;
             bar.slider = slider;
 
@@ -585,7 +585,7 @@ public static partial class SampleScene
             // Until a first booster is taken, the booster ahead carries this hint just above it (see BoosterHint).
             var boosterHint = Node("BoosterHint", hudArea.Transform);
             Rect(boosterHint).Fixed(center, bottomCenter, new Vector2(0, 30), new Vector2(380, 44));
-            Picture(boosterHint, "panel", neonCyan);
+            Picture(boosterHint, UISprites.Panel, neonCyan);
             boosterHint.AddComponent<UIEffect>().Kind = UIEffectKind.FadeIn;
             TextNode("BoosterHintText", boosterHint.Transform, center, center, Vector2.Zero, new Vector2(360, 40), L("BOOSTER_HINT"), 18, textWhite);
             boosterHint.SetActive(false);
@@ -627,25 +627,25 @@ public static partial class SampleScene
             // the skip button sits beside the music button and shows with it.
             float slot(int i) => i < 4 ? -300 + i * 70 : 90 + (i - 4) * 70;
             var rowPos = new Vector2(0, 150);
-            ui.settingsButton = IconButton("SettingsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, "icon.settings", neonCyan,
+            ui.settingsButton = IconButton("SettingsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(0), 0), 56, UISprites.Settings, neonCyan,
                 () => ui.settings?.Open(), tooltip: L("MENU_SETTINGS"));
-            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, "icon.shop", neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: L("MENU_SHOP"));
-            var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(2), 0), 56, "icon.music.on", neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: L("MENU_MUSIC"));
+            ui.shopButton = IconButton("ShopButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(1), 0), 56, UISprites.Shop, neonCyan, ui.LoadShopScene, shortcut: "s", keyHint: "S", tooltip: L("MENU_SHOP"));
+            var music = IconButton("MusicButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(2), 0), 56, UISprites.MusicOn, neonCyan, ui.SwitchMusic, keyHint: "M", tooltip: L("MENU_MUSIC"));
             ui.musicButton = music;
             ui.musicImage = music.GetComponent<Image>();
-            ui.musicButtonOnSprite = "icon.music.on";
-            ui.musicButtonOffSprite = "icon.music.off";
-            ui.musicButtonOnBWSprite = "icon.music.on.bw";
-            ui.musicButtonOffBWSprite = "icon.music.off.bw";
-            var skip = IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, "icon.skip", neonCyan, ui.SkipSong, keyHint: "N", tooltip: L("MENU_SKIP"));
-            ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, "icon.credits", neonCyan,
+            ui.musicButtonOnSprite = UISprites.MusicOn;
+            ui.musicButtonOffSprite = UISprites.MusicOff;
+            ui.musicButtonOnBWSprite = UISprites.MusicOnBW;
+            ui.musicButtonOffBWSprite = UISprites.MusicOffBW;
+            var skip = IconButton("SkipSongButton", music.Transform, center, center, new Vector2(70, 0), 56, UISprites.Skip, neonCyan, ui.SkipSong, keyHint: "N", tooltip: L("MENU_SKIP"));
+            ui.creditsButton = IconButton("CreditsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(4), 0), 56, UISprites.Credits, neonCyan,
                 () => { ui.SetCreditsUI(); ui.UnlockCreditsAchievement(); }, tooltip: L("MENU_CREDITS"));
             // The games service: its two screens, and the reconnect button shown after a failed or lost sign-in.
-            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, "icon.trophy", neonCyan,
+            ui.achievementsButton = IconButton("AchievementsButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(5), 0), 56, UISprites.Trophy, neonCyan,
                 gp.OpenAchievementsList, tooltip: L("MENU_ACHIEVEMENTS"));
-            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, "icon.leaderboard", neonCyan,
+            ui.leaderboardButton = IconButton("LeaderboardButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(6), 0), 56, UISprites.Leaderboard, neonCyan,
                 gp.OpenLeaderboard, tooltip: L("MENU_LEADERBOARD"));
-            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(7), 0), 56, "icon.reconnect", neonCyan,
+            ui.reconnectButton = IconButton("ReconnectButton", hudArea.Transform, bottomCenter, center, rowPos + new Vector2(slot(7), 0), 56, UISprites.Reconnect, neonCyan,
                 () => { ui.ShowSynchUI(); gp.TryToAuthenticate(); }, tooltip: L("MENU_RECONNECT"));
             ui.reconnectButton.SetActive(false);
             ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), L("DELETE_SAVE"), neonPink,
@@ -727,7 +727,7 @@ public static partial class SampleScene
             Picture(Node("CreditsDim", creditsLayer.Transform), null, dimScreen, blocks: true);
             var creditsPanel = Node("CreditsPanel", creditsLayer.Transform);
             CentrePanel(creditsPanel, new Vector2(800, 500));
-            Picture(creditsPanel, "panel", neonCyan, blocks: true);
+            Picture(creditsPanel, UISprites.Panel, neonCyan, blocks: true);
             creditsPanel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             var title = Node("CreditsTitle", creditsPanel.Transform);
             Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(40, -88), new Vector2(40, 28));
@@ -774,7 +774,7 @@ public static partial class SampleScene
             Btn(dim, screens.Close, shortcut: "escape,pad.b").Focusable = false; // the whole screen: a click anywhere closes
             var panel = Node("ServiceScreenPanel", layer.Transform);
             CentrePanel(panel, new Vector2(1200, 660));
-            Picture(panel, "panel", neonCyan);
+            Picture(panel, UISprites.Panel, neonCyan);
             panel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             screens.title = Text(Node("ServiceScreenTitle", panel.Transform), "", 38, neonCyan, glow: true);
             Rect(screens.title.GameObject).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -68), new Vector2(50, 16));
@@ -820,7 +820,7 @@ public static partial class SampleScene
                 Rect(track).Fixed(new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(104, 8));
                 cell.progress = track.AddComponent<Bar>();
                 var fill = Node("ProgressFill", track.Transform);
-                cell.progress.FillImage = Picture(fill, "bar.fill", neonCyan);
+                cell.progress.FillImage = Picture(fill, UISprites.BarFill, neonCyan);
                 int index = i;
                 cell.deleteButton = TextButton("Delete", cellGo.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(130, 36),
                     L("SCREEN_DELETE"), neonPink, () => screens.DeleteAt(index), fontSize: 16);
@@ -835,11 +835,11 @@ public static partial class SampleScene
             var cloudArea = Layer("CanvasCloud", 5, safe: true);
             var synch = Node("SynchPanel", cloudArea.Transform);
             Rect(synch).Fixed(topRight, topRight, new Vector2(-24, -128), new Vector2(440, 52));
-            Picture(synch, "panel", neonCyan);
+            Picture(synch, UISprites.Panel, neonCyan);
             synch.AddComponent<UIEffect>().Kind = UIEffectKind.FadeIn;
             var synchCircle = Node("SynchCircle", synch.Transform);
             Rect(synchCircle).Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(32, 32));
-            Picture(synchCircle, "icon.cloud", neonCyan);
+            Picture(synchCircle, UISprites.Cloud, neonCyan);
             TextNode("SynchText", synch.Transform, center, center, new Vector2(22, 0), new Vector2(370, 36), L("SYNCH_TEXT"), 20, textWhite);
             synch.SetActive(false);
             ui.synchPanel = synch;
@@ -855,7 +855,7 @@ public static partial class SampleScene
             conflictDim.SetActive(false);
             var conflict = Node("CloudConflictPanel", cloudLayer);
             CentrePanel(conflict, new Vector2(800, 440));
-            Picture(conflict, "panel", neonCyan, blocks: true);
+            Picture(conflict, UISprites.Panel, neonCyan, blocks: true);
             conflict.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             var title = TextNode("ConflictTitle", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, L("CLOUD_CONFLICT_TITLE"), 38, neonCyan, glow: true);
             var text = TextNode("ConflictText", conflict.Transform, topCenter, topCenter, Vector2.Zero, Vector2.One, L("CLOUD_CONFLICT_TEXT"), 22, textDim, wrap: true);

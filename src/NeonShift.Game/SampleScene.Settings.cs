@@ -62,7 +62,7 @@ public static partial class SampleScene
         }
 
         /// <summary>
-        /// A scrolling list inside <paramref name="panel"/>, between <paramref name="top"/> and <paramref name="bottom"/>
+        /// A scrolling list inside <paramref name=UISprites.Panel/>, between <paramref name="top"/> and <paramref name="bottom"/>
         /// reference pixels from its edges; it stacks its rows for the panel's width whenever that changes.
         /// </summary>
         private RowList SettingsList(GameObject panel, string name, float top, float bottom, float tallRow = TallRowHeight)
@@ -109,7 +109,7 @@ public static partial class SampleScene
             Picture(Node("SettingsDim", layer.Transform), null, dimScreen, blocks: true);
             var panel = Node("SettingsPanel", layer.Transform);
             CentrePanel(panel, new Vector2(900, 700));
-            Picture(panel, "panel", neonCyan, blocks: true);
+            Picture(panel, UISprites.Panel, neonCyan, blocks: true);
             panel.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             var title = Node("SettingsTitle", panel.Transform);
             Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -62), new Vector2(50, 12));
@@ -183,7 +183,7 @@ public static partial class SampleScene
             Picture(prompt, null, new Color(0.01f, 0.01f, 0.04f, 0.5f), blocks: true);
             var box = Node("RebindBox", prompt.Transform);
             Rect(box).Fixed(center, center, Vector2.Zero, new Vector2(640, 190));
-            Picture(box, "panel", neonPink, blocks: true);
+            Picture(box, UISprites.Panel, neonPink, blocks: true);
             box.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             screen.promptText = TextNode("RebindText", box.Transform, center, center, new Vector2(0, 30), new Vector2(600, 60), "", 34, textWhite, glow: true);
             TextNode("RebindHint", box.Transform, center, center, new Vector2(0, -42), new Vector2(600, 30), L("KEYS_PROMPT_HINT"), 20, textDim);
@@ -198,7 +198,7 @@ public static partial class SampleScene
             Picture(comfort, null, new Color(0.01f, 0.01f, 0.04f, 0.8f), blocks: true);
             var box = Node("ComfortBox", comfort.Transform);
             CentrePanel(box, new Vector2(900, 340));
-            Picture(box, "panel", neonCyan, blocks: true);
+            Picture(box, UISprites.Panel, neonCyan, blocks: true);
             box.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             var title = Node("ComfortTitle", box.Transform);
             Rect(title).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(50, -62), new Vector2(50, 12));
@@ -228,9 +228,9 @@ public static partial class SampleScene
         // The small arrows beside a value, for the mouse; the keyboard and the pad step the focused row.
         private void Arrows(SettingsRow row, string name, Action<int> step)
         {
-            row.Less = IconButton(name + "Less", row.Root.Transform, center, center, Vector2.Zero, 30, "icon.left", neonCyan, () => step(-1));
+            row.Less = IconButton(name + "Less", row.Root.Transform, center, center, Vector2.Zero, 30, UISprites.Left, neonCyan, () => step(-1));
             row.Less.GetComponent<Button>()!.Focusable = false;
-            row.More = IconButton(name + "More", row.Root.Transform, center, center, Vector2.Zero, 30, "icon.right", neonCyan, () => step(1));
+            row.More = IconButton(name + "More", row.Root.Transform, center, center, Vector2.Zero, 30, UISprites.Right, neonCyan, () => step(1));
             row.More.GetComponent<Button>()!.Focusable = false;
         }
 
@@ -243,7 +243,7 @@ public static partial class SampleScene
             row.Bar = Node(name + "Bar", row.Root.Transform);
             var bar = row.Bar.AddComponent<Bar>();
             var fill = Node(name + "Fill", row.Bar.Transform);
-            bar.FillImage = Picture(fill, "bar.fill", neonCyan);
+            bar.FillImage = Picture(fill, UISprites.BarFill, neonCyan);
             row.Value = TextNode(name + "Value", row.Root.Transform, center, center, Vector2.Zero, Vector2.One, "", 20, textWhite);
             return (button, bar, row.Value);
         }

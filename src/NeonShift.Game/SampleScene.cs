@@ -92,7 +92,7 @@ public static partial class SampleScene
     /// </summary>
     public static readonly MeshKind[] BoosterMeshes = { MeshKind.Sphere, MeshKind.Cone, MeshKind.Ring, MeshKind.Cube, MeshKind.Diamond, MeshKind.HexPrism };
     /// <summary>Legend sprites of the booster shapes, in the same order.</summary>
-    public static readonly string[] BoosterIcons = { "icon.booster.sphere", "icon.booster.cone", "icon.booster.ring", "icon.booster.cube", "icon.booster.diamond", "icon.booster.hex" };
+    public static readonly string[] BoosterIcons = { UISprites.BoosterSphere, UISprites.BoosterCone, UISprites.BoosterRing, UISprites.BoosterCube, UISprites.BoosterDiamond, UISprites.BoosterHex };
 
     // The colour-blind-safe palette: the kinds of hue kept where they can be, spread in lightness and in the
     // blue-yellow direction too, so the seven stay apart when red and green (or blue and yellow) look alike.

@@ -76,18 +76,18 @@ public sealed class SponsorBreak : Component
         _sponsor = TextNode(scene, "SponsorTag", _layerObject.Transform, topLeft, topLeft, new Vector2(32, -26), new Vector2(520, 40), 26, Cyan, TextAlign.Left, glow: true);
         _testTag = Node(scene, "TestTag", _layerObject.Transform);
         Rect(_testTag).Fixed(topLeft, topLeft, new Vector2(32, -76), new Vector2(250, 40));
-        Picture(_testTag, "panel", Pink);
+        Picture(_testTag, UISprites.Panel, Pink);
         _testCaption = Text(Node(scene, "TestCaption", _testTag.Transform), 20, Pink, TextAlign.Center, glow: false);
 
         var ringGo = Node(scene, "Countdown", _layerObject.Transform);
         Rect(ringGo).Fixed(topRight, topRight, new Vector2(-32, -24), new Vector2(104, 104));
-        _ring = Picture(ringGo, "ring", Pink);
+        _ring = Picture(ringGo, UISprites.Ring, Pink);
         _ring.Fill = FillMethod.Radial;
         _count = Text(Node(scene, "CountdownNumber", ringGo.Transform), 48, White, TextAlign.Center, glow: true);
 
         _card = Node(scene, "Card", _layerObject.Transform);
         Rect(_card).Fixed(center, center, new Vector2(0, 24), new Vector2(900, 380));
-        Picture(_card, "panel", Cyan);
+        Picture(_card, UISprites.Panel, Cyan);
         var cardFx = _card.AddComponent<UIEffect>();
         cardFx.Kind = UIEffectKind.ScaleIn; cardFx.Duration = 0.35f;
         _kicker = TextNode(scene, "Kicker", _card.Transform, topCenter, topCenter, new Vector2(0, -30), new Vector2(800, 34), 24, Pink, TextAlign.Center, glow: false);
@@ -101,11 +101,11 @@ public sealed class SponsorBreak : Component
         Rect(track).Stretch(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, -8));
         _progress = track.AddComponent<Bar>();
         var fill = Node(scene, "ProgressFill", track.Transform);
-        _progress.FillImage = Picture(fill, "bar.fill", Pink);
+        _progress.FillImage = Picture(fill, UISprites.BarFill, Pink);
 
         var skip = Node(scene, "SkipButton", _layerObject.Transform);
         Rect(skip).Fixed(bottomRight, bottomRight, new Vector2(-32, 26), new Vector2(230, 58));
-        Picture(skip, "button", Cyan);
+        Picture(skip, UISprites.Button, Cyan);
         _skipCaption = Text(Node(scene, "SkipCaption", skip.Transform), 24, White, TextAlign.Center, glow: false);
         SkipButton = skip.AddComponent<Button>();
         SkipButton.OnClick = _service.Skip;

@@ -57,6 +57,9 @@ public sealed class ScreenStageTests
         }
         Assert.True(stage.IsOpen, $"{name} never opened");
         Assert.True(Shows(name, rt, watchAsked), $"{name} is not what shows");
+        // Every picture of the scene, shown or not, is one the renderer draws.
+        Assert.All(rt.FindObjectsOfType<Image>(), image => Assert.True(string.IsNullOrEmpty(image.Sprite) || UISprites.All.Contains(image.Sprite),
+            $"{image.GameObject.Name} names the picture \"{image.Sprite}\""));
         // Held: the screen is still there a second later (the offer's countdown is the exception: it runs out).
         if (name is "resurrection-offer" or "advert-break" or "rewind-cue" or "replay-bar") return;
         host.StepSeconds(1);

@@ -287,7 +287,7 @@ public static class ShopScene
             TextAlign.Right, glow: true);
         var coinIcon = ui.Node("CoinIcon", shop.moneyText.Transform);
         ui.Rect(coinIcon).Fixed(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(38, 38));
-        ui.Picture(coinIcon, "icon.coin", SampleScene.CoinColor);
+        ui.Picture(coinIcon, UISprites.Coin, SampleScene.CoinColor);
         var hint = ui.TextNode("ShopHint", area.Transform, BottomCenter, BottomCenter, new Vector2(0, 40), new Vector2(1180, 34), ui.T("SHOP_HINT"), 21, TextDim, wrap: true);
         shelfView.idleHint = hint.GameObject;
         // A narrow room: smaller ends to the top bar, the title between them, the hint on more lines.
@@ -307,7 +307,7 @@ public static class ShopScene
         // The dialogue box: slides up when "isOpen" turns on, back down when it turns off.
         var box = ui.Node("DialogueBox", area.Transform);
         ui.Rect(box).Fixed(BottomCenter, BottomCenter, new Vector2(0, 14), new Vector2(900, 220));
-        shelfView.boxFrame = ui.Picture(box, "panel", NeonCyan, blocks: true);
+        shelfView.boxFrame = ui.Picture(box, UISprites.Panel, NeonCyan, blocks: true);
         shop.animator = box.AddComponent<Animator>();
         var boxFx = box.AddComponent<UIEffect>();
         boxFx.Kind = UIEffectKind.SlideUp;
@@ -321,7 +321,7 @@ public static class ShopScene
         shelfView.boxName = shop.boosterName;
         shop.boosterLevel = ui.TextNode("BoosterLevel", box.Transform, TopRight, TopRight, new Vector2(-92, -24), new Vector2(240, 34), "", 24, TextDim,
             TextAlign.Right);
-        var close = ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, "icon.close", NeonCyan, shop.CloseDialogueBox, keyHint: "{back}");
+        var close = ui.IconButton("CloseButton", box.Transform, TopRight, TopRight, new Vector2(-22, -16), 48, UISprites.Close, NeonCyan, shop.CloseDialogueBox, keyHint: "{back}");
         var pips = new Image?[10];
         for (int p = 0; p < pips.Length; p++)
         {
@@ -335,7 +335,7 @@ public static class ShopScene
         shop.boosterDescription.AlignTop = true;
         var costIcon = ui.Node("CostIcon", box.Transform);
         ui.Rect(costIcon).Fixed(BottomLeft, BottomLeft, new Vector2(32, 24), new Vector2(36, 36));
-        ui.Picture(costIcon, "icon.coin", SampleScene.CoinColor);
+        ui.Picture(costIcon, UISprites.Coin, SampleScene.CoinColor);
         shelfView.costIcon = costIcon;
         shop.boosterCost = ui.TextNode("BoosterCost", box.Transform, BottomLeft, BottomLeft, new Vector2(80, 18), new Vector2(480, 48), "", 30,
             SampleScene.CoinColor, TextAlign.Left, glow: true);
@@ -424,7 +424,7 @@ public static class ShopScene
         {
             var go = Node(name, parent);
             Rect(go).Fixed(anchor, pivot, pos, size);
-            Picture(go, primary ? "button.primary" : "button", color);
+            Picture(go, primary ? UISprites.ButtonPrimary : UISprites.Button, color);
             var l = go.AddComponent<Label>();
             l.Text = caption; l.FontSize = fontSize; l.Color = TextWhite;
             var b = go.AddComponent<Button>();

@@ -135,7 +135,7 @@ public sealed class ReplayWatch : IDisposable
         layer.AddComponent<Canvas>().SortOrder = 900;
         var bar = scene.Create("ReplayBar", layer.Transform);
         bar.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(900, 64));
-        bar.AddComponent<Image>().Sprite = "panel";
+        bar.AddComponent<Image>().Sprite = UISprites.Panel;
         bar.GetComponent<Image>()!.Color = Cyan;
         var status = scene.Create("ReplayStatus", bar.Transform);
         status.AddComponent<UIRect>().Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(380, 44));
@@ -170,7 +170,7 @@ public sealed class ReplayWatch : IDisposable
         var go = scene.Create(name, bar.Transform);
         go.AddComponent<UIRect>().Fixed(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 44));
         var img = go.AddComponent<Image>();
-        img.Sprite = "button"; img.Color = color;
+        img.Sprite = UISprites.Button; img.Color = color;
         var label = go.AddComponent<Label>();
         label.FontSize = 22; label.Color = White;
         var b = go.AddComponent<Button>();
