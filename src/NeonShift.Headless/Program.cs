@@ -73,7 +73,7 @@ try
     int frames = 0;
     bool cloudAsked = false;
     var server = games as ServerGamesService;
-    if (o.Scene == SampleScene.Name && (o.Autopilot || o.UntilDeath)) return UntilDeath(host, o, sw, server);
+    if (o.Scene == SampleScene.Name && (o.Autopilot || o.Person != null || o.UntilDeath)) return UntilDeath(host, o, sw, server);
     for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
         // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
@@ -116,19 +116,21 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
     host.Step();
     var player = host.Runtime.FindObjectOfType<PlayerMovement>();
     var spawner = host.Runtime.FindObjectOfType<ObjectSpawner>();
-    var pilot = o.Autopilot ? Autopilot.Take(host.Runtime, o.ReactionMs / 1000f) : null;
-    if (player == null || spawner == null || (o.Autopilot && pilot == null))
+    bool drives = o.Autopilot || o.Person != null;
+    var pilot = drives ? Autopilot.Take(host.Runtime, o.ReactionMs / 1000f, o.Person) : null;
+    if (player == null || spawner == null || (drives && pilot == null))
     {
         Console.Error.WriteLine("NeonShift: the run failed: no race to drive");
         return 1;
     }
-    if (o.AfterShift) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+    int shiftsFirst = o.ShiftsFirst;
+    if (shiftsFirst > 0) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
     float from = host.Runtime.Time.GameTime;
-    bool driving = !o.AfterShift;
+    bool driving = shiftsFirst == 0;
     for (int f = 1; f < o.Frames && !player.isDead; f++)
     {
         if (driving && o.TimeLimit > 0 && host.Runtime.Time.GameTime - from >= o.TimeLimit) break;
-        if (!driving && spawner.worldShiftCounter >= 1)
+        if (!driving && spawner.worldShiftCounter >= shiftsFirst)
         {
             player.DisapplyBoosterEffect(player.activeState);
             from = host.Runtime.Time.GameTime;
@@ -145,9 +147,10 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
     GameScenes.SaveProgress(host.Runtime);
     float survived = driving ? host.Runtime.Time.GameTime - from : 0;
     var ui = host.Runtime.FindObjectOfType<UIScript>();
-    string reaction = o.Autopilot ? o.ReactionMs.ToString(inv) : "null";
-    Console.WriteLine($"{{\"done\":true,\"seed\":{o.Seed},\"reaction\":{reaction},\"afterShift\":{(o.AfterShift ? "true" : "false")}," +
-        $"\"survival\":{survived.ToString("0.###", inv)},\"died\":{(player.isDead ? "true" : "false")},\"score\":{(ui?.currentScore ?? 0).ToString("0.#", inv)}," +
+    string reaction = drives ? o.ReactionMs.ToString(inv) : "null";
+    string cause = !player.isDead ? "null" : player.isObstacleDeath ? "\"obstacle\"" : "\"fall\"";
+    Console.WriteLine($"{{\"done\":true,\"seed\":{o.Seed},\"reaction\":{reaction},\"person\":{(o.Person != null ? "true" : "false")},\"afterShift\":{(shiftsFirst > 0 ? "true" : "false")},\"afterShifts\":{shiftsFirst}," +
+        $"\"survival\":{survived.ToString("0.###", inv)},\"died\":{(player.isDead ? "true" : "false")},\"cause\":{cause},\"score\":{(ui?.currentScore ?? 0).ToString("0.#", inv)}," +
         $"\"worldShiftCounter\":{spawner.worldShiftCounter},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)}," +
         $"\"fingerprint\":\"{host.Runtime.ActiveScene?.Fingerprint() ?? 0:x16}\"}}");
     return 0;

@@ -16,7 +16,7 @@ namespace NeonShift.Game;
 /// It runs after the camera in every frame, so it looks at the frame as it is drawn; a host feeds
 /// <see cref="Keys"/> to the next frame's input, the way a player's keys arrive.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     public PlayerMovement? player;
     public Transform? cameraTransform;
@@ -115,7 +115,7 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Puts a driver on the race of the active scene; null when no race is loaded.</summary>
-    public static Autopilot? Take(Runtime rt, float reactionSeconds)
+    public static Autopilot? Take(Runtime rt, float reactionSeconds, PersonModel? person = null)
     {
         var player = rt.FindObjectOfType<PlayerMovement>();
         if (player == null) return null;
@@ -125,6 +125,7 @@ public sealed class Autopilot : Component
         pilot.cameraTransform = player.cameraScript?.Transform;
         pilot.camera = player.cameraScript?.GetComponent<Camera>();
         pilot.reactionSeconds = reactionSeconds;
+        pilot.UsePerson(person, rt.Random.Seed);
         return pilot;
     }
 
@@ -135,9 +136,11 @@ public sealed class Autopilot : Component
         {
             _keys.Clear();
             _count = 0; _head = -1; _lastFixed = float.NaN;
+            _heldPlan = -1;
             return;
         }
         Record();
+        if (person != null && HoldCommitment()) return;
         // Keys only count in physics steps: a frame without one keeps the last choice.
         if (_history[_head].Steps == 0 && _count > 1) return;
         _keys.Clear();
@@ -167,7 +170,7 @@ public sealed class Autopilot : Component
         bool right = Input.GetKey("d") || Input.GetKey("right"), left = Input.GetKey("a") || Input.GetKey("left");
         s.Steer = (sbyte)((right ? 1 : 0) - (left ? 1 : 0));
         s.JumpHeld = Input.GetKey("space");
-        Learn(s);
+        if (person != null) Feel(s); else Learn(s);
         s.Seen = 0;
         if (spawner == null || cameraTransform == null) return;
 
@@ -189,6 +192,9 @@ public sealed class Autopilot : Component
             if (local.Z < 0.3f - r || local.Z > visibleDistance) continue;
             float depth = MathF.Max(local.Z, 0.3f);
             if (MathF.Abs(local.X) > depth * tanH + r || MathF.Abs(local.Y) > depth * tanV + r) continue;
+            float shift = 0;
+            if (person != null && !PersonSees(o, local.Z, half.Y, tanV, out shift)) continue;
+            p.X += shift;
             var body = o.Rigidbody;
             s.Center[s.Seen] = p;
             s.Half[s.Seen] = t.LossyScale * 0.5f;
@@ -238,11 +244,12 @@ public sealed class Autopilot : Component
         return idx;
     }
 
-    private struct Motion { public float X, Vx, Y, Vy, SinceJump; public bool OnGround; }
+    private struct Motion { public float X, Vx, Y, Vy, SinceJump; public bool OnGround; public int Air; }
 
     /// <summary>Where the cube is now, from what was seen then and the keys pressed since.</summary>
     private Motion Predict(int from, out float vz)
     {
+        if (person != null) return PersonPredict(from, out vz);
         var s = _history[from];
         var m = new Motion { X = s.Position.X, Vx = s.Velocity.X, Y = s.Position.Y, Vy = s.Velocity.Y, SinceJump = s.SinceJump, OnGround = s.OnGround };
         vz = s.Velocity.Z;
@@ -350,14 +357,18 @@ public sealed class Autopilot : Component
 
         // Sideways paths of every plan. One step is vx' = a·vx + b·key, so a path is the start plus the
         // start speed's drift plus b times the plan's own part, which depends on a alone (kept until a changes).
-        var pl = player!;
-        float response = pl.steeringResponse, drag = current.Drag;
-        float a = (response > 1f ? 1f - drag * (response - 1f) * dt : 1f) / (1f + drag * dt);
-        float b = pl.sideForce * dt * response * dt / pl.rb.Mass / (1f + drag * dt) - (now.OnGround ? _grip : 0f);
-        if (a != _pathA || stepsPerSample != _pathSteps) PlanPaths(a, stepsPerSample, dt);
-        for (int p = 0; p < Plans.Length; p++)
-            for (int k = 0; k <= Samples; k++)
-                _xs[p, k] = now.X + now.Vx * _drift[k] + b * _paths[p, k];
+        if (person != null) PersonPaths(now, stepsPerSample, dt);
+        else
+        {
+            var pl = player!;
+            float response = pl.steeringResponse, drag = current.Drag;
+            float a = (response > 1f ? 1f - drag * (response - 1f) * dt : 1f) / (1f + drag * dt);
+            float b = pl.sideForce * dt * response * dt / pl.rb.Mass / (1f + drag * dt) - (now.OnGround ? _grip : 0f);
+            if (a != _pathA || stepsPerSample != _pathSteps) PlanPaths(a, stepsPerSample, dt);
+            for (int p = 0; p < Plans.Length; p++)
+                for (int k = 0; k <= Samples; k++)
+                    _xs[p, k] = now.X + now.Vx * _drift[k] + b * _paths[p, k];
+        }
         // Heights with no jump, or a jump at one of a few moments.
         for (int v = 0; v < JumpAt.Length; v++)
         {
@@ -369,7 +380,11 @@ public sealed class Autopilot : Component
             {
                 bool jump = k == JumpAt[v];
                 if (jump && m.OnGround && m.SinceJump + stepsPerSample * dt > 0.45f) _jumpPossible[v] = true;
-                for (int j = 0; j < stepsPerSample; j++) StepMotion(ref m, 0, jump, current, dt);
+                for (int j = 0; j < stepsPerSample; j++)
+                {
+                    if (person != null) PersonStep(ref m, 0, jump, dt);
+                    else StepMotion(ref m, 0, jump, current, dt);
+                }
                 _ys[v, k + 1] = m.Y;
             }
         }
@@ -440,6 +455,7 @@ public sealed class Autopilot : Component
             }
         }
 
+        if (person != null) { Commit(bestP, JumpAt[bestV], sample); return; }
         sbyte steerNow = Plans[bestP][0];
         if (steerNow > 0) _keys.Add("d");
         else if (steerNow < 0) _keys.Add("a");
