@@ -8,7 +8,9 @@ using System.Text.Json;
 // own, capped at five minutes of game time. The table gives the shortest run, the quartiles, how many runs
 // ended within 10 s, how many lasted to the cap, and what ended the others (an obstacle or a fall).
 //   dotnet run -c Release --project bench/NeonShift.Survival -- [--seeds N] [--jobs N] [--limit S]
+// --picture instead prints how many pixels an obstacle and a quarter unit sideways take at a few distances.
 var inv = CultureInfo.InvariantCulture;
+if (args is ["--picture"]) { Picture.Print(Console.Out); return 0; }
 int seeds = 40, jobs = Math.Max(1, Math.Min(4, Environment.ProcessorCount / 2)), limit = 300;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {

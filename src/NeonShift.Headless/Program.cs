@@ -137,8 +137,9 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
             driving = true;
         }
         host.ReleaseAll();
-        // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
-        if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
+        // The ghost run goes straight down the middle: the driver takes the keys at the shift, where the count
+        // starts (a person steering through it could fall off the track before the count even began).
+        if (pilot != null && driving) foreach (var k in pilot.Keys) host.Hold(k);
         server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
