@@ -39,6 +39,13 @@ public static partial class SampleScene
     /// 0.55 s and still leaves the track, held, in a little over a second.
     /// </summary>
     public const float SteeringResponse = 2.5f;
+    /// <summary>
+    /// How hard a let-go steering key stops the slide, on top of the drag (see Drive). With the response
+    /// alone the cube kept 90 % of its sideways speed's way still to come for about a second after the key
+    /// came up, so a short tap carried it off the track. At 12 the slide falls below a tenth of its speed
+    /// within 0.2 s (about 0.15 s), and a 0.15 s tap from rest moves the cube about half a unit.
+    /// </summary>
+    public const float SteeringRelease = 12f;
     public const float SpawnerDistance = 180f;
     public const float BaseObstaclePeriod = 0.45f;
     /// <summary>
@@ -53,13 +60,17 @@ public static partial class SampleScene
     /// <summary>World radius of a coin's pickup volume.</summary>
     public const float CoinPickupRadius = 0.9f;
 
-    // The camera: 6 behind the cube, its base height 2.8 (2.3 above the track), pitched 12 degrees down,
-    // so the track's surface shows far ahead and the low obstacles in the middle read as blocks on it, not
-    // as thin lines at the horizon. The offset's y only moves the height test: the camera stops rising
-    // once the cube is above 25.
-    public static readonly Vector3 CameraOffset = new(0, 0, -6f);
-    public const float CameraHeight = 2.8f;
-    public const float CameraPitch = 12f;
+    // The camera: 7 behind the cube, its base height 3.6 (3 above the track), pitched 14 degrees down,
+    // with a narrow 32-degree view. The narrow view magnifies what lies ahead: at 57 units (1.3 s at
+    // cruise) a centre obstacle is about 28 pixels across on a 1280×720 window and a quarter unit
+    // sideways is 5 pixels, twice what a 60-degree view gave, and the track from 20 to 150 units ahead
+    // fills about 120 pixels of height instead of 50, so where an obstacle stands reads in time to steer.
+    // The track still fills the width at the cube. The offset's y only moves the height test: the camera
+    // stops rising once the cube is above 25.
+    public static readonly Vector3 CameraOffset = new(0, 0, -7f);
+    public const float CameraHeight = 3.6f;
+    public const float CameraPitch = 14f;
+    public const float CameraFieldOfView = 32f;
 
     // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×
     // falloff ÷ mass), so a piece of 0.05 bursts out of its cube's motion at up to 3 units/s, a little

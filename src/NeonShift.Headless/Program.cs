@@ -109,7 +109,7 @@ finally
 }
 
 // One race until the first death or the frame limit, with the driver or without; the time counts from the
-// start of the race (or from the first world shift with --after-shift).
+// start of the race (or from just after the first world shift with --after-shift, the Nth with --after-shifts).
 static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGamesService? server)
 {
     var inv = CultureInfo.InvariantCulture;
@@ -127,19 +127,24 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
     if (shiftsFirst > 0) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
     float from = host.Runtime.Time.GameTime;
     bool driving = shiftsFirst == 0;
+    // The ghost run goes straight down the middle to the shift (a person steering through it could fall off
+    // the track before the count began); there the driver takes the keys, still in ghost form for a lead-in
+    // of two seconds so it meets the new stretch on a line of its own, and the count starts as the ghost ends.
+    const float LeadIn = 2f;
+    float handOver = float.NaN;
     for (int f = 1; f < o.Frames && !player.isDead; f++)
     {
-        if (driving && o.TimeLimit > 0 && host.Runtime.Time.GameTime - from >= o.TimeLimit) break;
-        if (!driving && spawner.worldShiftCounter >= shiftsFirst)
+        float now = host.Runtime.Time.GameTime;
+        if (driving && o.TimeLimit > 0 && now - from >= o.TimeLimit) break;
+        if (!driving && float.IsNaN(handOver) && spawner.worldShiftCounter >= shiftsFirst) handOver = now + LeadIn;
+        if (!driving && now >= handOver)
         {
             player.DisapplyBoosterEffect(player.activeState);
-            from = host.Runtime.Time.GameTime;
+            from = now;
             driving = true;
         }
         host.ReleaseAll();
-        // The ghost run goes straight down the middle: the driver takes the keys at the shift, where the count
-        // starts (a person steering through it could fall off the track before the count even began).
-        if (pilot != null && driving) foreach (var k in pilot.Keys) host.Hold(k);
+        if (pilot != null && (driving || !float.IsNaN(handOver))) foreach (var k in pilot.Keys) host.Hold(k);
         server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));

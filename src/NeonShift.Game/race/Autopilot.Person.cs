@@ -66,7 +66,7 @@ public sealed partial class Autopilot
         // Before it has driven, a person guesses the keys reach about 8 units a second in a third of a
         // second and that the cube stops about as quickly when let go; a few seconds of driving replace the guess.
         float dt = 1f / 60f, top = 8f, alpha = 1f - dt / 0.3f, beta = top * (1f - alpha);
-        const float weight = 4f;
+        const float weight = 0.5f;
         _hvv = weight * 2 * top * top; _hss = weight * 4; _hvs = weight * 2 * top;
         _hvy = weight * 2 * top * (alpha * top + beta); _hsy = weight * (2 * beta + 2 * (alpha * top + beta));
         _rvv = weight * top * top; _rvy = weight * alpha * top * top;
@@ -75,6 +75,11 @@ public sealed partial class Autopilot
         _hopLength = 30;
         for (int i = 0; i < _hopLength; i++) { float t = (i + 1) / 30f; _hop[i] = 2f * t * (1 - t); }
     }
+
+    /// <summary>The top sideways speed the person has come to expect from a held key.</summary>
+    internal float FeltTopSpeed => _alphaHeld < 1f ? _betaHeld / (1f - _alphaHeld) : float.PositiveInfinity;
+    /// <summary>How much of its sideways speed the person expects the cube to keep each step with no key held.</summary>
+    internal float FeltLetGo => _alphaFree;
 
     private void SolveFeel()
     {
@@ -215,10 +220,9 @@ public sealed partial class Autopilot
         if (m.Air >= _hopLength && MathF.Abs(m.X) < SampleScene.TrackWidth / 2) { m.Y = rest; m.OnGround = true; m.Air = -1; }
     }
 
-    /// <summary>The sideways place of every plan at every sample, from the learnt feel.</summary>
-    private void PersonPaths(Motion now, int stepsPerSample, float dt)
+    /// <summary>Over one sample with one key, from the learnt feel: v ← A·v + B, x ← x + C·v + D.</summary>
+    private void FeltSamples(int stepsPerSample, float dt)
     {
-        // Over one sample with one key: v ← A·v + B, x ← x + C·v + D (the steps are linear in v).
         for (int key = -1; key <= 1; key++)
         {
             float alpha = key != 0 ? _alphaHeld : _alphaFree, push = key != 0 ? _betaHeld * key : 0f;
@@ -229,19 +233,6 @@ public sealed partial class Autopilot
                 v0 = alpha * v0 + push; x0 += v0 * dt;
             }
             _sampleA[key + 1] = v1; _sampleC[key + 1] = x1; _sampleB[key + 1] = v0; _sampleD[key + 1] = x0;
-        }
-        for (int p = 0; p < Plans.Length; p++)
-        {
-            var plan = Plans[p];
-            float x = now.X, v = now.Vx;
-            _xs[p, 0] = x;
-            for (int k = 0; k < Samples; k++)
-            {
-                int i = plan[k] + 1;
-                x += _sampleC[i] * v + _sampleD[i];
-                v = _sampleA[i] * v + _sampleB[i];
-                _xs[p, k + 1] = x;
-            }
         }
     }
 

@@ -59,10 +59,7 @@ public sealed partial class Autopilot : Component
     private float _grip;
 
     // Plans, rebuilt each frame into reused arrays.
-    private readonly float[,] _xs, _paths;
-    private readonly float[] _drift = new float[Samples + 1];
-    private float _pathA = float.NaN;
-    private int _pathSteps;
+    private readonly float[,] _xs;
     private readonly float[,] _ys = new float[JumpAt.Length, Samples + 1];
     private readonly bool[] _jumpPossible = new bool[JumpAt.Length];
     private const int MaxHazards = Samples * 24;
@@ -93,7 +90,6 @@ public sealed partial class Autopilot : Component
     {
         for (int i = 0; i < History; i++) _history[i] = new Snapshot();
         _xs = new float[Plans.Length, Samples + 1];
-        _paths = new float[Plans.Length, Samples + 1];
     }
 
     private static sbyte[][] BuildPlans()
@@ -266,7 +262,7 @@ public sealed partial class Autopilot : Component
     private void StepMotion(ref Motion m, sbyte steer, bool jump, Snapshot look, float dt)
     {
         var p = player!;
-        m.Vx = Drive.SidewaysStep(m.Vx, steer, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt);
+        m.Vx = Drive.SidewaysStep(m.Vx, steer, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease);
         if (m.OnGround) m.Vx -= steer * _grip;
         m.X += m.Vx * dt;
         m.SinceJump += dt;
@@ -311,27 +307,41 @@ public sealed partial class Autopilot : Component
         _blockMax[h, v] = hi;
     }
 
-    /// <summary>The parts of the sideways paths that do not depend on where the cube is: see Plan.</summary>
-    private void PlanPaths(float a, int stepsPerSample, float dt)
+    /// <summary>
+    /// Over one sample with one key (index key + 1), from the game's steering: v ← A·v + B, x ← x + C·v + D
+    /// (each step is linear in v). On the ground the grip learnt takes its share of each push.
+    /// </summary>
+    private void KnownSamples(bool onGround, Snapshot look, int stepsPerSample, float dt)
     {
-        _pathA = a;
-        _pathSteps = stepsPerSample;
-        float v = 1, x = 0;
-        _drift[0] = 0;
-        for (int k = 0; k < Samples; k++)
+        var p = player!;
+        for (int key = -1; key <= 1; key++)
         {
-            for (int j = 0; j < stepsPerSample; j++) { v *= a; x += v * dt; }
-            _drift[k + 1] = x;
+            float v1 = 1, x1 = 0, v0 = 0, x0 = 0;
+            for (int j = 0; j < stepsPerSample; j++)
+            {
+                float free = Drive.SidewaysStep(0, key, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease);
+                v1 = Drive.SidewaysStep(v1, key, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease) - free;
+                v0 = Drive.SidewaysStep(v0, key, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease) - (onGround ? key * _grip : 0f);
+                x1 += v1 * dt; x0 += v0 * dt;
+            }
+            _sampleA[key + 1] = v1; _sampleC[key + 1] = x1; _sampleB[key + 1] = v0; _sampleD[key + 1] = x0;
         }
+    }
+
+    /// <summary>The sideways place of every plan at every sample, from the per-sample steps of each key.</summary>
+    private void Paths(Motion now)
+    {
         for (int p = 0; p < Plans.Length; p++)
         {
             var plan = Plans[p];
-            float pv = 0, px = 0;
-            _paths[p, 0] = 0;
+            float x = now.X, v = now.Vx;
+            _xs[p, 0] = x;
             for (int k = 0; k < Samples; k++)
             {
-                for (int j = 0; j < stepsPerSample; j++) { pv = a * pv + plan[k]; px += pv * dt; }
-                _paths[p, k + 1] = px;
+                int i = plan[k] + 1;
+                x += _sampleC[i] * v + _sampleD[i];
+                v = _sampleA[i] * v + _sampleB[i];
+                _xs[p, k + 1] = x;
             }
         }
     }
@@ -355,20 +365,10 @@ public sealed partial class Autopilot : Component
         float sample = stepsPerSample * dt;
         float edge = SampleScene.TrackWidth / 2 - EdgeMargin;
 
-        // Sideways paths of every plan. One step is vx' = a·vx + b·key, so a path is the start plus the
-        // start speed's drift plus b times the plan's own part, which depends on a alone (kept until a changes).
-        if (person != null) PersonPaths(now, stepsPerSample, dt);
-        else
-        {
-            var pl = player!;
-            float response = pl.steeringResponse, drag = current.Drag;
-            float a = (response > 1f ? 1f - drag * (response - 1f) * dt : 1f) / (1f + drag * dt);
-            float b = pl.sideForce * dt * response * dt / pl.rb.Mass / (1f + drag * dt) - (now.OnGround ? _grip : 0f);
-            if (a != _pathA || stepsPerSample != _pathSteps) PlanPaths(a, stepsPerSample, dt);
-            for (int p = 0; p < Plans.Length; p++)
-                for (int k = 0; k <= Samples; k++)
-                    _xs[p, k] = now.X + now.Vx * _drift[k] + b * _paths[p, k];
-        }
+        // Sideways paths of every plan, sample by sample.
+        if (person != null) FeltSamples(stepsPerSample, dt);
+        else KnownSamples(now.OnGround, current, stepsPerSample, dt);
+        Paths(now);
         // Heights with no jump, or a jump at one of a few moments.
         for (int v = 0; v < JumpAt.Length; v++)
         {
