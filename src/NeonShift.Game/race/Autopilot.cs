@@ -364,6 +364,9 @@ public sealed partial class Autopilot : Component
         int stepsPerSample = Math.Max(1, (int)MathF.Round(SampleSeconds / dt));
         float sample = stepsPerSample * dt;
         float edge = SampleScene.TrackWidth / 2 - EdgeMargin;
+        // A person who has strayed past the margin steps back in rather than giving up: only the edge itself
+        // is a fall, and each moment spent past the margin counts against a plan.
+        float fall = person != null ? SampleScene.TrackWidth / 2 - CubeHalf : edge;
 
         // Sideways paths of every plan, sample by sample.
         if (person != null) FeltSamples(stepsPerSample, dt);
@@ -432,9 +435,13 @@ public sealed partial class Autopilot : Component
             for (int p = 0; p < Plans.Length; p++)
             {
                 int hit = Samples + 1;
-                float clearance = 0.5f;
+                float clearance = 0.5f, outside = 0;
                 for (int k = 0; k < Samples && hit > Samples; k++)
-                    if (MathF.Abs(_xs[p, k + 1]) > edge) hit = k;
+                {
+                    float ax = MathF.Abs(_xs[p, k + 1]);
+                    if (ax > fall) hit = k;
+                    else if (ax > edge) outside += 100f;
+                }
                 for (int h = 0; h < _hazardCount; h++)
                 {
                     ref var c = ref _hazards[h];
@@ -449,7 +456,7 @@ public sealed partial class Autopilot : Component
                 sbyte now0 = Plans[p][0];
                 // A player commits: turning back against the key held costs more than holding on or letting go.
                 float change = now0 == current.Steer ? 0f : now0 == -current.Steer && now0 != 0 ? 8f : 0.2f;
-                float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + change;
+                float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + change + outside;
                 float score = hit * 1000f + clearance * 40f - cost;
                 if (score > bestScore) { bestScore = score; bestP = p; bestV = v; }
             }
