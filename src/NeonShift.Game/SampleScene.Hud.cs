@@ -414,7 +414,7 @@ public static partial class SampleScene
             resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
             ui.resultsPanel = results;
             ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), L("RESULT_DEFAULT"), 46, neonCyan, glow: true);
-            ui.resultCause = TextNode("ResultCause", results.Transform, topCenter, topCenter, new Vector2(0, -90), new Vector2(620, 26), "", 20, neonPink);
+            ui.resultCause = TextNode("ResultCause", results.Transform, topCenter, topCenter, new Vector2(0, -93), new Vector2(620, 24), "", 20, neonPink);
             var stats = new[]
             {
                 Stat(results, "ResultScore", "RESULT_SCORE", textWhite),
@@ -454,7 +454,7 @@ public static partial class SampleScene
                     collapse.Enabled = true;
                     Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
                     Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64));
-                    Rect(ui.resultCause.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -90), new Vector2(620, 26));
+                    Rect(ui.resultCause.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -93), new Vector2(620, 24));
                     for (int i = 0; i < stats.Length; i++)
                     {
                         float x = (i - 1) * 210;
