@@ -69,16 +69,17 @@ public static partial class SampleScene
     /// <summary>World radius of a coin's pickup volume.</summary>
     public const float CoinPickupRadius = 0.9f;
 
-    // The camera: 7 behind the cube, its base height 3.6 (3 above the track), pitched 14 degrees down,
-    // with a narrow 32-degree view. The narrow view magnifies what lies ahead: at 57 units (1.3 s at
-    // cruise) a centre obstacle is about 28 pixels across on a 1280×720 window and a quarter unit
-    // sideways is 5 pixels, twice what a 60-degree view gave, and the track from 20 to 150 units ahead
-    // fills about 120 pixels of height instead of 50, so where an obstacle stands reads in time to steer.
-    // The track still fills the width at the cube. The offset's y only moves the height test: the camera
-    // stops rising once the cube is above 25.
-    public static readonly Vector3 CameraOffset = new(0, 0, -7f);
-    public const float CameraHeight = 3.6f;
-    public const float CameraPitch = 14f;
+    // The camera: 15 behind the cube, its base height 4.3 (3.7 above the track), pitched 11 degrees down,
+    // with a narrow 32-degree view: a long lens from well back. It magnifies what lies ahead: at 57 units
+    // (1.3 s at cruise) a quarter unit sideways is over 4 pixels on a 1280×720 window (2.5 with the old
+    // close 60-degree view) and a middle obstacle about 30 pixels across, so where an obstacle stands reads
+    // in time to steer, while the cube keeps the size on screen it had. From that far back the track at
+    // the cube takes the same share of the width as before, the cube sits a little below the middle of the
+    // picture with room beside and under it for the hints, and a band of sky stays over the far end of the
+    // track. The offset's y only moves the height test: the camera stops rising once the cube is above 25.
+    public static readonly Vector3 CameraOffset = new(0, 0, -15f);
+    public const float CameraHeight = 4.3f;
+    public const float CameraPitch = 11f;
     public const float CameraFieldOfView = 32f;
 
     // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×

@@ -167,7 +167,19 @@ public sealed partial class Autopilot
     private float Normal()
     {
         float u = MathF.Max(_own!.Value, 1e-7f), w = _own.Value;
-        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(2f * MathF.PI * w);
+        return (float)(Math.Sqrt(-2.0 * Ln(u)) * PortableMath.Cos(2.0 * Math.PI * w));
+    }
+
+    /// <summary>The natural logarithm of a positive number in plain arithmetic, the same on every machine.</summary>
+    private static double Ln(double x)
+    {
+        // x = m · 2^e with m in [1, 2); ln m = 2 atanh((m − 1) / (m + 1)), a series that converges fast there.
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        int e = (int)((bits >> 52) & 0x7FF) - 1023;
+        double m = BitConverter.Int64BitsToDouble((bits & 0x000FFFFFFFFFFFFFL) | 0x3FF0000000000000L);
+        double t = (m - 1) / (m + 1), t2 = t * t, term = t, sum = 0;
+        for (int k = 1; k < 40; k += 2) { sum += term / k; term *= t2; }
+        return 2 * sum + e * 0.69314718055994530942;
     }
 
     /// <summary>

@@ -89,6 +89,7 @@ public sealed class UIScript : Component
     public override void OnFrame()
     {
         if (player == null) return;
+        if (cloudConflictPanel is { ActiveSelf: true }) UpdateLocalSaveInfo();
         if (settings is not { TakesInput: true })
         {
             if (Input.GetKeyDown("m")) SwitchMusic();
@@ -330,9 +331,17 @@ public sealed class UIScript : Component
 
     private void ShowTutorialHints(int phase)
     {
-        tutorialLeftImage?.SetActive(phase is 0 or 2);
-        tutorialRightImage?.SetActive(phase is 1 or 2);
-        tutorialJumpImage?.SetActive(phase == 2);
+        Show(tutorialLeftImage, phase is 0 or 2);
+        Show(tutorialRightImage, phase is 1 or 2);
+        Show(tutorialJumpImage, phase == 2);
+    }
+
+    /// <summary>A hint shown is placed afresh for where the camera shows the cube now.</summary>
+    private static void Show(GameObject? hint, bool shown)
+    {
+        if (hint == null || hint.ActiveSelf == shown) return;
+        hint.SetActive(shown);
+        if (shown) hint.GetComponent<Reflow>()?.Again();
     }
 
     public void ShowSynchUI()
@@ -355,14 +364,26 @@ public sealed class UIScript : Component
     {
         HideSynchUI();
         if (cloudSaveInfo != null) cloudSaveInfo.Text = cloudSaveMetadata;
-        if (localSaveInfo != null && player != null)
-        {
-            var d = player.playerData;
-            int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
-            localSaveInfo.Text = T("CLOUD_COINS") + " " + d.money.ToString(Inv) + Environment.NewLine + T("CLOUD_BOOSTERS") + " " + upgrades.ToString(Inv);
-        }
+        _localSummary = (-1, -1);
+        UpdateLocalSaveInfo();
         cloudConflictPanel?.SetActive(true);
         cloudConflictBackground?.SetActive(true);
+    }
+
+    private (int Money, int Upgrades) _localSummary;
+
+    /// <summary>
+    /// This device's coins and upgrades beside the cloud copy, kept current while the dialogue is open
+    /// (a race under way goes on taking coins), so the player chooses on what is true now.
+    /// </summary>
+    private void UpdateLocalSaveInfo()
+    {
+        if (localSaveInfo == null || player == null) return;
+        var d = player.playerData;
+        int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
+        if (_localSummary == (d.money, upgrades)) return;
+        _localSummary = (d.money, upgrades);
+        localSaveInfo.Text = T("CLOUD_COINS") + " " + d.money.ToString(Inv) + Environment.NewLine + T("CLOUD_BOOSTERS") + " " + upgrades.ToString(Inv);
     }
 
     /// <summary>The conflict dialogue's button for the cloud copy.</summary>
