@@ -69,7 +69,7 @@ public static partial class SampleScene
     /// <summary>World radius of a coin's pickup volume.</summary>
     public const float CoinPickupRadius = 0.9f;
 
-    // The camera: 15 behind the cube, its base height 4.3 (3.7 above the track), pitched 11 degrees down,
+    // The camera: 15 behind the cube, its base height 3.9 (3.3 above the track), pitched 11 degrees down,
     // with a narrow 32-degree view: a long lens from well back. It magnifies what lies ahead: at 57 units
     // (1.3 s at cruise) a quarter unit sideways is over 4 pixels on a 1280×720 window (2.5 with the old
     // close 60-degree view) and a middle obstacle about 30 pixels across, so where an obstacle stands reads
@@ -78,7 +78,7 @@ public static partial class SampleScene
     // picture with room beside and under it for the hints, and a band of sky stays over the far end of the
     // track. The offset's y only moves the height test: the camera stops rising once the cube is above 25.
     public static readonly Vector3 CameraOffset = new(0, 0, -15f);
-    public const float CameraHeight = 4.3f;
+    public const float CameraHeight = 3.9f;
     public const float CameraPitch = 11f;
     public const float CameraFieldOfView = 32f;
 
