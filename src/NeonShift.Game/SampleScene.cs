@@ -73,10 +73,9 @@ public static partial class SampleScene
     // with a narrow 32-degree view: a long lens from well back. It magnifies what lies ahead: at 57 units
     // (1.3 s at cruise) a quarter unit sideways is over 4 pixels on a 1280×720 window (2.5 with the old
     // close 60-degree view) and a middle obstacle about 30 pixels across, so where an obstacle stands reads
-    // in time to steer, while the cube keeps the size on screen it had. From that far back the track at
-    // the cube takes the same share of the width as before, the cube sits a little below the middle of the
-    // picture with room beside and under it for the hints, and a band of sky stays over the far end of the
-    // track. The offset's y only moves the height test: the camera stops rising once the cube is above 25.
+    // in time to steer. From that far back the track at the cube takes the same share of the width as
+    // the close view gave it, the cube sits near the middle of the picture with room beside and under it
+    // for the hints, and a band of sky stays over the far end of the track. The offset's y only moves the height test: the camera stops rising once the cube is above 25.
     public static readonly Vector3 CameraOffset = new(0, 0, -15f);
     public const float CameraHeight = 3.9f;
     public const float CameraPitch = 11f;
