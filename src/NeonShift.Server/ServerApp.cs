@@ -14,8 +14,8 @@ public static class ServerApp
     private const string CallerKey = "neonshift.caller";
 
     /// <summary>
-    /// Builds the server. Settings come from the command line (--db, --rate-limit, the framework's --urls)
-    /// and from NEONSHIFT_SERVER_DB / NEONSHIFT_SERVER_RATE_LIMIT; null when a setting is missing or wrong
+    /// Builds the server. Settings come from the command line (--db, --rate-limit, --verifiers, --verify-workers, the framework's --urls)
+    /// and from their NEONSHIFT_SERVER_ twins; null when a setting is missing or wrong
     /// (the reason is written to <paramref name="error"/>).
     /// </summary>
     public static WebApplication? Build(string[] args, TextWriter error)
@@ -36,6 +36,7 @@ public static class ServerApp
             error.WriteLine($"neonshift-server: --rate-limit \"{rateText}\" is not a whole number from 1 to 1000000");
             return null;
         }
+        if (VerificationOptions.Read(builder.Configuration, error) is not { } verification) return null;
         try { _ = new NpgsqlConnectionStringBuilder(connection); }
         catch (ArgumentException e)
         {
@@ -46,6 +47,10 @@ public static class ServerApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, GamesJson.Default));
         builder.Services.AddSingleton(NpgsqlDataSource.Create(connection));
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton(verification);
+        builder.Services.AddSingleton<Verifiers>();
+        builder.Services.AddSingleton<ProvenScores>();
+        builder.Services.AddHostedService<VerificationWorker>();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Validation.MaxRequestBytes);
         builder.Services.AddRateLimiter(o =>
         {
@@ -71,6 +76,7 @@ public static class ServerApp
                 await ctx.Response.WriteAsJsonAsync(new ErrorAnswer(e.StatusCode == 413 ? "request body too large" : "malformed request"), GamesJson.Default.ErrorAnswer);
             }
         });
+        ProvenScores.AllowReplayBodies(app);
         app.UseRateLimiter();
         Map(app);
         return app;
@@ -142,17 +148,7 @@ public static class ServerApp
             return TypedResults.Ok(await s.IncrementAsync(Who(h), id, req.RequestId, req.Steps, req.TotalSteps, ct));
         });
 
-        me.MapPost("/scores", async (ScoreRequest req, HttpContext h, Store s, CancellationToken ct) =>
-        {
-            if (req.Score < 0 || req.Score > Validation.MaxScore) return Bad($"score must be 0 to {Validation.MaxScore}");
-            return TypedResults.Ok(await s.ReportScoreAsync(Who(h), req.RequestId, req.Score, ct));
-        });
-        me.MapGet("/leaderboard", async (int? top, HttpContext h, Store s, CancellationToken ct) =>
-        {
-            int n = top ?? 10;
-            if (n < 1 || n > Validation.MaxTop) return Bad($"top must be 1 to {Validation.MaxTop}");
-            return TypedResults.Ok(await s.LeaderboardAsync(Who(h), n, ct));
-        });
+        ProvenScores.Map(me, Who);
 
         me.MapGet("/saves", (HttpContext h, Store s, CancellationToken ct) => s.SavesAsync(Who(h), ct));
         me.MapGet("/saves/{name}", async (string name, long? version, HttpContext h, Store s, CancellationToken ct) =>

@@ -83,7 +83,7 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
 
         cable.Cut = true;
         var answers = new List<bool>();
-        service.ReportScore(GPServices.leaderBoardID, 321, answers.Add);
+        service.ReportScore(GPServices.leaderBoardID, 321, null, answers.Add);
         int frames = FramesUntil(rt, () => answers.Count == 1);
         Assert.Equal(new[] { true }, answers);   // taken by the outbox: the game never resends it
         Assert.InRange(frames, 1, 4);             // within the service's latency, the server away or not
@@ -138,7 +138,7 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         (await http.DeleteAsync($"/v1/devices/{token.GetProperty("deviceId").GetInt64()}")).EnsureSuccessStatusCode();
 
         var answers = new List<bool>();
-        service.ReportScore(GPServices.leaderBoardID, 77, answers.Add);
+        service.ReportScore(GPServices.leaderBoardID, 77, null, answers.Add);
         FramesUntil(rt, () => !service.IsSignedIn && answers.Count == 1);
         Assert.False(service.IsSignedIn);         // the server refused the token: the sign-in ends
         Assert.Equal(new[] { true }, answers);

@@ -68,7 +68,11 @@ public interface IGamesService
     void ReportProgress(string achievementId, double progress, Action<bool> answer);
     /// <summary>Adds steps to an incremental achievement.</summary>
     void Increment(string achievementId, int steps, Action<bool> answer);
-    void ReportScore(string leaderboardId, long score, Action<bool> answer);
+    /// <summary>
+    /// Reports a death's score with the race's replay up to that death (null when the race wasn't recorded),
+    /// which a service that proves scores checks; the embedded service keeps only the score.
+    /// </summary>
+    void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);
