@@ -172,7 +172,7 @@ internal sealed class Verifiers(VerificationOptions options, ILogger<Verifiers> 
     /// <summary>What the runner's exit code and its line say about the claim.</summary>
     private static CheckResult Judge(Claim claim, RunResult run, string file)
     {
-        string why = FirstLine(run.Error).Replace(file, "the replay").Replace("NeonShift: ", "");
+        string why = FirstLine(run.Error).Replace("the replay " + file, "the replay").Replace(file, "the replay").Replace("NeonShift: ", "");
         if (run.TimedOut) return new(CheckOutcome.Failed, $"the check took more than {WallClock.TotalSeconds:0} s");
         switch (run.ExitCode)
         {

@@ -29,7 +29,10 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             foreach (var score in reports) await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), score)));
         }
         using var client = fx.Client(tokens["c"]);
-        var board = await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4"));
+        // Scores without replays are never proven: the board of every player's best shows them, unverified.
+        Assert.Empty((await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4"))).Top);
+        var board = await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4&unverified=true"));
+        Assert.All(board.Top, e => Assert.False(e.Verified));
         Assert.Equal(new[] { "lb-e", "lb-a", "lb-b", "lb-c" }, board.Top.Select(e => e.Name));
         Assert.Equal(new long[] { 1, 2, 3, 3 }, board.Top.Select(e => e.Rank));
         Assert.Equal(new long[] { 700, 500, 300, 300 }, board.Top.Select(e => e.Score));
@@ -37,7 +40,7 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(300, board.Me.Score);
 
         using var d = fx.Client(tokens["d"]);
-        Assert.Equal(5, (await Ok<LeaderboardAnswer>(await d.GetAsync("/v1/leaderboard?top=1"))).Me!.Rank);
+        Assert.Equal(5, (await Ok<LeaderboardAnswer>(await d.GetAsync("/v1/leaderboard?top=1&unverified=true"))).Me!.Rank);
         Assert.Equal(7L, await fx.ScalarAsync<long>("SELECT count(*) FROM scores s JOIN players p ON p.id = s.player_id WHERE p.name LIKE 'lb-%'"));
     }
 
