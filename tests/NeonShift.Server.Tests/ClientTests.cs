@@ -81,9 +81,11 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "server-token.json")));
 
+        Run("replay-maker", "--frames", "1500", "--server", DeadPort().ToString());
+        var replay = File.ReadAllBytes(Path.Combine(Folder("replay-maker"), "last-race.replay"));
         cable.Cut = true;
         var answers = new List<bool>();
-        service.ReportScore(GPServices.leaderBoardID, 321, null, answers.Add);
+        service.ReportScore(GPServices.leaderBoardID, 321, replay, answers.Add);
         int frames = FramesUntil(rt, () => answers.Count == 1);
         Assert.Equal(new[] { true }, answers);   // taken by the outbox: the game never resends it
         Assert.InRange(frames, 1, 4);             // within the service's latency, the server away or not
@@ -106,6 +108,8 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.True(signedIn);
         Assert.Equal(0, again.Pending);
         Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 321"));
+        Assert.Equal(replay, await fx.ScalarAsync<byte[]>($"SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE s.player_id = {player}"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays"))); // kept until the server had the score
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
     }
 
