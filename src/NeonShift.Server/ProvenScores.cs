@@ -21,6 +21,8 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
     /// <summary>How long a claimed check is a worker's before another may take it (a worker that died leaves it).</summary>
     public static readonly TimeSpan Lease = TimeSpan.FromMinutes(2);
     public const int MaxAttempts = 3;
+    /// <summary>The operation a score's request id is counted under (see <see cref="Store.FirstTimeAsync"/>).</summary>
+    private const string Operation = "score";
     /// <summary>A score request: a replay of <see cref="ScoreLimits.MaxReplayBytes"/> in base64, and room for the rest.</summary>
     public const long MaxRequestBytes = ScoreLimits.MaxReplayBytes * 4 / 3 + 16 * 1024;
 
@@ -64,6 +66,7 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
     private static string? Problem(ScoreRequest r)
     {
         if (r.Score < 0 || r.Score > Validation.MaxScore) return $"score must be 0 to {Validation.MaxScore}";
+        if (Validation.RequestId(r.RequestId) is { } noId) return noId;
         if (r.Replay == null) return null;
         if (r.Replay.Length == 0 || r.Replay.Length > ScoreLimits.MaxReplayBytes) return $"replay must be 1 to {ScoreLimits.MaxReplayBytes} bytes";
         if (r.Seed == null) return "a replay needs the race's seed";
@@ -79,14 +82,7 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
         long scoreId;
-        bool fresh;
-        await using (var cmd = new NpgsqlCommand(
-            "INSERT INTO done_requests(player_id, request_id, answer) VALUES (@p, @r, '') ON CONFLICT DO NOTHING", conn, tx))
-        {
-            cmd.Parameters.AddWithValue("p", c.PlayerId);
-            cmd.Parameters.AddWithValue("r", req.RequestId);
-            fresh = await cmd.ExecuteNonQueryAsync(ct) == 1;
-        }
+        bool fresh = await Store.FirstTimeAsync(conn, tx, c, Operation, req.RequestId, ct);
         if (fresh)
         {
             string status = ScoreStatus.Pending;
@@ -103,11 +99,12 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
                 cmd.Parameters.AddWithValue("seed", (object?)req.Seed ?? DBNull.Value);
                 scoreId = (long)(await cmd.ExecuteScalarAsync(ct))!;
             }
-            await using (var mark = new NpgsqlCommand("UPDATE done_requests SET answer = @a WHERE player_id = @p AND request_id = @r", conn, tx))
+            await using (var mark = new NpgsqlCommand("UPDATE done_requests SET answer = @a WHERE player_id = @p AND request_id = @r AND operation = @o", conn, tx))
             {
                 mark.Parameters.AddWithValue("a", scoreId.ToString(CultureInfo.InvariantCulture));
                 mark.Parameters.AddWithValue("p", c.PlayerId);
                 mark.Parameters.AddWithValue("r", req.RequestId);
+                mark.Parameters.AddWithValue("o", Operation);
                 await mark.ExecuteNonQueryAsync(ct);
             }
             if (req.Replay != null)
@@ -131,9 +128,10 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
         }
         else
         {
-            await using var cmd = new NpgsqlCommand("SELECT answer FROM done_requests WHERE player_id = @p AND request_id = @r", conn, tx);
+            await using var cmd = new NpgsqlCommand("SELECT answer FROM done_requests WHERE player_id = @p AND request_id = @r AND operation IN (@o, '') ORDER BY operation DESC LIMIT 1", conn, tx);
             cmd.Parameters.AddWithValue("p", c.PlayerId);
             cmd.Parameters.AddWithValue("r", req.RequestId);
+            cmd.Parameters.AddWithValue("o", Operation);
             scoreId = long.TryParse((string?)await cmd.ExecuteScalarAsync(ct), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
         }
         var answer = await AnswerAsync(conn, tx, c.PlayerId, scoreId, !fresh, ct);

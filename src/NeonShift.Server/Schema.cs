@@ -77,7 +77,13 @@ internal static class Schema
             PRIMARY KEY (player_id, request_id)
         );
         """,
-        // 2: scores proven by their races' replays. The board (best_scores) now holds each player's best
+        // 2: a request id counts once per operation, not across them; the ids done before keep '' (any operation).
+        """
+        ALTER TABLE done_requests ADD COLUMN operation text NOT NULL DEFAULT '';
+        ALTER TABLE done_requests DROP CONSTRAINT done_requests_pkey;
+        ALTER TABLE done_requests ADD PRIMARY KEY (player_id, request_id, operation);
+        """,
+        // 3: scores proven by their races' replays. The board (best_scores) now holds each player's best
         // verified score; the scores reported before are kept, unproven.
         """
         ALTER TABLE players ADD COLUMN refused_claims integer NOT NULL DEFAULT 0;

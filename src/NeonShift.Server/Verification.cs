@@ -5,34 +5,8 @@ using System.Text.Json;
 
 namespace NeonShift.Server;
 
-/// <summary>The settings of the replay checks: where the runners are and how many checks this process runs at once.</summary>
-internal sealed record VerificationOptions(string? VerifiersDir, int Workers)
-{
-    public const int DefaultWorkers = 1, MaxWorkers = 64;
-
-    /// <summary>--verifiers DIR and --verify-workers N (or their NEONSHIFT_SERVER_ twins); null after one line on <paramref name="error"/>.</summary>
-    public static VerificationOptions? Read(IConfiguration config, TextWriter error)
-    {
-        var dir = config["verifiers"];
-        if (dir != null)
-        {
-            if (dir.Trim().Length == 0 || !Directory.Exists(dir))
-            {
-                error.WriteLine($"neonshift-server: --verifiers \"{dir}\" is not a folder (one folder of runner builds per build id)");
-                return null;
-            }
-            dir = Path.GetFullPath(dir);
-        }
-        int workers = DefaultWorkers;
-        var text = config["verify-workers"];
-        if (text != null && (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out workers) || workers > MaxWorkers))
-        {
-            error.WriteLine($"neonshift-server: --verify-workers \"{text}\" is not a whole number from 0 to {MaxWorkers}");
-            return null;
-        }
-        return new VerificationOptions(dir, workers);
-    }
-}
+/// <summary>The settings of the replay checks: where the runners are (null: beside the server) and how many checks this process runs at once.</summary>
+internal sealed record VerificationOptions(string? VerifiersDir, int Workers);
 
 /// <summary>A runner build this server can check replays with: how to start it, and what a replay must have been recorded with.</summary>
 internal sealed record Runner(string Path, string Version, string Build, string Platform);

@@ -124,7 +124,7 @@ public sealed class DesktopDevice : IDevice
         {
             if (File.Exists(path))
             {
-                string kept = File.ReadAllText(path).Trim();
+                string kept = Encoding.UTF8.GetString(GameFiles.ReadRegular(path, 1024)).Trim();
                 if (kept.Length > 0) return kept;
             }
         }
@@ -133,7 +133,7 @@ public sealed class DesktopDevice : IDevice
         try
         {
             // Never over a file another process made meanwhile: both then use the same id.
-            if (!AtomicFile.WriteText(path, id, replace: false) && File.ReadAllText(path).Trim() is { Length: > 0 } other) return other;
+            if (!AtomicFile.WriteText(path, id, replace: false) && Encoding.UTF8.GetString(GameFiles.ReadRegular(path, 1024)).Trim() is { Length: > 0 } other) return other;
         }
         catch (Exception e) { Log.Warning("Device id couldn't be kept in " + path + ": " + e.Message); }
         return id;
