@@ -48,6 +48,7 @@ internal sealed class Verifiers(VerificationOptions options, ILogger<Verifiers> 
     private readonly object _gate = new();
     private Dictionary<string, Runner> _byBuild = new();
     private readonly HashSet<string> _probed = new();
+    private bool _warnedNone;
 
     /// <summary>The runner that checks replays of <paramref name="build"/>, or null.</summary>
     public Runner? For(string build)
@@ -70,6 +71,11 @@ internal sealed class Verifiers(VerificationOptions options, ILogger<Verifiers> 
             lock (_gate) _byBuild = new Dictionary<string, Runner>(_byBuild) { [runner.Build] = runner };
             log.LogInformation("Replays of build {Build} ({Platform}, version {Version}) are checked by {Path}", runner.Build, runner.Platform, runner.Version, path);
             found.Add(runner.Build);
+        }
+        if (!_warnedNone && _byBuild.Count == 0)
+        {
+            _warnedNone = true;
+            log.LogWarning("No replay runner found ({Where}): every score stays pending", options.VerifiersDir ?? "none beside the server");
         }
         return found;
     }
