@@ -359,6 +359,12 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             var rows = board.Top.ConvertAll(e => new ScoreRow((int)e.Rank, e.Name, e.Score, e.Date.LocalDateTime, e.PlayerId == _credentials!.PlayerId));
             if (board.Me != null && !rows.Exists(r => r.IsSignedInPlayer))
                 rows.Add(new ScoreRow((int)board.Me.Rank, board.Me.Name, board.Me.Score, board.Me.Date.LocalDateTime, true));
+            if (board.Pending is { } p)
+            {
+                // The player's own best still being proven, at the place it would take.
+                int at = rows.FindIndex(r => r.Rank > p.Rank || (r.Rank == p.Rank && r.Score < p.Score));
+                rows.Insert(at < 0 ? rows.Count : at, new ScoreRow((int)p.Rank, p.Name, p.Score, p.Date.LocalDateTime, true, IsBeingChecked: true));
+            }
             return () => screens.ShowLeaderboard(rows);
         }, status =>
         {

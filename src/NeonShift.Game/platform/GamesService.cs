@@ -23,8 +23,11 @@ public sealed record SavedGame(string Name, string Description, DateTime Modifie
 /// <param name="TotalSteps">Steps to unlock an incremental achievement; 0 for a standard one.</param>
 public sealed record AchievementRow(string Id, string Title, string Description, int CurrentSteps, int TotalSteps, DateTime? UnlockedAt);
 
-/// <summary>One row of the leaderboard screen: a player's best score.</summary>
-public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer);
+/// <summary>
+/// One row of the leaderboard screen: a player's best score. <c>IsBeingChecked</c>: the signed-in player's own
+/// best that the service is still proving (shown to them alone, with the place it would take).
+/// </summary>
+public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer, bool IsBeingChecked = false);
 
 /// <summary>What the saved-game selection screen shows, and what its controls do.</summary>
 public sealed class SavedGamesScreen
