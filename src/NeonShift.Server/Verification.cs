@@ -141,7 +141,21 @@ internal sealed class Verifiers(VerificationOptions options, ILogger<Verifiers> 
             var file = System.IO.Path.Combine(dir.FullName, "claim.replay");
             await File.WriteAllBytesAsync(file, claim.Replay, ct);
             var run = await RunAsync(runner.Path, new[] { "--replay", file }, dir.FullName, ct);
-            return Judge(claim, run, file);
+            var result = Judge(claim, run, file);
+            // A refusal by a runner that is no longer the build it was (rebuilt in place) says nothing of the replay.
+            if (run.ExitCode == 1 && await ProbeAsync(runner.Path, ct) is var now && now != runner)
+            {
+                lock (_gate)
+                {
+                    var map = new Dictionary<string, Runner>(_byBuild);
+                    map.Remove(runner.Build);
+                    if (now != null) map[now.Build] = now;
+                    _byBuild = map;
+                }
+                log.LogWarning("The runner {Path} is now build {Build}, not {Was}", runner.Path, now?.Build ?? "(none)", runner.Build);
+                return new(CheckOutcome.Failed, $"the runner of build {runner.Build} changed under the check");
+            }
+            return result;
         }
         finally
         {
