@@ -442,6 +442,8 @@ public static partial class SampleScene
             var rt = scene.Runtime;
             var watch = TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
+            // Only a recorded race has its replay at its results (a replayed one was recorded, so its results show the same).
+            watch.SetActive(RaceFacts.IsReplay(rt) || ReplayRecorder.IsRecording(rt));
             ui.doubleCoinsButton = doubleCoins;
 
             // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
@@ -575,12 +577,15 @@ public static partial class SampleScene
             var version = TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
                 scene.Runtime.Quit, fontSize: 20);
-            // Always in place, so the menu looks the same to a replay of this race; without a file the host says so.
+            // Only the replays there are; a replay of this race shows the ones there were when it was recorded.
             var rt = scene.Runtime;
             var watchLast = TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-145, -150), new Vector2(270, 44), L("MENU_WATCH_LAST"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
             var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -150), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
+            var kept = RaceFacts.Kept(rt);
+            watchLast.SetActive((kept & KeptReplays.Last) != 0);
+            watchBest.SetActive((kept & KeptReplays.Best) != 0);
             // The round menu buttons in one row, split to leave the cube in view, above the steering pads;
             // the skip button sits beside the music button and shows with it.
             float slot(int i) => i < 4 ? -300 + i * 70 : 90 + (i - 4) * 70;

@@ -16,7 +16,7 @@ public static class ReplayCheck
         try { player = ReplayPlayer.Open(ReplayFile.Read(path)); }
         catch (ReplayException e)
         {
-            error.WriteLine(GameOptions.Echo($"NeonShift: the replay {path} is refused: {e.Message}"));
+            error.WriteLine(GameOptions.Echo($"NeonShift: the replay {path} is refused: {e.Message}" + (e.OtherBuild ? "; " + OtherBuildHint : "")));
             return 1;
         }
         var got = player.PlayToEnd();
@@ -34,6 +34,13 @@ public static class ReplayCheck
     /// <summary>What a replay must have been recorded with for this runner to check it, as one JSON line.</summary>
     public static string BuildInfo() =>
         $"{{\"version\":\"{Escape(ReplayFile.GameVersion)}\",\"build\":\"{Escape(ReplayFile.Build)}\",\"platform\":\"{Escape(ReplayFile.Platform)}\"}}";
+
+    /// <summary>How to check a replay of another build: with the runner built from the same code the same way, on the platform that recorded it.</summary>
+    private static string OtherBuildHint =>
+        "check it with the runner built from the same code and configuration as the game that recorded it, on that platform (this runner is a " +
+        (ReplayFile.Configuration == "Release"
+            ? "Release build; for a game started with plain `dotnet run`, run `dotnet run --project src/NeonShift.Headless -- --replay FILE`)"
+            : ReplayFile.Configuration + " build; for a game run with `-c Release`, run `dotnet run -c Release --project src/NeonShift.Headless -- --replay FILE`)");
 
     private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
 }

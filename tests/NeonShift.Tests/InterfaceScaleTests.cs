@@ -244,9 +244,10 @@ public sealed class InterfaceScaleTests
     /// <summary>How far the window's text drawing shrinks a label to fit its box, measured with the game's font.</summary>
     private static class TextFit
     {
-        private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        private static readonly HarfBuzzSharp.Face Face = new(HarfBuzzSharp.Blob.FromFile(FontPath), 0);
-        private static readonly HarfBuzzSharp.Font Font = new(Face);
+        private static HarfBuzzSharp.Face? _face;
+        private static HarfBuzzSharp.Font? _font;
+        private static HarfBuzzSharp.Face Face => _face ??= new(HarfBuzzSharp.Blob.FromFile(TestFonts.DejaVuBold), 0);
+        private static HarfBuzzSharp.Font Font => _font ??= new(Face);
 
         private static float Width(string text, float size)
         {

@@ -30,10 +30,14 @@ public sealed class AttractRace : IDisposable
     public string Folder => _folder;
     public Autopilot? Pilot { get; private set; }
 
-    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed.</summary>
-    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height)
+    /// <summary>The player's best score, which the demo's HUD and menu show as the best to beat.</summary>
+    private readonly int _playerBest;
+
+    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed; <paramref name="playerBest"/> is the player's best score.</summary>
+    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height, int playerBest = 0)
     {
         _nextSeed = nextSeed;
+        _playerBest = playerBest;
         _folder = Directory.CreateTempSubdirectory("neonshift-attract-").FullName;
         _ownDevice = new FixedDevice
         {
@@ -101,6 +105,8 @@ public sealed class AttractRace : IDisposable
             Runtime.Screen.Width = width;
             Runtime.Screen.Height = height;
             GameScenes.Start(Runtime);
+            // The throwaway record shows the player's best, not the demo's own.
+            if (Runtime.FindObjectOfType<PlayerMovement>()?.playerData is { } record) record.topScore = _playerBest;
             Pilot = null;
             _deadFor = 0;
             Caption();
