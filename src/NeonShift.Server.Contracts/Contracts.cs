@@ -38,7 +38,7 @@ public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEn
 
 public static class ScoreLimits
 {
-    /// <summary>The largest replay a score may carry (a race of about twelve minutes); a longer race's score goes unproven.</summary>
+    /// <summary>The largest replay a score may carry (about twelve minutes of a race in the window); a longer race's score goes unproven.</summary>
     public const int MaxReplayBytes = 256 * 1024;
 }
 
