@@ -296,6 +296,19 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             if (r.StatusCode == HttpStatusCode.Unauthorized) { LoseSignIn("the games server no longer knows this device"); return false; }
             if ((int)r.StatusCode is >= 400 and < 500 and not 408 and not 429)
             {
+                if (item.Replay)
+                {
+                    // The score is not lost to a replay the server won't take: it goes again without one.
+                    Log.Warning($"The games server refused a score's replay ({(int)r.StatusCode}); the score goes without it");
+                    lock (_gate)
+                    {
+                        int at = _outbox.IndexOf(item);
+                        if (at >= 0) _outbox[at] = item with { Replay = false };
+                        ServerFiles.SaveOutbox(_dataDir, _outbox);
+                    }
+                    ServerFiles.DeleteReplay(_dataDir, item.Id);
+                    return false;
+                }
                 Log.Warning($"The games server refused a {item.Kind} ({(int)r.StatusCode}); it is dropped");
                 return true;
             }

@@ -113,6 +113,43 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
     }
 
+    /// <summary>A server that won't take any replay: it refuses every score that carries one.</summary>
+    private sealed class RefuseReplays : DelegatingHandler
+    {
+        public int Refused;
+        public RefuseReplays() : base(new SocketsHttpHandler()) { }
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (request.RequestUri!.AbsolutePath == "/v1/scores" && request.Content != null
+                && (await request.Content.ReadAsStringAsync(ct)).Contains("\"replay\":\"", StringComparison.Ordinal))
+            {
+                Refused++;
+                return new HttpResponseMessage(HttpStatusCode.BadRequest) { Content = new StringContent("{\"error\":\"no replays here\"}") };
+            }
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public async Task A_score_whose_replay_the_server_refuses_goes_again_without_it()
+    {
+        Run("replay-source", "--frames", "1500", "--server", DeadPort().ToString());
+        var replay = File.ReadAllBytes(Path.Combine(Folder("replay-source"), "last-race.replay"));
+        var dir = Folder("no-replays");
+        var rt = new Runtime();
+        var refuse = new RefuseReplays();
+        using var service = new ServerGamesService(fx.BaseAddress, dir, rt.Answers, handler: refuse) { LatencyFrames = 2 };
+        bool? signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null);
+        service.ReportScore(GPServices.leaderBoardID, 123, replay, _ => { });
+        FramesUntil(rt, () => service.Pending == 0);
+        long player = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement.GetProperty("playerId").GetInt64();
+        Assert.Equal(1, refuse.Refused);
+        Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 123")); // not lost
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays")));
+    }
+
     [Fact]
     public async Task Tries_the_network_spoiled_are_made_again_before_a_call_fails_and_only_a_refused_token_ends_the_sign_in()
     {
