@@ -127,6 +127,78 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         return forged.ToArray();
     }
 
+    private static void Varint(Stream s, ulong v)
+    {
+        for (; v >= 0x80; v >>= 7) s.WriteByte((byte)(v | 0x80));
+        s.WriteByte((byte)v);
+    }
+
+    private static int VarintLength(ulong v) { int n = 1; for (; v >= 0x80; v >>= 7) n++; return n; }
+
+    /// <summary>
+    /// The first race's header claiming the most frames a replay may hold, over frames that stand still on the
+    /// start menu (one run per column): small on the wire, hours of race to replay.
+    /// </summary>
+    private byte[] EndlessReplay()
+    {
+        const int frames = ReplayFile.MaxFrames;
+        var file = races.FirstReplay;
+        var h = ReplayFile.Decode(file, headerOnly: true).Header;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(6));
+        var header = file.AsSpan(10, length);
+        int claim = length - 4 - VarintLength((ulong)((long)h.Coins << 1 ^ (long)h.Coins >> 63)) - 4 - VarintLength((ulong)h.Frames);
+        var newHeader = new MemoryStream();
+        newHeader.Write(header[..claim]);
+        Varint(newHeader, frames);
+        newHeader.Write(header[(claim + VarintLength((ulong)h.Frames))..]);
+
+        var columns = new MemoryStream();
+        void Column(Action<Stream> runs)
+        {
+            var c = new MemoryStream();
+            Varint(c, frames);
+            runs(c);
+            Varint(columns, (ulong)c.Length);
+            columns.Write(c.ToArray());
+        }
+        void Single(Stream st, float v) { var b = new byte[4]; BinaryPrimitives.WriteSingleLittleEndian(b, v); st.Write(b); }
+        Column(c => { Varint(c, 1); Single(c, 1f / 120f); });                 // frame times
+        Column(c => Varint(c, 0));                                          // no key held
+        Column(c => { Single(c, 0); Single(c, 0); });                       // the pointer
+        Column(c => Single(c, 1));                                          // the time scale
+        Column(c => { Varint(c, 1280); Varint(c, 720); Single(c, 0); Single(c, 0); Single(c, 1280); Single(c, 720); });
+        Varint(columns, 0);                                                 // no events
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(columns.ToArray());
+
+        var forged = new MemoryStream();
+        forged.Write(file, 0, 6);
+        var n = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(n, (int)newHeader.Length);
+        forged.Write(n);
+        forged.Write(newHeader.ToArray());
+        BinaryPrimitives.WriteInt32LittleEndian(n, (int)packed.Length);
+        forged.Write(n);
+        forged.Write(packed.ToArray());
+        forged.Write(SHA256.HashData(forged.ToArray()));
+        return forged.ToArray();
+    }
+
+    [Fact]
+    public async Task A_replay_too_long_to_check_in_its_cpu_time_is_refused_and_the_server_goes_on()
+    {
+        using var c = Fx.Client(races.Racer.Token);
+        var h = ReplayFile.Decode(races.FirstReplay, headerOnly: true).Header;
+        var endless = EndlessReplay();
+        Assert.InRange(endless.Length, 1, 4096);
+        Assert.Equal(ReplayFile.MaxFrames, ReplayFile.Decode(endless).Header.Frames); // well formed, so the runner plays it
+        var claim = new ScoreRequest(Guid.NewGuid(), 777, endless, h.Seed, h.GameVersion, h.Build, h.Platform);
+        (await c.PostAsJsonAsync("/v1/scores", claim)).EnsureSuccessStatusCode();
+        var settled = (await SettledAsync(c, 1))[0];
+        Assert.True(settled.Status == ScoreStatus.Refused && settled.Reason!.Contains("CPU"), $"{settled.Status} ({settled.Reason})");
+        Assert.Equal("ok", await Fx.Client().GetStringAsync("/health"));
+    }
+
     /// <summary>Each forgery, and what the refusal says.</summary>
     public static TheoryData<string, string> Forgeries => new()
     {
