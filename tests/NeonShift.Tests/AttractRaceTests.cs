@@ -22,6 +22,7 @@ public class AttractRaceTests
         GamePlatform.GamesService = games;
         var device = GamePlatform.Device;
         var audio = AudioManager.instance;
+        var settings = GameSettings.Current;
         var files = Files(game.DataDir);
         long frames = game.Runtime.Time.FrameCount;
         int calls = games.Calls;
@@ -40,6 +41,7 @@ public class AttractRaceTests
                 Assert.Same(device, GamePlatform.Device);
                 Assert.Same(games, GamePlatform.GamesService);
                 Assert.Same(audio, AudioManager.instance);
+                Assert.Same(settings, GameSettings.Current); // the player's settings, still written to the player's file
                 Assert.False(AudioManager.isTutorialCompleted);
             }
             var player = attract.Runtime.FindObjectOfType<PlayerMovement>()!;
