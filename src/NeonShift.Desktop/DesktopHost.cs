@@ -71,6 +71,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
             // While a replay is watched the player's input goes to its controls, and the game waits.
             input.Read(watch?.Controls.Input ?? runtime.Input, frame);
+            if (frame == options.CrashAt && GamePlatform.Device.IsDevelopmentBuild)
+                throw new InvalidOperationException($"a crash asked for with --crash-at {frame}");
             // Whole microseconds: a replay stores a frame's length as the change from the last one.
             float delta = options.FixedFrameSeconds ? options.FrameSeconds : MathF.Round(Math.Clamp(GetFrameTime(), 0f, MaxFrameDelta) * 1e6f) / 1e6f;
             Runtime shown;

@@ -39,7 +39,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Loads the font (--font or a system one) and the UI shaders, and applies --safe-area.</summary>
     public UiRenderer(Runtime rt, GameOptions options)
     {
-        var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
+        var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.Folders.Cache);
         if (warning != null)
         {
             Console.Error.WriteLine("NeonShift: " + warning);

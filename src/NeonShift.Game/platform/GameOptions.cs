@@ -41,6 +41,8 @@ public sealed class GameOptions
     public string? Screenshot { get; private set; }
     /// <summary>Also write the screenshot at this frame (-1: only at exit).</summary>
     public int ScreenshotAt { get; private set; } = -1;
+    /// <summary>With --dev: the frame at which the game throws on purpose, to try the crash report (-1: never).</summary>
+    public int CrashAt { get; private set; } = -1;
     public string? Font { get; private set; }
     /// <summary>x, y, width, height in window pixels from the bottom-left corner; null: the whole window.</summary>
     public (float X, float Y, float W, float H)? SafeArea { get; private set; }
@@ -129,6 +131,8 @@ public sealed class GameOptions
             NonEmpty, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
+        new Entry<int>("crash-at", OptionHost.Desktop, "N", $"0-{MaxFrames}; only with --dev", "none",
+            "stop the game with an error at frame N, to try the crash report", t => Whole(t, 0, MaxFrames), (o, v) => o.CrashAt = v),
         new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "a new one each run",
             "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v, runnerDefault: "0"),
         new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with the letters of the language",
