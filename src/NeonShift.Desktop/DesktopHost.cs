@@ -33,6 +33,9 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         graphics.CopyFrom(options.Graphics);
         // Multisampling is chosen when the window opens; a later change of the setting waits for the next start.
         bool multisampled = graphics.AntiAliasing == AntiAliasing.Msaa4x;
+        // raylib's capture keys write where the window opened: the screenshot folder, never the start folder.
+        var captures = Captures.Prepare(GamePlatform.Device.PersistentDataPath);
+        var toast = new Toast();
         SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
@@ -110,9 +113,12 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
                 if (watch != null) ui.Draw(watch.Controls);
             }
             catch (Exception e) { Report("Drawing the UI", e); }
+            if (toast.Alpha(GetTime()) is > 0 and var alpha) ui.DrawToast(toast.Text!, alpha, runtime.Drawing.InterfaceScale);
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
+            captures.BeforeEndDrawing();
             EndDrawing();
+            if (captures.AfterEndDrawing(runtime.Localization, DateTime.Now) is { } saved) toast.Show(saved, GetTime());
 
             frame++;
             if (watch is { HasLeft: true })

@@ -469,6 +469,17 @@ internal sealed class UiRenderer : IDisposable
         TextCentered(text, r.Center, size, C(EColor.White, 1f), e.Scale);
     }
 
+    /// <summary>A short line in a panel at the top of the window, over everything (see <see cref="Toast"/>).</summary>
+    public void DrawToast(string text, float alpha, float scale)
+    {
+        float size = 20 * scale, pad = 12 * scale;
+        var m = _text.Line(text, size).Extent;
+        float w = Math.Min(m.X + pad * 2, GetScreenWidth() - 8), h = m.Y + pad * 1.2f;
+        var r = new ScreenRect((GetScreenWidth() - w) / 2, 16 * scale, w, h);
+        NeonFrame(r, 8 * scale, Panel, Cyan, alpha, 1.5f, 0.6f);
+        TextCentered(text, r.Center, size, C(EColor.White, alpha), 1f);
+    }
+
     // ---- helpers ----
 
     private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color)

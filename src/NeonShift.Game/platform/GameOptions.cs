@@ -128,7 +128,7 @@ public sealed class GameOptions
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names: letters, digits, space, return, escape, tab, arrows, f1-f12, pad.a and the other pad buttons",
             "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
-            NonEmpty, (o, v) => o.Screenshot = v),
+            FilePath, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
         new Entry<int>("crash-at", OptionHost.Desktop, "N", $"0-{MaxFrames}; only with --dev", "none",
@@ -180,7 +180,7 @@ public sealed class GameOptions
             "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
             ExistingFile, (o, v) => o.Replay = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
-            "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
+            "the games service's database, which several data folders may share", FilePath, (o, v) => o.GamesDb = v),
         new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",
             "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = v == "offline"),
         new Entry<int>("service-latency", OptionHost.Both, "N", "1-100000", ServiceOptions.DefaultLatencyFrames.ToString(CultureInfo.InvariantCulture),
@@ -345,23 +345,29 @@ public sealed class GameOptions
         return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
     }
 
-    private static (string, string?) NonEmpty(string text) =>
-        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
+    // Paths are made absolute as they are read: the game's working folder is its screenshot folder, not the one it was started from.
 
     private static (string, string?) Folder(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return ("", "needs a folder");
         if (File.Exists(text)) return ("", $"\"{text}\" is a file, not a folder");
-        try { Path.GetFullPath(text); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
-        return (text, null);
+        return Absolute(text);
     }
 
     private static (string, string?) ExistingFile(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return ("", "needs a file");
         if (!File.Exists(text)) return ("", $"\"{text}\" does not exist or is not a file");
-        return (text, null);
+        return Absolute(text);
+    }
+
+    private static (string, string?) FilePath(string text) =>
+        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : Absolute(text);
+
+    private static (string, string?) Absolute(string text)
+    {
+        try { return (Path.GetFullPath(text), null); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
     }
 
     private static (string, string?) DeviceIdText(string text)
