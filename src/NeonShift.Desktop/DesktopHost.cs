@@ -36,7 +36,11 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         // raylib's capture keys write where the window opened: the screenshot folder, never the start folder.
         var captures = Captures.Prepare(GamePlatform.Device.PersistentDataPath);
         var toast = new Toast();
-        SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        // High-DPI on Windows and macOS: raylib sizes the window by the monitor's scale and draws at the display's own
+        // resolution. On X11 its flag leaves the window at its unscaled size while drawing at the scaled one (the picture
+        // is cut off), so there the window is made larger by the scale instead, and the UI follows the window's size.
+        bool highDpiFlag = !OperatingSystem.IsLinux();
+        SetConfigFlags(ConfigFlags.ResizableWindow | (highDpiFlag ? ConfigFlags.HighDpiWindow : 0) | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         RaylibLog.InitWindowGuarded(options.Width, options.Height, $"NeonShift {GameOptions.Version}");
         if (!IsWindowReady())
         {
@@ -44,6 +48,12 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             return RaylibLog.FailedStartExitCode;
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+        Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, drawn at {GetRenderWidth()}x{GetRenderHeight()}, monitor scale {GetWindowScaleDPI().X:0.##}");
+        if (!WindowPlace.Restore(GameSettings.Current, options) && !highDpiFlag && GetWindowScaleDPI().X is > 1.01f and var scale)
+        {
+            SetWindowSize((int)(GetScreenWidth() * scale), (int)(GetScreenHeight() * scale));
+            WindowPlace.Centre();
+        }
         FitToMonitor();
         WindowIcon.Apply();
 
@@ -68,7 +78,13 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             // A closing window still draws this one last frame, so --screenshot also works when a player quits.
             stats?.Tick();
             bool last = WindowShouldClose() || stop.Requested || runtime.QuitRequested || (options.Frames > 0 && frame + 1 >= options.Frames);
-            if (runtime.Screen.FullScreen != _fullScreen) { _fullScreen = runtime.Screen.FullScreen; ToggleBorderlessWindowed(); }
+            if (runtime.Screen.FullScreen != _fullScreen)
+            {
+                // Full screen covers the monitor the window is on; the window's own place is kept for coming back.
+                if (!_fullScreen) WindowPlace.Remember(GameSettings.Current);
+                _fullScreen = runtime.Screen.FullScreen;
+                ToggleBorderlessWindowed();
+            }
             ApplyFrameRate();
             NotifyWindowState();
 
@@ -135,6 +151,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         // The record of the scene in play (the race's results, the shop) is saved before anything is torn down.
         GameScenes.SaveProgress(runtime);
 
+        WindowPlace.Remember(GameSettings.Current);
         AudioDevice.Close();
         ui.Dispose();
         post.Dispose();
@@ -161,9 +178,10 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
     {
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0 || (options.Width <= mw && options.Height <= mh)) return;
-        int w = Math.Min(options.Width, mw), h = Math.Min(options.Height, mh);
-        Console.Error.WriteLine($"NeonShift: a {options.Width}x{options.Height} window doesn't fit the {mw}x{mh} monitor; using {w}x{h}");
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        int w = Math.Min(width, mw), h = Math.Min(height, mh);
+        Console.Error.WriteLine($"NeonShift: a {width}x{height} window doesn't fit the {mw}x{mh} monitor; using {w}x{h}");
         SetWindowSize(w, h);
     }
 

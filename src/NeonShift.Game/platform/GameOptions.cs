@@ -38,6 +38,8 @@ public sealed class GameOptions
     public string? Input { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>Whether --width or --height was given: the window then opens at that size, not where it last was.</summary>
+    public bool SizeGiven { get; private set; }
     public string? Screenshot { get; private set; }
     /// <summary>Also write the screenshot at this frame (-1: only at exit).</summary>
     public int ScreenshotAt { get; private set; } = -1;
@@ -120,9 +122,9 @@ public sealed class GameOptions
         new Entry<string>("language", OptionHost.Desktop, "NAME", "English, Russian, Ukrainian, or a culture name such as ru-RU",
             "the system language", "the language of the texts", LanguageName, (o, v) => o.Language = v),
         new Entry<int>("width", OptionHost.Desktop, "N", $"{MinWidth}-{MaxWidth}, and at most the monitor's width", "1280",
-            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => o.Width = v),
+            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => { o.Width = v; o.SizeGiven = true; }),
         new Entry<int>("height", OptionHost.Desktop, "N", $"{MinHeight}-{MaxHeight}, and at most the monitor's height", "720",
-            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
+            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => { o.Height = v; o.SizeGiven = true; }),
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names: letters, digits, space, return, escape, tab, arrows, f1-f12, pad.a and the other pad buttons",

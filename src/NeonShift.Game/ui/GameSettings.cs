@@ -36,6 +36,9 @@ public sealed class GameSettings
     /// <summary>Reduced motion, the colour-blind palette, high contrast and the interface scale.</summary>
     public ComfortSettings Comfort { get; set; } = new();
 
+    /// <summary>Where the window last was when not in full screen (its monitor, place and size); null until a window closed.</summary>
+    public WindowPlacement? Window { get; set; }
+
     /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
     public int Revision { get; private set; }
 
@@ -84,6 +87,7 @@ public sealed class GameSettings
         new("reducedMotion", s => s.Comfort.ReducedMotion, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ReducedMotion = v })),
         new("colourBlindPalette", s => s.Comfort.ColourBlindPalette, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ColourBlindPalette = v })),
         new("highContrast", s => s.Comfort.HighContrast, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { HighContrast = v })),
+        new("window", s => s.Window?.ToJson(), (s, n) => WindowPlacement.FromJson(n) is { } w && Set(() => s.Window = w)),
         new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
             n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
     };
@@ -155,7 +159,7 @@ public sealed class GameSettings
     {
         var o = new JsonObject();
         foreach (var f in Fields)
-            if (!f.Graphics || HasGraphics) o[f.Name] = f.Write(this);
+            if ((!f.Graphics || HasGraphics) && f.Write(this) is { } value) o[f.Name] = value;
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
@@ -227,4 +231,24 @@ public sealed class GameSettings
 
     /// <summary>A volume as the settings screen shows it.</summary>
     public static string Percent(float volume) => MathF.Round(volume * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+}
+
+/// <summary>A window's place on the desktop (its top-left corner, in the desktop's coordinates), its size and its monitor.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, int Monitor)
+{
+    /// <summary>Farther than this from the origin is no desktop a window can be on.</summary>
+    private const int MaxCoordinate = 100_000;
+
+    public JsonObject ToJson() => new() { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height, ["monitor"] = Monitor };
+
+    /// <summary>The placement a settings entry describes, or null when it isn't one the game can use.</summary>
+    public static WindowPlacement? FromJson(JsonNode n)
+    {
+        if (n is not JsonObject o) return null;
+        int Get(string name, int min, int max) =>
+            o[name] is JsonValue v && v.TryGetValue(out int i) && i >= min && i <= max ? i : int.MinValue;
+        var w = new WindowPlacement(Get("x", -MaxCoordinate, MaxCoordinate), Get("y", -MaxCoordinate, MaxCoordinate),
+            Get("width", GameOptions.MinWidth, GameOptions.MaxWidth), Get("height", GameOptions.MinHeight, GameOptions.MaxHeight), Get("monitor", 0, 63));
+        return w.X == int.MinValue || w.Y == int.MinValue || w.Width == int.MinValue || w.Height == int.MinValue || w.Monitor == int.MinValue ? null : w;
+    }
 }
