@@ -57,6 +57,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         FitToMonitor();
         WindowIcon.Apply();
 
+        PadReader.LoadMappings(GamePlatform.Device.Folders.Config);
         var input = new InputReader(options.Script);
         using var attract = new AttractMode(options);
         var probe = new SteeringProbe();
@@ -90,6 +91,8 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
 
             // While a replay is watched the player's input goes to its controls, and the game waits.
             input.Read(watch?.Controls.Input ?? runtime.Input, frame);
+            if (input.Pads.TakeChange() is { } pad)
+                toast.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, runtime.Localization.Get(pad.Key), pad.Name), GetTime());
             if (frame == options.CrashAt && GamePlatform.Device.IsDevelopmentBuild)
                 throw new InvalidOperationException($"a crash asked for with --crash-at {frame}");
             // Whole microseconds: a replay stores a frame's length as the change from the last one.

@@ -27,6 +27,8 @@ public sealed class GameSettings
     public string Language { get; set; } = "";
     public bool FullScreen { get; set; }
     public KeyBindings Keys { get; set; } = KeyBindings.Defaults();
+    /// <summary>Which pad buttons jump, go back, pause and take the advert offer.</summary>
+    public PadLayout Pad { get; set; } = PadLayout.Standard();
     /// <summary>
     /// Render scale, anti-aliasing, frame cap and vsync, once the player chose them (on the settings
     /// screen, or in the file): until then the window's options decide and nothing is written.
@@ -87,6 +89,7 @@ public sealed class GameSettings
         new("reducedMotion", s => s.Comfort.ReducedMotion, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ReducedMotion = v })),
         new("colourBlindPalette", s => s.Comfort.ColourBlindPalette, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ColourBlindPalette = v })),
         new("highContrast", s => s.Comfort.HighContrast, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { HighContrast = v })),
+        new("padButtons", s => WritePad(s.Pad), (s, n) => ReadPad(n, s)),
         new("window", s => s.Window?.ToJson(), (s, n) => WindowPlacement.FromJson(n) is { } w && Set(() => s.Window = w)),
         new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
             n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
@@ -153,6 +156,33 @@ public sealed class GameSettings
         }
         s.Keys = KeyBindings.FromLists(lists, out bool dropped);
         return clean && !dropped;
+    }
+
+    private static JsonObject WritePad(PadLayout pad)
+    {
+        var o = new JsonObject();
+        foreach (var (role, name) in PadLayout.Roles) o[name] = pad.ButtonOf(role)["pad.".Length..];
+        return o;
+    }
+
+    /// <summary>The roles in the file's order; a button that isn't one, or a role named twice, is dropped.</summary>
+    private static bool ReadPad(JsonNode n, GameSettings s)
+    {
+        if (n is not JsonObject o) return false;
+        var pad = PadLayout.Standard();
+        bool clean = true;
+        var asked = new List<(string Role, string Button)>();
+        foreach (var (role, name) in PadLayout.Roles)
+        {
+            if (!o.TryGetPropertyValue(name, out var v) || v == null) continue;
+            string button = TryText(v, out var t) ? "pad." + t.Trim().ToLowerInvariant() : "";
+            if (pad.Assign(role, button)) asked.Add((role, button));
+            else clean = false;
+        }
+        // Two roles on one button: the later one keeps it, the earlier one has been swapped away.
+        foreach (var (role, button) in asked) clean &= pad.ButtonOf(role) == button;
+        s.Pad = pad;
+        return clean;
     }
 
     public string ToJson()
