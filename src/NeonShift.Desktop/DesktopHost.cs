@@ -9,7 +9,7 @@ namespace NeonShift.Desktop;
 /// The window and its loop: input in, one engine frame, then the scene, post effects and UI drawn.
 /// Also follows the game's frame-rate, vsync and full-screen wishes and its quit request, and reports focus and minimise changes.
 /// </summary>
-internal sealed class DesktopHost(Runtime runtime, GameOptions options)
+internal sealed class DesktopHost(Runtime runtime, GameOptions options, Updates updates)
 {
     /// <summary>A stalled frame (dragging the window, a breakpoint) never advances the game by more than this.</summary>
     private const float MaxFrameDelta = 0.1f;
@@ -19,6 +19,9 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
     private bool _focused = true, _minimised;
     /// <summary>Whether the window is in (borderless) full screen; the game's wish is followed when it differs.</summary>
     private bool _fullScreen;
+
+    /// <summary>Whether the player took the update offer: the caller lets go of the data folder, then applies it.</summary>
+    public bool UpdateTaken { get; private set; }
 
     public int Run()
     {
@@ -70,7 +73,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         var stats = options.Stats ? new FrameStats() : null;
         // Ctrl+C and SIGTERM end the loop like a closed window: the handler only raises the flag.
         using var stop = new StopRequest();
-        bool screenshotSaved = false;
+        bool screenshotSaved = false, update = false;
         long frame = 0;
         // --replay opens watching; leaving it goes on to the game.
         ReplayWatch? watch = options.Replay != null ? ReplayWatch.Open(options.Replay, runtime.Localization) : null;
@@ -133,6 +136,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             }
             catch (Exception e) { Report("Drawing the UI", e); }
             if (toast.Alpha(GetTime()) is > 0 and var alpha) ui.DrawToast(toast.Text!, alpha, runtime.Drawing.InterfaceScale);
+            if (watch == null && shown == runtime && updates.Offer(runtime, ui)) update = true;
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
             captures.BeforeEndDrawing();
@@ -146,7 +150,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
                 watch = null;
             }
             else if (watch == null && ReplayWatch.TakeRequest(runtime) is { } path) watch = ReplayWatch.Open(path, runtime.Localization, runtime);
-            if (last) break;
+            if (last || update) break;
         }
         watch?.Dispose();
 
@@ -160,6 +164,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         post.Dispose();
         renderer.Dispose();
         CloseWindow();
+        UpdateTaken = update;
         if (options.Screenshot != null && !screenshotSaved)
         {
             Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{options.Screenshot}\"");

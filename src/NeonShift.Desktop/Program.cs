@@ -3,11 +3,20 @@ using NeonShift.Engine;
 using NeonShift.Game;
 using NeonShift.Services;
 using NeonShift.LocalAdverts;
+using Velopack;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
+// The installer's and updater's hooks run first: they may start the game with arguments of their own and end it.
+VelopackApp.Build().Run();
 if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
+WindowsConsole.Attach();
 var read = GameOptions.Parse(OptionHost.Desktop, args);
-if (read.ExitCode is int stop) { read.Report(Console.Out, Console.Error); return stop; }
+if (read.ExitCode is int stop)
+{
+    read.Report(Console.Out, Console.Error);
+    WindowsConsole.Show(read.Output + string.Join(Environment.NewLine, read.Messages), error: stop != 0);
+    return stop;
+}
 var options = read.Options;
 GamePlatform.Device = DesktopDevice.From(options);
 Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
@@ -32,4 +41,15 @@ GamePlatform.GamesService = games;
 ComfortSettings.Requested = options.Comfort;
 GamePlatform.Ads = new LocalAdService(runtime, LocalAdService.ParseMode(options.Ads));
 GameScenes.Start(runtime, options.Scene);
-return new DesktopHost(runtime, options).Run();
+var updates = Updates.Start(options.UpdateFeed, args);
+var host = new DesktopHost(runtime, options, updates);
+int exitCode = host.Run();
+if (host.UpdateTaken)
+{
+    // Everything is saved and the window is gone: the data folder is let go and the new version starts in this one's place.
+    stopGames?.Dispose();
+    folderLock?.Dispose();
+    journal.Dispose();
+    updates.Apply();
+}
+return exitCode;

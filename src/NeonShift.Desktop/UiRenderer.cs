@@ -480,6 +480,18 @@ internal sealed class UiRenderer : IDisposable
         TextCentered(text, r.Center, size, C(EColor.White, alpha), 1f);
     }
 
+    /// <summary>A line in a pink panel along the bottom of the window (the update offer); the panel's rectangle, for a click.</summary>
+    public ScreenRect DrawBanner(string text, float scale)
+    {
+        float size = 20 * scale, pad = 14 * scale;
+        var m = _text.Line(text, size).Extent;
+        float w = Math.Min(m.X + pad * 2, GetScreenWidth() - 8), h = m.Y + pad * 1.2f;
+        var r = new ScreenRect((GetScreenWidth() - w) / 2, GetScreenHeight() - h - 12 * scale, w, h);
+        NeonFrame(r, 10 * scale, Panel, Pink, 1f, 2f, 1f);
+        TextCentered(text, r.Center, size, C(EColor.White, 1f), 1f);
+        return r;
+    }
+
     // ---- helpers ----
 
     private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color)

@@ -43,6 +43,8 @@ public sealed class GameOptions
     public string? Screenshot { get; private set; }
     /// <summary>Also write the screenshot at this frame (-1: only at exit).</summary>
     public int ScreenshotAt { get; private set; } = -1;
+    /// <summary>Where new versions are looked for (an http(s) address or a folder); null: never.</summary>
+    public string? UpdateFeed { get; private set; }
     /// <summary>With --dev: the frame at which the game throws on purpose, to try the crash report (-1: never).</summary>
     public int CrashAt { get; private set; } = -1;
     public string? Font { get; private set; }
@@ -133,6 +135,8 @@ public sealed class GameOptions
             FilePath, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
+        new Entry<string>("update-feed", OptionHost.Desktop, "URL|DIR", "an http:// or https:// address, or an existing folder", "none (no update check)",
+            "where the installed game looks for a newer version at start, offered on the start menu", UpdateFeedText, (o, v) => o.UpdateFeed = v),
         new Entry<int>("crash-at", OptionHost.Desktop, "N", $"0-{MaxFrames}; only with --dev", "none",
             "stop the game with an error at frame N, to try the crash report", t => Whole(t, 0, MaxFrames), (o, v) => o.CrashAt = v),
         new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "a new one each run",
@@ -340,6 +344,14 @@ public sealed class GameOptions
     private static (Uri, string?) ServerUrl(string text) =>
         Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
             ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
+
+    private static (string, string?) UpdateFeedText(string text)
+    {
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+            return (u.AbsoluteUri, null);
+        if (!string.IsNullOrWhiteSpace(text) && Directory.Exists(text)) return Absolute(text);
+        return ("", $"\"{text}\" is neither an http:// or https:// address nor an existing folder");
+    }
 
     private static (string, string?) LinkCodeText(string text)
     {
