@@ -7,7 +7,8 @@ using Velopack;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
 // The installer's and updater's hooks run first: they may start the game with arguments of their own and end it.
-VelopackApp.Build().Run();
+// A downloaded version is applied only when the player takes the offer, never by itself at a start.
+VelopackApp.Build().SetAutoApplyOnStartup(false).Run();
 if (args is [FontCheck.ProbeArgument, var fontFile]) return FontCheck.Probe(fontFile); // the font check's child
 WindowsConsole.Attach();
 var read = GameOptions.Parse(OptionHost.Desktop, args);

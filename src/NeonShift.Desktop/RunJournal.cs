@@ -77,6 +77,7 @@ internal sealed class RunJournal : IDisposable
                 "log=" + Path.GetFileName(logPath), "") );
             log = new StreamWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete),
                 new UTF8Encoding(false)) { AutoFlush = true };
+            log.WriteLine($"NeonShift {version} started {now:yyyy-MM-dd HH:mm:ss} UTC on {SystemLine()}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
