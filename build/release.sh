@@ -27,7 +27,13 @@ mkdir -p "$out"
 
 need() { command -v "$1" >/dev/null || { echo "release: $1 is missing ($2)" >&2; exit 1; }; }
 dotnet tool restore >/dev/null
-vpk() { dotnet vpk --skip-updates "$@"; }
+# The packaging tool, quiet unless it fails ("[win]" or "[osx]" must come first, as the platform to pack for).
+vpk() {
+  local log
+  log=$(mktemp)
+  dotnet vpk "$@" --skip-updates >"$log" 2>&1 || { cat "$log" >&2; rm -f "$log"; echo "release: the packaging tool failed" >&2; return 1; }
+  rm -f "$log"
+}
 
 case "$(uname -s)-$(uname -m)" in
   Linux-x86_64) host=linux-x64 ;;
@@ -60,17 +66,17 @@ for rid in "${rids[@]}"; do
       cp build/linux/neonshift.desktop "$stage/"
       cp assets/icon/neonshift-256.png "$stage/neonshift.png"
       vpk pack --runtime "$rid" --packId NeonShift --packTitle NeonShift --packVersion "$version" --packDir "$stage" \
-        --mainExe NeonShift --icon assets/icon/neonshift-256.png --delta None --outputDir "$feed" >/dev/null
+        --mainExe NeonShift --icon assets/icon/neonshift-256.png --delta None --outputDir "$feed"
       cp "$feed/NeonShift.AppImage" "$out/$name.AppImage"
       (cd "$out" && sha256sum "$name.AppImage" > "$name.AppImage.sha256")
       ;;
     win-*)
       vpk '[win]' pack --runtime "$rid" --packId NeonShift --packTitle NeonShift --packVersion "$version" --packDir "$stage" \
-        --mainExe NeonShift.exe --icon assets/icon/neonshift.ico --delta None --outputDir "$feed" >/dev/null
+        --mainExe NeonShift.exe --icon assets/icon/neonshift.ico --delta None --outputDir "$feed"
       ;;
     osx-*)
       vpk '[osx]' bundle --packId NeonShift --packTitle NeonShift --packVersion "$version" --packDir "$stage" \
-        --mainExe NeonShift --icon assets/icon/neonshift.icns --outputDir "$out/$name-app" >/dev/null
+        --mainExe NeonShift --icon assets/icon/neonshift.icns --outputDir "$out/$name-app"
       tar -C "$out/$name-app" -czf "$out/$name.app.tar.gz" NeonShift.app
       rm -rf "$out/$name-app"
       (cd "$out" && sha256sum "$name.app.tar.gz" > "$name.app.tar.gz.sha256")

@@ -484,7 +484,10 @@ internal sealed class UiRenderer : IDisposable
     public ScreenRect DrawBanner(string text, float scale)
     {
         float size = 20 * scale, pad = 14 * scale;
+        // Between the touch-style steering pads in the bottom corners (the text shrinks to fit there).
+        float room = GetScreenWidth() - 2 * (190 * Math.Min(GetScreenWidth() / 1280f, GetScreenHeight() / 720f) + 8);
         var m = _text.Line(text, size).Extent;
+        if (m.X + pad * 2 > room && room > 100) { size *= (room - pad * 2) / m.X; m = _text.Line(text, size).Extent; }
         float w = Math.Min(m.X + pad * 2, GetScreenWidth() - 8), h = m.Y + pad * 1.2f;
         var r = new ScreenRect((GetScreenWidth() - w) / 2, GetScreenHeight() - h - 12 * scale, w, h);
         NeonFrame(r, 10 * scale, Panel, Pink, 1f, 2f, 1f);

@@ -18,6 +18,8 @@ internal sealed class Updates
     private readonly UpdateManager? _manager;
     private volatile UpdateInfo? _ready;
     private readonly string[] _args;
+    private string _text = "";
+    private string? _textLanguage;
 
     private Updates(UpdateManager? manager, string[] args) { _manager = manager; _args = args; }
 
@@ -71,8 +73,12 @@ internal sealed class Updates
     public bool Offer(Runtime game, UiRenderer ui)
     {
         if (_ready == null || !AttractRace.IsOnStartMenu(game)) return false;
-        string text = string.Format(CultureInfo.InvariantCulture, game.Localization.Get("UPDATE_READY"), ReadyVersion);
-        var area = ui.DrawBanner(text, game.Drawing.InterfaceScale);
+        if (_textLanguage != game.Localization.Language)
+        {
+            _textLanguage = game.Localization.Language;
+            _text = string.Format(CultureInfo.InvariantCulture, game.Localization.Get("UPDATE_READY"), ReadyVersion);
+        }
+        var area = ui.DrawBanner(_text, game.Drawing.InterfaceScale);
         var mouse = GetMousePosition();
         bool clicked = IsMouseButtonPressed(Raylib_cs.MouseButton.Left)
             && mouse.X >= area.X && mouse.Y >= area.Y && mouse.X <= area.X + area.W && mouse.Y <= area.Y + area.H;
