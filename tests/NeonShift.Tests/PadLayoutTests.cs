@@ -1,3 +1,4 @@
+using NeonShift.Engine;
 using NeonShift.Game;
 using Xunit;
 
@@ -36,5 +37,29 @@ public sealed class PadLayoutTests
         Assert.Null(again);
         Assert.Equal(s.Pad.ButtonOf("pad.a"), back2.Pad.ButtonOf("pad.a"));
         Assert.Equal(s.Pad.ButtonOf("pad.b"), back2.Pad.ButtonOf("pad.b"));
+    }
+
+    [Fact]
+    public void TheSettingsScreenPutsARoleOnThePressedButtonSavesItAndEveryCapShowsIt()
+    {
+        using var race = new RaceFixture();
+        race.Host.Step(3);
+        var screen = race.Runtime.FindObjectOfType<SettingsScreen>()!;
+        race.UI.settingsButton!.GetComponent<Button>()!.OnClick!();
+        screen.BeginPadRebind(0); // jump and press
+        race.Host.Step();
+        race.Host.Press("pad.x");
+        Assert.Equal(("pad.x", "pad.a"), (GameSettings.Current.Pad.ButtonOf("pad.a"), GameSettings.Current.Pad.ButtonOf("pad.x")));
+        Assert.Equal(("X", "A"), (screen.padLabels[0]!.Text, screen.padLabels[3]!.Text));
+        Assert.Equal("X", KeyNames.Display("pad.a"));
+        Assert.Contains("\"jump\": \"x\"", File.ReadAllText(GameSettings.PathIn(race.DataDir)));
+
+        // Escape cancels; "Default keys" puts the pad back too.
+        screen.BeginPadRebind(1);
+        race.Host.Step();
+        race.Host.Press("escape");
+        Assert.Equal("pad.b", GameSettings.Current.Pad.ButtonOf("pad.b"));
+        screen.ResetKeys();
+        Assert.True(GameSettings.Current.Pad.IsStandard);
     }
 }
