@@ -5,12 +5,14 @@ using NeonShift.Server.Contracts;
 using Npgsql;
 
 // Load and fault runs of the games server, on this machine only (loopback), bounded in players and time.
-//   dotnet run -c Release --project bench/NeonShift.LoadTest -- [--players 200] [--seconds 20] [--servers 2] [--faults]
+//   dotnet run -c Release --project bench/NeonShift.LoadTest -- [--players 200] [--seconds 20] [--servers 2] [--faults | --aged]
 // It starts a throwaway PostgreSQL (or uses --db CONNECTION), builds and starts the server processes on free
 // loopback ports, and drives the simulated players round-robin over them, as a load balancer would.
 // Load: each player reports scores and commits its saved game in a closed loop; prints throughput and p50/p99.
 // Faults: while players commit, one server process is killed and restarted every few seconds and PostgreSQL is
 // restarted once; then every acknowledged commit still kept must be there, byte for byte, and none torn.
+// Aged: 15 rounds (or until --seconds run out) in which every device was last seen minutes ago and each player
+// sends 3 scores at once; counts the answers, the time-outs and the transactions left open.
 var opts = Args.Parse(args);
 var repo = FindRepo();
 Run("dotnet", $"build -c Release -v:q -nologo {Path.Combine(repo, "src/NeonShift.Server/NeonShift.Server.csproj")}");
@@ -40,8 +42,9 @@ try
         var r = await http.PostAsJsonAsync(new Uri(servers[i % servers.Count].Url, "/v1/players"), new RegisterRequest($"load{i}", "bench"));
         players.Add(new Player((await r.Content.ReadFromJsonAsync<SessionAnswer>())!.Token));
     }
-    Console.WriteLine($"load: {opts.Players} players, {opts.Servers} server processes, {opts.Seconds} s{(opts.Faults ? ", with faults" : "")}");
+    Console.WriteLine($"load: {opts.Players} players, {opts.Servers} server processes, {opts.Seconds} s{(opts.Faults ? ", with faults" : opts.Aged ? ", devices last seen long ago" : "")}");
     if (opts.Faults) await FaultRunAsync(http, players, servers);
+    else if (opts.Aged) await AgedRunAsync(http, players, servers);
     else await LoadRunAsync(http, players, servers);
 }
 finally
@@ -169,6 +172,39 @@ async Task FaultRunAsync(HttpClient http, List<Player> players, List<ServerProce
     if (missing > 0 || torn > 0) Environment.ExitCode = 1;
 }
 
+async Task AgedRunAsync(HttpClient http, List<Player> players, List<ServerProcess> servers)
+{
+    await using var db = new NpgsqlConnection(cs);
+    await db.OpenAsync();
+    var clock = Stopwatch.StartNew();
+    int rounds = 0, sent = 0, ok = 0, errors = 0, timedOut = 0;
+    for (; rounds < 15 && clock.Elapsed.TotalSeconds < opts.Seconds; rounds++)
+    {
+        await using (var age = new NpgsqlCommand("UPDATE device_tokens SET last_seen = now() - interval '5 minutes'", db)) await age.ExecuteNonQueryAsync();
+        var answers = await Task.WhenAll(players.SelectMany((p, i) => Enumerable.Range(0, 3).Select(async k =>
+        {
+            var url = servers[(i + k) % servers.Count].Url;
+            try
+            {
+                using var req = p.Request(HttpMethod.Post, new Uri(url, "/v1/scores"), JsonContent.Create(new ScoreRequest(Guid.NewGuid(), 1 + k), GamesJson.Default.ScoreRequest));
+                using var r = await http.SendAsync(req);
+                return (int)r.StatusCode;
+            }
+            catch (TaskCanceledException) { return 0; }
+            catch (HttpRequestException) { return -1; }
+        })));
+        sent += answers.Length;
+        ok += answers.Count(a => a == 200);
+        timedOut += answers.Count(a => a == 0);
+        errors += answers.Count(a => a != 200 && a != 0);
+    }
+    long idle;
+    await using (var cmd = new NpgsqlCommand($"SELECT count(*) FROM pg_stat_activity WHERE datname = '{dbName}' AND state LIKE 'idle in transaction%'", db))
+        idle = (long)(await cmd.ExecuteScalarAsync())!;
+    Console.WriteLine($"aged: {rounds} rounds in {clock.Elapsed.TotalSeconds:F1} s, {ok} of {sent} answered 200, {errors} failed, {timedOut} timed out; {idle} transactions idle in transaction");
+    if (ok != sent) Environment.ExitCode = 1;
+}
+
 static string FindRepo()
 {
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -263,11 +299,11 @@ sealed class ServerProcess
     public void Restart() => _p = Launch();
 }
 
-sealed record Args(int Players, int Seconds, int Servers, bool Faults, string? Db)
+sealed record Args(int Players, int Seconds, int Servers, bool Faults, bool Aged, string? Db)
 {
     public static Args Parse(string[] a)
     {
-        int players = 200, seconds = 20, servers = 2; bool faults = false; string? db = null;
+        int players = 200, seconds = 20, servers = 2; bool faults = false, aged = false; string? db = null;
         for (int i = 0; i < a.Length; i++)
         {
             int Int(int min, int max) => i + 1 < a.Length && int.TryParse(a[++i], out var v) && v >= min && v <= max ? v
@@ -278,10 +314,12 @@ sealed record Args(int Players, int Seconds, int Servers, bool Faults, string? D
                 case "--seconds": seconds = Int(1, 600); break;
                 case "--servers": servers = Int(1, 8); break;
                 case "--faults": faults = true; break;
+                case "--aged": aged = true; break;
                 case "--db": db = i + 1 < a.Length ? a[++i] : throw new ArgumentException("--db takes a connection string"); break;
                 default: throw new ArgumentException($"unknown option {a[i]}");
             }
         }
-        return new Args(players, seconds, servers, faults, db);
+        if (faults && aged) throw new ArgumentException("--faults and --aged are two different runs: choose one");
+        return new Args(players, seconds, servers, faults, aged, db);
     }
 }

@@ -142,6 +142,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options, Updates 
             captures.BeforeEndDrawing();
             EndDrawing();
             if (captures.AfterEndDrawing(runtime.Localization, DateTime.Now) is { } saved) toast.Show(saved, GetTime());
+            if (frame == 0) ui.FirstFrameDrawn();
 
             frame++;
             if (watch is { HasLeft: true })
@@ -167,7 +168,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options, Updates 
         UpdateTaken = update;
         if (options.Screenshot != null && !screenshotSaved)
         {
-            Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{options.Screenshot}\"");
+            Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{GameOptions.Echo(options.Screenshot)}\"");
             return 1;
         }
         return stop.ExitCode;

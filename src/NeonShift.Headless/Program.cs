@@ -27,10 +27,15 @@ try
     string dataDir;
     if (o.DataDir != null)
     {
-        try { dataDir = Directory.CreateDirectory(o.DataDir).FullName; }
+        try
+        {
+            // Only its owner may enter it, whatever the umask (the game's folder is made the same way).
+            dataDir = Path.GetFullPath(o.DataDir);
+            AtomicFile.CreatePrivateFolder(dataDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"NeonShift: --data-dir: \"{o.DataDir}\" can't be used: {e.Message}");
+            Console.Error.WriteLine(GameOptions.Echo($"NeonShift: --data-dir: \"{o.DataDir}\" can't be used: {e.Message}"));
             return GameOptions.BadOptionExitCode;
         }
     }
@@ -48,7 +53,7 @@ try
     folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
     if (folderLock == null)
     {
-        Console.Error.WriteLine($"NeonShift: the data folder {dataDir} can't be used: {problem}");
+        Console.Error.WriteLine(GameOptions.Echo($"NeonShift: the data folder {dataDir} can't be used: {problem}"));
         return 1;
     }
 
@@ -78,7 +83,7 @@ try
     {
         // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
         // however fast the network is.
-        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
+        server?.AwaitCalls();
         host.Step();
         cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
         if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
@@ -137,7 +142,7 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
         host.ReleaseAll();
         // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
         if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
-        server?.AwaitCalls(ServerGamesService.CallTimeout * 2);
+        server?.AwaitCalls();
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }

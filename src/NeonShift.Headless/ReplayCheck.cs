@@ -16,7 +16,7 @@ public static class ReplayCheck
         try { player = ReplayPlayer.Open(ReplayFile.Read(path)); }
         catch (ReplayException e)
         {
-            error.WriteLine($"NeonShift: the replay {path} is refused: {e.Message}");
+            error.WriteLine(GameOptions.Echo($"NeonShift: the replay {path} is refused: {e.Message}"));
             return 1;
         }
         var got = player.PlayToEnd();
@@ -26,7 +26,7 @@ public static class ReplayCheck
         output.WriteLine($"{{\"replay\":\"{Escape(path)}\",\"frames\":{player.Frame},\"score\":{F(got.Score)},\"coins\":{got.Coins},\"distance\":{F(got.Distance)}," +
                          $"\"claimedScore\":{F(h.Score)},\"claimedCoins\":{h.Coins},\"claimedDistance\":{F(h.Distance)},\"matches\":{(player.Matches ? "true" : "false")}}}");
         if (player.Matches) return 0;
-        error.WriteLine($"NeonShift: the replay {path} does not prove its claim: it claims {h.ClaimText}, the race replayed to " +
+        error.WriteLine($"NeonShift: the replay {GameOptions.Echo(path)} does not prove its claim: it claims {h.ClaimText}, the race replayed to " +
                         new ReplayHeader { Score = got.Score, Coins = got.Coins, Distance = got.Distance }.ClaimText);
         return MismatchExitCode;
     }

@@ -11,6 +11,7 @@ public sealed record SessionAnswer(long PlayerId, string Name, long DeviceId, st
 public sealed record PlayerAnswer(long PlayerId, string Name, long DeviceId);
 
 public sealed record UnlockRequest(Guid RequestId);
+/// <summary><c>TotalSteps</c> is what the client believes; the server counts up to the catalogue's total.</summary>
 public sealed record IncrementRequest(Guid RequestId, int Steps, int TotalSteps);
 public sealed record AchievementAnswer(string Id, int Steps, int TotalSteps, bool Unlocked, DateTimeOffset? UnlockedAt, bool AlreadyDone);
 public sealed record AchievementList(List<AchievementAnswer> Achievements);

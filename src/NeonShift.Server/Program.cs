@@ -1,14 +1,15 @@
 using NeonShift.Server;
 
 // The shared games server: dotnet run --project src/NeonShift.Server -- --db "Host=...;Username=...;Database=..."
-// (the framework's --urls sets where it listens). Any number of these serve one database.
+// --urls http://127.0.0.1:5080. Any number of these serve one database.
 var app = ServerApp.Build(args, Console.Error);
 if (app == null) return 2;
-try { await ServerApp.MigrateAsync(app); }
-catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+if (!await ServerApp.PrepareDatabaseAsync(app, Console.Error)) return 1;
+try { await app.RunAsync(); }
+catch (IOException e)
 {
-    Console.Error.WriteLine($"neonshift-server: cannot prepare the database: {e.Message}");
+    // Most often the address is taken.
+    Console.Error.WriteLine($"neonshift-server: cannot listen: {e.Message}");
     return 1;
 }
-await app.RunAsync();
 return 0;

@@ -77,6 +77,12 @@ internal static class Schema
             PRIMARY KEY (player_id, request_id)
         );
         """,
+        // 2: a request id counts once per operation, not across them; the ids done before keep '' (any operation).
+        """
+        ALTER TABLE done_requests ADD COLUMN operation text NOT NULL DEFAULT '';
+        ALTER TABLE done_requests DROP CONSTRAINT done_requests_pkey;
+        ALTER TABLE done_requests ADD PRIMARY KEY (player_id, request_id, operation);
+        """,
     };
 
     /// <summary>Brings the database up to the newest step; returns the version it is at.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.HttpResults;
 using NeonShift.Server.Contracts;
@@ -5,89 +6,158 @@ using Npgsql;
 
 namespace NeonShift.Server;
 
-/// <summary>The games server: the HTTP routes over <see cref="Store"/>, authentication and the request limits.</summary>
+/// <summary>The games server: the HTTP routes over <see cref="Store"/>, authentication, the limits and the error answers.</summary>
 public static class ServerApp
 {
-    /// <summary>Requests a second per player (and per address for the routes without a token), with a burst of twice that.</summary>
-    public const int DefaultRateLimit = 20;
-
     private const string CallerKey = "neonshift.caller";
+    private const string RequestLog = "NeonShift.Server.Requests";
 
     /// <summary>
-    /// Builds the server. Settings come from the command line (--db, --rate-limit, the framework's --urls)
-    /// and from NEONSHIFT_SERVER_DB / NEONSHIFT_SERVER_RATE_LIMIT; null when a setting is missing or wrong
-    /// (the reason is written to <paramref name="error"/>).
+    /// Builds the server from the command line (--db, --rate-limit, --start-wait, --log-requests, --urls) and
+    /// the environment twins of those options (NEONSHIFT_SERVER_DB and so on; <paramref name="environment"/>
+    /// reads them, the process's own by default); null when a setting is missing or wrong (the reason is one
+    /// line on <paramref name="error"/>).
     /// </summary>
-    public static WebApplication? Build(string[] args, TextWriter error)
+    public static WebApplication? Build(string[] args, TextWriter error, Func<string, string?>? environment = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
-        builder.Configuration.AddEnvironmentVariables("NEONSHIFT_SERVER_");
-        builder.Configuration.AddCommandLine(args);
-        var connection = builder.Configuration["db"];
-        if (string.IsNullOrWhiteSpace(connection))
-        {
-            error.WriteLine("neonshift-server: no database: give --db \"Host=...;Username=...;Database=...\" or NEONSHIFT_SERVER_DB");
-            return null;
-        }
-        int rate = DefaultRateLimit;
-        var rateText = builder.Configuration["rate-limit"];
-        if (rateText != null && (!int.TryParse(rateText, out rate) || rate < 1 || rate > 1_000_000))
-        {
-            error.WriteLine($"neonshift-server: --rate-limit \"{rateText}\" is not a whole number from 1 to 1000000");
-            return null;
-        }
-        try { _ = new NpgsqlConnectionStringBuilder(connection); }
-        catch (ArgumentException e)
-        {
-            error.WriteLine($"neonshift-server: --db is not a connection string: {e.Message}");
-            return null;
-        }
+        var options = ServerOptions.Parse(args, environment ?? Environment.GetEnvironmentVariable, error, out var framework);
+        if (options == null) return null;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = framework });
+        if (options.Urls != null) builder.WebHost.UseUrls(options.Urls);
+
+        // Warnings and errors only, one line each; a line per request only when asked for.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical); // a failed start is our own one line
+        if (options.LogRequests) builder.Logging.AddFilter(RequestLog, LogLevel.Information);
 
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, GamesJson.Default));
-        builder.Services.AddSingleton(NpgsqlDataSource.Create(connection));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(options.Database)); // made here, so the server disposes it
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<LinkGuard>();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Validation.MaxRequestBytes);
+        int rate = options.RateLimit;
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            // Keyed by the token (by the address for the routes without one). The buckets live in each process:
-            // behind a balancer that spreads one player over N processes a player gets up to N times the rate.
+            o.OnRejected = (ctx, _) => { ctx.HttpContext.Response.Headers.RetryAfter = "1"; return ValueTask.CompletedTask; };
+            // The buckets live in each process: behind a balancer that spreads one caller over N processes, that
+            // caller gets up to N times the rate.
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                RateLimitPartition.GetTokenBucketLimiter(PartitionKey(ctx), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = rate * 2, TokensPerPeriod = rate, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0, AutoReplenishment = true,
-                }));
+                RateLimitPartition.GetTokenBucketLimiter(ctx.RequestServices.GetRequiredService<RequestLimits>().BucketOf(ctx),
+                    _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = rate * 2, TokensPerPeriod = rate, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0, AutoReplenishment = true,
+                    }));
         });
 
         var app = builder.Build();
+        if (options.LogRequests)
+        {
+            var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLog);
+            app.Use(async (ctx, next) =>
+            {
+                long start = Stopwatch.GetTimestamp();
+                try { await next(ctx); }
+                finally
+                {
+                    requests.LogInformation("{Method} {Path} {Status} {Ms:F1} ms", ctx.Request.Method, ctx.Request.Path.Value,
+                        ctx.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            });
+        }
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("NeonShift.Server");
         app.Use(async (ctx, next) =>
         {
-            // A body the framework cannot read (malformed JSON, too large) is one line of JSON, not an empty 400/500.
+            // Every failure is one line of JSON. What went wrong inside goes to the log, never to the caller.
             try { await next(ctx); }
-            catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
+            catch (Exception e) when (!ctx.Response.HasStarted)
             {
-                ctx.Response.StatusCode = e.StatusCode;
-                await ctx.Response.WriteAsJsonAsync(new ErrorAnswer(e.StatusCode == 413 ? "request body too large" : "malformed request"), GamesJson.Default.ErrorAnswer);
+                int status = e switch
+                {
+                    BadHttpRequestException bad => bad.StatusCode,
+                    NpgsqlException { IsTransient: true } or TimeoutException => StatusCodes.Status503ServiceUnavailable,
+                    _ => StatusCodes.Status500InternalServerError,
+                };
+                if (status >= 500) log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
+                ctx.Response.Clear();
+                ctx.Response.StatusCode = status;
+                await WriteErrorAsync(ctx, Describe(status));
             }
         });
+        app.UseStatusCodePages(sc => WriteErrorAsync(sc.HttpContext, Describe(sc.HttpContext.Response.StatusCode)));
         app.UseRateLimiter();
         Map(app);
         return app;
     }
 
-    private static string PartitionKey(HttpContext ctx)
+    private static Task WriteErrorAsync(HttpContext ctx, string line) =>
+        ctx.Response.WriteAsJsonAsync(new ErrorAnswer(line), GamesJson.Default.ErrorAnswer);
+
+    /// <summary>The line for a refusal that carries none of its own.</summary>
+    private static string Describe(int status) => status switch
     {
-        var auth = ctx.Request.Headers.Authorization.ToString();
-        return auth.StartsWith("Bearer ", StringComparison.Ordinal)
-            ? "t:" + Convert.ToHexString(Secrets.Hash(auth[7..]), 0, 8)
-            : "a:" + ctx.Connection.RemoteIpAddress;
+        400 => "malformed request: check the JSON body, its field types and the query",
+        401 => "sign in first",
+        404 => "no such route",
+        405 => "method not allowed on this route",
+        413 => "request body too large",
+        415 => "send the body as application/json",
+        429 => "too many requests: wait a moment",
+        503 => "the server can't reach its database: try again later",
+        >= 500 => "internal server error",
+        _ => "request refused",
+    };
+
+    /// <summary>
+    /// Creates or upgrades the tables; every process runs it at start. While the database can't be reached yet
+    /// (starting up, recovering, not listening) it tries again with a growing pause for up to the --start-wait
+    /// seconds, saying so in one line; false, with one line, when it gives up or the database refuses for good.
+    /// </summary>
+    public static async Task<bool> PrepareDatabaseAsync(WebApplication app, TextWriter error, CancellationToken ct = default)
+    {
+        var db = app.Services.GetRequiredService<NpgsqlDataSource>();
+        var wait = TimeSpan.FromSeconds(app.Services.GetRequiredService<ServerOptions>().StartWaitSeconds);
+        var clock = Stopwatch.StartNew();
+        var pause = TimeSpan.FromMilliseconds(250);
+        bool said = false;
+        while (true)
+        {
+            try
+            {
+                await Schema.MigrateAsync(db, ct);
+                return true;
+            }
+            catch (Exception e) when (NotReady(e) && clock.Elapsed + pause < wait)
+            {
+                if (!said) error.WriteLine($"neonshift-server: the database is not ready ({ServerOptions.Shown(e.Message)}); trying again for up to {wait.TotalSeconds:0} s");
+                said = true;
+                await Task.Delay(pause, ct);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+            }
+            catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+            {
+                error.WriteLine($"neonshift-server: cannot prepare the database: {ServerOptions.Shown(e.Message)}");
+                return false;
+            }
+        }
     }
 
-    /// <summary>Creates or upgrades the tables; every process runs it at start.</summary>
+    /// <summary>A database that may answer soon: not listening yet, starting up or recovering, short of connections.</summary>
+    private static bool NotReady(Exception e) =>
+        e is TimeoutException or System.Net.Sockets.SocketException || e is NpgsqlException { IsTransient: true } || e is PostgresException { SqlState: "57P03" };
+
+    /// <summary>Creates or upgrades the tables at once, without waiting for the database.</summary>
     public static Task MigrateAsync(WebApplication app) => Schema.MigrateAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
 
     private static IResult Bad(string why) => TypedResults.BadRequest(new ErrorAnswer(why));
+    private static IResult NoAchievement() => TypedResults.NotFound(new ErrorAnswer("no such achievement"));
 
     private static void Map(WebApplication app)
     {
@@ -102,25 +172,36 @@ public static class ServerApp
             return TypedResults.Ok(await s.RegisterAsync(req.Name.Trim(), device, ct));
         });
 
-        app.MapPost("/v1/link", async (LinkRequest req, Store s, CancellationToken ct) =>
+        app.MapPost("/v1/link", async (LinkRequest req, HttpContext h, Store s, LinkGuard guard, CancellationToken ct) =>
         {
+            var address = RequestLimits.AddressOf(h);
+            if (guard.Blocked(address) is { } left)
+            {
+                h.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return TypedResults.Json(new ErrorAnswer($"too many wrong link codes from this address: try again in {Math.Ceiling(left.TotalMinutes):0} minutes"),
+                    GamesJson.Default.ErrorAnswer, statusCode: StatusCodes.Status429TooManyRequests);
+            }
             if (string.IsNullOrWhiteSpace(req.Code) || Secrets.NormaliseCode(req.Code).Length != Secrets.CodeLength) return Bad("the code has 8 letters and digits");
             var device = string.IsNullOrWhiteSpace(req.DeviceName) ? "device" : req.DeviceName.Trim();
             if (Validation.Name(device, "device name", Validation.MaxDeviceNameLength) is { } why) return Bad(why);
-            return await s.LinkAsync(req.Code, device, ct) is { } session
-                ? TypedResults.Ok(session)
-                : TypedResults.NotFound(new ErrorAnswer("unknown, used or expired code"));
+            if (await s.LinkAsync(req.Code, device, ct) is { } session) return TypedResults.Ok(session);
+            guard.Wrong(address);
+            return TypedResults.NotFound(new ErrorAnswer("unknown, used or expired code"));
         });
 
-        var me = app.MapGroup("/v1").AddEndpointFilter(async (ctx, next) =>
+        var me = app.MapGroup("/v1").WithMetadata(TokenRoute.Instance).AddEndpointFilter(async (ctx, next) =>
         {
             var http = ctx.HttpContext;
-            var auth = http.Request.Headers.Authorization.ToString();
-            if (!auth.StartsWith("Bearer ", StringComparison.Ordinal) || auth.Length <= 7)
+            if (RequestLimits.BearerToken(http) is not { } token)
                 return TypedResults.Json(new ErrorAnswer("sign in first"), GamesJson.Default.ErrorAnswer, statusCode: 401);
-            var caller = await http.RequestServices.GetRequiredService<Store>().AuthenticateAsync(auth[7..], http.RequestAborted);
+            var limits = http.RequestServices.GetRequiredService<RequestLimits>();
+            var caller = await http.RequestServices.GetRequiredService<Store>().AuthenticateAsync(token, http.RequestAborted);
             if (caller == null)
+            {
+                limits.Lost(token);
                 return TypedResults.Json(new ErrorAnswer("unknown or revoked token"), GamesJson.Default.ErrorAnswer, statusCode: 401);
+            }
+            limits.Found(token);
             http.Items[CallerKey] = caller.Value;
             return await next(ctx);
         });
@@ -129,22 +210,27 @@ public static class ServerApp
         me.MapGet("/me", (HttpContext h, Store s, CancellationToken ct) => s.PlayerAsync(Who(h), ct));
 
         me.MapGet("/achievements", (HttpContext h, Store s, CancellationToken ct) => s.AchievementsAsync(Who(h), ct));
+        // The catalogue decides what exists and how it counts; the step total a client sends is not used.
         me.MapPost("/achievements/{id}/unlock", async (string id, UnlockRequest req, HttpContext h, Store s, CancellationToken ct) =>
         {
-            if (Validation.Id(id, "achievement") is { } why) return Bad(why);
-            return TypedResults.Ok(await s.UnlockAsync(Who(h), id, req.RequestId, ct));
+            if (GamesCatalogue.Find(id) is not { } a) return NoAchievement();
+            if (a.Kind == AchievementKind.Incremental) return Bad($"{id} counts steps: send increments");
+            if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
+            return TypedResults.Ok(await s.UnlockAsync(Who(h), a, req.RequestId, ct));
         });
         me.MapPost("/achievements/{id}/increment", async (string id, IncrementRequest req, HttpContext h, Store s, CancellationToken ct) =>
         {
-            if (Validation.Id(id, "achievement") is { } why) return Bad(why);
-            if (req.Steps < 1 || req.Steps > Validation.MaxSteps) return Bad($"steps must be 1 to {Validation.MaxSteps}");
-            if (req.TotalSteps < 1 || req.TotalSteps > Validation.MaxSteps) return Bad($"totalSteps must be 1 to {Validation.MaxSteps}");
-            return TypedResults.Ok(await s.IncrementAsync(Who(h), id, req.RequestId, req.Steps, req.TotalSteps, ct));
+            if (GamesCatalogue.Find(id) is not { } a) return NoAchievement();
+            if (a.Kind == AchievementKind.Standard) return Bad($"{id} has no steps: send an unlock");
+            if (req.Steps < 1 || req.Steps > a.TotalSteps) return Bad($"steps must be 1 to {a.TotalSteps} for {id}");
+            if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
+            return TypedResults.Ok(await s.IncrementAsync(Who(h), a, req.RequestId, req.Steps, ct));
         });
 
         me.MapPost("/scores", async (ScoreRequest req, HttpContext h, Store s, CancellationToken ct) =>
         {
             if (req.Score < 0 || req.Score > Validation.MaxScore) return Bad($"score must be 0 to {Validation.MaxScore}");
+            if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
             return TypedResults.Ok(await s.ReportScoreAsync(Who(h), req.RequestId, req.Score, ct));
         });
         me.MapGet("/leaderboard", async (int? top, HttpContext h, Store s, CancellationToken ct) =>

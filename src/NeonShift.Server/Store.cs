@@ -59,11 +59,16 @@ internal sealed class Store(NpgsqlDataSource db)
         await using var cmd = db.CreateCommand(
             "SELECT id, player_id, last_seen < now() - interval '1 minute' FROM device_tokens WHERE token_hash = @h AND revoked_at IS NULL");
         cmd.Parameters.AddWithValue("h", Secrets.Hash(token));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        var caller = new Caller(r.GetInt64(1), r.GetInt64(0));
-        bool stale = r.GetBoolean(2);
-        await r.DisposeAsync();
+        Caller caller;
+        bool stale;
+        // The reader's scope ends before the update: the pool hands its connection (and the reader object it
+        // reuses) to other requests, so a second dispose later would close someone else's reader.
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            caller = new Caller(r.GetInt64(1), r.GetInt64(0));
+            stale = r.GetBoolean(2);
+        }
         if (stale)
         {
             await using var touch = db.CreateCommand("UPDATE device_tokens SET last_seen = now() WHERE id = @i");
@@ -82,51 +87,60 @@ internal sealed class Store(NpgsqlDataSource db)
 
     // ---- achievements ----
 
-    public async Task<AchievementAnswer> UnlockAsync(Caller c, string id, Guid requestId, CancellationToken ct) =>
-        await ChangeAchievementAsync(c, id, requestId, """
+    public async Task<AchievementAnswer> UnlockAsync(Caller c, AchievementEntry a, Guid requestId, CancellationToken ct) =>
+        await ChangeAchievementAsync(c, a, "unlock", requestId, """
             INSERT INTO achievements AS a (player_id, achievement, steps, total_steps, unlocked_at)
             VALUES (@p, @a, 0, 0, now())
             ON CONFLICT (player_id, achievement) DO UPDATE
-              SET unlocked_at = coalesce(a.unlocked_at, now()), steps = a.total_steps, updated_at = now()
-            """, 0, 0, ct);
+              SET unlocked_at = coalesce(a.unlocked_at, now()), steps = 0, total_steps = 0, updated_at = now()
+            """, 0, ct);
 
-    public async Task<AchievementAnswer> IncrementAsync(Caller c, string id, Guid requestId, int steps, int total, CancellationToken ct) =>
-        await ChangeAchievementAsync(c, id, requestId, """
+    /// <summary>Adds steps up to the catalogue's total (never beyond it), unlocking at the total.</summary>
+    public async Task<AchievementAnswer> IncrementAsync(Caller c, AchievementEntry a, Guid requestId, int steps, CancellationToken ct) =>
+        await ChangeAchievementAsync(c, a, "increment", requestId, """
             INSERT INTO achievements AS a (player_id, achievement, steps, total_steps, unlocked_at)
             VALUES (@p, @a, least(@s, @t), @t, CASE WHEN @s >= @t THEN now() END)
             ON CONFLICT (player_id, achievement) DO UPDATE
-              SET total_steps = greatest(a.total_steps, @t),
-                  steps = least(greatest(a.total_steps, @t), a.steps + @s),
-                  unlocked_at = coalesce(a.unlocked_at, CASE WHEN a.steps + @s >= greatest(a.total_steps, @t) THEN now() END),
+              SET total_steps = @t,
+                  steps = least(@t, a.steps + @s),
+                  unlocked_at = coalesce(a.unlocked_at, CASE WHEN a.steps + @s >= @t THEN now() END),
                   updated_at = now()
-            """, steps, total, ct);
+            """, steps, ct);
 
-    private async Task<AchievementAnswer> ChangeAchievementAsync(Caller c, string id, Guid requestId, string sql, int steps, int total, CancellationToken ct)
+    private async Task<AchievementAnswer> ChangeAchievementAsync(Caller c, AchievementEntry a, string operation, Guid requestId, string sql, int steps, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        bool fresh = await FirstTimeAsync(conn, tx, c, requestId, ct);
+        bool fresh = await FirstTimeAsync(conn, tx, c, $"{operation} {a.Id}", requestId, ct);
         if (fresh)
         {
             await using var cmd = new NpgsqlCommand(sql, conn, tx);
             cmd.Parameters.AddWithValue("p", c.PlayerId);
-            cmd.Parameters.AddWithValue("a", id);
+            cmd.Parameters.AddWithValue("a", a.Id);
             cmd.Parameters.AddWithValue("s", steps);
-            cmd.Parameters.AddWithValue("t", total);
+            cmd.Parameters.AddWithValue("t", a.TotalSteps);
             await cmd.ExecuteNonQueryAsync(ct);
         }
-        var answer = await ReadAchievementAsync(conn, tx, c, id, ct) ?? new AchievementAnswer(id, 0, total, false, null, false);
+        var answer = await ReadAchievementAsync(conn, tx, c, a.Id, ct) ?? new AchievementAnswer(a.Id, 0, a.TotalSteps, false, null, false);
         await tx.CommitAsync(ct);
         return answer with { AlreadyDone = !fresh };
     }
 
-    /// <summary>Marks a request as done; false when it was done before (a resend from the client's outbox).</summary>
-    private static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, Guid requestId, CancellationToken ct)
+    /// <summary>
+    /// Marks a request as done; false when it was done before (a resend from the client's outbox). An id counts
+    /// for its own operation only ("score", "unlock ID", "increment ID"); ids kept from before operations were
+    /// recorded ('') count for any.
+    /// </summary>
+    private static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, string operation, Guid requestId, CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand(
-            "INSERT INTO done_requests(player_id, request_id, answer) VALUES (@p, @r, '') ON CONFLICT DO NOTHING", conn, tx);
+        await using var cmd = new NpgsqlCommand("""
+            INSERT INTO done_requests(player_id, request_id, operation, answer)
+            SELECT @p, @r, @o, '' WHERE NOT EXISTS (SELECT 1 FROM done_requests WHERE player_id = @p AND request_id = @r AND operation = '')
+            ON CONFLICT DO NOTHING
+            """, conn, tx);
         cmd.Parameters.AddWithValue("p", c.PlayerId);
         cmd.Parameters.AddWithValue("r", requestId);
+        cmd.Parameters.AddWithValue("o", operation);
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
@@ -151,8 +165,10 @@ internal sealed class Store(NpgsqlDataSource db)
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
+            // Rows written before the server knew the catalogue may name made-up ids or a client's own total.
+            if (GamesCatalogue.Find(r.GetString(0)) is not { } a) continue;
             DateTimeOffset? at = r.IsDBNull(3) ? null : r.GetFieldValue<DateTimeOffset>(3);
-            list.Add(new AchievementAnswer(r.GetString(0), r.GetInt32(1), r.GetInt32(2), at != null, at, false));
+            list.Add(new AchievementAnswer(a.Id, Math.Min(r.GetInt32(1), a.TotalSteps), a.TotalSteps, at != null, at, false));
         }
         return new AchievementList(list);
     }
@@ -163,7 +179,7 @@ internal sealed class Store(NpgsqlDataSource db)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        bool fresh = await FirstTimeAsync(conn, tx, c, requestId, ct);
+        bool fresh = await FirstTimeAsync(conn, tx, c, "score", requestId, ct);
         if (fresh)
         {
             // Every score is kept; the best per player is what the board ranks.

@@ -9,7 +9,8 @@ public static class GamesServices
     public static IGamesService Create(GameOptions options, string dataDir, AnswerQueue answers)
     {
         if (options.Server == null) return new EmbeddedGamesService(options.Service(dataDir), answers);
-        return new ServerGamesService(options.Server, dataDir, answers, options.LinkCode, options.NewLinkCode)
+        return new ServerGamesService(options.Server, dataDir, answers, options.LinkCode, options.NewLinkCode,
+            deviceName: GamePlatform.Device.DeviceName)
         {
             LatencyFrames = options.ServiceLatency,
         };

@@ -8,18 +8,27 @@ namespace NeonShift.Services;
 
 /// <summary>
 /// The games service on our own server, for a player on several machines: one leaderboard, the achievements and
-/// the cloud save wherever they play. Calls run off the engine's thread with a time-out of
-/// <see cref="CallTimeout"/>; every answer, success or failure, is posted to the engine's answer point, so a server
-/// that never answers ends in a failed answer well before the game's own 30 s guard. A server that can't be
-/// reached, or that no longer knows this device, ends the sign-in, as a lost sign-in does.
+/// the cloud save wherever they play. Calls run off the engine's thread; each try has a time-out of
+/// <see cref="CallTimeout"/>, and a try the network or a busy server spoiled is made again after a pause that
+/// doubles, up to <see cref="Tries"/> tries, before the call is answered as failed (all within
+/// <see cref="CallBudget"/>, well before the game's own 30 s guard). Every answer, success or failure, is posted
+/// to the engine's answer point.
 ///
-/// Achievement steps, unlocks and scores go through a durable outbox in the data folder: the engine gets its
-/// answer within <see cref="LatencyFrames"/> frames, and the outbox sends in the background, retried until the
-/// server acknowledges, each item with an id that the server counts once.
+/// Only a server that refuses this device's token ends the sign-in. A server that can't be reached for a while
+/// does not: the device stays signed in (a device that has its token signs in even while the server is away),
+/// calls that need the server answer as off line, and achievement steps, unlocks and scores go through a durable
+/// outbox in the data folder: the engine gets its answer within <see cref="LatencyFrames"/> frames, and the
+/// outbox sends in the background, retried until the server acknowledges, each item with an id that the server
+/// counts once.
 /// </summary>
 public sealed class ServerGamesService : IGamesService, IDisposable
 {
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(4);
+    /// <summary>Tries of one call, the first included; the pause after a spoiled try starts at <see cref="FirstRetryPause"/> and doubles.</summary>
+    public const int Tries = 3;
+    public static readonly TimeSpan FirstRetryPause = TimeSpan.FromMilliseconds(500);
+    /// <summary>The longest a call takes to be answered, every try and pause included.</summary>
+    public static readonly TimeSpan CallBudget = CallTimeout * Tries + FirstRetryPause * ((1 << (Tries - 1)) - 1);
     private const int LeaderboardRows = 10;
 
     private readonly Uri _server;
@@ -32,16 +41,22 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     private readonly List<OutboxItem> _outbox;
     private string? _linkCode;
     private readonly bool _printLinkCode;
+    private readonly string _deviceName;
     private ServerCredentials? _credentials;
     private Task? _sender;
     private volatile bool _signedIn;
     private volatile int _session;
     private int _inFlight;
+    /// <summary>The outbox's last try couldn't reach the server.</summary>
+    private volatile bool _serverAway;
 
     /// <param name="linkCode">A code from another device of the player's: this device signs in as that player.</param>
     /// <param name="printLinkCode">After signing in, ask for a code another device can link with, and print it.</param>
-    public ServerGamesService(Uri server, string dataDir, AnswerQueue answers, string? linkCode = null, bool printLinkCode = false, HttpMessageHandler? handler = null)
+    /// <param name="deviceName">The name this device's token is listed under on the server.</param>
+    public ServerGamesService(Uri server, string dataDir, AnswerQueue answers, string? linkCode = null, bool printLinkCode = false,
+        HttpMessageHandler? handler = null, string? deviceName = null)
     {
+        _deviceName = DeviceNameForServer(deviceName);
         _server = server;
         _dataDir = dataDir;
         _answers = answers;
@@ -51,7 +66,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         _outbox = ServerFiles.LoadOutbox(dataDir);
     }
 
-    /// <summary>Frames before the answer to a step or score that the outbox took (below the game's resend at five).</summary>
+    /// <summary>Frames before the answer to a step or score that the outbox took, as the embedded service takes for any call.</summary>
     public int LatencyFrames { get; set; } = ServiceOptions.DefaultLatencyFrames;
     public bool IsSignedIn => _signedIn;
     /// <summary>Items the server has not acknowledged yet.</summary>
@@ -63,11 +78,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         _sender = Task.Run(SendOutboxAsync);
     }
 
-    /// <summary>Gives the outbox a moment to reach the server (what is left is sent at the next start), then stops.</summary>
+    /// <summary>Gives the outbox a moment to reach the server, unless it is away (what is left is sent at the next start), then stops.</summary>
     public void Dispose()
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
-        while (_signedIn && Pending > 0 && DateTime.UtcNow < until)
+        while (_signedIn && !_serverAway && Pending > 0 && DateTime.UtcNow < until)
         {
             _wake.Release();
             Thread.Sleep(20);
@@ -101,12 +116,36 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             }
             return () =>
             {
-                if (!_signedIn) { _signedIn = true; _session++; }
+                BeginSession();
                 if (code != null) Console.WriteLine($"Link code for another device: {code} (valid 5 minutes, once)");
-                _wake.Release();
                 answer(true, "Signed in as " + me.Name);
             };
-        }, status => answer(false, status.ToString()));
+        }, status =>
+        {
+            // A device that has its token is still this player while the server is away: it stays signed in and
+            // queues. A device still to register or link can't be anyone yet.
+            if (status == ServiceStatus.Offline && _credentials != null && _linkCode == null)
+            {
+                BeginSession();
+                answer(true, "Signed in as " + _credentials.Name + "; the games server can't be reached, so steps and scores wait in the outbox");
+                return;
+            }
+            answer(false, status.ToString());
+        });
+    }
+
+    private void BeginSession()
+    {
+        if (!_signedIn) { _signedIn = true; _session++; }
+        _wake.Release();
+    }
+
+    /// <summary>The device's name as the server takes it: control characters as spaces, at most 64 characters.</summary>
+    private static string DeviceNameForServer(string? name)
+    {
+        var clean = new string((name ?? "").Select(ch => char.IsControl(ch) ? ' ' : ch).ToArray()).Trim();
+        if (clean.Length > 64) clean = clean[..64].TrimEnd();
+        return clean.Length == 0 ? "device" : clean;
     }
 
     /// <summary>This device's token: the stored one, one from a link code, or a new player's.</summary>
@@ -116,7 +155,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         SessionAnswer? session = null;
         if (_linkCode != null)
         {
-            using var r = await _http.PostAsJsonAsync("/v1/link", new LinkRequest(_linkCode, Environment.MachineName), GamesJson.Default.LinkRequest, ct);
+            using var r = await _http.PostAsJsonAsync("/v1/link", new LinkRequest(_linkCode, _deviceName), GamesJson.Default.LinkRequest, ct);
             if (r.StatusCode == HttpStatusCode.NotFound) throw new ServiceRefused("the link code is unknown, used or expired");
             r.EnsureSuccessStatusCode();
             session = await r.Content.ReadFromJsonAsync(GamesJson.Default.SessionAnswer, ct);
@@ -125,7 +164,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         }
         else if (c == null)
         {
-            using var r = await _http.PostAsJsonAsync("/v1/players", new RegisterRequest(PlayerName(), Environment.MachineName), GamesJson.Default.RegisterRequest, ct);
+            using var r = await _http.PostAsJsonAsync("/v1/players", new RegisterRequest(PlayerName(), _deviceName), GamesJson.Default.RegisterRequest, ct);
             r.EnsureSuccessStatusCode();
             session = await r.Content.ReadFromJsonAsync(GamesJson.Default.SessionAnswer, ct);
         }
@@ -203,12 +242,13 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
-                // The server went away: the sign-in is lost, and the item waits for it to come back.
-                LoseSignIn("the games server can't be reached");
+                // The server is away: the item waits for it to come back, and the sign-in stays.
+                _serverAway = true;
                 done = false;
             }
             if (done)
             {
+                _serverAway = false;
                 lock (_gate)
                 {
                     _outbox.Remove(item);
@@ -270,7 +310,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 rows.Add(new AchievementRow(d.Id, title, description, got?.Steps ?? 0, d.TotalSteps, got?.UnlockedAt?.LocalDateTime));
             }
             return () => screens.ShowAchievements(rows);
-        }, status => Log.Warning("The achievements screen can't be shown: " + status));
+        }, status =>
+        {
+            Log.Warning("The achievements screen can't be shown: " + status);
+            screens.ShowUnavailable(status);
+        });
 
     public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) =>
         Run(signedInOnly: true, async ct =>
@@ -281,7 +325,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             if (board.Me != null && !rows.Exists(r => r.IsSignedInPlayer))
                 rows.Add(new ScoreRow((int)board.Me.Rank, board.Me.Name, board.Me.Score, board.Me.Date.LocalDateTime, true));
             return () => screens.ShowLeaderboard(rows);
-        }, status => Log.Warning("The leaderboard can't be shown: " + status));
+        }, status =>
+        {
+            Log.Warning("The leaderboard can't be shown: " + status);
+            screens.ShowUnavailable(status);
+        });
 
     // ---- saved games ----
 
@@ -367,9 +415,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     // ---- the one way every call runs ----
 
     /// <summary>
-    /// Runs <paramref name="work"/> off the engine's thread and posts what it returns to the answer point. A call
-    /// made while signed out, or whose sign-in ended before the answer, gets NotSignedIn; an unreachable server
-    /// gets Offline and ends the sign-in; anything else the server refuses is Failed. Exactly one answer each.
+    /// Runs <paramref name="work"/> off the engine's thread, tried again after a spoiled try (see <see cref="Tries"/>),
+    /// and posts what it returns to the answer point. A call made while signed out, or whose sign-in ended before
+    /// the answer, gets NotSignedIn; a server still unreachable after the last try gets Offline (the sign-in
+    /// stays); a refused token gets NotSignedIn and ends the sign-in; anything else the server refuses is Failed.
+    /// Exactly one answer each.
     /// </summary>
     private void Run(bool signedInOnly, Func<CancellationToken, Task<Action>> work, Action<ServiceStatus> fail)
     {
@@ -381,18 +431,16 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             Action result;
             try
             {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                timeout.CancelAfter(CallTimeout);
-                var done = await work(timeout.Token);
+                var done = await WithRetries(work);
                 result = () =>
                 {
                     if (signedInOnly && session != _session) fail(ServiceStatus.NotSignedIn);
                     else done();
                 };
             }
-            catch (Exception e) when (e is HttpRequestException { StatusCode: null } or TaskCanceledException or OperationCanceledException or IOException)
+            catch (Exception e) when (IsSpoiledTry(e))
             {
-                LoseSignIn("the games server can't be reached");
+                Log.Info("Games server can't be reached: " + e.Message);
                 result = () => fail(ServiceStatus.Offline);
             }
             catch (Exception e) when (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized })
@@ -410,15 +458,44 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         });
     }
 
+    /// <summary>Tries <paramref name="work"/> up to <see cref="Tries"/> times, pausing longer after each spoiled try.</summary>
+    private async Task<Action> WithRetries(Func<CancellationToken, Task<Action>> work)
+    {
+        var pause = FirstRetryPause;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                timeout.CancelAfter(CallTimeout);
+                return await work(timeout.Token);
+            }
+            catch (Exception e) when (attempt < Tries && IsSpoiledTry(e) && !_stop.IsCancellationRequested)
+            {
+                await Task.Delay(pause, _stop.Token);
+                pause *= 2;
+            }
+        }
+    }
+
+    /// <summary>A try the network spoiled (no connection, a time-out) or a server too busy or broken to answer: worth another.</summary>
+    private static bool IsSpoiledTry(Exception e) => e switch
+    {
+        HttpRequestException { StatusCode: null } => true,
+        HttpRequestException { StatusCode: { } code } => (int)code >= 500 || code is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests,
+        OperationCanceledException or IOException => true,
+        _ => false,
+    };
+
     /// <summary>
-    /// Waits until every call in flight has its answer posted (at most <paramref name="max"/>). The headless runner
+    /// Waits until every call in flight has its answer posted (at most a call's whole budget). The headless runner
     /// calls it before each frame, so a scripted race against a real server gets its answers at the same frames
-    /// whatever the network's speed.
+    /// whatever the network's speed, and however many tries a call took.
     /// </summary>
-    public void AwaitCalls(TimeSpan max)
+    public void AwaitCalls()
     {
         if (Volatile.Read(ref _inFlight) == 0) return;
-        var until = DateTime.UtcNow + max;
+        var until = DateTime.UtcNow + CallBudget + TimeSpan.FromSeconds(1);
         while (Volatile.Read(ref _inFlight) > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
     }
 

@@ -30,9 +30,21 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
     private sealed class Cable : DelegatingHandler
     {
         public volatile bool Cut;
+        /// <summary>Requests still to be lost before the cable carries them again.</summary>
+        public int LoseNext;
         public Cable() : base(new SocketsHttpHandler()) { }
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Cut ? throw new HttpRequestException("cable cut") : base.SendAsync(request, ct);
+            Cut || Interlocked.Decrement(ref LoseNext) >= 0 ? throw new HttpRequestException("cable cut") : base.SendAsync(request, ct);
+    }
+
+    /// <summary>An address where nothing listens: every connection is refused at once.</summary>
+    private static Uri DeadPort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
     }
 
     [Fact]
@@ -74,9 +86,9 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         service.ReportScore(GPServices.leaderBoardID, 321, answers.Add);
         int frames = FramesUntil(rt, () => answers.Count == 1);
         Assert.Equal(new[] { true }, answers);   // taken by the outbox: the game never resends it
-        Assert.InRange(frames, 1, 4);             // within the service's latency, not after the game's resend at five
-        FramesUntil(rt, () => !service.IsSignedIn, 10);
-        Assert.False(service.IsSignedIn);         // the server went away: a lost sign-in
+        Assert.InRange(frames, 1, 4);             // within the service's latency, the server away or not
+        FramesUntil(rt, () => false, 2);          // a while with the server away
+        Assert.True(service.IsSignedIn);          // ends no sign-in: the device stays signed in and queues
         Assert.Equal(1, service.Pending);
         service.Dispose();
 
@@ -97,12 +109,75 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
     }
 
+    [Fact]
+    public async Task Tries_the_network_spoiled_are_made_again_before_a_call_fails_and_only_a_refused_token_ends_the_sign_in()
+    {
+        var cable = new Cable { LoseNext = 2 };
+        var dir = Folder("retries");
+        var rt = new Runtime();
+        using var service = new ServerGamesService(fx.BaseAddress, dir, rt.Answers, handler: cable, deviceName: "Kitchen\tlaptop");
+        bool? signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null);
+        Assert.True(signedIn);                    // two lost tries, the third signs in
+
+        var opened = new List<ServiceStatus>();
+        cable.LoseNext = 2;
+        service.Open("slot", (st, _) => opened.Add(st));
+        FramesUntil(rt, () => opened.Count == 1);
+        cable.LoseNext = ServerGamesService.Tries;
+        service.Open("slot", (st, _) => opened.Add(st));
+        FramesUntil(rt, () => opened.Count == 2);
+        Assert.Equal(new[] { ServiceStatus.Success, ServiceStatus.Offline }, opened);
+        Assert.True(service.IsSignedIn);          // an unreachable server ends no sign-in
+
+        var token = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement;
+        using var http = fx.Client(token.GetProperty("token").GetString());
+        var devices = JsonDocument.Parse(await http.GetStringAsync("/v1/devices")).RootElement.GetProperty("devices");
+        Assert.Equal("Kitchen laptop", Assert.Single(devices.EnumerateArray()).GetProperty("name").GetString()); // named after the device
+        (await http.DeleteAsync($"/v1/devices/{token.GetProperty("deviceId").GetInt64()}")).EnsureSuccessStatusCode();
+
+        var answers = new List<bool>();
+        service.ReportScore(GPServices.leaderBoardID, 77, answers.Add);
+        FramesUntil(rt, () => !service.IsSignedIn && answers.Count == 1);
+        Assert.False(service.IsSignedIn);         // the server refused the token: the sign-in ends
+        Assert.Equal(new[] { true }, answers);
+        Assert.Equal(1, service.Pending);         // and the score waits for a sign-in that works
+        signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null);
+        Assert.False(signedIn);
+    }
+
+    [Fact]
+    public async Task A_known_device_plays_on_signed_in_while_the_server_is_away_but_a_failed_sign_in_shows_the_reconnect_button_next_start()
+    {
+        var dead = DeadPort();
+        Assert.False(Run("newcomer", "--frames", "30", "--server", dead.ToString()).GetProperty("signedIn").GetBoolean());
+        Assert.False(Run("newcomer", "--frames", "30").GetProperty("signedIn").GetBoolean()); // waits for the reconnect button
+
+        Assert.True(Run("known", "--frames", "30").GetProperty("signedIn").GetBoolean());
+        string tokenFile = Path.Combine(Folder("known"), "server-token.json");
+        long player = JsonDocument.Parse(File.ReadAllText(tokenFile)).RootElement.GetProperty("playerId").GetInt64();
+        string live = File.ReadAllText(tokenFile);
+        File.WriteAllText(tokenFile, live.Replace(fx.BaseAddress.ToString(), dead.ToString())); // the same server, gone away
+        var away = Run("known", "--frames", "900", "--server", dead.ToString());
+        Assert.True(away.GetProperty("signedIn").GetBoolean());
+        Assert.True(away.GetProperty("isDead").GetBoolean());
+        Assert.Contains("score", File.ReadAllText(Path.Combine(Folder("known"), "server-outbox.json")));
+        File.WriteAllText(tokenFile, live);
+        Assert.True(Run("known", "--frames", "120").GetProperty("signedIn").GetBoolean());
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(Folder("known"), "server-outbox.json")).Trim());
+        Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player}"));
+    }
+
     private JsonElement Run(string device, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(RaceTrace).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", Folder(device), "--device-id", device, "--server", fx.BaseAddress.ToString(), "--seed", "5" })
+        foreach (var a in new[] { "--data-dir", Folder(device), "--device-id", device, "--seed", "5" })
             psi.ArgumentList.Add(a);
+        if (!args.Contains("--server")) { psi.ArgumentList.Add("--server"); psi.ArgumentList.Add(fx.BaseAddress.ToString()); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
         using var p = Process.Start(psi)!;

@@ -38,8 +38,37 @@ public sealed class ServerFixture : IAsyncLifetime
         App = ServerApp.Build(new[] { "--db", ConnectionString, "--urls", "http://127.0.0.1:0", "--rate-limit", "1000" }, Console.Error)!;
         await ServerApp.MigrateAsync(App);
         await App.StartAsync();
-        var address = App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseAddress = new Uri(address);
+        BaseAddress = AddressOf(App);
+    }
+
+    private static Uri AddressOf(WebApplication app) =>
+        new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+    /// <summary>
+    /// Another server process's worth of state (its own limits) on this fixture's database, or on
+    /// <paramref name="database"/>; stopped when disposed.
+    /// </summary>
+    public async Task<OtherServer> StartOtherAsync(string[] args, string? database = null)
+    {
+        var app = ServerApp.Build(new[] { "--db", database ?? ConnectionString, "--urls", "http://127.0.0.1:0" }.Concat(args).ToArray(), Console.Error)!;
+        await app.StartAsync();
+        return new OtherServer(app, AddressOf(app));
+    }
+
+    public sealed class OtherServer(WebApplication app, Uri address) : IAsyncDisposable
+    {
+        public WebApplication App => app;
+        public HttpClient Client(string? token = null)
+        {
+            var c = new HttpClient { BaseAddress = address };
+            if (token != null) c.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            return c;
+        }
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     public async Task DisposeAsync()

@@ -47,11 +47,11 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var s = await fx.RegisterAsync("again");
         using var c = fx.Client(s.Token);
         var id = Guid.NewGuid();
-        var first = await Ok<AchievementAnswer>(await c.PostAsJsonAsync("/v1/achievements/Runner/increment", new IncrementRequest(id, 2, 5)));
-        var resent = await Ok<AchievementAnswer>(await c.PostAsJsonAsync("/v1/achievements/Runner/increment", new IncrementRequest(id, 2, 5)));
+        var first = await Ok<AchievementAnswer>(await c.PostAsJsonAsync("/v1/achievements/neonshift.achievement.whenGhostsDontFly/increment", new IncrementRequest(id, 2, 5)));
+        var resent = await Ok<AchievementAnswer>(await c.PostAsJsonAsync("/v1/achievements/neonshift.achievement.whenGhostsDontFly/increment", new IncrementRequest(id, 2, 5)));
         Assert.Equal((2, false, false), (first.Steps, first.Unlocked, first.AlreadyDone));
         Assert.Equal((2, true), (resent.Steps, resent.AlreadyDone));
-        var done = await Ok<AchievementAnswer>(await c.PostAsJsonAsync("/v1/achievements/Runner/increment", new IncrementRequest(Guid.NewGuid(), 9, 5)));
+        var done = await Ok<AchievementAnswer>(await c.PostAsJsonAsync("/v1/achievements/neonshift.achievement.whenGhostsDontFly/increment", new IncrementRequest(Guid.NewGuid(), 4, 5)));
         Assert.Equal((5, true), (done.Steps, done.Unlocked));
         Assert.NotNull(done.UnlockedAt);
 
@@ -61,7 +61,35 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {s.PlayerId}"));
 
         var list = await Ok<AchievementList>(await c.GetAsync("/v1/achievements"));
-        Assert.Equal("Runner", Assert.Single(list.Achievements).Id);
+        Assert.Equal("neonshift.achievement.whenGhostsDontFly", Assert.Single(list.Achievements).Id);
+    }
+
+    [Fact]
+    public async Task Concurrent_reports_from_devices_last_seen_long_ago_all_finish_and_leave_no_transaction_open()
+    {
+        // Each request of a device not seen for a minute also notes that it was seen: under load, those
+        // requests must neither close another request's reader nor leave a transaction hanging.
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => fx.RegisterAsync($"aged{i}")));
+        var ids = string.Join(",", players.Select(p => p.DeviceId));
+        using var http = new HttpClient { BaseAddress = fx.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        for (int round = 0; round < 6; round++)
+        {
+            await fx.ScalarAsync<object>($"UPDATE device_tokens SET last_seen = now() - interval '2 minutes' WHERE id IN ({ids})");
+            var codes = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 3).Select(async k =>
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/scores")
+                {
+                    Content = JsonContent.Create(new ScoreRequest(Guid.NewGuid(), 1 + k)),
+                };
+                req.Headers.Authorization = new("Bearer", p.Token);
+                using var r = await http.SendAsync(req);
+                return (int)r.StatusCode;
+            })));
+            Assert.All(codes, c => Assert.Equal(200, c));
+        }
+        Assert.Equal(0L, await fx.ScalarAsync<long>(
+            $"SELECT count(*) FROM pg_stat_activity WHERE datname = '{fx.Database}' AND state LIKE 'idle in transaction%'"));
+        Assert.Equal(18L * players.Length, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id IN (SELECT player_id FROM device_tokens WHERE id IN ({ids}))"));
     }
 
     [Fact]
@@ -99,7 +127,7 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         using var a = fx.Client(ann.Token);
         using var b = fx.Client(bob.Token);
         await Ok<CommitAnswer>(await a.PutAsJsonAsync("/v1/saves/Private", new CommitRequest(0, "ann's", new byte[] { 7 })));
-        await Ok<AchievementAnswer>(await a.PostAsJsonAsync("/v1/achievements/Secret/unlock", new UnlockRequest(Guid.NewGuid())));
+        await Ok<AchievementAnswer>(await a.PostAsJsonAsync("/v1/achievements/neonshift.achievement.boundlessCuriosity/unlock", new UnlockRequest(Guid.NewGuid())));
         Assert.Equal(HttpStatusCode.NotFound, (await b.GetAsync("/v1/saves/Private")).StatusCode);
         Assert.Empty((await Ok<AchievementList>(await b.GetAsync("/v1/achievements"))).Achievements);
         Assert.Equal(HttpStatusCode.NotFound, (await b.DeleteAsync("/v1/saves/Private")).StatusCode);
@@ -153,25 +181,78 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             $"SELECT count(*) FROM device_tokens WHERE position('{s.Token}' in encode(token_hash, 'escape') || device_name) > 0"));
     }
 
+    private const string Rid = "\"requestId\":\"7f1f6f0e-5d2a-4bde-9a38-0a4c8b3b2f11\"";
+    private const string Ach = "/v1/achievements/neonshift.achievement.";
+
     public static TheoryData<string, string, string, HttpStatusCode> Refused => new()
     {
+        // Names and device names others read: empty, too long, control, format and separator characters.
         { "POST", "/v1/players", """{"name":""}""", HttpStatusCode.BadRequest },
         { "POST", "/v1/players", """{"name":"a name that is far too long for the board"}""", HttpStatusCode.BadRequest },
         { "POST", "/v1/players", "{\"name\":\"bell\\u0007\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"\\u202Eevil\"}", HttpStatusCode.BadRequest },          // right-to-left override
+        { "POST", "/v1/players", "{\"name\":\"a\\u2066b\\u2069\"}", HttpStatusCode.BadRequest },     // isolates
+        { "POST", "/v1/players", "{\"name\":\"zero\\u200Bwidth\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"join\\u200Dme\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"two\\u2028lines\"}", HttpStatusCode.BadRequest },      // line separator
+        { "POST", "/v1/players", "{\"name\":\"para\\u2029graph\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"\\uFEFFbom\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"non\\uFDD0char\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"end\\uFFFF\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"plane\\uD83F\\uDFFE\"}", HttpStatusCode.BadRequest },  // U+1FFFE
+        { "POST", "/v1/players", "{\"name\":\"wide\\u3000space\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "{\"name\":\"half\\uD800\"}", HttpStatusCode.BadRequest },          // a lone surrogate
+        { "POST", "/v1/players", "{\"name\":\"ok\",\"deviceName\":\"pc\\u202E\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/link", "{\"code\":\"ABCDEFGH\",\"deviceName\":\"\\uFEFFpc\"}", HttpStatusCode.BadRequest },
+        // Bodies the server can't read, types that don't fit, bad query integers, unknown routes and methods.
         { "POST", "/v1/players", """{"name":""", HttpStatusCode.BadRequest },
-        { "POST", "/v1/scores", """{"requestId":"7f1f6f0e-5d2a-4bde-9a38-0a4c8b3b2f11","score":-1}""", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", """{"name":5}""", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "", HttpStatusCode.BadRequest },
+        { "POST", "/v1/players", "TEXT:name=ann", HttpStatusCode.UnsupportedMediaType },
+        { "POST", "/v1/scores", "{" + Rid + ",\"score\":\"lots\"}", HttpStatusCode.BadRequest },
         { "POST", "/v1/scores", """{"requestId":"not a guid","score":1}""", HttpStatusCode.BadRequest },
-        { "POST", "/v1/achievements/bad%20id/unlock", """{"requestId":"7f1f6f0e-5d2a-4bde-9a38-0a4c8b3b2f11"}""", HttpStatusCode.BadRequest },
-        { "POST", "/v1/achievements/Ok/increment", """{"requestId":"7f1f6f0e-5d2a-4bde-9a38-0a4c8b3b2f11","steps":0,"totalSteps":5}""", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard?top=abc", "", HttpStatusCode.BadRequest },
         { "GET", "/v1/leaderboard?top=1000", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/saves/Slot?version=x", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/nothing-here", "", HttpStatusCode.NotFound },
+        { "DELETE", "/v1/scores", "", HttpStatusCode.MethodNotAllowed },
         { "PUT", "/v1/saves/Slot", """{"basedOn":0,"description":"x","data":"BIG"}""", HttpStatusCode.BadRequest },
         { "PUT", "/v1/saves/Slot", """{"basedOn":0,"description":"x","data":"HUGE"}""", HttpStatusCode.RequestEntityTooLarge },
         { "POST", "/v1/link", """{"code":"short"}""", HttpStatusCode.BadRequest },
+        // Changes the game can't make: no request id, unknown achievements, the wrong kind, too many steps, scores out of reach.
+        { "POST", "/v1/scores", """{"score":5}""", HttpStatusCode.BadRequest },
+        { "POST", "/v1/scores", """{"requestId":"00000000-0000-0000-0000-000000000000","score":5}""", HttpStatusCode.BadRequest },
+        { "POST", Ach + "goldenDreams/unlock", "{}", HttpStatusCode.BadRequest },
+        { "POST", Ach + "timeLord/increment", """{"steps":1}""", HttpStatusCode.BadRequest },
+        { "POST", "/v1/achievements/totally_made_up/unlock", "{" + Rid + "}", HttpStatusCode.NotFound },
+        { "POST", "/v1/achievements/bad%20id/unlock", "{" + Rid + "}", HttpStatusCode.NotFound },
+        { "POST", Ach + "goldenDreamz/increment", "{" + Rid + ",\"steps\":1}", HttpStatusCode.NotFound },
+        { "POST", Ach + "bountyHunter/unlock", "{" + Rid + "}", HttpStatusCode.BadRequest },
+        { "POST", Ach + "goldenDreams/increment", "{" + Rid + ",\"steps\":1,\"totalSteps\":1}", HttpStatusCode.BadRequest },
+        { "POST", Ach + "radicalDecisions/increment", "{" + Rid + ",\"steps\":0}", HttpStatusCode.BadRequest },
+        { "POST", Ach + "radicalDecisions/increment", "{" + Rid + ",\"steps\":4,\"totalSteps\":100}", HttpStatusCode.BadRequest },
+        { "POST", Ach + "bountyHunter/increment", "{" + Rid + ",\"steps\":2147483647}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/scores", "{" + Rid + ",\"score\":-1}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/scores", "{" + Rid + ",\"score\":100000001}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/scores", "{" + Rid + ",\"score\":1000000000000}", HttpStatusCode.BadRequest },
     };
+
+    /// <summary>A refusal's body: one line of JSON with nothing but a non-empty `error`.</summary>
+    private static async Task<string> OneLineError(HttpResponseMessage r)
+    {
+        var text = await r.Content.ReadAsStringAsync();
+        Assert.DoesNotContain('\n', text);
+        Assert.Equal("application/json", r.Content.Headers.ContentType?.MediaType);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        var error = Assert.Single(doc.RootElement.EnumerateObject());
+        Assert.Equal("error", error.Name);
+        Assert.False(string.IsNullOrWhiteSpace(error.Value.GetString()));
+        return error.Value.GetString()!;
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task Malformed_and_oversized_requests_are_refused(string method, string path, string body, HttpStatusCode expected)
+    public async Task Malformed_oversized_and_impossible_requests_are_refused_with_one_line_of_json(string method, string path, string body, HttpStatusCode expected)
     {
         var s = await fx.RegisterAsync("refused");
         using var c = fx.Client(s.Token);
@@ -179,9 +260,96 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         if (body.Contains("\"BIG\"")) body = body.Replace("\"BIG\"", $"\"{Convert.ToBase64String(new byte[64 * 1024 + 1])}\"");
         if (body.Contains("\"HUGE\"")) body = body.Replace("\"HUGE\"", $"\"{Convert.ToBase64String(new byte[200 * 1024])}\"");
         var request = new HttpRequestMessage(new HttpMethod(method), path);
-        if (body.Length > 0) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        if (body.StartsWith("TEXT:", StringComparison.Ordinal)) request.Content = new StringContent(body[5..], Encoding.UTF8, "text/plain");
+        else if (body.Length > 0 || method == "POST") request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         var r = await c.SendAsync(request);
         Assert.Equal(expected, r.StatusCode);
+        await OneLineError(r);
+        Assert.Equal(0L, await fx.ScalarAsync<long>($"SELECT count(*) FROM achievements WHERE player_id = {s.PlayerId}")
+            + await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {s.PlayerId}"));
+    }
+
+    [Fact]
+    public async Task The_catalogue_decides_each_achievements_kind_and_total_and_the_score_ceiling_is_taken()
+    {
+        var s = await fx.RegisterAsync("catalogue");
+        using var c = fx.Client(s.Token);
+        // The client's total is not the server's business: bountyHunter counts to 500 whatever it says.
+        var hunter = await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "bountyHunter/increment", new IncrementRequest(Guid.NewGuid(), 1, 1)));
+        Assert.Equal((1, 500, false), (hunter.Steps, hunter.TotalSteps, hunter.Unlocked));
+        // Steps stop at the total, in any number of reports.
+        foreach (var steps in new[] { 2, 3 }) await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "voidJumper/increment", new IncrementRequest(Guid.NewGuid(), steps, 0)));
+        var jumper = (await Ok<AchievementList>(await c.GetAsync("/v1/achievements"))).Achievements.Single(a => a.Id.EndsWith("voidJumper"));
+        Assert.Equal((3, 3, true), (jumper.Steps, jumper.TotalSteps, jumper.Unlocked));
+        // Rows from before the catalogue: a made-up id and a client's own total are not shown.
+        await fx.ScalarAsync<object>($"""
+            INSERT INTO achievements(player_id, achievement, steps, total_steps) VALUES
+              ({s.PlayerId}, 'totally_made_up', 1, 1), ({s.PlayerId}, 'neonshift.achievement.timeLord', 40, 40)
+            """);
+        var listed = (await Ok<AchievementList>(await c.GetAsync("/v1/achievements"))).Achievements;
+        Assert.Equal(new[] { ("neonshift.achievement.bountyHunter", 1, 500), ("neonshift.achievement.timeLord", 10, 10), ("neonshift.achievement.voidJumper", 3, 3) },
+            listed.Select(a => (a.Id, a.Steps, a.TotalSteps)).OrderBy(a => a.Id));
+        var top = await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), GamesCatalogue.MaxScore)));
+        Assert.Equal(GamesCatalogue.MaxScore, top.Best);
+        await fx.ScalarAsync<object>($"DELETE FROM players WHERE id = {s.PlayerId}"); // off the board the other tests read
+    }
+
+    [Fact]
+    public void The_game_and_the_server_share_one_list_of_achievements()
+    {
+        var names = Enum.GetValues<NeonShift.Game.GPServices.achievementNames>();
+        Assert.Equal(names.Length, GamesCatalogue.Achievements.Count);
+        foreach (var name in names)
+        {
+            var entry = GamesCatalogue.Find(NeonShift.Game.GPServices.AchievementID(name));
+            Assert.NotNull(entry);
+            Assert.Equal(NeonShift.Game.GPServices.IsIncremental(name), entry.Kind == AchievementKind.Incremental);
+            Assert.Equal(entry.Kind == AchievementKind.Incremental, entry.TotalSteps > 0);
+        }
+    }
+
+    [Fact]
+    public async Task A_request_id_counts_once_for_its_own_operation_only()
+    {
+        var s = await fx.RegisterAsync("scoped");
+        using var c = fx.Client(s.Token);
+        var id = Guid.NewGuid();
+        Assert.False((await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id, 40)))).AlreadyDone);
+        Assert.True((await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id, 40)))).AlreadyDone);
+        // The same id on other operations is another request: each is carried out.
+        var unlock = await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "goldenDreams/unlock", new UnlockRequest(id)));
+        var other = await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "godOfTheSun/unlock", new UnlockRequest(id)));
+        var step = await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "timeLord/increment", new IncrementRequest(id, 1, 10)));
+        Assert.Equal((true, false, true, false, 1, false), (unlock.Unlocked, unlock.AlreadyDone, other.Unlocked, other.AlreadyDone, step.Steps, step.AlreadyDone));
+        Assert.True((await Ok<AchievementAnswer>(await c.PostAsJsonAsync(Ach + "timeLord/increment", new IncrementRequest(id, 1, 10)))).AlreadyDone);
+        Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {s.PlayerId}"));
+    }
+
+    [Fact]
+    public async Task Failures_inside_the_server_answer_one_line_that_says_nothing_internal()
+    {
+        var s = await fx.RegisterAsync("broken");
+        using var c = fx.Client(s.Token);
+        await Ok<CommitAnswer>(await c.PutAsJsonAsync("/v1/saves/Rotten", new CommitRequest(0, "x", new byte[] { 1, 2, 3 })));
+        await fx.ScalarAsync<object>($"UPDATE saved_games SET data = '\\x0909'::bytea WHERE player_id = {s.PlayerId}");
+        var rotten = await c.GetAsync("/v1/saves/Rotten");
+        Assert.Equal(HttpStatusCode.InternalServerError, rotten.StatusCode);
+        Assert.Equal("internal server error", await OneLineError(rotten));
+
+        // A server whose database is away (nothing listens on its port).
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        await using var away = await fx.StartOtherAsync(new[] { "--rate-limit", "1000" }, $"Host=127.0.0.1;Port={port};Username=nobody;Database=none;Timeout=2");
+        using var a = away.Client(s.Token);
+        foreach (var r in new[] { await a.GetAsync("/v1/me"), await a.GetAsync("/health"), await a.PostAsJsonAsync("/v1/players", new RegisterRequest("x", null)) })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+            var line = await OneLineError(r);
+            Assert.DoesNotContain(port.ToString(), line);
+            Assert.DoesNotContain("Npgsql", line);
+        }
     }
 
     [Fact]

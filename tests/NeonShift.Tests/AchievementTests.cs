@@ -23,7 +23,7 @@ public sealed class AchievementTests
     private static GamesFixture Racing(bool start = true, int latency = 2, bool dev = false)
     {
         var g = new GamesFixture(latency: latency, dev: dev);
-        g.Settle();
+        g.Settle(Math.Max(40, 8 * latency));
         if (start) g.Start();
         return g;
     }
@@ -64,17 +64,52 @@ public sealed class AchievementTests
     }
 
     [Theory]
-    [InlineData(2, 3)]  // each answered within five frames: one step per owed status
-    [InlineData(4, 3)]
-    [InlineData(5, 4)]  // answered after the next check: that check sends the step again
-    public void IncrementalStepsAreLoweredOnlyOnSuccess_AndResentWhenTheAnswerTakesFiveFrames(int latency, int expectedSteps)
+    [InlineData(1)]
+    [InlineData(5)]   // answered at the next check
+    [InlineData(6)]
+    [InlineData(12)]
+    [InlineData(30)]  // several checks before any answer
+    public void EachCountedEventIsOneStep_WhateverTheLatency_AndNoStatusGoesBelowZero(int latency)
     {
         using var g = Racing(latency: latency);
-        g.GP.SetStatusByName(bountyHunter, 3);
-        for (int i = 0; i < 12; i++) g.StepToCheck();
-        g.Host.Step(latency);
-        Assert.Equal(expectedSteps, Steps(g, bountyHunter));
-        Assert.Equal(3 - expectedSteps, g.GP.GetStatusByName(bountyHunter)); // every answered step lowers it
+        int lowest = 0;
+        void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                g.Host.Step();
+                lowest = Math.Min(lowest, Math.Min(g.GP.GetStatusByName(bountyHunter), g.GP.GetStatusByName(whenGhostsDontFly)));
+            }
+        }
+        for (int coin = 0; coin < 7; coin++)
+        {
+            g.GP.SetStatusByName(bountyHunter, g.GP.GetStatusByName(bountyHunter) + 1);
+            Step(7);
+        }
+        g.Player.killPlayer(false);
+        g.Player.deathState = States.ghost;
+        Step(4 * latency + 20);
+        Assert.Equal(7, Steps(g, bountyHunter));
+        Assert.Equal(1, Steps(g, whenGhostsDontFly)); // one ghost death, however many checks ran before its answer
+        Assert.Equal(0, lowest);
+        Assert.Equal(0, g.GP.GetStatusByName(bountyHunter));
+    }
+
+    [Theory]
+    [InlineData(bountyHunter)]        // a coin
+    [InlineData(keepCalmAndBeStable)] // a stabilization
+    [InlineData(timeLord)]            // an obstacle touched under time slowdown
+    [InlineData(whatIsThatMelody)]    // an obstacle touched under the gravity impulse
+    public void AStepCountedJustBeforeACrashIsReportedAtTheCrash(GPServices.achievementNames name)
+    {
+        using var g = Racing();
+        g.StepToCheck();
+        g.Host.Step();                    // the next check would find the cube dead
+        g.GP.SetStatusByName(name, 1);
+        g.Player.killPlayer(false);
+        g.Host.Step(20);
+        Assert.Equal(1, Steps(g, name));
+        Assert.Equal(0, g.GP.GetStatusByName(name));
     }
 
     [Fact]
@@ -84,6 +119,7 @@ public sealed class AchievementTests
         g.Options.Failing.Add(Game.ServiceOp.Increment);
         g.GP.SetStatusByName(timeLord, 2);
         for (int i = 0; i < 4; i++) g.StepToCheck();
+        g.Host.Step(2);                   // the last check's steps answered
         Assert.Equal(2, g.GP.GetStatusByName(timeLord));
         Assert.Equal(0, Steps(g, timeLord));
     }

@@ -272,4 +272,56 @@ public sealed class CloudSaveTests
         Assert.Contains(g.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "Cloud data is empty!");
         Assert.Equal(0, g.Player.playerData.money);
     }
+    [Theory]
+    [InlineData(false)] // a release build: a damaged or missing marker reads as a development one
+    [InlineData(true)]
+    public void ACloudCopyMarkedForTheOtherBuildKindIsTakenAsThisBuilds_AndTheLocalSaveIsNeverWiped(bool dev)
+    {
+        using var g = new GamesFixture(dev: dev);
+        var copy = g.Record(99);
+        copy.isDevelopmentBuild = !dev;
+        g.Plant(g.BytesOf(copy));
+        g.Settle();
+        Assert.True(g.IsAsking);
+        g.Host.Press("c");
+        g.Settle();
+        g.Start();
+        g.Player.killPlayer(false);      // the death's upload reads the save file back with its check
+        g.Settle();
+        g.Relaunch();
+        g.Settle();
+        Assert.Equal(99, g.Player.playerData.money);
+        Assert.Empty(Directory.GetFiles(g.DataDir, "*.bad-*"));
+        Assert.Equal(dev, g.CloudRecord()!.isDevelopmentBuild);
+        Assert.Equal(99, g.CloudRecord()!.money);
+    }
+
+    [Fact]
+    public void ChoosingTheCloudCopyMidRace_KeepsTheRacesCoins_OnceEvenWhenDoubled_AndTheSummaryIsCurrent()
+    {
+        using var g = new GamesFixture(latency: 30);
+        g.Plant(g.BytesOf(g.Record(10)));
+        g.Start();
+        g.Player.ApplyBoosterEffect(PlayerMovement.States.ghost, 60f); // races on untouched while asked
+        void Coin()
+        {
+            g.Player.playerData.money += 1;  // as a pickup counts it
+            g.Player.raceMoney += 1;
+        }
+        Coin();
+        g.Host.StepUntil(() => g.IsAsking, 400);
+        Assert.True(g.IsAsking);
+        Coin();
+        g.Host.Step();
+        Assert.Equal("Coins: 2" + Environment.NewLine + "Upgrades: 0", g.UI.localSaveInfo!.Text);
+        g.Host.Press("c");
+        g.Host.Step(2);
+        Assert.Equal(12, g.Player.playerData.money);   // the copy's 10 and the race's 2
+        g.Player.killPlayer(false);
+        g.Player.activeReward = PlayerMovement.AdRewards.doubleCoins;
+        g.Host.Step(2);
+        Assert.Equal(14, g.Player.playerData.money);
+        Assert.Equal(4, g.Player.raceMoney);
+        Assert.Equal(14, SaveSystemScript.LoadPlayer(false, g.LocalPath).money);
+    }
 }

@@ -17,7 +17,8 @@ public sealed class DesktopDevice : IDevice
     public string PersistentDataPath { get; }
     public GameFolders Folders { get; }
     public string DeviceUniqueIdentifier { get; }
-    public string DeviceName { get; } = Environment.MachineName;
+    /// <summary>The machine's name, or the identifier given for this device (two devices on one machine stay apart).</summary>
+    public string DeviceName { get; }
     public string SystemLanguage { get; }
     public bool IsDevelopmentBuild { get; }
     public DateTime Now => DateTime.Now;
@@ -32,6 +33,7 @@ public sealed class DesktopDevice : IDevice
         PersistentDataPath = PrepareDataDir(folders.Data);
         Folders = string.IsNullOrWhiteSpace(dataDir) ? folders : GameFolders.Under(PersistentDataPath);
         DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(deviceId) ? MachineIdentifier(PersistentDataPath) : deviceId;
+        DeviceName = string.IsNullOrWhiteSpace(deviceId) ? Environment.MachineName : deviceId;
         SystemLanguage = string.IsNullOrWhiteSpace(language) ? CultureInfo.CurrentUICulture.Name : language;
         IsDevelopmentBuild = isDevelopmentBuild;
     }
@@ -111,7 +113,7 @@ public sealed class DesktopDevice : IDevice
         {
             if (File.Exists(path))
             {
-                string kept = File.ReadAllText(path).Trim();
+                string kept = Encoding.UTF8.GetString(GameFiles.ReadRegular(path, 1024)).Trim();
                 if (kept.Length > 0) return kept;
             }
         }
@@ -120,7 +122,7 @@ public sealed class DesktopDevice : IDevice
         try
         {
             // Never over a file another process made meanwhile: both then use the same id.
-            if (!AtomicFile.WriteText(path, id, replace: false) && File.ReadAllText(path).Trim() is { Length: > 0 } other) return other;
+            if (!AtomicFile.WriteText(path, id, replace: false) && Encoding.UTF8.GetString(GameFiles.ReadRegular(path, 1024)).Trim() is { Length: > 0 } other) return other;
         }
         catch (Exception e) { Log.Warning("Device id couldn't be kept in " + path + ": " + e.Message); }
         return id;

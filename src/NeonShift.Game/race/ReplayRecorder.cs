@@ -110,8 +110,18 @@ public sealed class ReplayRecorder : IFrameObserver
             _header.FirstScreen = Screen.Of(rt.Screen);
         }
         CheckReward();
+        if (_columns.Frames >= frameLimit)
+        {
+            // A file no reader would take is never made: this race keeps no replay.
+            ErrorLine.Warn($"The race has run past {frameLimit} frames; no replay of it is kept");
+            Stop(rt);
+            return;
+        }
         _columns.Add(realDelta, HeldMask(rt.Input, _keys), rt.Input.PointerPosition, rt.Time.TimeScale, Screen.Of(rt.Screen));
     }
+
+    /// <summary>The longest race recorded, in frames (tests shorten it).</summary>
+    internal static int frameLimit = ReplayFile.MaxFrames;
 
     public void AppChanged(Runtime rt, AppChange change, bool value)
     {

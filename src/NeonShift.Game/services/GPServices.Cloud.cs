@@ -220,13 +220,18 @@ public sealed partial class GPServices
         isLocalSaveUsing = false;
     }
 
-    /// <summary>The cloud copy becomes this device's record and goes back up with this device's hash.</summary>
+    /// <summary>
+    /// The cloud copy becomes this device's record (with this build's marker, so the save file's check
+    /// keeps it) and goes back up with this device's hash. The coins this race has already put in the
+    /// replaced record (taken, and doubled by an advert) go with the race into the copy taken.
+    /// </summary>
     private void ReplaceLocalSaveWithCloud()
     {
         if (IsCloudDataPresent && HasPlayer)
         {
-            cloudData!.localUserID = DeviceHash;
-            player!.playerData = cloudData;
+            SaveSystemScript.MakeLocal(cloudData!);
+            cloudData!.money = Coins.Add(cloudData.money, player!.raceMoney);
+            player.playerData = cloudData;
             // A new best seen against the replaced record is measured again against this one, so a
             // race under way cannot write its lower score over the cloud copy's best.
             player.isNewTopScoreReached = false;

@@ -205,6 +205,8 @@ public sealed partial class GPServices : Component
                 Incremental(achievementNames.whenGhostsDontFly);
             if (p.deathState == PlayerMovement.States.antiGravity && !p.onGround && GetStatusByName(achievementNames.bigFanOfIcarus) >= 1)
                 Incremental(achievementNames.bigFanOfIcarus);
+            // A coin, a stabilization or a touch in the last frames before the crash is still owed: it goes now.
+            ReportCountedSteps();
         }
         else
         {
@@ -222,17 +224,24 @@ public sealed partial class GPServices : Component
                 Standard(achievementNames.boundlessCuriosity);
             }
             if (giveMeAnotherOneCounter >= 3) Standard(achievementNames.giveMeAnotherOne);
-            foreach (var name in CountedInRace)
-                if (GetStatusByName(name) >= 1) Incremental(name);
             VoidJumpTimer(p, pos, now);
-            if (GetStatusByName(achievementNames.voidJumper) >= 1) Incremental(achievementNames.voidJumper);
-            if (GetStatusByName(achievementNames.keepCalmAndBeStable) >= 1) Incremental(achievementNames.keepCalmAndBeStable);
+            ReportCountedSteps();
         }
         if (p.playerData.money > 50) Standard(achievementNames.goldenDreams);
     }
 
+    /// <summary>The achievements whose steps the race counts as they happen (coins, touches, void jumps, stabilizations).</summary>
     private static readonly achievementNames[] CountedInRace =
-        { achievementNames.bountyHunter, achievementNames.timeLord, achievementNames.whatIsThatMelody };
+    {
+        achievementNames.bountyHunter, achievementNames.timeLord, achievementNames.whatIsThatMelody,
+        achievementNames.voidJumper, achievementNames.keepCalmAndBeStable,
+    };
+
+    private void ReportCountedSteps()
+    {
+        foreach (var name in CountedInRace)
+            if (GetStatusByName(name) >= 1) Incremental(name);
+    }
 
     /// <summary>Below 0.5 with no booster for more than a second; the timer starts below 0.9.</summary>
     private void LowCubeTimer(PlayerMovement p, Vector3 pos, float now)
@@ -278,9 +287,10 @@ public sealed partial class GPServices : Component
     private void Incremental(achievementNames name) => UnlockAchievement(achievementIDs[name], 100.0, true);
 
     /// <summary>
-    /// Reports one achievement if its status owes a report. A standard one is lowered now and raised
-    /// again if the report fails; an incremental one sends one step and is lowered only when the step
-    /// succeeds, so a check before the answer sends the step again.
+    /// Reports one achievement if its status owes a report. Both kinds are lowered when sent and raised
+    /// again only if the service answers with failure: a standard one by its one report, an incremental
+    /// one by every step it owes, sent together. So a check that runs before the answer finds nothing
+    /// owed and sends nothing twice, however late the answer comes, and a status never goes below zero.
     /// </summary>
     private void UnlockAchievement(string id, double progress, bool isIncremental)
     {
@@ -290,11 +300,11 @@ public sealed partial class GPServices : Component
         if (!achievementStatuses.TryGetValue(id, out int status) || status < 1) return;
         if (isIncremental)
         {
-            service.Increment(id, 1, success =>
+            achievementStatuses[id] = 0;
+            service.Increment(id, status, success =>
             {
-                if (!success) return;
-                achievementStatuses[id] -= 1;
-                Log.Info("Achievement unclocked " + id);
+                if (success) Log.Info("Achievement unclocked " + id);
+                else achievementStatuses[id] += status;
             });
             return;
         }

@@ -87,6 +87,7 @@ public sealed class UIScript : Component
     public override void OnFrame()
     {
         if (player == null) return;
+        if (cloudConflictPanel is { ActiveSelf: true }) UpdateLocalSaveInfo();
         if (settings is not { TakesInput: true })
         {
             if (Input.GetKeyDown("m")) SwitchMusic();
@@ -344,14 +345,26 @@ public sealed class UIScript : Component
     {
         HideSynchUI();
         if (cloudSaveInfo != null) cloudSaveInfo.Text = cloudSaveMetadata;
-        if (localSaveInfo != null && player != null)
-        {
-            var d = player.playerData;
-            int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
-            localSaveInfo.Text = T("CLOUD_COINS") + " " + d.money.ToString(Inv) + Environment.NewLine + T("CLOUD_BOOSTERS") + " " + upgrades.ToString(Inv);
-        }
+        _localSummary = (-1, -1);
+        UpdateLocalSaveInfo();
         cloudConflictPanel?.SetActive(true);
         cloudConflictBackground?.SetActive(true);
+    }
+
+    private (int Money, int Upgrades) _localSummary;
+
+    /// <summary>
+    /// This device's coins and upgrades beside the cloud copy, kept current while the dialogue is open
+    /// (a race under way goes on taking coins), so the player chooses on what is true now.
+    /// </summary>
+    private void UpdateLocalSaveInfo()
+    {
+        if (localSaveInfo == null || player == null) return;
+        var d = player.playerData;
+        int upgrades = d.coinBooster + d.ghostBooster + d.gravityBooster + d.jumpBooster + d.levitationBooster + d.stabilizationBooster + d.timeBooster;
+        if (_localSummary == (d.money, upgrades)) return;
+        _localSummary = (d.money, upgrades);
+        localSaveInfo.Text = T("CLOUD_COINS") + " " + d.money.ToString(Inv) + Environment.NewLine + T("CLOUD_BOOSTERS") + " " + upgrades.ToString(Inv);
     }
 
     /// <summary>The conflict dialogue's button for the cloud copy.</summary>
