@@ -15,6 +15,7 @@ var read = GameOptions.Parse(OptionHost.Desktop, args);
 if (read.ExitCode is int stop)
 {
     read.Report(Console.Out, Console.Error);
+SaveNotice.Output = Console.Error; // the notices about saving are kept with the warnings too
     WindowsConsole.Show(read.Output + string.Join(Environment.NewLine, read.Messages), error: stop != 0);
     return stop;
 }
