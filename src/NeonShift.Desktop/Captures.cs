@@ -29,7 +29,7 @@ internal sealed class Captures
         string folder = Path.Combine(dataDir, FolderName);
         try
         {
-            Directory.CreateDirectory(folder);
+            NeonShift.Game.AtomicFile.CreatePrivateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
