@@ -110,7 +110,9 @@ public sealed class GameOptions
     {
         Host = host;
         Frames = host == OptionHost.Headless ? 3600 : 0;
+#pragma warning disable RS0030 // the game's new seed each run, chosen once before anything runs and kept in its replays
         Seed = host == OptionHost.Headless ? 0 : Environment.TickCount & 0x7fffffff;
+#pragma warning restore RS0030
     }
 
     /// <summary>The table: name, hosts, value, range, default, help, and the rule that checks and stores a value.</summary>
@@ -131,7 +133,7 @@ public sealed class GameOptions
             "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => { o.Height = v; o.SizeGiven = true; }),
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
-        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names: letters, digits, space, return, escape, tab, arrows, f1-f12, pad.a and the other pad buttons",
+        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names " + InputScript.KeyNames,
             "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
             FilePath, (o, v) => o.Screenshot = v),

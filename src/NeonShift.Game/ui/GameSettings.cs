@@ -40,6 +40,11 @@ public sealed class GameSettings
 
     /// <summary>Where the window last was when not in full screen (its monitor, place and size); null until a window closed.</summary>
     public WindowPlacement? Window { get; set; }
+    /// <summary>
+    /// Whether the player has ever taken a booster: until then each booster that comes into view in a race
+    /// carries the hint that a hop under it takes it.
+    /// </summary>
+    public bool BoosterTaken { get; set; }
 
     /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
     public int Revision { get; private set; }
@@ -93,6 +98,7 @@ public sealed class GameSettings
         new("window", s => s.Window?.ToJson(), (s, n) => WindowPlacement.FromJson(n) is { } w && Set(() => s.Window = w)),
         new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
             n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
+        new("boosterTaken", s => s.BoosterTaken, (s, n) => TryFlag(n, out var v) && Set(() => s.BoosterTaken = v)),
     };
 
     private static bool Set(Action set) { set(); return true; }
