@@ -111,7 +111,7 @@ for name in "${screens[@]}"; do
   [ -f "$work/$name.ok" ] || failed=1
 done
 if [ "$failed" -ne 0 ]; then
-  echo "screens: some screens differ from their references (pictures in $out/); after an intended change, $0 --update" >&2
+  echo "screens: some screens failed or differ from their references (pictures in $out/); after an intended change, $0 --update" >&2
   exit 1
 fi
 echo "screens: ok (${#screens[@]} screens)"
