@@ -65,7 +65,7 @@ public static partial class SampleScene
         }
 
         /// <summary>
-        /// A scrolling list inside <paramref name=UISprites.Panel/>, between <paramref name="top"/> and <paramref name="bottom"/>
+        /// A scrolling list inside <paramref name="panel"/>, between <paramref name="top"/> and <paramref name="bottom"/>
         /// reference pixels from its edges; it stacks its rows for the panel's width whenever that changes.
         /// </summary>
         private RowList SettingsList(GameObject panel, string name, float top, float bottom, float tallRow = TallRowHeight)
