@@ -12,7 +12,8 @@ namespace NeonShift.Game;
 /// the bar text, the duration and the effect (PlayerMovement, ObjectSpawner, PlayerCollision), the price and
 /// the level field (ShopScript, PlayerData). An entry is tied to those by its state, which is its id: the
 /// entries stand in the order of the states (entry i is state i + 1, the slot of the player's and the track
-/// generator's booster materials), so nothing written to a file depends on this table.
+/// generator's booster materials), and nothing written to a file depends on this table: the save file and
+/// the replay store an upgrade's level under the rules' key, in their own fixed order (ReplayHeader.LevelOrder).
 /// </summary>
 public static class Boosters
 {
