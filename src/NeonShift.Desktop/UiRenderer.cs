@@ -20,8 +20,8 @@ namespace NeonShift.Desktop;
 /// "icon.play.round", "icon.pause", "icon.music.on", "icon.music.off" (colourful) and their ".bw" faces
 /// (in the picture's colour), "icon.skip", "icon.shop", "icon.credits", "icon.trophy", "icon.leaderboard",
 /// "icon.reconnect", "icon.rewind", "icon.double", "icon.coin", "icon.cloud", "icon.left", "icon.right",
-/// "icon.jump", "icon.close", "icon.settings", and the outline of each booster shape (Boosters.IconOf).
-/// Icons on a button get a round neon frame. The focused button gets a ring.
+/// "icon.jump", "icon.close", "icon.settings", and the booster shapes "icon.booster.sphere", ".cone", ".ring", ".cube",
+/// ".diamond", ".hex". Icons on a button get a round neon frame. The focused button gets a ring.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -297,39 +297,40 @@ internal sealed class UiRenderer : IDisposable
                 DrawLineEx(center + new Vector2(-rad * 0.55f, rad * 0.55f), center + new Vector2(rad * 0.55f, -rad * 0.55f), t * 1.3f, col);
                 break;
             default:
-                if (Boosters.TryShapeOf(name, out var shape)) BoosterShape(shape, center, rad, c, a, t);
+                const string booster = "icon.booster.";
+                if (name.StartsWith(booster, StringComparison.Ordinal)) BoosterShape(name.AsSpan(booster.Length), center, rad, c, a, t);
                 break;
         }
     }
 
     /// <summary>The outline of a booster's shape, as it looks on the track: filled faintly, edged brightly.</summary>
-    private static void BoosterShape(MeshKind shape, Vector2 center, float rad, EColor c, float a, float t)
+    private static void BoosterShape(ReadOnlySpan<char> shape, Vector2 center, float rad, EColor c, float a, float t)
     {
         var fill = C(c, a * 0.3f);
         var line = C(c, a);
         Vector2 P(float x, float y) => center + new Vector2(x * rad, y * rad);
         switch (shape)
         {
-            case MeshKind.Sphere:
+            case "sphere":
                 DrawCircleV(center, rad * 0.8f, fill);
                 DrawRing(center, rad * 0.8f - t, rad * 0.8f, 0, 360, 48, line);
                 break;
-            case MeshKind.Cone:
+            case "cone":
                 Tri(P(0, -0.9f), P(-0.75f, 0.7f), P(0.75f, 0.7f), fill);
                 DrawLineEx(P(0, -0.9f), P(-0.75f, 0.7f), t, line);
                 DrawLineEx(P(-0.75f, 0.7f), P(0.75f, 0.7f), t, line);
                 DrawLineEx(P(0.75f, 0.7f), P(0, -0.9f), t, line);
                 break;
-            case MeshKind.Ring:
+            case "ring":
                 DrawRing(center, rad * 0.45f, rad * 0.85f, 0, 360, 48, fill);
                 DrawRing(center, rad * 0.85f - t, rad * 0.85f, 0, 360, 48, line);
                 DrawRing(center, rad * 0.45f, rad * 0.45f + t, 0, 360, 48, line);
                 break;
-            case MeshKind.Cube:
+            case "cube":
                 DrawRectangleV(P(-0.65f, -0.65f), new Vector2(1.3f, 1.3f) * rad, fill);
                 DrawRectangleLinesEx(new Rectangle(P(-0.65f, -0.65f), new Vector2(1.3f, 1.3f) * rad), t, line);
                 break;
-            case MeshKind.Diamond:
+            case "diamond":
                 Tri(P(0, -0.95f), P(-0.6f, 0), P(0.6f, 0), fill);
                 Tri(P(-0.6f, 0), P(0, 0.95f), P(0.6f, 0), fill);
                 DrawLineEx(P(0, -0.95f), P(-0.6f, 0), t, line);
@@ -337,7 +338,7 @@ internal sealed class UiRenderer : IDisposable
                 DrawLineEx(P(0, 0.95f), P(0.6f, 0), t, line);
                 DrawLineEx(P(0.6f, 0), P(0, -0.95f), t, line);
                 break;
-            case MeshKind.HexPrism:
+            case "hex":
                 DrawPoly(center, 6, rad * 0.85f, 0, fill);
                 DrawPolyLinesEx(center, 6, rad * 0.85f, 0, t, line);
                 break;

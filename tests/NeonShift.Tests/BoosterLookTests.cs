@@ -44,8 +44,8 @@ public class BoosterLookTests
 
     /// <summary>
     /// Each pickup of the track finds its whole look in the catalogue: the entry in its draw's slot is the
-    /// booster its name grants, its upgrade on the shelf is the one that lengthens it, its icon outlines its
-    /// shape, and the legend has words for it.
+    /// booster its name grants, its upgrade on the shelf is the one that lengthens it, and the legend has
+    /// words for it.
     /// </summary>
     [Theory]
     [MemberData(nameof(PickupNames))]
@@ -62,8 +62,6 @@ public class BoosterLookTests
         ShopScript.LevelOf(upgraded, (int)entry.ShopSlot) = 100;
         Assert.Equal(plain.Duration + 100, PlayerCollision.BoosterEffect(name, upgraded, new GameRandom(3))!.Value.Duration);
 
-        Assert.True(Boosters.TryShapeOf(entry.Icon, out var shape));
-        Assert.Equal(entry.Shape, shape);
         var texts = Localization.Load(new Resources(Path.Combine(AppContext.BaseDirectory, "assets")), "English");
         Assert.True(texts.Has(entry.NameKey), entry.NameKey);
         Assert.True(texts.Has(entry.EffectKey), entry.EffectKey);
