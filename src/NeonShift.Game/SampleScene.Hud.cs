@@ -620,6 +620,11 @@ public static partial class SampleScene
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
             var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -150), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
+            // The day's race, the same track for everyone, with the player's standing on it.
+            var daily = TextButton("DailyButton", start.Transform, center, center, new Vector2(335, 0), new Vector2(250, 64), L("MENU_DAILY"), CoinColor,
+                () => DailyRace.Start(player), shortcut: "t,pad.y", keyHint: "{daily}", fontSize: 24);
+            var dailyStanding = TextNode("DailyStanding", daily.Transform, center, center, new Vector2(0, -50), new Vector2(300, 48),
+                DailyStanding.MenuText(rt), 18, textDim, wrap: true);
             var kept = RaceFacts.Kept(rt);
             watchLast.SetActive((kept & KeptReplays.Last) != 0);
             watchBest.SetActive((kept & KeptReplays.Best) != 0);
@@ -651,7 +656,7 @@ public static partial class SampleScene
             ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), L("DELETE_SAVE"), neonPink,
                 ui.ShowSelectSaveToDeleteUI, fontSize: 18);
             ui.deleteButton.SetActive(false);
-            CompactStartMenu(start, title, controls, version, watchLast, watchBest, skip);
+            CompactStartMenu(start, title, controls, version, watchLast, watchBest, skip, daily, dailyStanding.GameObject);
 
             // The world shift's flash: a short pale wash that never hides the rows still coming (at most
             // 35 % over the track, gone in 0.4 s).
@@ -668,10 +673,11 @@ public static partial class SampleScene
         /// button and the best score on the left, the replay buttons on the right, the controls across, the
         /// round buttons in a tighter row above the steering pads. The wide layout comes back with the room.
         /// </summary>
-        private void CompactStartMenu(GameObject start, Label title, Label controls, Label version, GameObject watchLast, GameObject watchBest, GameObject skip)
+        private void CompactStartMenu(GameObject start, Label title, Label controls, Label version, GameObject watchLast, GameObject watchBest, GameObject skip,
+            GameObject daily, GameObject dailyStanding)
         {
             var icons = new[] { ui.settingsButton!, ui.shopButton!, ui.musicButton!, skip, ui.creditsButton!, ui.achievementsButton!, ui.leaderboardButton!, ui.reconnectButton! };
-            var moved = new List<GameObject> { start, title.GameObject, controls.GameObject, version.GameObject, watchLast, watchBest, ui.menuBest!.GameObject,
+            var moved = new List<GameObject> { start, title.GameObject, controls.GameObject, version.GameObject, watchLast, watchBest, daily, dailyStanding, ui.menuBest!.GameObject,
                 ui.menuBest.Transform.Children[0].GameObject, ui.quitButton!, ui.deleteButton! };
             moved.AddRange(icons);
             var wide = moved.Select(go => (Rect: Rect(go), go.GetComponent<UIRect>()!.AnchorMin, Rect(go).AnchorMax, Rect(go).OffsetMin, Rect(go).OffsetMax)).ToList();
@@ -703,8 +709,10 @@ public static partial class SampleScene
                 Rect(ui.menuBest.Transform.Children[0].GameObject).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(column * 0.5f - 10, 34));
                 At(watchLast, new Vector2(right - column / 2, top - 102), new Vector2(column, 44));
                 At(watchBest, new Vector2(right - column / 2, top - 152), new Vector2(column, 44));
+                At(daily, new Vector2(right - column / 2, top - 202), new Vector2(column, 44));
+                Rect(dailyStanding).Fixed(center, center, new Vector2(-column - 16, 0), new Vector2(column, 44));
                 float iconsY = bottom + overPads + 28;
-                float controlsTop = top - 190, controlsBottom = iconsY + 34;
+                float controlsTop = top - 232, controlsBottom = iconsY + 34;
                 At(controls.GameObject, new Vector2(0, (controlsTop + controlsBottom) / 2), new Vector2(right - left, controlsTop - controlsBottom));
                 // Under the quit button: the bottom edge keeps room for the save notice between the pads.
                 At(version.GameObject, new Vector2(right - 75, top - 72), new Vector2(150, 16));

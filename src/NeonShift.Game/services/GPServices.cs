@@ -324,7 +324,9 @@ public sealed partial class GPServices : Component
     public void SetLeaderboardScore(int score)
     {
         if (IsDevelopmentBuild || !IsSignedIn) return;
-        Service!.ReportScore(leaderBoardID, score, static _ => { });
+        // A daily race's score also goes to its date's board: the date it began on, also past midnight.
+        if (player != null && DailyRace.Of(Runtime) is { } day) Service!.ReportScore(leaderBoardID, score, day, static _ => { });
+        else Service!.ReportScore(leaderBoardID, score, static _ => { });
     }
 
     /// <summary>The service's achievements screen; when signed out, a sign-in instead (the player taps again).</summary>

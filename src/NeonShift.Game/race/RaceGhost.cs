@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using NeonShift.Engine;
+
+namespace NeonShift.Game;
+
+/// <summary>
+/// The ghost the player races: a recorded race (the day's best daily race, or the best race for "race
+/// your best") played by the game's own simulation in a runtime of its own beside the race, one recorded
+/// frame per race frame while the race runs, standing still while it is paused or over. It is only drawn:
+/// a translucent cube placed by the distance it has run against the cube's (world shifts move z back, so
+/// z alone can't compare them) and the gap in metres on the HUD. It collides with nothing, reads no input,
+/// and saves, reports and earns nothing; nothing of the race reads it.
+/// </summary>
+public sealed class RaceGhost : Component
+{
+    public const string NoticeOtherBuild = "DAILY_GHOST_OTHER_BUILD";
+
+    public PlayerMovement player = null!;
+    public UIScript? UIScript;
+    public GameObject cube = null!;
+    public Label gapLabel = null!;
+
+    /// <summary>The recorded race being played as the ghost.</summary>
+    public ReplayPlayer Ghost { get; private set; } = null!;
+    /// <summary>Metres the ghost is ahead of the cube (behind when negative), as last shown.</summary>
+    public float Gap { get; private set; }
+
+    private float _raceStartZ;
+    private bool _raceBegun;
+    private (bool Paused, bool TutorialDone, AudioManager? Audio) _ghostRun;
+
+    private sealed class Request { public string? Path; }
+    private static readonly ConditionalWeakTable<Runtime, Request> Requests = new();
+
+    /// <summary>"Race your best" on the results: the next race of this runtime has the best race as its ghost.</summary>
+    public static void AskForBest(PlayerMovement player)
+    {
+        if (RaceFacts.IsReplay(player.Runtime)) return;
+        Requests.GetOrCreateValue(player.Runtime).Path = ReplayRecorder.BestPath;
+        player.restart();
+    }
+
+    /// <summary>
+    /// The ghost file of a race scene being built, or null: the one "race your best" asked for, else, for a
+    /// daily race, the day's best when it is of the same date. A replayed race or a demonstration has none.
+    /// </summary>
+    private static string? Source(Runtime rt)
+    {
+        if (RaceFacts.IsReplay(rt) || !ReplayRecorder.IsRecording(rt)) return null;
+        if (Requests.TryGetValue(rt, out var r) && r.Path != null)
+        {
+            var asked = r.Path;
+            r.Path = null;
+            return asked;
+        }
+        return DailyRace.Of(rt) is { } day && DailyRace.ReadHeader(DailyRace.BestPath)?.Daily == day ? DailyRace.BestPath : null;
+    }
+
+    /// <summary>Adds the ghost to the race scene being built, when it has one that this build can play.</summary>
+    public static RaceGhost? Build(Scene scene, PlayerMovement player, UIScript ui, Material cubeMaterial)
+    {
+        var rt = scene.Runtime;
+        if (Source(rt) is not { } path) return null;
+        var before = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
+        var ghostRun = before;
+        ReplayPlayer ghost;
+        try
+        {
+            // The ghost's race is built with its own pause flag and audio manager, never the game's.
+            AudioManager.instance = null;
+            ghost = ReplayPlayer.Open(ReplayFile.Read(path), rt.Resources.Root);
+        }
+        catch (ReplayException e)
+        {
+            if (e.OtherBuild) SaveNotice.ShowPassing(NoticeOtherBuild, $"the ghost {path} can't be raced: {e.Message}");
+            else Log.Warning($"The ghost {path} can't be raced: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            ghostRun = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
+            (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = before;
+        }
+
+        var go = scene.Create("RaceGhost");
+        go.DrawnOnly = true;
+        var c = go.AddComponent<RaceGhost>();
+        c.Ghost = ghost;
+        c._ghostRun = ghostRun;
+        c.player = player;
+        c.UIScript = ui;
+        c.cube = scene.Create("RaceGhostCube");
+        c.cube.DrawnOnly = true;
+        c.cube.Transform.LocalScale = player.Transform.LocalScale;
+        var look = cubeMaterial.Clone("RaceGhostCube");
+        look.SetColor("_Color", new Color(0.55f, 0.9f, 1f, 0.28f));
+        look.SetColor("_EmissionColor", new Color(0.55f, 0.9f, 1f));
+        c.cube.AddComponent<MeshRenderer>().SharedMaterial = look;
+        c.cube.SetActive(false);
+        var label = scene.Create("RaceGhostGap", ui.CanvasUI?.Transform);
+        label.DrawnOnly = true;
+        label.AddComponent<UIRect>().Fixed(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(420, 44));
+        c.gapLabel = label.AddComponent<Label>();
+        c.gapLabel.FontSize = 30;
+        c.gapLabel.Color = new Color(0.55f, 0.9f, 1f);
+        c.gapLabel.Glow = true;
+        c.gapLabel.Text = "";
+        return c;
+    }
+
+    public override void OnFirstFrame() => _raceStartZ = player.Transform.Position.Z;
+
+    /// <summary>Each frame of the race: the ghost's next recorded frame (while the race runs), then its place and the gap.</summary>
+    public override void OnFrame()
+    {
+        if (!player.isGameStarted) return;
+        if (!_raceBegun)
+        {
+            // The ghost's own start menu, however long it stood, is played unseen: both races start together.
+            _raceBegun = true;
+            InGhostRun(() => Ghost.PlayToRaceStart());
+        }
+        else if (!PauseMenu.isGamePaused && !player.isDead) InGhostRun(() => Ghost.Step());
+        Place();
+    }
+
+    private void InGhostRun(Action step)
+    {
+        var race = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
+        (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = _ghostRun;
+        try { step(); }
+        finally
+        {
+            _ghostRun = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
+            (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = race;
+        }
+    }
+
+    private void Place()
+    {
+        if (Ghost.Player is not { } theirs) return;
+        float ours = RaceResult.Of(player, UIScript, _raceStartZ).Distance;
+        Gap = Ghost.Result.Distance - ours;
+        var at = theirs.Transform.Position;
+        float z = (player.isDead ? player.deathZ : player.Transform.Position.Z) + Gap;
+        cube.Transform.Position = new Vector3(at.X, at.Y, z);
+        cube.Transform.Rotation = theirs.Transform.Rotation;
+        cube.SetActive(!theirs.isDead);
+        string key = Gap >= 0 ? "DAILY_GHOST_AHEAD" : "DAILY_GHOST_BEHIND";
+        gapLabel.Text = string.Format(CultureInfo.InvariantCulture, Runtime.Localization.Get(key), MathF.Round(MathF.Abs(Gap)).ToString("0", CultureInfo.InvariantCulture));
+    }
+}

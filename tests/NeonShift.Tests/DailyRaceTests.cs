@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using NeonShift.Engine;
+using NeonShift.Game;
+using Xunit;
+
+namespace NeonShift.Tests;
+
+/// <summary>
+/// The daily race is one race for one play, whatever came before it on the start menu and whether a ghost
+/// runs beside it; the ghost is the recorded race, stepped with the race and standing still with it.
+/// </summary>
+public sealed class DailyRaceTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private const int RaceFrames = 3600; // 30 s at the runner's 1/120 s
+
+    /// <summary>A runner process on a data folder of its own; the input is given from the race's first frame on, after <paramref name="wait"/> frames of start menu.</summary>
+    private static string Run(string dataDir, string date, int wait, string menu, string race, params string[] extra)
+    {
+        // The key pressed at frame `wait` reloads the scene; the daily race's first frame is the one after it.
+        int first = wait + 1;
+        string Shift(string entries) => string.Join(";", entries.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var (range, keys) = (e[..e.IndexOf(':')], e[(e.IndexOf(':') + 1)..]);
+            var bounds = range.Split('-').Select(n => (int.Parse(n) + first).ToString());
+            return string.Join("-", bounds) + ":" + keys;
+        }));
+        string input = (menu.Length > 0 ? menu + ";" : "") + $"{wait}:t;" + Shift(race);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", typeof(RaceTrace).Assembly.Location, "--daily", date, "--data-dir", dataDir,
+                     "--frames", (first + RaceFrames).ToString(), "--input", input }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"the runner failed ({p.ExitCode}): {error.Result}");
+        return lines[^1];
+    }
+
+    private static string Field(string line, string name) => Regex.Match(line, $"\"{name}\":(\"[^\"]*\"|[^,}}]+)").Groups[1].Value;
+
+    private string Folder(string name)
+    {
+        var dir = Path.Combine(_root, name);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>
+    /// Two processes on two data folders, one straight into the race and one after a long wait on the start
+    /// menu with keys pressed there, end the first 30 s of the same play in the same fingerprint; so does a
+    /// third racing the first one's run as its ghost. Another date is another track.
+    /// </summary>
+    [Fact]
+    public void OnePlayOfTheDaysRace_IsOneRace_WhateverTheMenuBeforeIt_AndWithItsGhost()
+    {
+        const string day = "2027-01-03";
+        // Steering into the first rows, then a crash and the results within the 30 s.
+        const string play = "120-150:a;400-420:space;700-760:d";
+        string first = Folder("first"), second = Folder("second"), ghosted = Folder("ghosted");
+
+        var straight = Run(first, day, 2, "", play);
+        var waited = Run(second, day, 700, "100-160:a;300:m;320:m;500-520:space", play);
+        Assert.Equal(Field(straight, "fingerprint"), Field(waited, "fingerprint"));
+        Assert.Equal("true", Field(straight, "isDead"));
+        Assert.Equal("null", Field(straight, "ghostGap"));
+
+        // The first run reached its results and kept its replay as the day's best: the ghost of the next run.
+        File.Copy(Path.Combine(first, DailyRace.BestFileName), Path.Combine(ghosted, DailyRace.BestFileName));
+        var withGhost = Run(ghosted, day, 300, "", play);
+        Assert.NotEqual("null", Field(withGhost, "ghostGap"));
+        Assert.Equal(Field(straight, "fingerprint"), Field(withGhost, "fingerprint"));
+
+        var otherDay = Run(Folder("other"), "2027-01-04", 2, "", play);
+        Assert.NotEqual(Field(straight, "fingerprint"), Field(otherDay, "fingerprint"));
+    }
+
+    /// <summary>In ghost form the cube races the whole 30 s through the day's rows: the track itself is the same after any wait.</summary>
+    [Fact]
+    public void ThirtySecondsOfTheDaysTrack_AreTheSameAfterAnyWait()
+    {
+        const string play = "200-210:a;900-910:d;1500-1520:space;2400-2406:a";
+        var a = Run(Folder("a"), "2027-01-03", 5, "", play, "--ghost");
+        var b = Run(Folder("b"), "2027-01-03", 460, "40:s;42:escape;200-260:d", play, "--ghost");
+        Assert.Equal("false", Field(a, "isDead"));
+        Assert.Equal(Field(a, "fingerprint"), Field(b, "fingerprint"));
+        Assert.Equal("\"2027-01-03\"", Field(a, "daily"));
+    }
+
+    /// <summary>A day's best, raced in process: the ghost steps with the race, stands still while it is paused, and is seen only on the HUD.</summary>
+    [Fact]
+    public void TheGhost_StepsWithTheRace_StandsStillWhilePaused_AndShowsTheGap()
+    {
+        using var race = new RaceFixture(seed: 3);
+        AudioManager.isTutorialCompleted = true;
+        race.Host.Step(3);
+        DailyRace.Start(race.Player);
+        race.Host.Step(900);
+        Assert.True(race.UI.resultsPanel!.ActiveSelf, "the first daily race reaches its results");
+        Assert.Equal(new DateOnly(2026, 1, 1), DailyRace.ReadHeader(DailyRace.BestPath)?.Daily);
+
+        // Back on the start menu, the day's race again: the first run is its ghost.
+        race.Player.restart();
+        race.Host.Step(2);
+        DailyRace.Start(race.Player);
+        race.Host.Step(2);
+        var ghost = race.Runtime.FindObjectOfType<RaceGhost>();
+        Assert.NotNull(ghost);
+        int before = ghost.Ghost.Frame;
+        race.Host.Step(60);
+        Assert.Equal(before + 60, ghost.Ghost.Frame);
+        Assert.Equal("ghost +0 m", ghost.gapLabel.Text);
+        Assert.True(ghost.cube.ActiveSelf);
+
+        race.Host.Press("escape");
+        race.Host.Step(1);
+        Assert.True(PauseMenu.isGamePaused);
+        int paused = ghost.Ghost.Frame;
+        race.Host.Step(120);
+        Assert.Equal(paused, ghost.Ghost.Frame);
+        Assert.True(PauseMenu.isGamePaused, "the ghost's own race never takes the game's pause flag");
+        race.Host.Press("escape"); // the resume countdown, then the race goes on
+        race.Host.Step(300);
+        Assert.False(PauseMenu.isGamePaused);
+        Assert.True(ghost.Ghost.Frame > paused);
+        Assert.Same(AudioManager.instance, race.Runtime.FindObjectOfType<AudioManager>());
+    }
+
+    /// <summary>What is kept as the day's best and as the day before's, by the date and score of each daily race that reaches its results.</summary>
+    [Theory]
+    [InlineData(null, 0f, "2027-01-03", 50f, "2027-01-03:50", null)]
+    [InlineData("2027-01-03", 80f, "2027-01-03", 50f, "2027-01-03:80", null)]
+    [InlineData("2027-01-03", 40f, "2027-01-03", 50f, "2027-01-03:50", null)]
+    [InlineData("2027-01-02", 90f, "2027-01-03", 10f, "2027-01-03:10", "2027-01-02:90")]
+    public void TheDaysBest_IsKept_AndTheDayBeforesStays(string? keptDay, float keptScore, string day, float score, string best, string? previous)
+    {
+        using var race = new RaceFixture();
+        static byte[] File(string date, float score) => ReplayFile.Encode(new ReplayHeader
+        {
+            GameVersion = ReplayFile.GameVersion, Build = ReplayFile.Build, Platform = ReplayFile.Platform,
+            Daily = DateOnly.Parse(date), Score = score,
+        }, ReadOnlySpan<byte>.Empty);
+        if (keptDay != null) System.IO.File.WriteAllBytes(DailyRace.BestPath, File(keptDay, keptScore));
+        DailyRace.Keep(File(day, score), DateOnly.Parse(day), score);
+        string Of(string path) => DailyRace.ReadHeader(path) is { } h ? $"{DailyRace.Text(h.Daily!.Value)}:{h.Score:0}" : "none";
+        Assert.Equal(best, Of(DailyRace.BestPath));
+        Assert.Equal(previous ?? "none", Of(DailyRace.PreviousPath));
+    }
+}
