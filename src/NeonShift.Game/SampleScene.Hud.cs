@@ -621,7 +621,7 @@ public static partial class SampleScene
             var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -150), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
             // The day's race, the same track for everyone, with the player's standing on it.
-            var daily = TextButton("DailyButton", start.Transform, center, center, new Vector2(335, 0), new Vector2(250, 64), L("MENU_DAILY"), CoinColor,
+            var daily = TextButton("DailyButton", start.Transform, center, center, new Vector2(425, 0), new Vector2(230, 64), L("MENU_DAILY"), CoinColor,
                 () => DailyRace.Start(player), shortcut: "t,pad.y", keyHint: "{daily}", fontSize: 24);
             var dailyStanding = TextNode("DailyStanding", daily.Transform, center, center, new Vector2(0, -50), new Vector2(300, 48),
                 DailyStanding.MenuText(rt), 18, textDim, wrap: true);

@@ -127,6 +127,8 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
 {
     var inv = CultureInfo.InvariantCulture;
     host.Step();
+    // A daily race begins in a scene of its own, once the script has pressed its key.
+    while (o.Daily != null && DailyRace.Of(host.Runtime) == null && host.Frame < o.Frames) host.Step();
     var player = host.Runtime.FindObjectOfType<PlayerMovement>();
     var spawner = host.Runtime.FindObjectOfType<ObjectSpawner>();
     var pilot = o.Autopilot ? Autopilot.Take(host.Runtime, o.ReactionMs / 1000f) : null;

@@ -8,7 +8,7 @@ namespace NeonShift.Game;
 /// <summary>
 /// The ghost the player races: a recorded race (the day's best daily race, or the best race for "race
 /// your best") played by the game's own simulation in a runtime of its own beside the race, one recorded
-/// frame per race frame while the race runs, standing still while it is paused or over. It is only drawn:
+/// frame per race frame from the race's start, standing still while it is paused. It is only drawn:
 /// a translucent cube placed by the distance it has run against the cube's (world shifts move z back, so
 /// z alone can't compare them) and the gap in metres on the HUD. It collides with nothing, reads no input,
 /// and saves, reports and earns nothing; nothing of the race reads it.
@@ -122,7 +122,8 @@ public sealed class RaceGhost : Component
             _raceBegun = true;
             InGhostRun(() => Ghost.PlayToRaceStart());
         }
-        else if (!PauseMenu.isGamePaused && !player.isDead) InGhostRun(() => Ghost.Step());
+        // It runs on past a crash of the cube (the crash shows how far the ghost got), up to its own results.
+        else if (!PauseMenu.isGamePaused) InGhostRun(() => Ghost.Step());
         Place();
     }
 
