@@ -320,13 +320,16 @@ public sealed partial class GPServices : Component
     public int GetStatusByName(achievementNames name) => achievementStatuses.TryGetValue(GetIDByName(name), out int s) ? s : 0;
     public void SetStatusByName(achievementNames name, int status) => achievementStatuses[GetIDByName(name)] = status;
 
-    /// <summary>Every death reports its score; development builds and a signed-out player report nothing.</summary>
+    /// <summary>
+    /// Every death reports its score, with the race's replay up to the death; development builds and a
+    /// signed-out player report nothing.
+    /// </summary>
     public void SetLeaderboardScore(int score)
     {
         if (IsDevelopmentBuild || !IsSignedIn) return;
         // A daily race's score also goes to its date's board: the date it began on, also past midnight.
-        if (player != null && DailyRace.Of(Runtime) is { } day) Service!.ReportScore(leaderBoardID, score, day, static _ => { });
-        else Service!.ReportScore(leaderBoardID, score, static _ => { });
+        if (player != null && DailyRace.Of(Runtime) is { } day) Service!.ReportScore(leaderBoardID, score, ReplayRecorder.SoFar(Runtime), day, static _ => { });
+        else Service!.ReportScore(leaderBoardID, score, ReplayRecorder.SoFar(Runtime), static _ => { });
     }
 
     /// <summary>The service's achievements screen; when signed out, a sign-in instead (the player taps again).</summary>
