@@ -140,6 +140,27 @@ public sealed class DailyRaceTests : IDisposable
         Assert.Same(AudioManager.instance, race.Runtime.FindObjectOfType<AudioManager>());
     }
 
+    /// <summary>"Race your best" from the results: the next race has the best race beside it, from its own start on.</summary>
+    [Fact]
+    public void RaceYourBest_PutsTheBestRaceBesideTheNextOne()
+    {
+        using var race = new RaceFixture(seed: 5);
+        AudioManager.isTutorialCompleted = true;
+        race.Host.Step(3);
+        race.Host.Press("return");
+        Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000), "the first race reaches its results");
+        Assert.Null(race.Runtime.FindObjectOfType<RaceGhost>());
+        RaceGhost.AskForBest(race.Player);
+        race.Host.Step(30); // the start menu, which the ghost waits through
+        var ghost = race.Runtime.FindObjectOfType<RaceGhost>();
+        Assert.NotNull(ghost);
+        Assert.Equal(0, ghost.Ghost.Frame);
+        race.Player.BeginRace();
+        race.Host.Step(120);
+        Assert.True(ghost.Ghost.Player!.isGameStarted);
+        Assert.InRange(ghost.Gap, -5f, 5f);
+    }
+
     /// <summary>What is kept as the day's best and as the day before's, by the date and score of each daily race that reaches its results.</summary>
     [Theory]
     [InlineData(null, 0f, "2027-01-03", 50f, "2027-01-03:50", null)]
