@@ -475,7 +475,8 @@ public static partial class SampleScene
             var raceBest = TextButton("RaceBestButton", results.Transform, bottomCenter, bottomCenter, new Vector2(255, 100), new Vector2(150, 54), L("RESULT_RACE_BEST"), CoinColor,
                 () => RaceGhost.AskForBest(player), fontSize: 18);
             raceBest.GetComponent<Label>()!.Wrap = true;
-            raceBest.SetActive((RaceFacts.Kept(rt) & KeptReplays.Best) != 0);
+            bool bestKept = (RaceFacts.Kept(rt) & KeptReplays.Best) != 0;
+            raceBest.SetActive(bestKept);
             ui.doubleCoinsButton = doubleCoins;
 
             // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
@@ -500,6 +501,7 @@ public static partial class SampleScene
                     Rect(shopButton).Fixed(bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54));
                     Rect(watch).Fixed(bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54));
                     Rect(raceBest).Fixed(bottomCenter, bottomCenter, new Vector2(255, 100), new Vector2(150, 54));
+                    raceBest.SetActive(bestKept);
                     return;
                 }
                 collapse.Enabled = false;
@@ -520,8 +522,8 @@ public static partial class SampleScene
                 Rect(restart).Fixed(topRight, topRight, new Vector2(right, -76), new Vector2(column, 70));
                 Rect(doubleCoins).Fixed(topRight, topRight, new Vector2(right, -146 - gap), new Vector2(column, 46));
                 Rect(shopButton).Fixed(topRight, topRight, new Vector2(right, -192 - 2 * gap), new Vector2(column, 54));
-                Rect(watch).Fixed(topRight, topRight, new Vector2(right - column * 0.52f, -246 - 3 * gap), new Vector2(column * 0.48f, 54));
-                Rect(raceBest).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column * 0.48f, 54));
+                Rect(watch).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column, 54));
+                raceBest.SetActive(false); // no room beside the others: the wide panel has it
             });
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -689,6 +691,7 @@ public static partial class SampleScene
             moved.AddRange(icons);
             var wide = moved.Select(go => (Rect: Rect(go), go.GetComponent<UIRect>()!.AnchorMin, Rect(go).AnchorMax, Rect(go).OffsetMin, Rect(go).OffsetMax)).ToList();
             var startButton = start.GetComponent<Button>()!;
+            var dailyLabel = daily.GetComponent<Label>()!;
             watchLast.GetComponent<Label>()!.Wrap = watchBest.GetComponent<Label>()!.Wrap = true;
             var rt = scene.Runtime;
             OnRoom(start, room =>
@@ -698,6 +701,8 @@ public static partial class SampleScene
                 if (!compact)
                 {
                     foreach (var (rect, a0, a1, o0, o1) in wide) (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (a0, a1, o0, o1);
+                    dailyLabel.Wrap = false;
+                    dailyStanding.SetActive(true);
                     // The version sits over the left steering pad, clear of the save notice along the bottom.
                     Rect(version.GameObject).Fixed(center, center, new Vector2(-room.X / 2 + 24 + 75, -room.Y / 2 + 142) - new Vector2(0, 110), new Vector2(150, 20));
                     version.Align = TextAlign.Left;
@@ -708,7 +713,8 @@ public static partial class SampleScene
                 float overPads = 124f / rt.Drawing.InterfaceScale + 8f;
                 var startAt = new Vector2(left + column / 2, top - 112);
                 void At(GameObject go, Vector2 c, Vector2 size, bool fromStart = true) => Rect(go).Fixed(center, center, fromStart ? c - startAt : c, size);
-                At(start, startAt, new Vector2(column, 64), fromStart: false);
+                At(start, startAt - new Vector2(column * 0.21f, 0), new Vector2(column * 0.58f, 64), fromStart: false);
+                startAt -= new Vector2(column * 0.21f, 0);
                 Rect(ui.quitButton!).Fixed(topRight, topRight, new Vector2(-16, -16), new Vector2(150, 46));
                 Rect(ui.deleteButton!).Fixed(topLeft, topLeft, new Vector2(16, -16), new Vector2(Math.Min(300, room.X - 380), 46));
                 At(title.GameObject, new Vector2((left + right - 166) / 2, top - 44), new Vector2(right - left - 166, 72));
@@ -716,10 +722,12 @@ public static partial class SampleScene
                 Rect(ui.menuBest.Transform.Children[0].GameObject).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(column * 0.5f - 10, 34));
                 At(watchLast, new Vector2(right - column / 2, top - 102), new Vector2(column, 44));
                 At(watchBest, new Vector2(right - column / 2, top - 152), new Vector2(column, 44));
-                At(daily, new Vector2(right - column / 2, top - 202), new Vector2(column, 44));
-                Rect(dailyStanding).Fixed(center, center, new Vector2(-column - 16, 0), new Vector2(column, 44));
+                // The daily race shares the start button's row; its standing waits for the wide layout.
+                At(daily, new Vector2(left + column * 0.79f + 4, top - 112), new Vector2(column * 0.42f - 8, 64));
+                dailyLabel.Wrap = true;
+                dailyStanding.SetActive(false);
                 float iconsY = bottom + overPads + 28;
-                float controlsTop = top - 232, controlsBottom = iconsY + 34;
+                float controlsTop = top - 190, controlsBottom = iconsY + 34;
                 At(controls.GameObject, new Vector2(0, (controlsTop + controlsBottom) / 2), new Vector2(right - left, controlsTop - controlsBottom));
                 // Under the quit button: the bottom edge keeps room for the save notice between the pads.
                 At(version.GameObject, new Vector2(right - 75, top - 72), new Vector2(150, 16));

@@ -15,7 +15,7 @@ namespace NeonShift.Game;
 /// </summary>
 public sealed class RaceGhost : Component
 {
-    public const string NoticeOtherBuild = "DAILY_GHOST_OTHER_BUILD";
+    public const string NoticeOtherBuild = "DAILY_GHOST_OTHER_BUILD", NoticeOtherDay = "DAILY_GHOST_OTHER_DAY";
 
     public PlayerMovement player = null!;
     public UIScript? UIScript;
@@ -43,46 +43,65 @@ public sealed class RaceGhost : Component
     }
 
     /// <summary>
-    /// The ghost file of a race scene being built, or null: the one "race your best" asked for, else, for a
-    /// daily race, the day's best when it is of the same date. A replayed race or a demonstration has none.
+    /// The ghost of a race scene being built, or null: the best race when "race your best" asked for it; for
+    /// a daily race, the day's leader's replay (fetched from the games service) when it is of the day's race
+    /// and of this build and platform, else the player's own best of the day, with one line saying why. A
+    /// replayed race or a demonstration has none.
     /// </summary>
-    private static string? Source(Runtime rt)
+    private static Opened? Source(Runtime rt)
     {
         if (RaceFacts.IsReplay(rt) || !ReplayRecorder.IsRecording(rt)) return null;
         if (Requests.TryGetValue(rt, out var r) && r.Path != null)
         {
             var asked = r.Path;
             r.Path = null;
-            return asked;
+            return Open(rt, asked, null);
         }
-        return DailyRace.Of(rt) is { } day && DailyRace.ReadHeader(DailyRace.BestPath)?.Daily == day ? DailyRace.BestPath : null;
+        if (DailyRace.Of(rt) is not { } day) return null;
+        if (DailyRace.LeaderReplay(day) is { } leader)
+        {
+            if (Open(rt, "the day's leader's replay", leader, day) is { } theirs) return theirs;
+        }
+        return DailyRace.ReadHeader(DailyRace.BestPath)?.Daily == day ? Open(rt, DailyRace.BestPath, null) : null;
     }
 
-    /// <summary>Adds the ghost to the race scene being built, when it has one that this build can play.</summary>
-    public static RaceGhost? Build(Scene scene, PlayerMovement player, UIScript ui, Material cubeMaterial)
+    /// <summary>A replay to race: a file, or the bytes given; null with one line when it can't be (another build, another day's race).</summary>
+    private static Opened? Open(Runtime rt, string name, byte[]? bytes, DateOnly? day = null)
     {
-        var rt = scene.Runtime;
-        if (Source(rt) is not { } path) return null;
         var before = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
-        var ghostRun = before;
-        ReplayPlayer ghost;
         try
         {
+            var data = bytes != null ? ReplayFile.Decode(bytes) : ReplayFile.Read(name);
+            if (day != null && data.Header.Daily != day)
+            {
+                SaveNotice.ShowPassing(NoticeOtherDay, $"{name} is not of the daily race of {DailyRace.Text(day.Value)}; racing your own best");
+                return null;
+            }
             // The ghost's race is built with its own pause flag and audio manager, never the game's.
             AudioManager.instance = null;
-            ghost = ReplayPlayer.Open(ReplayFile.Read(path), rt.Resources.Root);
+            var ghost = ReplayPlayer.Open(data, rt.Resources.Root);
+            return new Opened(ghost, (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance));
         }
         catch (ReplayException e)
         {
-            if (e.OtherBuild) SaveNotice.ShowPassing(NoticeOtherBuild, $"the ghost {path} can't be raced: {e.Message}");
-            else Log.Warning($"The ghost {path} can't be raced: {e.Message}");
+            if (e.OtherBuild) SaveNotice.ShowPassing(NoticeOtherBuild, $"{name} can't be raced as a ghost: {e.Message}");
+            else Log.Warning($"{name} can't be raced as a ghost: {e.Message}");
             return null;
         }
         finally
         {
-            ghostRun = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
             (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = before;
         }
+    }
+
+    /// <summary>A ghost's race, and its own run flags as its scene left them.</summary>
+    private sealed record Opened(ReplayPlayer Ghost, (bool Paused, bool TutorialDone, AudioManager? Audio) Run);
+
+    /// <summary>Adds the ghost to the race scene being built, when it has one that this build can play.</summary>
+    public static RaceGhost? Build(Scene scene, PlayerMovement player, UIScript ui, Material cubeMaterial)
+    {
+        if (Source(scene.Runtime) is not { } opened) return null;
+        var (ghost, ghostRun) = opened;
 
         var go = scene.Create("RaceGhost");
         go.DrawnOnly = true;

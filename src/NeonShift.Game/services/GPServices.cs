@@ -170,6 +170,8 @@ public sealed partial class GPServices : Component
         }
         if (IsSignedIn)
         {
+            // The day's leader's replay comes while the start menu stands, to be raced in the daily race.
+            if (HasPlayer && !player!.isGameStarted) DailyRace.FetchLeader(Service, leaderBoardID, GamePlatform.Device.UtcToday);
             if (Time.FrameCount % 5 == 0 && HasPlayer) CheckAchievementConditions();
             UpdateCloud();
             return;
