@@ -139,18 +139,23 @@ public sealed class RaceGhost : Component
         {
             // The ghost's own start menu, however long it stood, is played unseen: both races start together.
             _raceBegun = true;
-            InGhostRun(() => Ghost.PlayToRaceStart());
+            InGhostRun(toRaceStart: true);
         }
         // It runs on past a crash of the cube (the crash shows how far the ghost got), up to its own results.
-        else if (!PauseMenu.isGamePaused) InGhostRun(() => Ghost.Step());
+        else if (!PauseMenu.isGamePaused) InGhostRun(toRaceStart: false);
         Place();
     }
 
-    private void InGhostRun(Action step)
+    /// <summary>Steps the ghost's runtime with its own pause flag and audio manager in place, and the race's back after.</summary>
+    private void InGhostRun(bool toRaceStart)
     {
         var race = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
         (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = _ghostRun;
-        try { step(); }
+        try
+        {
+            if (toRaceStart) Ghost.PlayToRaceStart();
+            else Ghost.Step();
+        }
         finally
         {
             _ghostRun = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
@@ -168,7 +173,13 @@ public sealed class RaceGhost : Component
         cube.Transform.Position = new Vector3(at.X, at.Y, z);
         cube.Transform.Rotation = theirs.Transform.Rotation;
         cube.SetActive(!theirs.isDead);
-        string key = Gap >= 0 ? "DAILY_GHOST_AHEAD" : "DAILY_GHOST_BEHIND";
-        gapLabel.Text = string.Format(CultureInfo.InvariantCulture, Runtime.Localization.Get(key), MathF.Round(MathF.Abs(Gap)).ToString("0", CultureInfo.InvariantCulture));
+        // The label changes only when the whole metres do.
+        int metres = (int)MathF.Round(Gap);
+        if (metres == _shownMetres && gapLabel.Text.Length > 0) return;
+        _shownMetres = metres;
+        string key = metres >= 0 ? "DAILY_GHOST_AHEAD" : "DAILY_GHOST_BEHIND";
+        gapLabel.Text = string.Format(CultureInfo.InvariantCulture, Runtime.Localization.Get(key), Math.Abs(metres));
     }
+
+    private int _shownMetres;
 }
