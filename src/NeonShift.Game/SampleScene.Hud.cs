@@ -637,6 +637,7 @@ public static partial class SampleScene
                 () => DailyRace.Start(player), shortcut: "t,pad.y", keyHint: "{daily}", fontSize: 24);
             var dailyStanding = TextNode("DailyStanding", daily.Transform, center, center, new Vector2(0, -50), new Vector2(300, 48),
                 DailyStanding.MenuText(rt), 18, textDim, wrap: true);
+            ui.dailyStanding = dailyStanding;
             var kept = RaceFacts.Kept(rt);
             watchLast.SetActive((kept & KeptReplays.Last) != 0);
             watchBest.SetActive((kept & KeptReplays.Best) != 0);

@@ -401,6 +401,16 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             return () => answer(bytes);
         }, _ => answer(null));
 
+    /// <summary>The player's entry on a date's daily board.</summary>
+    public void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) =>
+        Run(signedInOnly: true, async ct =>
+        {
+            string day = dailyRace.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            using var req = Request(HttpMethod.Get, $"/v1/leaderboard/me?period=daily&date={day}", _credentials!);
+            var board = await ReadAsync(req, GamesJson.Default.LeaderboardAnswer, ct);
+            return () => answer(board.Me?.Rank);
+        }, _ => answer(null));
+
     // ---- saved games ----
 
     public void Open(string name, Action<ServiceStatus, SavedGame?> answer) =>

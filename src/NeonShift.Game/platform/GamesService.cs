@@ -87,6 +87,8 @@ public interface IGamesService
     /// otherwise, or when there is none yet); the race checks it is that date's race before racing it.
     /// </summary>
     void LoadLeaderReplay(string leaderboardId, DateOnly dailyRace, Action<byte[]?> answer) => answer(null);
+    /// <summary>The signed-in player's rank on a UTC date's daily board (null: no race of theirs on it, or no boards by date).</summary>
+    void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) => answer(null);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);

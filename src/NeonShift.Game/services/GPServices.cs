@@ -171,7 +171,11 @@ public sealed partial class GPServices : Component
         if (IsSignedIn)
         {
             // The day's leader's replay comes while the start menu stands, to be raced in the daily race.
-            if (HasPlayer && !player!.isGameStarted) DailyRace.FetchLeader(Service, leaderBoardID, GamePlatform.Device.UtcToday);
+            if (HasPlayer && !player!.isGameStarted)
+            {
+                DailyRace.FetchLeader(Service, leaderBoardID, GamePlatform.Device.UtcToday);
+                AskDailyRank();
+            }
             if (Time.FrameCount % 5 == 0 && HasPlayer) CheckAchievementConditions();
             UpdateCloud();
             return;
@@ -326,6 +330,20 @@ public sealed partial class GPServices : Component
     /// Every death reports its score, with the race's replay up to the death; development builds and a
     /// signed-out player report nothing.
     /// </summary>
+    private bool _dailyRankAsked;
+
+    /// <summary>Once per start menu: the player's rank on today's daily board, shown beside today's best.</summary>
+    private void AskDailyRank()
+    {
+        if (_dailyRankAsked || player?.UIScript?.dailyStanding is not { } label) return;
+        _dailyRankAsked = true;
+        var rt = Runtime;
+        Service!.LoadDailyRank(leaderBoardID, GamePlatform.Device.UtcToday, rank =>
+        {
+            if (rank is { } r && !label.GameObject.IsDestroyed) label.Text = DailyStanding.MenuText(rt, (int)Math.Min(r, int.MaxValue));
+        });
+    }
+
     public void SetLeaderboardScore(int score)
     {
         if (IsDevelopmentBuild || !IsSignedIn) return;
