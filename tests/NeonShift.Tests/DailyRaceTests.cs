@@ -33,15 +33,19 @@ public sealed class DailyRaceTests : IDisposable
             return string.Join("-", bounds) + ":" + keys;
         }));
         string input = (menu.Length > 0 ? menu + ";" : "") + $"{wait}:t;" + Shift(race);
+        return Runner(new[] { "--daily", date, "--data-dir", dataDir, "--frames", (first + RaceFrames).ToString(), "--input", input }.Concat(extra));
+    }
+
+    /// <summary>The runner's last line.</summary>
+    private static string Runner(IEnumerable<string> args)
+    {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", typeof(RaceTrace).Assembly.Location, "--daily", date, "--data-dir", dataDir,
-                     "--frames", (first + RaceFrames).ToString(), "--input", input }.Concat(extra))
-            psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", typeof(RaceTrace).Assembly.Location }.Concat(args)) psi.ArgumentList.Add(a);
         foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
         using var p = Process.Start(psi)!;
         var error = p.StandardError.ReadToEndAsync();
@@ -79,7 +83,10 @@ public sealed class DailyRaceTests : IDisposable
         Assert.Equal("true", Field(straight, "isDead"));
         Assert.Equal("null", Field(straight, "ghostGap"));
 
-        // The first run reached its results and kept its replay as the day's best: the ghost of the next run.
+        // The first run reached its results and kept its replay as the day's best, which replays the day's track
+        // (its date is in it), and is the ghost of the next run.
+        var check = Runner(new[] { "--replay", Path.Combine(first, DailyRace.BestFileName), "--data-dir", Folder("check") });
+        Assert.Equal("true", Field(check, "matches"));
         File.Copy(Path.Combine(first, DailyRace.BestFileName), Path.Combine(ghosted, DailyRace.BestFileName));
         var withGhost = Run(ghosted, day, 300, "", play);
         Assert.NotEqual("null", Field(withGhost, "ghostGap"));
