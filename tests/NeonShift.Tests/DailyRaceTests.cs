@@ -168,6 +168,61 @@ public sealed class DailyRaceTests : IDisposable
         Assert.InRange(ghost.Gap, -5f, 5f);
     }
 
+    /// <summary>The embedded service with boards by date: the ranks it answers, and the dates of the scores reported to it.</summary>
+    private sealed class DailyBoards(IGamesService inner) : IGamesService
+    {
+        public readonly List<(long Score, DateOnly? Day)> Reports = new();
+        public bool IsSignedIn => inner.IsSignedIn;
+        public void Activate() => inner.Activate();
+        public void SignIn(Action<bool, string> answer) => inner.SignIn(answer);
+        public void ReportProgress(string achievementId, double progress, Action<bool> answer) => inner.ReportProgress(achievementId, progress, answer);
+        public void Increment(string achievementId, int steps, Action<bool> answer) => inner.Increment(achievementId, steps, answer);
+        public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer)
+        {
+            Reports.Add((score, null));
+            inner.ReportScore(leaderboardId, score, replay, answer);
+        }
+        public void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer)
+        {
+            Reports.Add((score, dailyRace));
+            inner.ReportScore(leaderboardId, score, replay, answer);
+        }
+        public void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) =>
+            answer(dailyRace == new DateOnly(2026, 1, 1) ? 3 : 12);
+        public void ShowAchievements(string language, IServiceScreens screens) => inner.ShowAchievements(language, screens);
+        public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) => inner.ShowLeaderboard(leaderboardId, screens);
+        public void Open(string name, Action<ServiceStatus, SavedGame?> answer) => inner.Open(name, answer);
+        public void Read(SavedGame game, Action<ServiceStatus, byte[]?> answer) => inner.Read(game, answer);
+        public void Commit(SavedGame game, string description, byte[] data, Action<ServiceStatus, SavedGame?> answer) => inner.Commit(game, description, data, answer);
+        public void ShowSavedGames(string title, int maxEntries, bool allowCreate, bool allowDelete, IServiceScreens screens,
+            Action<SelectionStatus, SavedGame?> answer) => inner.ShowSavedGames(title, maxEntries, allowCreate, allowDelete, screens, answer);
+    }
+
+    /// <summary>A daily race's score names its date to the games service; the start menu shows the day's rank it answers.</summary>
+    [Fact]
+    public void TheDailyScore_NamesItsDate_AndTheMenuShowsTheDaysRank()
+    {
+        using var race = new RaceFixture(seed: 2);
+        var options = new ServiceOptions { DatabasePath = Path.Combine(race.DataDir, "games.db"), LatencyFrames = 1 };
+        using var embedded = new NeonShift.Services.EmbeddedGamesService(options, race.Runtime.Answers, () => new DateTime(2026, 1, 1, 23, 59, 0, DateTimeKind.Utc), "Tester");
+        var games = new DailyBoards(embedded);
+        GamePlatform.GamesService = games;
+        AudioManager.isTutorialCompleted = true;
+        race.Host.Step(3);
+        race.Host.Press("return");
+        Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000));
+        race.Player.restart();
+        race.Host.Step(5);
+        DailyRace.Start(race.Player);
+        Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000));
+        Assert.Equal(new DateOnly?[] { null, new DateOnly(2026, 1, 1) }, games.Reports.Select(r => r.Day));
+
+        race.Player.restart();
+        race.Host.Step(5);
+        Assert.Contains("#3 today", race.UI.dailyStanding!.Text);
+        Assert.StartsWith("Today's best: ", race.UI.dailyStanding.Text);
+    }
+
     /// <summary>What is kept as the day's best and as the day before's, by the date and score of each daily race that reaches its results.</summary>
     [Theory]
     [InlineData(null, 0f, "2027-01-03", 50f, "2027-01-03:50", null)]

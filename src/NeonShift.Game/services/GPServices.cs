@@ -332,16 +332,17 @@ public sealed partial class GPServices : Component
     /// </summary>
     private bool _dailyRankAsked;
 
-    /// <summary>Once per start menu: the player's rank on today's daily board, shown beside today's best.</summary>
+    /// <summary>Once per start menu: the player's rank on today's daily board and yesterday's final one, beside the bests.</summary>
     private void AskDailyRank()
     {
         if (_dailyRankAsked || player?.UIScript?.dailyStanding is not { } label) return;
         _dailyRankAsked = true;
         var rt = Runtime;
-        Service!.LoadDailyRank(leaderBoardID, GamePlatform.Device.UtcToday, rank =>
-        {
-            if (rank is { } r && !label.GameObject.IsDestroyed) label.Text = DailyStanding.MenuText(rt, (int)Math.Min(r, int.MaxValue));
-        });
+        var today = GamePlatform.Device.UtcToday;
+        long? todays = null, yesterdays = null;
+        void Show() { if (!label.GameObject.IsDestroyed && (todays ?? yesterdays) != null) label.Text = DailyStanding.MenuText(rt, todays, yesterdays); }
+        Service!.LoadDailyRank(leaderBoardID, today, rank => { todays = rank; Show(); });
+        Service.LoadDailyRank(leaderBoardID, today.AddDays(-1), rank => { yesterdays = rank; Show(); });
     }
 
     public void SetLeaderboardScore(int score)

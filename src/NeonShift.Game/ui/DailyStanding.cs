@@ -6,11 +6,11 @@ namespace NeonShift.Game;
 /// <summary>
 /// What the start menu says under the Daily race button: today's best run (from the day's kept replay)
 /// and its rank when the games service has told it, else that today's track is waiting; and the day
-/// before's final best while one is kept.
+/// before's final best while one is kept, with its final rank from the service.
 /// </summary>
 public static class DailyStanding
 {
-    public static string MenuText(Runtime rt, int? rank = null)
+    public static string MenuText(Runtime rt, long? rank = null, long? yesterdayRank = null)
     {
         var texts = rt.Localization;
         var today = DailyRace.Of(rt) ?? GamePlatform.Device.UtcToday;
@@ -21,7 +21,8 @@ public static class DailyStanding
               + (rank is { } r ? "  ·  " + string.Format(CultureInfo.InvariantCulture, texts.Get("DAILY_RANK"), r) : "")
             : texts.Get("DAILY_NONE");
         if (previous?.Daily is { } p && p == today.AddDays(-1))
-            line += "\n" + string.Format(CultureInfo.InvariantCulture, texts.Get("DAILY_YESTERDAY"), Score(previous.Score));
+            line += "\n" + string.Format(CultureInfo.InvariantCulture, texts.Get("DAILY_YESTERDAY"), Score(previous.Score))
+                + (yesterdayRank is { } y ? "  ·  #" + y.ToString(CultureInfo.InvariantCulture) : "");
         return line;
     }
 
