@@ -48,6 +48,12 @@ public static partial class SampleScene
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             // Only a recorded race has its replay at its results (a replayed one was recorded, so its results show the same).
             watch.SetActive(RaceFacts.IsReplay(rt) || ReplayRecorder.IsRecording(rt));
+            // Racing the best race's ghost: another try with the best race beside the cube.
+            var raceBest = TextButton("RaceBestButton", results.Transform, bottomCenter, bottomCenter, new Vector2(255, 100), new Vector2(150, 54), L("RESULT_RACE_BEST"), CoinColor,
+                () => RaceGhost.AskForBest(player), fontSize: 18);
+            raceBest.GetComponent<Label>()!.Wrap = true;
+            bool bestKept = (RaceFacts.Kept(rt) & KeptReplays.Best) != 0;
+            raceBest.SetActive(bestKept);
             ui.doubleCoinsButton = doubleCoins;
 
             // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
@@ -72,6 +78,8 @@ public static partial class SampleScene
                     Rect(restart).Fixed(bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70));
                     Rect(shopButton).Fixed(bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54));
                     Rect(watch).Fixed(bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54));
+                    Rect(raceBest).Fixed(bottomCenter, bottomCenter, new Vector2(255, 100), new Vector2(150, 54));
+                    raceBest.SetActive(bestKept);
                     return;
                 }
                 collapse.Enabled = false;
@@ -94,6 +102,7 @@ public static partial class SampleScene
                 Rect(doubleCoins).Fixed(topRight, topRight, new Vector2(right, -146 - gap), new Vector2(column, 46));
                 Rect(shopButton).Fixed(topRight, topRight, new Vector2(right, -192 - 2 * gap), new Vector2(column, 54));
                 Rect(watch).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column, 54));
+                raceBest.SetActive(false); // no room beside the others: the wide panel has it
             });
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress, ui.resultCause }) l.GameObject.SetActive(false);
             results.SetActive(false);
