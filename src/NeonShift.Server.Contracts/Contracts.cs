@@ -16,10 +16,15 @@ public sealed record IncrementRequest(Guid RequestId, int Steps, int TotalSteps)
 public sealed record AchievementAnswer(string Id, int Steps, int TotalSteps, bool Unlocked, DateTimeOffset? UnlockedAt, bool AlreadyDone);
 public sealed record AchievementList(List<AchievementAnswer> Achievements);
 
-public sealed record ScoreRequest(Guid RequestId, long Score);
-public sealed record ScoreAnswer(long Best, long Rank, bool AlreadyDone);
+/// <summary><c>DailyRace</c>: the UTC date of the daily race the score was made in, for that date's board; null for any other race.</summary>
+public sealed record ScoreRequest(Guid RequestId, long Score, DateOnly? DailyRace = null);
+/// <summary>A player's best and rank on one board: <c>Period</c> is "all-time", "weekly" or "daily"; <c>Date</c> the week's Monday or the day.</summary>
+public sealed record BoardStanding(string Period, DateOnly? Date, long Best, long Rank);
+/// <summary><c>Best</c> and <c>Rank</c> are the all-time board's; this week's and the daily race's boards beside them.</summary>
+public sealed record ScoreAnswer(long Best, long Rank, bool AlreadyDone, BoardStanding? Weekly = null, BoardStanding? Daily = null);
 public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, long Score, DateTimeOffset Date);
-public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEntry? Me);
+/// <summary>One page of a board; <c>Next</c> is the cursor of the page after it (null at the end).</summary>
+public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEntry? Me, string Period = "all-time", DateOnly? Date = null, string? Next = null);
 
 public sealed record SaveInfo(string Name, long Version, string Description, DateTimeOffset Modified, int Size);
 public sealed record SaveList(List<SaveInfo> Saves);

@@ -83,6 +83,8 @@ internal static class Schema
         ALTER TABLE done_requests DROP CONSTRAINT done_requests_pkey;
         ALTER TABLE done_requests ADD PRIMARY KEY (player_id, request_id, operation);
         """,
+        // 3: boards by period with bucket counts for the rank (see BoardsSchema), instead of best_scores.
+        BoardsSchema.Migration,
     };
 
     /// <summary>Brings the database up to the newest step; returns the version it is at.</summary>

@@ -36,7 +36,10 @@ public static class ServerApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, GamesJson.Default));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(options.Database)); // made here, so the server disposes it
+        builder.Services.AddSingleton<Boards>();
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<PublicPage>();
+        builder.Services.AddHostedService<BoardsMaintenance>();
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<LinkGuard>();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Validation.MaxRequestBytes);
@@ -157,10 +160,25 @@ public static class ServerApp
     public static Task MigrateAsync(WebApplication app) => Schema.MigrateAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
 
     private static IResult Bad(string why) => TypedResults.BadRequest(new ErrorAnswer(why));
+    /// <summary>
+    /// A request id made longer ago than the server remembers the ids it counted: refused with 410, so a client
+    /// drops it rather than have it counted a second time.
+    /// </summary>
+    private static IResult? OldRequest(Guid id) =>
+        BoardsMaintenance.TooOld(id, DateTimeOffset.UtcNow)
+            ? TypedResults.Json(new ErrorAnswer($"requestId is older than {BoardsMaintenance.DoneRetention.TotalDays:0} days: it is no longer counted"),
+                GamesJson.Default.ErrorAnswer, statusCode: StatusCodes.Status410Gone)
+            : null;
+
     private static IResult NoAchievement() => TypedResults.NotFound(new ErrorAnswer("no such achievement"));
 
     private static void Map(WebApplication app)
     {
+        app.MapGet("/", (PublicPage page, HttpContext h, CancellationToken ct) => page.ServeAsync(h, ct));
+        app.MapGet("/replays/{id:guid}", async (Guid id, PublicPage page, CancellationToken ct) =>
+            await page.ReplayAsync(id, ct) is { } data
+                ? Results.File(data, "application/octet-stream", id.ToString("N") + ".replay")
+                : TypedResults.NotFound(new ErrorAnswer("no verified replay with that id")));
         app.MapGet("/health", async (Store s, CancellationToken ct) =>
             await s.HealthyAsync(ct) ? Results.Text("ok") : Results.StatusCode(StatusCodes.Status503ServiceUnavailable));
 
@@ -216,6 +234,7 @@ public static class ServerApp
             if (GamesCatalogue.Find(id) is not { } a) return NoAchievement();
             if (a.Kind == AchievementKind.Incremental) return Bad($"{id} counts steps: send increments");
             if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
+            if (OldRequest(req.RequestId) is { } old) return old;
             return TypedResults.Ok(await s.UnlockAsync(Who(h), a, req.RequestId, ct));
         });
         me.MapPost("/achievements/{id}/increment", async (string id, IncrementRequest req, HttpContext h, Store s, CancellationToken ct) =>
@@ -224,6 +243,7 @@ public static class ServerApp
             if (a.Kind == AchievementKind.Standard) return Bad($"{id} has no steps: send an unlock");
             if (req.Steps < 1 || req.Steps > a.TotalSteps) return Bad($"steps must be 1 to {a.TotalSteps} for {id}");
             if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
+            if (OldRequest(req.RequestId) is { } old) return old;
             return TypedResults.Ok(await s.IncrementAsync(Who(h), a, req.RequestId, req.Steps, ct));
         });
 
@@ -231,14 +251,11 @@ public static class ServerApp
         {
             if (req.Score < 0 || req.Score > Validation.MaxScore) return Bad($"score must be 0 to {Validation.MaxScore}");
             if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
-            return TypedResults.Ok(await s.ReportScoreAsync(Who(h), req.RequestId, req.Score, ct));
+            if (OldRequest(req.RequestId) is { } old) return old;
+            if (req.DailyRace is { } day && Boards.DailyDateProblem(day, DateTimeOffset.UtcNow) is { } whyDay) return Bad(whyDay);
+            return TypedResults.Ok(await s.ReportScoreAsync(Who(h), req.RequestId, req.Score, req.DailyRace, ct));
         });
-        me.MapGet("/leaderboard", async (int? top, HttpContext h, Store s, CancellationToken ct) =>
-        {
-            int n = top ?? 10;
-            if (n < 1 || n > Validation.MaxTop) return Bad($"top must be 1 to {Validation.MaxTop}");
-            return TypedResults.Ok(await s.LeaderboardAsync(Who(h), n, ct));
-        });
+        BoardRoutes.Map(me, Who);
 
         me.MapGet("/saves", (HttpContext h, Store s, CancellationToken ct) => s.SavesAsync(Who(h), ct));
         me.MapGet("/saves/{name}", async (string name, long? version, HttpContext h, Store s, CancellationToken ct) =>

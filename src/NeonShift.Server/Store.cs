@@ -11,7 +11,7 @@ internal readonly record struct Caller(long PlayerId, long DeviceId);
 /// Everything the server keeps, in PostgreSQL. Each change is one transaction; nothing is held in the process,
 /// so any number of server processes can serve one database.
 /// </summary>
-internal sealed class Store(NpgsqlDataSource db)
+internal sealed class Store(NpgsqlDataSource db, Boards boards)
 {
     /// <summary>How many versions of each saved game are kept (the newest included).</summary>
     public const int KeptVersions = 5;
@@ -175,59 +175,31 @@ internal sealed class Store(NpgsqlDataSource db)
 
     // ---- leaderboard ----
 
-    public async Task<ScoreAnswer> ReportScoreAsync(Caller c, Guid requestId, long score, CancellationToken ct)
+    public async Task<ScoreAnswer> ReportScoreAsync(Caller c, Guid requestId, long score, DateOnly? dailyRace, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
         bool fresh = await FirstTimeAsync(conn, tx, c, "score", requestId, ct);
+        DateTimeOffset at;
         if (fresh)
         {
-            // Every score is kept; the best per player is what the board ranks.
-            await using var cmd = new NpgsqlCommand("""
-                WITH s AS (INSERT INTO scores(player_id, score) VALUES (@p, @s) RETURNING reported_at)
-                INSERT INTO best_scores AS b (player_id, score, achieved_at) SELECT @p, @s, reported_at FROM s
-                ON CONFLICT (player_id) DO UPDATE SET score = EXCLUDED.score, achieved_at = EXCLUDED.achieved_at
-                WHERE b.score < EXCLUDED.score
-                """, conn, tx);
-            cmd.Parameters.AddWithValue("p", c.PlayerId);
-            cmd.Parameters.AddWithValue("s", score);
-            await cmd.ExecuteNonQueryAsync(ct);
+            // Every score is kept; each board ranks the best per player.
+            long scoreId;
+            await using (var cmd = new NpgsqlCommand("INSERT INTO scores(player_id, score, daily_race) VALUES (@p, @s, @d) RETURNING id, reported_at", conn, tx))
+            {
+                cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Date) { Value = dailyRace is { } d ? d : DBNull.Value });
+                cmd.Parameters.AddWithValue("p", c.PlayerId);
+                cmd.Parameters.AddWithValue("s", score);
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                (scoreId, at) = (r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
+            }
+            await boards.CountAsync(conn, tx, c.PlayerId, scoreId, score, at, dailyRace, ct);
         }
-        var me = await RankAsync(conn, tx, c.PlayerId, ct);
+        else at = DateTimeOffset.UtcNow;
+        var (all, week, day) = await boards.StandingsAsync(conn, tx, c.PlayerId, at, dailyRace, ct);
         await tx.CommitAsync(ct);
-        return new ScoreAnswer(me?.Score ?? 0, me?.Rank ?? 0, !fresh);
-    }
-
-    /// <summary>The player's best and rank: one more than the players with a strictly better best (ties share a rank).</summary>
-    private static async Task<LeaderboardEntry?> RankAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, long playerId, CancellationToken ct)
-    {
-        await using var cmd = new NpgsqlCommand("""
-            SELECT b.score, b.achieved_at, p.name,
-                   (SELECT count(*) FROM best_scores o WHERE o.score > b.score) + 1
-            FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.player_id = @p
-            """, conn, tx);
-        cmd.Parameters.AddWithValue("p", playerId);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        return new LeaderboardEntry(r.GetInt64(3), playerId, r.GetString(2), r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
-    }
-
-    public async Task<LeaderboardAnswer> LeaderboardAsync(Caller c, int top, CancellationToken ct)
-    {
-        await using var conn = await db.OpenConnectionAsync(ct);
-        var list = new List<LeaderboardEntry>();
-        await using (var cmd = new NpgsqlCommand("""
-            SELECT rank() OVER (ORDER BY b.score DESC), b.player_id, p.name, b.score, b.achieved_at
-            FROM best_scores b JOIN players p ON p.id = b.player_id
-            ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @n
-            """, conn))
-        {
-            cmd.Parameters.AddWithValue("n", top);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-                list.Add(new LeaderboardEntry(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetFieldValue<DateTimeOffset>(4)));
-        }
-        return new LeaderboardAnswer(list, await RankAsync(conn, null, c.PlayerId, ct));
+        return new ScoreAnswer(all?.Best ?? 0, all?.Rank ?? 0, !fresh, week, day);
     }
 
     // ---- saved games ----
