@@ -94,6 +94,7 @@ static class BoardRun
         else await Exec("INSERT INTO best_scores(player_id, score, achieved_at) SELECT player_id, score, reported_at FROM scores");
         await Exec("SET session_replication_role = origin");
         await Exec("VACUUM ANALYZE");
+        await Exec("CHECKPOINT"); // the seed's writes reach the disk now, not during a timed run
         return boards;
     }
 

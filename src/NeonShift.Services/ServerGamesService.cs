@@ -30,6 +30,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     /// <summary>The longest a call takes to be answered, every try and pause included.</summary>
     public static readonly TimeSpan CallBudget = CallTimeout * Tries + FirstRetryPause * ((1 << (Tries - 1)) - 1);
     private const int LeaderboardRows = 10;
+    /// <summary>
+    /// The longest an item waits in the outbox: the server counts an id once for 40 days after it first came,
+    /// so an item older than this is dropped (with a warning) rather than risk being counted twice.
+    /// </summary>
+    public static readonly TimeSpan OutboxLongestWait = TimeSpan.FromDays(30);
 
     private readonly Uri _server;
     private readonly string _dataDir;
@@ -189,18 +194,21 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     {
         bool known = Definition(achievementId) != null;
         if (!known || progress < 100.0) { Answer(() => answer(known && _signedIn)); return; }
-        Queue(new OutboxItem(Guid.NewGuid(), "unlock", achievementId, 0, 0), answer);
+        Queue(new OutboxItem(Guid.CreateVersion7(), "unlock", achievementId, 0, 0), answer);
     }
 
     public void Increment(string achievementId, int steps, Action<bool> answer)
     {
         var def = Definition(achievementId);
         if (def == null || def.TotalSteps == 0 || steps < 1) { Answer(() => answer(false)); return; }
-        Queue(new OutboxItem(Guid.NewGuid(), "increment", achievementId, steps, def.TotalSteps), answer);
+        Queue(new OutboxItem(Guid.CreateVersion7(), "increment", achievementId, steps, def.TotalSteps), answer);
     }
 
     public void ReportScore(string leaderboardId, long score, Action<bool> answer) =>
-        Queue(new OutboxItem(Guid.NewGuid(), "score", leaderboardId, score, 0), answer);
+        Queue(new OutboxItem(Guid.CreateVersion7(), "score", leaderboardId, score, 0), answer);
+
+    public void ReportScore(string leaderboardId, long score, DateOnly dailyRace, Action<bool> answer) =>
+        Queue(new OutboxItem(Guid.CreateVersion7(), "score", leaderboardId, score, 0, dailyRace), answer);
 
     private static AchievementDefinition? Definition(string id)
     {
@@ -238,7 +246,12 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 continue;
             }
             bool done;
-            try { done = await SendAsync(item, _credentials, _stop.Token); }
+            if (DateTimeOffset.UtcNow - item.Made() > OutboxLongestWait)
+            {
+                Log.Warning($"A {item.Kind} waited more than {OutboxLongestWait.TotalDays:0} days for the games server; it is dropped");
+                done = true;
+            }
+            else try { done = await SendAsync(item, _credentials, _stop.Token); }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
@@ -271,7 +284,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 JsonContent.Create(new UnlockRequest(item.Id), GamesJson.Default.UnlockRequest)),
             "increment" => Request(HttpMethod.Post, $"/v1/achievements/{Uri.EscapeDataString(item.Target)}/increment", c,
                 JsonContent.Create(new IncrementRequest(item.Id, (int)item.Value, item.TotalSteps), GamesJson.Default.IncrementRequest)),
-            _ => Request(HttpMethod.Post, "/v1/scores", c, JsonContent.Create(new ScoreRequest(item.Id, item.Value), GamesJson.Default.ScoreRequest)),
+            _ => Request(HttpMethod.Post, "/v1/scores", c, JsonContent.Create(new ScoreRequest(item.Id, item.Value, item.DailyRace), GamesJson.Default.ScoreRequest)),
         };
         using (req)
         {

@@ -23,6 +23,9 @@ public sealed record SavedGame(string Name, string Description, DateTime Modifie
 /// <param name="TotalSteps">Steps to unlock an incremental achievement; 0 for a standard one.</param>
 public sealed record AchievementRow(string Id, string Title, string Description, int CurrentSteps, int TotalSteps, DateTime? UnlockedAt);
 
+/// <summary>Which board of a leaderboard: every score, the ISO week's (Monday to Sunday, UTC), or one UTC date's daily race.</summary>
+public enum BoardPeriod { AllTime, Weekly, Daily }
+
 /// <summary>One row of the leaderboard screen: a player's best score.</summary>
 public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer);
 
@@ -69,6 +72,8 @@ public interface IGamesService
     /// <summary>Adds steps to an incremental achievement.</summary>
     void Increment(string achievementId, int steps, Action<bool> answer);
     void ReportScore(string leaderboardId, long score, Action<bool> answer);
+    /// <summary>A daily race's score: on the board of its UTC date as well as this week's and the all-time one.</summary>
+    void ReportScore(string leaderboardId, long score, DateOnly dailyRace, Action<bool> answer) => ReportScore(leaderboardId, score, answer);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);
