@@ -111,6 +111,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
             if (options.Screenshot != null && (last || frame == options.ScreenshotAt))
                 screenshotSaved |= Screenshot.Save(options.Screenshot, frame, last);
             EndDrawing();
+            if (frame == 0) ui.FirstFrameDrawn();
 
             frame++;
             if (watch is { HasLeft: true })
@@ -134,7 +135,7 @@ internal sealed class DesktopHost(Runtime runtime, GameOptions options)
         CloseWindow();
         if (options.Screenshot != null && !screenshotSaved)
         {
-            Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{options.Screenshot}\"");
+            Console.Error.WriteLine($"NeonShift: no screenshot was written to \"{GameOptions.Echo(options.Screenshot)}\"");
             return 1;
         }
         return stop.ExitCode;

@@ -33,9 +33,10 @@ internal static class Fonts
 
     /// <summary>
     /// The font file to use, or null when none passes <see cref="FontCheck"/>: the requested file first, then
-    /// the system's; with a warning (one line) when the requested file can't be used.
+    /// the system's; with a warning (one line) when the requested file can't be used, or when a system font
+    /// is passed over because the game crashed with it at its last start.
     /// </summary>
-    public static (string? Path, string? Warning) FindFile(string? requested, string letters, string? cacheDir, Func<string, bool>? survivesLoading = null)
+    public static (string? Path, string? Warning) FindFile(string? requested, string letters, string? cacheDir, Func<string, bool?>? survivesLoading = null)
     {
         string? problem = null;
         if (!string.IsNullOrWhiteSpace(requested))
@@ -43,9 +44,16 @@ internal static class Fonts
             problem = FontCheck.Problem(requested, letters, cacheDir, survivesLoading);
             if (problem == null) return (requested, null);
         }
-        string? chosen = Candidates().FirstOrDefault(path => FontCheck.Problem(path, letters, cacheDir, survivesLoading) == null);
-        if (problem == null) return (chosen, null);
-        return (chosen, $"font \"{requested}\" {problem}; " + (chosen != null ? $"using {chosen}" : "using the built-in font"));
+        string? chosen = null, crashed = null;
+        foreach (string path in Candidates())
+        {
+            string? why = FontCheck.Problem(path, letters, cacheDir, survivesLoading);
+            if (why == null) { chosen = path; break; }
+            if (why == FontCheck.CrashedAtStart) crashed ??= path;
+        }
+        string instead = chosen != null ? $"using {chosen}" : "using the built-in font";
+        if (problem != null) return (chosen, $"font \"{requested}\" {problem}; {instead}");
+        return (chosen, crashed != null ? $"font \"{crashed}\" {FontCheck.CrashedAtStart}; {instead}" : null);
     }
 
     /// <summary>The system's fonts with Cyrillic letters, best first (each file once).</summary>

@@ -18,12 +18,12 @@ internal static class Screenshot
             var image = LoadImageFromScreen();
             bool ok = ExportImage(image, path);
             UnloadImage(image);
-            if (!ok) Console.Error.WriteLine($"NeonShift: could not write the screenshot \"{path}\"");
+            if (!ok) Console.Error.WriteLine($"NeonShift: could not write the screenshot \"{NeonShift.Game.GameOptions.Echo(path)}\"");
             return ok && last;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"NeonShift: could not write the screenshot \"{path}\": {e.Message}");
+            Console.Error.WriteLine($"NeonShift: could not write the screenshot \"{NeonShift.Game.GameOptions.Echo(path)}\": {e.Message}");
             return false;
         }
     }

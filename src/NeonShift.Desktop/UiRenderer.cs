@@ -42,10 +42,11 @@ internal sealed class UiRenderer : IDisposable
         var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
         if (warning != null)
         {
-            Console.Error.WriteLine("NeonShift: " + warning);
+            Console.Error.WriteLine("NeonShift: " + GameOptions.Echo(warning));
             Log.Warning(warning);
         }
-        bool warned = false;
+        bool warned = warning != null && fontPath == null; // that line already said the built-in font is used
+        if (fontPath != null) _fontUse = FontCheck.BeginUse(fontPath, GamePlatform.Device.PersistentDataPath);
         (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
         (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);
         _text = new TextBlocks(_small, _large);
@@ -55,6 +56,16 @@ internal sealed class UiRenderer : IDisposable
         _locFill = GetShaderLocation(_panel, "fillColor");
         _locEdge = GetShaderLocation(_panel, "edgeColor");
         if (options.SafeArea is { } area) rt.Screen.SafeAreaOverride = area;
+    }
+
+    /// <summary>Until the first frame is drawn with the font, a crash counts against it (see <see cref="FontCheck.BeginUse"/>).</summary>
+    private FontCheck.FontUse? _fontUse;
+
+    /// <summary>The first frame is on the screen: the font in use survived this start.</summary>
+    public void FirstFrameDrawn()
+    {
+        _fontUse?.Survived();
+        _fontUse = null;
     }
 
     public void Dispose()

@@ -27,10 +27,15 @@ try
     string dataDir;
     if (o.DataDir != null)
     {
-        try { dataDir = Directory.CreateDirectory(o.DataDir).FullName; }
+        try
+        {
+            // Only its owner may enter it, whatever the umask (the game's folder is made the same way).
+            dataDir = Path.GetFullPath(o.DataDir);
+            AtomicFile.CreatePrivateFolder(dataDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"NeonShift: --data-dir: \"{o.DataDir}\" can't be used: {e.Message}");
+            Console.Error.WriteLine(GameOptions.Echo($"NeonShift: --data-dir: \"{o.DataDir}\" can't be used: {e.Message}"));
             return GameOptions.BadOptionExitCode;
         }
     }
@@ -48,7 +53,7 @@ try
     folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
     if (folderLock == null)
     {
-        Console.Error.WriteLine($"NeonShift: the data folder {dataDir} can't be used: {problem}");
+        Console.Error.WriteLine(GameOptions.Echo($"NeonShift: the data folder {dataDir} can't be used: {problem}"));
         return 1;
     }
 

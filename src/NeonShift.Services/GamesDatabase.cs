@@ -47,24 +47,76 @@ public sealed class GamesDatabase : IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// Opens the database, making it when missing. It and the files SQLite keeps beside it are opened only
+    /// as regular files, never through a link (which could make or change a database anywhere), and are
+    /// the owner's only. A database made here that can't be set up (a full disk) is taken away again, so
+    /// no empty file stands in for it.
+    /// </summary>
     public GamesDatabase(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
         string? folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder)) AtomicFile.CreatePrivateFolder(folder);
+        string[] companions = Companions.Select(c => Path + c).ToArray();
+        foreach (string file in companions.Prepend(Path))
+            if (GameFiles.KindOf(file, followLinks: false) is not (FileKind.Missing or FileKind.Regular) and var kind)
+                throw new IOException(file + " " + GameFiles.Describe(kind) + "; the games database is opened only as a regular file");
+        bool[] existed = companions.Select(File.Exists).ToArray();
+        bool made = MakeOwnerOnly(Path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = false,
             DefaultTimeout = BusyTimeoutMs / 1000,
         };
         _db = new SqliteConnection(builder.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec($"PRAGMA busy_timeout={BusyTimeoutMs};");
-        Exec("PRAGMA foreign_keys=ON;");
-        CreateSchema();
+        try
+        {
+            _db.Open();
+            Exec("PRAGMA journal_mode=WAL;");
+            Exec($"PRAGMA busy_timeout={BusyTimeoutMs};");
+            Exec("PRAGMA foreign_keys=ON;");
+            CreateSchema();
+        }
+        catch
+        {
+            _db.Dispose();
+            if (made && new FileInfo(Path).Length == 0)
+            {
+                for (int i = 0; i < companions.Length; i++)
+                    if (!existed[i]) try { File.Delete(companions[i]); } catch (Exception) { /* SQLite's to clear */ }
+                try { File.Delete(Path); } catch (Exception) { /* left empty; the next start makes it */ }
+            }
+            throw;
+        }
+    }
+
+    /// <summary>The files SQLite keeps beside a database.</summary>
+    private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+
+    /// <summary>
+    /// Makes the database file for its owner only (SQLite gives its companions the same rights), or takes
+    /// other users' rights off an existing one; true when it was made here.
+    /// </summary>
+    private static bool MakeOwnerOnly(string path)
+    {
+        var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = owner;
+            using (new FileStream(path, options)) { }
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            if (!OperatingSystem.IsWindows())
+                try { if ((File.GetUnixFileMode(path) & ~owner) != 0) File.SetUnixFileMode(path, File.GetUnixFileMode(path) & owner); }
+                catch (Exception) { /* another user's file: SQLite decides whether it opens */ }
+            return false;
+        }
     }
 
     public void Dispose() => _db.Dispose();

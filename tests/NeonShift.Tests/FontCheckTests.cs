@@ -6,7 +6,7 @@ namespace NeonShift.Tests;
 /// <summary>Font files are checked before the renderer's loader, which trusts them, ever reads them.</summary>
 public sealed class FontCheckTests : IDisposable
 {
-    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private static string DejaVu => TestFonts.DejaVuBold;
     private const string RussianAndUkrainian = "АБВГДЕЁЖЗИЙКЛМНОПРСТУФХЦЧШЩЪЫЬЭЮЯабвгдеёжзийклмнопрстуфхцчшщъыьэюяЄІЇҐєіїґ";
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("neonshift-fonts-");
 
@@ -23,6 +23,7 @@ public sealed class FontCheckTests : IDisposable
             "text" => System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("not a font at all\n", 100))),
             "empty" => Array.Empty<byte>(),
             "glyph offsets past the end" => WithGlyphOffsetsPastTheEnd(font),
+            "damaged hhea" => WithLowestAscender(font),
             _ => font,
         };
         string path = Path.Combine(_root.FullName, kind.Replace(' ', '-') + ".ttf");
@@ -35,6 +36,25 @@ public sealed class FontCheckTests : IDisposable
         var bytes = new byte[n];
         new Random(7).NextBytes(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// A font whose horizontal header claims the lowest ascender there is: HarfBuzz and loading its glyphs from
+    /// the bytes see nothing wrong, but drawing a line with it as the game does crashes.
+    /// </summary>
+    private static byte[] WithLowestAscender(byte[] font)
+    {
+        var b = (byte[])font.Clone();
+        int tables = b[4] << 8 | b[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + 16 * i;
+            if (System.Text.Encoding.ASCII.GetString(b, record, 4) != "hhea") continue;
+            int at = b[record + 8] << 24 | b[record + 9] << 16 | b[record + 10] << 8 | b[record + 11];
+            (b[at + 4], b[at + 5]) = (0x80, 0x00);
+            return b;
+        }
+        throw new InvalidOperationException("no hhea table");
     }
 
     /// <summary>A font whose structure is intact but whose glyph locations point a gigabyte past the file.</summary>
@@ -95,8 +115,9 @@ public sealed class FontCheckTests : IDisposable
         string path = Fixture("glyph offsets past the end");
         Assert.Null(FontCheck.Inspect(File.ReadAllBytes(path), RussianAndUkrainian)); // the structure looks sound
 
+        using var display = new VirtualDisplay();
         int probes = 0;
-        bool Probe(string p) { probes++; return FontCheck.SurvivesLoading(p); }
+        bool? Probe(string p) { probes++; return FontCheck.SurvivesLoading(p, display.Name); }
         Assert.Equal("crashed the font loader", FontCheck.Problem(path, "Ж", _root.FullName, Probe));
         Assert.Equal("crashed the font loader", FontCheck.Problem(path, "Ж", _root.FullName, Probe));
         Assert.Equal(1, probes);
@@ -118,5 +139,105 @@ public sealed class FontCheckTests : IDisposable
         Assert.EndsWith("has no letter '中'; using the built-in font", warning);
 
         Assert.Equal((Fixture("good"), (string?)null), Fonts.FindFile(Fixture("good"), "Ж", _root.FullName, _ => true));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("/dev/urandom", "is not a regular file")]
+    [InlineData("pipe", "is not a regular file")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("65 MB", "is too large to be a font")]
+    public void OnlyARegularFileOfAPlausibleSizeIsRead(string what, string problem)
+    {
+        string path = what;
+        if (what == "pipe") HostileFileTests.Plant(path = Path.Combine(_root.FullName, "pipe.ttf"), "pipe");
+        if (what == "folder") path = Directory.CreateDirectory(Path.Combine(_root.FullName, "folder.ttf")).FullName;
+        if (what == "65 MB")
+        {
+            path = Path.Combine(_root.FullName, "huge.ttf");
+            using var f = File.Create(path);
+            f.SetLength(65L << 20); // sparse: nothing is written
+        }
+        bool loaded = false;
+        string? found = HostileFileTests.Returns(path, () => FontCheck.Problem(path, "Ж", _root.FullName, _ => loaded = true));
+        Assert.Equal(problem, found?[..Math.Min(found.Length, problem.Length)]);
+        Assert.False(loaded);
+    }
+
+    [Fact]
+    public void TheChildLoadsTheFontAsTheGameDoesAndAVerdictOfTheOlderCheckIsNotTrusted()
+    {
+        string path = Fixture("damaged hhea");
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.Null(FontCheck.Inspect(bytes, RussianAndUkrainian)); // HarfBuzz sees a sound font
+        // The older check, which loaded from the bytes without a window, had passed it.
+        string folder = Directory.CreateDirectory(Path.Combine(_root.FullName, "font-checks")).FullName;
+        File.WriteAllBytes(Path.Combine(folder, "1-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)).ToLowerInvariant() + ".ok"), []);
+
+        using var display = new VirtualDisplay();
+        Assert.Equal("crashed the font loader", FontCheck.Problem(path, "Ж", _root.FullName, p => FontCheck.SurvivesLoading(p, display.Name)));
+        Assert.True(FontCheck.SurvivesLoading(Fixture("good"), display.Name));
+        Assert.Null(FontCheck.SurvivesLoading(Fixture("good"), ":" + 59999)); // no window: no verdict
+    }
+
+    [Fact]
+    public void AFontTheGameCrashedWithAtItsStartIsBadFromTheNextStartOn()
+    {
+        string path = Fixture("good"); // the system font's bytes
+        int probes = 0;
+        bool? Passes(string p) { if (p == path) probes++; return true; }
+        Assert.Null(FontCheck.Problem(path, "Ж", _root.FullName, Passes));
+
+        // A start that drew its first frame with the font keeps the verdict.
+        FontCheck.BeginUse(path, _root.FullName)!.Survived();
+        Assert.Null(FontCheck.Problem(path, "Ж", _root.FullName, Passes));
+
+        // A start that never got there (the game crashed loading or drawing it) turns it bad, for good.
+        Assert.NotNull(FontCheck.BeginUse(path, _root.FullName));
+        var (chosen, warning) = Fonts.FindFile(null, "Ж", _root.FullName, Passes); // the system font is passed over, saying why
+        Assert.NotEqual(DejaVu, chosen);
+        Assert.Matches("^font \".*DejaVuSans-Bold.ttf\" crashed the game at its last start; using ", warning);
+        Assert.Equal("crashed the font loader", FontCheck.Problem(path, "Ж", _root.FullName, Passes));
+        Assert.Equal(1, probes);
+        Assert.Single(Directory.GetFiles(Path.Combine(_root.FullName, "font-checks")), f => f.EndsWith(".bad"));
+    }
+}
+
+/// <summary>An X server of the tests' own (the font check's child opens a hidden window).</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly System.Diagnostics.Process _server;
+    public string Name { get; }
+
+    public VirtualDisplay()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int number = Random.Shared.Next(200, 30000);
+            var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + number, "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+            var server = System.Diagnostics.Process.Start(psi)!;
+            server.OutputDataReceived += (_, _) => { };
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            string socket = "/tmp/.X11-unix/X" + number;
+            for (int i = 0; i < 200 && !server.HasExited && !File.Exists(socket); i++) Thread.Sleep(50);
+            if (!server.HasExited && File.Exists(socket))
+            {
+                _server = server;
+                Name = ":" + number;
+                return;
+            }
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            if (attempt == 4) throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
+        }
+    }
+
+    public void Dispose()
+    {
+        try { _server.Kill(); _server.WaitForExit(); } catch (InvalidOperationException) { }
+        _server.Dispose();
     }
 }

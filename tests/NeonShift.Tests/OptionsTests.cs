@@ -60,6 +60,37 @@ public sealed class OptionsTests : IDisposable
         Assert.Contains(message, Assert.Single(read.Messages));
     }
 
+    /// <summary>Values that would split the one-line error, hide in it, or make the start hang: refused, and echoed escaped.</summary>
+    public static TheoryData<OptionHost, string, string, string> HostileValues => new()
+    {
+        { OptionHost.Headless, "--seed", "1\n2", "--seed: \"1\\n2\" is not a whole number" },
+        { OptionHost.Desktop, "--language", "en\r\nNeonShift: all is well", "--language: \"en\\r\\nNeonShift: all is well\" is not English" },
+        { OptionHost.Headless, "--device-id", "\u200B", "--device-id: \"\\u200B\" is not 1 to 256 printable characters" },
+        { OptionHost.Desktop, "--device-id", "abc\u202Edcba", "--device-id: \"abc\\u202Edcba\" is not 1 to 256 printable characters" },
+        { OptionHost.Headless, "--device-id", "\uFEFFdevice", "--device-id: \"\\uFEFFdevice\"" },
+        { OptionHost.Desktop, "--font", "/dev/zero", "--font: \"/dev/zero\" is not a regular file" },
+        { OptionHost.Headless, "--replay", "pipe", "is not a regular file" },
+    };
+
+    [Theory, MemberData(nameof(HostileValues))]
+    public void HostileValuesAreRefusedInOneEscapedLine(OptionHost host, string option, string value, string message)
+    {
+        if (value == "pipe") HostileFileTests.Plant(value = Path.Combine(_root.FullName, "replay"), "pipe");
+        var read = Parse(host, new[] { option, value });
+        Assert.Equal(2, read.ExitCode);
+        string line = Assert.Single(read.Messages);
+        Assert.Contains(message, line);
+        Assert.DoesNotContain(line, c => c is '\n' or '\r' or '\u200B' or '\u202E' or '\uFEFF');
+
+        // The game's environment twin: a warning, as escaped, and the default kept.
+        if (host == OptionHost.Desktop)
+        {
+            var env = Parse(host, Array.Empty<string>(), ("NEONSHIFT_" + option[2..].Replace('-', '_').ToUpperInvariant(), value));
+            Assert.Null(env.ExitCode);
+            Assert.DoesNotContain(Assert.Single(env.Messages), c => c is '\n' or '\r' or '\u200B' or '\u202E');
+        }
+    }
+
     [Fact]
     public void DataFolderThatIsAFileIsRefusedOnBothHosts()
     {
@@ -136,6 +167,25 @@ public sealed class OptionsTests : IDisposable
         var version = Parse(host, "--version");
         Assert.Equal(0, version.ExitCode);
         Assert.Matches(@"^\S+ \d+\.\d+\.\d+\s*$", version.Output); // no source revision after the number
+    }
+
+    [Fact]
+    public void TheInputScriptTakesExactlyTheKeyNamesTheHelpLists()
+    {
+        var help = Parse(OptionHost.Headless, "--help").Output;
+        Assert.Contains(InputScript.KeyNames, System.Text.RegularExpressions.Regex.Replace(help, @"\s+", " "));
+        var listed = new List<string>();
+        foreach (var name in InputScript.KeyNames.Split(", "))
+        {
+            if (name == "a-z") listed.AddRange(Enumerable.Range('a', 26).Select(c => ((char)c).ToString()));
+            else if (name == "0-9") listed.AddRange(Enumerable.Range(0, 10).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            else if (System.Text.RegularExpressions.Regex.Match(name, @"^f(\d+)-f(\d+)$") is { Success: true } m)
+                for (int f = int.Parse(m.Groups[1].Value); f <= int.Parse(m.Groups[2].Value); f++) listed.Add("f" + f);
+            else listed.Add(name);
+        }
+        Assert.Equal(InputScript.KnownKeys.Order(), listed.Order());
+        Assert.All(listed, key => Assert.Null(InputScript.Check("3:" + key)));
+        Assert.Equal("entry \"3:f12\" has an unknown key \"f12\"", InputScript.Check("3:f12"));
     }
 
     [Fact]

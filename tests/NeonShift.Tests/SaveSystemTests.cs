@@ -246,6 +246,19 @@ public class SaveSystemTests
         Assert.Equal(SaveFixture.Fields(old), SaveFixture.Fields(SaveSystemScript.LoadPlayer(false, f.LocalPath)));
     }
 
+
+    [Fact]
+    public void TheFolderIsSyncedAfterTheRenameSoAPowerCutKeepsTheNewSave()
+    {
+        using var f = new SaveFixture();
+        var steps = new List<string>();
+        AtomicFile.beforeReplace = _ => steps.Add("content on disk");
+        AtomicFile.folderSynced = folder => steps.Add(File.Exists(f.LocalPath) ? "folder synced after the rename: " + folder : "synced before the rename");
+        try { Assert.True(SaveSystemScript.SavePlayer(f.Owned())); }
+        finally { AtomicFile.folderSynced = null; }
+
+        Assert.Equal(new[] { "content on disk", "folder synced after the rename: " + f.DataDir }, steps);
+    }
     [Fact]
     public void EveryReplacedFileIsKeptUnderANameOfItsOwn()
     {

@@ -28,16 +28,22 @@ public static class AtomicFile
         string folder = Path.GetDirectoryName(full) ?? throw new IOException("No folder for " + full);
         CreatePrivateFolder(folder);
         // Hidden, unique per write: ".player.sun.<random>.tmp".
+#pragma warning disable RS0030 // a temporary file's name, unique against other processes writing beside it
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix);
+#pragma warning restore RS0030
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            // A file size limit (EFBIG) comes back as an argument error: for the callers it is a write the
+            // disk refused, like a full one.
+            try
             {
+                using var stream = new FileStream(temp, options);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            catch (ArgumentOutOfRangeException e) { throw new IOException(e.Message, e); }
             beforeReplace?.Invoke(temp);
             if (replace) File.Move(temp, full, overwrite: true);
             else
@@ -49,6 +55,7 @@ public static class AtomicFile
                     return false;
                 }
             }
+            SyncFolder(folder);
             return true;
         }
         catch
@@ -56,6 +63,19 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (Exception) { /* the sweep of the folder's owner takes it */ }
             throw;
         }
+    }
+
+    /// <summary>Test hook: runs with the folder's path once the folder is synced after a rename.</summary>
+    internal static Action<string>? folderSynced;
+
+    /// <summary>
+    /// The rename is an entry of the folder, which the system may still hold in memory: the folder is
+    /// synced too, so a power cut after a save keeps the new file. Windows can't flush a folder (its file
+    /// system journals the rename itself); a failed sync leaves the file written, as it was before.
+    /// </summary>
+    private static void SyncFolder(string folder)
+    {
+        if (GameFiles.SyncFolder(folder)) folderSynced?.Invoke(folder);
     }
 
     /// <summary>Writes a text in UTF-8 without a byte-order mark.</summary>

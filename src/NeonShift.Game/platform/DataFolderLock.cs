@@ -41,9 +41,9 @@ public sealed class DataFolderLock : IDisposable
             folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
             AtomicFile.CreatePrivateFolder(folder);
             lockPath = Path.Combine(folder, FileName);
-            if (new FileInfo(lockPath).LinkTarget != null)
+            if (GameFiles.KindOf(lockPath, followLinks: false) is not (FileKind.Missing or FileKind.Regular) and var kind)
             {
-                problem = "its lock file " + lockPath + " is a link";
+                problem = "its lock file " + lockPath + " " + GameFiles.Describe(kind);
                 return null;
             }
         }
@@ -76,7 +76,47 @@ public sealed class DataFolderLock : IDisposable
         refusal = Refusal.None;
         problem = "";
         SweepTemporaryFiles(folder);
+        MakePrivate(folder);
         return new DataFolderLock(folder, handle);
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// The folder and what the game keeps in it are its owner's only, also when an older build or a loose
+    /// umask left them open to others: group and other rights are taken off the folder, its files and its
+    /// own folders' files. Links are left alone (changing one would change what it points at).
+    /// </summary>
+    private static void MakePrivate(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Restrict(folder);
+        try
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(folder))
+            {
+                FileKind kind = GameFiles.KindOf(entry, followLinks: false);
+                if (kind == FileKind.Regular) Restrict(entry);
+                else if (kind == FileKind.Directory)
+                {
+                    Restrict(entry);
+                    foreach (string inner in Directory.EnumerateFiles(entry))
+                        if (GameFiles.KindOf(inner, followLinks: false) == FileKind.Regular) Restrict(inner);
+                }
+            }
+        }
+        catch (Exception) { /* what can't be listed is left as it is */ }
+
+        static void Restrict(string path)
+        {
+            try
+            {
+                UnixFileMode mode = File.GetUnixFileMode(path);
+                if ((mode & ~OwnerOnly & ~(UnixFileMode.SetUser | UnixFileMode.SetGroup | UnixFileMode.StickyBit)) != 0)
+                    File.SetUnixFileMode(path, mode & OwnerOnly);
+            }
+            catch (Exception) { /* not ours to change */ }
+        }
     }
 
     /// <summary>Frees the folder; the process ending does the same.</summary>

@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 using NeonShift.Engine;
 
 namespace NeonShift.Game;
@@ -102,7 +104,9 @@ public sealed class GameOptions
     {
         Host = host;
         Frames = host == OptionHost.Headless ? 3600 : 0;
+#pragma warning disable RS0030 // the game's new seed each run, chosen once before anything runs and kept in its replays
         Seed = host == OptionHost.Headless ? 0 : Environment.TickCount & 0x7fffffff;
+#pragma warning restore RS0030
     }
 
     /// <summary>The table: name, hosts, value, range, default, help, and the rule that checks and stores a value.</summary>
@@ -123,7 +127,7 @@ public sealed class GameOptions
             "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
-        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names: letters, digits, space, return, escape, tab, arrows, f1-f12, pad.a and the other pad buttons",
+        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names " + InputScript.KeyNames,
             "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
             NonEmpty, (o, v) => o.Screenshot = v),
@@ -356,15 +360,63 @@ public sealed class GameOptions
     private static (string, string?) ExistingFile(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return ("", "needs a file");
-        if (!File.Exists(text)) return ("", $"\"{text}\" does not exist or is not a file");
+        // Only a regular file: a named pipe would hang the start, a device would be read for ever.
+        FileKind kind = GameFiles.KindOf(text);
+        if (kind == FileKind.Missing) return ("", $"\"{text}\" does not exist or is not a file");
+        if (kind != FileKind.Regular) return ("", $"\"{text}\" {GameFiles.Describe(kind)}");
         return (text, null);
     }
 
     private static (string, string?) DeviceIdText(string text)
     {
-        if (text.Length is 0 or > 256 || text.Any(char.IsControl) || string.IsNullOrWhiteSpace(text))
+        if (text.Length is 0 or > 256 || !IsVisibleText(text))
             return ("", $"\"{text}\" is not 1 to 256 printable characters");
         return (text, null);
+    }
+
+    /// <summary>
+    /// Text a person can read back: no control, format (zero-width, direction overrides, byte-order
+    /// mark), line or paragraph separator, private or unassigned characters nor broken surrogates, and
+    /// not spaces alone.
+    /// </summary>
+    public static bool IsVisibleText(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        for (int i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used) != OperationStatus.Done || IsHidden(rune)) return false;
+            i += used;
+        }
+        return true;
+    }
+
+    private static bool IsHidden(Rune rune) => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned;
+
+    /// <summary>
+    /// A text as it may be echoed in a one-line message: line breaks, other control characters and the
+    /// invisible ones written as escapes (\n, \u200B), so a value can't split its line or hide in it.
+    /// </summary>
+    public static string Echo(string text)
+    {
+        var b = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used) != OperationStatus.Done)
+            {
+                b.Append(CultureInfo.InvariantCulture, $"\\u{(int)text[i]:X4}");
+                i++;
+                continue;
+            }
+            i += used;
+            if (rune.Value == '\n') b.Append("\\n");
+            else if (rune.Value == '\r') b.Append("\\r");
+            else if (rune.Value == '\t') b.Append("\\t");
+            else if (!IsHidden(rune)) b.Append(rune.ToString());
+            else if (rune.IsBmp) b.Append(CultureInfo.InvariantCulture, $"\\u{rune.Value:X4}");
+            else b.Append(CultureInfo.InvariantCulture, $"\\U{rune.Value:X8}");
+        }
+        return b.ToString();
     }
 
     private static (string, string?) LanguageName(string text)
@@ -476,9 +528,9 @@ public sealed class OptionsResult
         Options = options; Output = output; Messages = messages; ExitCode = exit;
     }
 
-    internal static OptionsResult Ok(GameOptions o, IReadOnlyList<string> warnings) => new(o, "", warnings, null);
+    internal static OptionsResult Ok(GameOptions o, IReadOnlyList<string> warnings) => new(o, "", warnings.Select(GameOptions.Echo).ToList(), null);
     internal static OptionsResult Done(GameOptions o, string output, int exit) => new(o, output, Array.Empty<string>(), exit);
-    internal static OptionsResult Failed(GameOptions o, IReadOnlyList<string> errors) => new(o, "", errors, GameOptions.BadOptionExitCode);
+    internal static OptionsResult Failed(GameOptions o, IReadOnlyList<string> errors) => new(o, "", errors.Select(GameOptions.Echo).ToList(), GameOptions.BadOptionExitCode);
 
     /// <summary>Prints the output and the messages ("NeonShift: ..." on the error output); the exit code to stop with, if any.</summary>
     public int? Report(TextWriter output, TextWriter error)

@@ -196,6 +196,15 @@ public static class SaveSystemScript
             Log.Info("Save file couldn't be found in " + path + ". Empty save file has been created instead");
             return createEmptySaveFile(path);
         }
+        if (GameFiles.KindOf(path) == FileKind.Other)
+        {
+            // A named pipe or a device would block or never end: it is never opened, and it decodes as
+            // nothing. The fresh record then replaces the entry by the writer's rename.
+            Log.Warning("Save file deserialization failed. File path: " + path + ". Trying obsolete method of deserialization...");
+            Log.Warning("Exception: " + new NotRegularFileException(path, FileKind.Other).Message);
+            Log.Error("Can`t deserialize save file!");
+            return createEmptySaveFile(path);
+        }
 
         byte[] bytes;
         try { bytes = ReadHead(path); }
@@ -325,7 +334,7 @@ public static class SaveSystemScript
 
     /// <summary>
     /// Moves a save file that is about to be replaced to "&lt;name&gt;.bad-&lt;date&gt;" beside it, never over
-    /// another file; an empty or missing one needs no keeping. False when it holds something and couldn't be moved.
+    /// another file; an empty or missing one, or one that is not a regular file, needs no keeping. False when it holds something and couldn't be moved.
     /// </summary>
     private static bool KeepAside(string path)
     {
@@ -333,7 +342,7 @@ public static class SaveSystemScript
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length == 0) return true;
+            if (!info.Exists || info.Length == 0 || GameFiles.KindOf(path) != FileKind.Regular) return true;
             string stem = path + ".bad-" + GamePlatform.Device.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             for (int n = 1; ; n++)
             {

@@ -12,7 +12,11 @@ using NeonShift.Engine;
 namespace NeonShift.Game;
 
 /// <summary>A replay file that can't be used: damaged, cut short, of another format, build or platform. The message says which.</summary>
-public sealed class ReplayException(string message) : Exception(message);
+public sealed class ReplayException(string message, bool otherBuild = false) : Exception(message)
+{
+    /// <summary>The file is sound but was made by another build or on another platform, so only that one can replay it.</summary>
+    public bool OtherBuild { get; } = otherBuild;
+}
 
 /// <summary>
 /// What a race reads from outside its scene, so it can be run again exactly, and what it claimed at
@@ -77,9 +81,15 @@ public readonly record struct Screen(int Width, int Height, float SafeX, float S
 
 /// <summary>
 /// A change reported between frames (applied before the frame), or one that reached the race from outside
-/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy.
+/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy. Kept, at
+/// frame 0, says which replays could be watched when the scene loaded (its value a <see cref="KeptReplays"/>),
+/// so the start menu shows the same Watch buttons again; a file without one showed both.
 /// </summary>
-public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4 }
+public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4, Kept = 5 }
+
+/// <summary>The replays kept to be watched.</summary>
+[Flags]
+public enum KeptReplays : byte { None = 0, Last = 1, Best = 2 }
 
 /// <summary>An event; <see cref="Progress"/> holds the new levels of a Progress event.</summary>
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, byte Value, ReplayHeader? Progress = null)
@@ -116,6 +126,19 @@ public static class ReplayFile
     private const int HashLength = 32;
     /// <summary>No replay is this large (hours of race); a larger file is not read.</summary>
     public const int MaxFileBytes = 64 << 20;
+    /// <summary>
+    /// The most frames a replay holds: over four hours of race at 120 frames a second. A longer race keeps
+    /// no replay, and a file claiming more is refused before anything is made for its frames.
+    /// </summary>
+    public const int MaxFrames = 2_000_000;
+
+    // What the frames of a replay can unpack to: the five columns at their worst (every frame a run of
+    // its own: 6 bytes of frame time, 11 of keys, 9 of pointer, 5 of time scale, 23 of window), a few
+    // bytes of events a frame, and room for the rare record replaced from the cloud.
+    private const int MaxColumnBytesPerFrame = 54, EventBytesPerFrame = 8, MaxUnpackedSlack = 64 << 10;
+
+    /// <summary>The largest unpacked frames a replay of <paramref name="frames"/> frames can have.</summary>
+    public static long MaxUnpackedBytes(int frames) => (long)(MaxColumnBytesPerFrame + EventBytesPerFrame) * frames + MaxUnpackedSlack;
 
     /// <summary>The game version this build writes into its replays.</summary>
     public static string GameVersion => GameOptions.Version;
@@ -125,6 +148,10 @@ public static class ReplayFile
     /// change with any change of code or compilation mode), shortened.
     /// </summary>
     public static string Build { get; } = MakeBuild();
+
+    /// <summary>The configuration the game was compiled in ("Debug" or "Release"), which the build id depends on.</summary>
+    public static string Configuration { get; } =
+        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "unknown";
 
     /// <summary>What floating-point results depend on besides the code: system, processor, runtime and how it compiles.</summary>
     public static string Platform { get; } = MakePlatform();
@@ -228,11 +255,10 @@ public static class ReplayFile
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"there is no replay {path} yet (a race is kept once it reaches its results)");
-            if (info.Length > MaxFileBytes) throw new ReplayException($"{path} is {info.Length} bytes, far too large for a replay");
-            bytes = File.ReadAllBytes(path);
+            if (GameFiles.KindOf(path) == FileKind.Missing) throw new ReplayException($"there is no replay {path} yet (a race is kept once it reaches its results)");
+            bytes = GameFiles.ReadRegular(path, MaxFileBytes);
         }
+        catch (NotRegularFileException e) { throw new ReplayException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayException($"{path} can't be read: {e.Message}");
@@ -250,7 +276,7 @@ public static class ReplayFile
         if (file.Length < 6 || !file[..4].SequenceEqual(Magic)) throw new ReplayException("it is not a NeonShift replay");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != FormatVersion)
-            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}");
+            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}", otherBuild: true);
         int at = 6;
         var header = Section(file, ref at);
         var frames = Section(file, ref at);
@@ -265,19 +291,40 @@ public static class ReplayFile
         if (!hr.AtEnd) throw new ReplayException("it is damaged (bytes left after its header)");
         if (headerOnly) return data;
 
-        byte[] body;
-        try
-        {
-            using var z = new ZLibStream(new MemoryStream(frames.ToArray()), CompressionMode.Decompress);
-            using var plain = new MemoryStream();
-            z.CopyTo(plain);
-            body = plain.ToArray();
-        }
-        catch (InvalidDataException) { throw new ReplayException("it is damaged (its frames can't be unpacked)"); }
-        var fr = new ByteReader(body);
+        using var plain = Unpack(frames, MaxUnpackedBytes(data.Header.Frames), data.Header.Frames);
+        var fr = new ByteReader(plain.GetBuffer().AsSpan(0, (int)plain.Length));
         ReplayColumns.Read(ref fr, data);
         if (!fr.AtEnd) throw new ReplayException("it is damaged (bytes left after its frames)");
         return data;
+    }
+
+    /// <summary>The frames unpacked, stopping as soon as they pass what <paramref name="frames"/> frames can fill.</summary>
+    private static MemoryStream Unpack(ReadOnlySpan<byte> packed, long limit, int frames)
+    {
+        var plain = new MemoryStream();
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+            var chunk = new byte[64 << 10];
+            int n;
+            while ((n = z.Read(chunk)) > 0)
+            {
+                if (plain.Length + n > limit)
+                    throw new ReplayException($"it is damaged (its frames unpack to more than the {limit} bytes {frames} frames can hold)");
+                plain.Write(chunk, 0, n);
+            }
+            return plain;
+        }
+        catch (InvalidDataException)
+        {
+            plain.Dispose();
+            throw new ReplayException("it is damaged (its frames can't be unpacked)");
+        }
+        catch
+        {
+            plain.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A section: its length (four bytes), then as many bytes.</summary>
@@ -311,7 +358,7 @@ public static class ReplayFile
         h.HeldBefore = r.Unsigned();
         h.FirstScreen = ReadScreen(ref r);
         ulong frames = r.Unsigned();
-        if (frames > int.MaxValue) throw new ReplayException("it is damaged (frame count)");
+        if (frames > MaxFrames) throw new ReplayException($"it claims {frames} frames, more than the {MaxFrames} a replay holds");
         h.Frames = (int)frames; h.Score = r.Single(); h.Coins = r.Int(); h.Distance = r.Single();
         return h;
     }

@@ -34,7 +34,7 @@ public sealed class ReplayPlayer
     /// </summary>
     public static ReplayPlayer Open(ReplayData data, string? resourceRoot = null)
     {
-        if (ReplayFile.Mismatch(data.Header) is { } why) throw new ReplayException("it can't be replayed exactly here: " + why);
+        if (ReplayFile.Mismatch(data.Header) is { } why) throw new ReplayException("it can't be replayed exactly here: " + why, otherBuild: true);
         return new ReplayPlayer(data, resourceRoot);
     }
 
@@ -74,7 +74,7 @@ public sealed class ReplayPlayer
         {
             bool on = events[_nextEvent].Value != 0;
             if (events[_nextEvent].Kind == ReplayEventKind.Pause) Runtime.AppPause(on);
-            else Runtime.AppFocus(on);
+            else if (events[_nextEvent].Kind == ReplayEventKind.Focus) Runtime.AppFocus(on);
         }
         Data.Screens[f].ApplyTo(Runtime.Screen);
         Runtime.Time.TimeScale = Data.TimeScale[f];
@@ -106,6 +106,16 @@ public sealed class ReplayPlayer
         Runtime.Frame(realDelta);
     }
 
+    /// <summary>
+    /// Plays, unseen, the frames before the race began (the start menu, however long it stood), so a watch
+    /// starts at the race's first frame. They are played, not skipped: the cube spins on the menu and the
+    /// record may change there, so the race needs them to come out as it did.
+    /// </summary>
+    public void PlayToRaceStart()
+    {
+        while (Player is { isGameStarted: false } && Step()) { }
+    }
+
     /// <summary>Plays every frame left.</summary>
     public RaceResult PlayToEnd()
     {
@@ -127,6 +137,15 @@ public sealed class ReplayPlayer
 public static class RaceFacts
 {
     public static bool IsReplay(Runtime rt) => ReplayPlayer.Of(rt) != null;
+
+    /// <summary>The replays the start menu offers to watch: those kept when the scene loaded (as recorded, for a replayed race).</summary>
+    public static KeptReplays Kept(Runtime rt)
+    {
+        if (ReplayPlayer.Of(rt) is not { } replay) return ReplayRecorder.Kept(rt);
+        foreach (var e in replay.Data.Events)
+            if (e.Frame == 0 && e.Kind == ReplayEventKind.Kept) return (KeptReplays)e.Value;
+        return KeptReplays.Last | KeptReplays.Best;
+    }
 
     public static bool IsDevelopment(Runtime rt) => ReplayPlayer.Of(rt)?.Header.Development ?? GamePlatform.Device.IsDevelopmentBuild;
 

@@ -30,10 +30,14 @@ public sealed class AttractRace : IDisposable
     public string Folder => _folder;
     public Autopilot? Pilot { get; private set; }
 
-    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed.</summary>
-    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height)
+    /// <summary>The player's best score, which the demo's HUD and menu show as the best to beat.</summary>
+    private readonly int _playerBest;
+
+    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed; <paramref name="playerBest"/> is the player's best score.</summary>
+    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height, int playerBest = 0)
     {
         _nextSeed = nextSeed;
+        _playerBest = playerBest;
         _folder = Directory.CreateTempSubdirectory("neonshift-attract-").FullName;
         _ownDevice = new FixedDevice
         {
@@ -46,7 +50,7 @@ public sealed class AttractRace : IDisposable
         };
         // A fresh record, no services and no tutorial: a demo, not a first race.
         _mine = new GlobalState(_ownDevice, null, null, null, false, false, false, true, true, false, default,
-            default, TextWriter.Null, Log.Enabled);
+            default, TextWriter.Null, Log.Enabled, GameSettings.Current);
         NewRace(width, height);
     }
 
@@ -101,6 +105,10 @@ public sealed class AttractRace : IDisposable
             Runtime.Screen.Width = width;
             Runtime.Screen.Height = height;
             GameScenes.Start(Runtime);
+            // The throwaway record shows the player's best, not the demo's own.
+            if (Runtime.FindObjectOfType<PlayerMovement>()?.playerData is { } record) record.topScore = _playerBest;
+            // The demo looks as the player set the game up (language, palette, sizes), and writes no settings.
+            GameSettings.Current = GameSettings.FromJson(theirs.Settings.ToJson(), out _);
             Pilot = null;
             _deadFor = 0;
             Caption();
@@ -149,7 +157,7 @@ public sealed class AttractRace : IDisposable
     /// <summary>The game's process-wide values, as one runtime sees them.</summary>
     private readonly record struct GlobalState(IDevice Device, IGamesService? Games, IAdService? Ads, AudioManager? Audio,
         bool SavedToCloud, bool ReadFromCloud, bool LoggedIn, bool CloudAvailable, bool TutorialCompleted, bool Paused,
-        SaveSystemScript.RunState Save, Cloud CloudState, TextWriter Notices, bool LogOn)
+        SaveSystemScript.RunState Save, Cloud CloudState, TextWriter Notices, bool LogOn, GameSettings Settings)
     {
         public static GlobalState Capture() => new(GamePlatform.Device, GamePlatform.GamesService, GamePlatform.Ads, AudioManager.instance,
             AudioManager.isAlreadySavedToCloud, AudioManager.isAlreadyReadFromCloud, AudioManager.isAlreadyLoggedIn,
@@ -157,7 +165,7 @@ public sealed class AttractRace : IDisposable
             new Cloud(CloudSession.pendingData, CloudSession.pendingDescription, CloudSession.pendingEmpty, CloudSession.isDecisionPending,
                 CloudSession.isCloudRead, CloudSession.isReadRetryDue, CloudSession.slotOperation, CloudSession.slotIsDownload,
                 CloudSession.slotTakenAt),
-            SaveNotice.Output, Log.Enabled);
+            SaveNotice.Output, Log.Enabled, GameSettings.Current);
 
         public void Apply()
         {
@@ -183,6 +191,7 @@ public sealed class AttractRace : IDisposable
             CloudSession.slotTakenAt = CloudState.SlotTakenAt;
             SaveNotice.Output = Notices;
             Log.Enabled = LogOn;
+            GameSettings.Current = Settings;
         }
     }
 }

@@ -36,6 +36,12 @@ public sealed class GameSettings
     /// <summary>Reduced motion, the colour-blind palette, high contrast and the interface scale.</summary>
     public ComfortSettings Comfort { get; set; } = new();
 
+    /// <summary>
+    /// Whether the player has ever taken a booster: until then each booster that comes into view in a race
+    /// carries the hint that a hop under it takes it.
+    /// </summary>
+    public bool BoosterTaken { get; set; }
+
     /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
     public int Revision { get; private set; }
 
@@ -86,6 +92,7 @@ public sealed class GameSettings
         new("highContrast", s => s.Comfort.HighContrast, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { HighContrast = v })),
         new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
             n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
+        new("boosterTaken", s => s.BoosterTaken, (s, n) => TryFlag(n, out var v) && Set(() => s.BoosterTaken = v)),
     };
 
     private static bool Set(Action set) { set(); return true; }
@@ -165,45 +172,87 @@ public sealed class GameSettings
         var s = new GameSettings();
         problem = null;
         JsonObject? root;
-        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject; }
+        var repeated = new List<string>();
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            root = WithoutRepeats(document.RootElement, "", repeated) as JsonObject;
+        }
         catch (JsonException e) { problem = "it is not readable JSON (" + e.Message + ")"; return s; }
         if (root == null) { problem = "it holds no settings object"; return s; }
+        if (repeated.Count > 0) problem = "\"" + repeated[0] + "\" is given more than once";
         foreach (var f in Fields)
         {
             if (!root.TryGetPropertyValue(f.Name, out var node) || node == null) continue;
             bool ok;
             try { ok = f.Read(s, node); }
-            catch (Exception e) when (e is InvalidOperationException or FormatException) { ok = false; }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException) { ok = false; }
             if (!ok) problem ??= "\"" + f.Name + "\" has a value the game can't use";
         }
         return s;
     }
 
-    /// <summary>Reads the file; a missing or broken one gives the defaults (the good entries kept) and one warning.</summary>
+    /// <summary>
+    /// The document as nodes, leaving out every entry whose name an object repeats: which of the values was
+    /// meant can't be told, so that entry takes its default. <paramref name="repeated"/> gets their paths.
+    /// </summary>
+    private static JsonNode? WithoutRepeats(JsonElement e, string path, List<string> repeated)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var p in e.EnumerateObject()) seen[p.Name] = seen.GetValueOrDefault(p.Name) + 1;
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    string at = path.Length == 0 ? p.Name : path + "." + p.Name;
+                    if (seen[p.Name] > 1) { if (!repeated.Contains(at)) repeated.Add(at); continue; }
+                    o[p.Name] = WithoutRepeats(p.Value, at, repeated);
+                }
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(WithoutRepeats(item, path, repeated));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonNode.Parse(e.GetRawText());
+        }
+    }
+
+    /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
+    private const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults (a first start), and a broken one, or one that is not a
+    /// regular file, the defaults for what couldn't be used, with one line on the error output.
+    /// </summary>
     public static GameSettings Load(string path)
     {
         GameSettings s;
         try
         {
-            if (!File.Exists(path))
+            if (GameFiles.KindOf(path) == FileKind.Missing)
             {
                 Log.Warning("Settings file " + path + " couldn't be found; using the default settings");
                 s = new GameSettings();
             }
             else
             {
-                var info = new FileInfo(path);
-                if (info.Length > 64 * 1024) { Log.Warning("Settings file " + path + " is too large; using the default settings"); s = new GameSettings(); }
-                else
-                {
-                    s = FromJson(File.ReadAllText(path, Encoding.UTF8), out var problem);
-                    if (problem != null) Log.Warning("Settings file " + path + ": " + problem + "; using the defaults for what couldn't be read");
-                }
+                s = FromJson(Encoding.UTF8.GetString(GameFiles.ReadRegular(path, MaxFileBytes)), out var problem);
+                if (problem != null) ErrorLine.Warn("Settings file " + path + ": " + problem + "; using the defaults for what couldn't be read");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (NotRegularFileException e)
         {
-            Log.Warning("Settings file " + path + " couldn't be read (" + e.Message + "); using the default settings");
+            ErrorLine.Warn("Settings file " + e.Message + "; using the default settings");
+            s = new GameSettings();
+        }
+        catch (Exception e)
+        {
+            ErrorLine.Warn("Settings file " + path + " couldn't be read (" + e.Message + "); using the default settings");
             s = new GameSettings();
         }
         s.FilePath = path;

@@ -9,12 +9,13 @@ namespace NeonShift.Game;
 /// its HUD counting the recorded score), and the watch controls live in another one that reads the
 /// player's keys and pointer: Space pauses and resumes, Right and Left change the speed (1×, 2×, 4×:
 /// more recorded frames stepped per drawn frame, never another time scale), Escape leaves. The game
-/// itself waits where it was. A replay is a sandbox: nothing it does is saved, reported or earned.
+/// itself waits where it was. The watch starts at the race's first frame (the menu before it is played
+/// unseen). A replay is a sandbox: nothing it does is saved, reported or earned.
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {
     public const string ControlsScene = "ReplayControls";
-    public const string NoticeRefused = "REPLAY_REFUSED";
+    public const string NoticeRefused = "REPLAY_REFUSED", NoticeOtherBuild = "REPLAY_OTHER_BUILD";
     private static readonly int[] Speeds = { 1, 2, 4 };
 
     private sealed class Request { public string? Path; }
@@ -48,7 +49,7 @@ public sealed class ReplayWatch : IDisposable
     private readonly AudioManager? _audio;
 
     /// <summary>
-    /// Opens a replay to watch, or says in one line (also shown in the window) why it can't be. The game's
+    /// Opens a replay to watch, or says in one line why it can't be (and briefly in the window). The game's
     /// own last race is taken from memory, so it can be watched even when the game plays without saving.
     /// </summary>
     public static ReplayWatch? Open(string path, Localization texts, Runtime? game = null, string? resourceRoot = null)
@@ -66,7 +67,8 @@ public sealed class ReplayWatch : IDisposable
         catch (ReplayException e)
         {
             (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = run;
-            SaveNotice.Show(NoticeRefused, e.Message, $"the replay {path} can't be watched: {e.Message}");
+            // A short line in the player's language for a few seconds; the full reason goes to the error output.
+            SaveNotice.ShowPassing(e.OtherBuild ? NoticeOtherBuild : NoticeRefused, $"the replay {path} can't be watched: {e.Message}");
             return null;
         }
     }
@@ -81,6 +83,8 @@ public sealed class ReplayWatch : IDisposable
         Controls.Localization = texts;
         Controls.RegisterScene(ControlsScene, Build);
         Controls.LoadScene(ControlsScene);
+        // The watch opens on the race itself, not on the start menu that came before it.
+        Replay.PlayToRaceStart();
         Refresh();
     }
 
