@@ -108,7 +108,7 @@ static class BoardRun
             var r = await http.PostAsJsonAsync(new Uri(servers[i % servers.Count].Url, "/v1/players"), new RegisterRequest($"load{i}", "bench"));
             var p = new Player((await r.Content.ReadFromJsonAsync<SessionAnswer>())!.Token);
             players.Add(p);
-            using var req = p.Request(HttpMethod.Post, new Uri(servers[0].Url, "/v1/scores"), JsonContent.Create(new ScoreRequest(Guid.NewGuid(), 1 + i * 4999), GamesJson.Default.ScoreRequest));
+            using var req = p.Request(HttpMethod.Post, new Uri(servers[0].Url, "/v1/scores"), JsonContent.Create(new ScoreRequest(Guid.NewGuid(), Ceiling(i, o.Players) / 2), GamesJson.Default.ScoreRequest));
             (await http.SendAsync(req)).Dispose();
         }
         // A dozen requests a player first, so the connections and the server's code are warm.
@@ -136,7 +136,8 @@ static class BoardRun
                 long k = sentReports++;
                 var p = players[(int)(k % players.Count)];
                 var url = new Uri(servers[(int)(k % servers.Count)].Url, "/v1/scores");
-                long score = rng.Next(1, 1_000_001);
+                // Player i's races score up to its own ceiling, so the players' bests stand spread over the whole board.
+                long score = rng.Next(1, Ceiling((int)(k % players.Count), players.Count) + 1);
                 inFlight.Add(Send(http, p, HttpMethod.Post, url, JsonContent.Create(new ScoreRequest(Guid.NewGuid(), score), GamesJson.Default.ScoreRequest), counted ? reports : null));
             }
             while (sentQueries < t * o.Queries)
@@ -158,6 +159,8 @@ static class BoardRun
         if (boards) around.Print("  around-me queries", o.Seconds);
         return new Result(size, servers.Count, round, reports, ranks, around);
     }
+
+    private static int Ceiling(int player, int players) => 1 + (int)((player + 0.5) * 1_000_000 / players);
 
     private static async Task Send(HttpClient http, Player p, HttpMethod method, Uri url, HttpContent? body, Recorder? into)
     {

@@ -100,25 +100,56 @@ internal sealed class Boards(NpgsqlDataSource db)
 
     /// <summary>
     /// Counts a score on the all-time board, this week's and, for a daily race, its date's (unless that date is
-    /// more than <see cref="DailyLateDays"/> days gone: its board is closed). Call it inside the report's
-    /// transaction, once the score may count.
+    /// more than <see cref="DailyLateDays"/> days gone: its board is closed). Call it inside the transaction
+    /// in which the score becomes one that counts.
     /// </summary>
     public async Task CountAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, long scoreId, long score, DateTimeOffset at,
         DateOnly? dailyRace, CancellationToken ct)
     {
+        await using var batch = new NpgsqlBatch(conn, tx);
+        foreach (long b in await BoardIdsAsync(at, dailyRace, ct)) batch.BatchCommands.Add(CountCommand(b, playerId, scoreId, score, at));
+        await batch.ExecuteNonQueryAsync(ct);
+    }
+
+    private static NpgsqlBatchCommand CountCommand(long board, long playerId, long scoreId, long score, DateTimeOffset at)
+    {
+        var cmd = new NpgsqlBatchCommand("SELECT board_count(@b, @p, @s, @at, @sid)");
+        cmd.Parameters.AddWithValue("b", board);
+        cmd.Parameters.AddWithValue("p", playerId);
+        cmd.Parameters.AddWithValue("s", score);
+        cmd.Parameters.AddWithValue("at", at);
+        cmd.Parameters.AddWithValue("sid", scoreId);
+        return cmd;
+    }
+
+    /// <summary>
+    /// A report: counts the new score (when <paramref name="scoreId"/> is given) as <see cref="CountAsync"/> does,
+    /// then reads the player's standing on the boards a report at <paramref name="at"/> counts on, in one trip.
+    /// </summary>
+    public async Task<(BoardStanding? AllTime, BoardStanding? Weekly, BoardStanding? Daily)> ReportAsync(NpgsqlConnection conn,
+        NpgsqlTransaction tx, long playerId, long? scoreId, long score, DateTimeOffset at, DateOnly? dailyRace, CancellationToken ct)
+    {
         var ids = await BoardIdsAsync(at, dailyRace, ct);
         await using var batch = new NpgsqlBatch(conn, tx);
-        foreach (long b in ids) // ascending ids: every report takes its bucket rows in one order
+        if (scoreId is { } sid)
+            foreach (long b in ids) batch.BatchCommands.Add(CountCommand(b, playerId, sid, score, at)); // ascending ids: one order of bucket rows
+        var read = new NpgsqlBatchCommand("""
+            SELECT g.kind, g.period, b.score, board_rank(b.board_id, b.score, b.achieved_at, b.player_id)
+            FROM board_best b JOIN boards g ON g.id = b.board_id WHERE b.board_id = ANY(@ids) AND b.player_id = @p
+            """);
+        read.Parameters.AddWithValue("ids", ids.ToArray());
+        read.Parameters.AddWithValue("p", playerId);
+        batch.BatchCommands.Add(read);
+        BoardStanding? all = null, week = null, day = null;
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        for (int i = 1; i < batch.BatchCommands.Count; i++) await r.NextResultAsync(ct);
+        while (await r.ReadAsync(ct))
         {
-            var cmd = new NpgsqlBatchCommand("SELECT board_count(@b, @p, @s, @at, @sid)");
-            cmd.Parameters.AddWithValue("b", b);
-            cmd.Parameters.AddWithValue("p", playerId);
-            cmd.Parameters.AddWithValue("s", score);
-            cmd.Parameters.AddWithValue("at", at);
-            cmd.Parameters.AddWithValue("sid", scoreId);
-            batch.BatchCommands.Add(cmd);
+            var board = new BoardRef(0, r.GetInt16(0), r.GetFieldValue<DateOnly>(1), false);
+            var s = new BoardStanding(board.PeriodName, board.Date, r.GetInt64(2), r.GetInt64(3));
+            if (board.Kind == BoardsSchema.AllTime) all = s; else if (board.Kind == BoardsSchema.Weekly) week = s; else day = s;
         }
-        await batch.ExecuteNonQueryAsync(ct);
+        return (all, week, day);
     }
 
     private async Task<List<long>> BoardIdsAsync(DateTimeOffset at, DateOnly? dailyRace, CancellationToken ct)
@@ -127,28 +158,6 @@ internal sealed class Boards(NpgsqlDataSource db)
         if (dailyRace is { } d && d >= Today(at).AddDays(-DailyLateDays)) ids.Add(await BoardIdAsync(BoardsSchema.Daily, d, ct));
         ids.Sort();
         return ids;
-    }
-
-    /// <summary>The player's standing on the boards a report at <paramref name="at"/> counted on.</summary>
-    public async Task<(BoardStanding? AllTime, BoardStanding? Weekly, BoardStanding? Daily)> StandingsAsync(NpgsqlConnection conn,
-        NpgsqlTransaction tx, long playerId, DateTimeOffset at, DateOnly? dailyRace, CancellationToken ct)
-    {
-        var ids = await BoardIdsAsync(at, dailyRace, ct);
-        await using var cmd = new NpgsqlCommand("""
-            SELECT g.kind, g.period, b.score, board_rank(b.board_id, b.score, b.achieved_at, b.player_id)
-            FROM board_best b JOIN boards g ON g.id = b.board_id WHERE b.board_id = ANY(@ids) AND b.player_id = @p
-            """, conn, tx);
-        cmd.Parameters.AddWithValue("ids", ids.ToArray());
-        cmd.Parameters.AddWithValue("p", playerId);
-        BoardStanding? all = null, week = null, day = null;
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-        {
-            var board = new BoardRef(0, r.GetInt16(0), r.GetFieldValue<DateOnly>(1), false);
-            var s = new BoardStanding(board.PeriodName, board.Date, r.GetInt64(2), r.GetInt64(3));
-            if (board.Kind == BoardsSchema.AllTime) all = s; else if (board.Kind == BoardsSchema.Weekly) week = s; else day = s;
-        }
-        return (all, week, day);
     }
 
     /// <summary>The board of a period as it stands, or null when nobody has a score on it yet.</summary>

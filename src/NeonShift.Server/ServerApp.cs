@@ -35,7 +35,14 @@ public static class ServerApp
 
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, GamesJson.Default));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(options.Database)); // made here, so the server disposes it
+        // Made here, so the server disposes it. Its statements are prepared once per connection after a few uses
+        // (the same few run thousands of times a second), unless the connection string says otherwise.
+        builder.Services.AddSingleton(_ =>
+        {
+            var cs = new NpgsqlConnectionStringBuilder(options.Database);
+            if (cs.MaxAutoPrepare == 0) cs.MaxAutoPrepare = 64;
+            return NpgsqlDataSource.Create(cs);
+        });
         builder.Services.AddSingleton<Boards>();
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<PublicPage>();

@@ -179,27 +179,29 @@ internal sealed class Store(NpgsqlDataSource db, Boards boards)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        bool fresh = await FirstTimeAsync(conn, tx, c, "score", requestId, ct);
-        DateTimeOffset at;
-        if (fresh)
+        // The request is marked done and its score kept (every score is) in one statement: no row comes back
+        // for a request done before. Ids kept from before operations were recorded ('') count for any.
+        long? scoreId = null;
+        var at = DateTimeOffset.UtcNow;
+        await using (var cmd = new NpgsqlCommand("""
+            WITH done AS (
+                INSERT INTO done_requests(player_id, request_id, operation, answer)
+                SELECT @p, @r, 'score', '' WHERE NOT EXISTS (SELECT 1 FROM done_requests WHERE player_id = @p AND request_id = @r AND operation = '')
+                ON CONFLICT DO NOTHING RETURNING 1)
+            INSERT INTO scores(player_id, score, daily_race) SELECT @p, @s, @d FROM done RETURNING id, reported_at
+            """, conn, tx))
         {
-            // Every score is kept; each board ranks the best per player.
-            long scoreId;
-            await using (var cmd = new NpgsqlCommand("INSERT INTO scores(player_id, score, daily_race) VALUES (@p, @s, @d) RETURNING id, reported_at", conn, tx))
-            {
-                cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Date) { Value = dailyRace is { } d ? d : DBNull.Value });
-                cmd.Parameters.AddWithValue("p", c.PlayerId);
-                cmd.Parameters.AddWithValue("s", score);
-                await using var r = await cmd.ExecuteReaderAsync(ct);
-                await r.ReadAsync(ct);
-                (scoreId, at) = (r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
-            }
-            await boards.CountAsync(conn, tx, c.PlayerId, scoreId, score, at, dailyRace, ct);
+            cmd.Parameters.AddWithValue("p", c.PlayerId);
+            cmd.Parameters.AddWithValue("r", requestId);
+            cmd.Parameters.AddWithValue("s", score);
+            cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Date) { Value = dailyRace is { } d ? d : DBNull.Value });
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (await r.ReadAsync(ct)) (scoreId, at) = (r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
         }
-        else at = DateTimeOffset.UtcNow;
-        var (all, week, day) = await boards.StandingsAsync(conn, tx, c.PlayerId, at, dailyRace, ct);
+        // Each board ranks the best per player: a new score counts on its boards, and the standings come back in the same trip.
+        var (all, week, day) = await boards.ReportAsync(conn, tx, c.PlayerId, scoreId, score, at, dailyRace, ct);
         await tx.CommitAsync(ct);
-        return new ScoreAnswer(all?.Best ?? 0, all?.Rank ?? 0, !fresh, week, day);
+        return new ScoreAnswer(all?.Best ?? 0, all?.Rank ?? 0, scoreId == null, week, day);
     }
 
     // ---- saved games ----
