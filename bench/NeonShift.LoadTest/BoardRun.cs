@@ -117,7 +117,8 @@ static class BoardRun
             for (int k = 0; k < 12; k++)
             {
                 using var req = p.Request(HttpMethod.Get, new Uri(servers[(i + k) % servers.Count].Url, boards ? "/v1/leaderboard/me" : "/v1/leaderboard?top=1"), null);
-                (await http.SendAsync(req)).Dispose();
+                try { (await http.SendAsync(req)).Dispose(); }
+                catch (TaskCanceledException) { Console.WriteLine("board: a warm-up query took longer than 30 s"); return; }
             }
         }));
         var reports = new Recorder(); var ranks = new Recorder(); var around = new Recorder();
