@@ -171,17 +171,18 @@ internal sealed class Boards(NpgsqlDataSource db)
         return await r.ReadAsync(ct) ? new BoardRef(r.GetInt64(0), kind, period, r.GetBoolean(1)) : null;
     }
 
-    private const string Columns = "x.player_id, p.name, x.score, x.achieved_at, x.score_id";
+    private const string Columns = "x.player_id, p.name, x.score, x.achieved_at, x.score_id, rp.id AS replay";
+    /// <summary>The players' names and the replays of their scores (every score on a board is proven).</summary>
+    private const string Joins = "JOIN players p ON p.id = x.player_id LEFT JOIN replays rp ON rp.score_id = x.score_id";
 
     private static LeaderboardEntry Entry(NpgsqlDataReader r, long rank) =>
-        new(rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetFieldValue<DateTimeOffset>(3));
+        new(rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetFieldValue<DateTimeOffset>(3), true, r.IsDBNull(5) ? null : r.GetGuid(5));
 
     private static string Table(BoardRef b) => b.Archived ? "board_archive" : "board_best";
     private static string RankColumn(BoardRef b) => b.Archived ? "x.rank" : "0::bigint";
 
     /// <summary>Up to <paramref name="n"/> entries after <paramref name="after"/> in the board's order, with their ranks.</summary>
-    /// <param name="scoreIds">when given, gets each entry's score id, in the same order</param>
-    public async Task<List<LeaderboardEntry>> PageAsync(BoardRef b, BoardKey after, int n, CancellationToken ct, List<long>? scoreIds = null)
+    public async Task<List<LeaderboardEntry>> PageAsync(BoardRef b, BoardKey after, int n, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         var list = await ReadAsync(conn, b, $"""
@@ -190,8 +191,8 @@ internal sealed class Boards(NpgsqlDataSource db)
                ORDER BY achieved_at, player_id LIMIT @n)
               UNION ALL
               (SELECT * FROM {Table(b)} WHERE board_id = @b AND score < @s ORDER BY score DESC, achieved_at, player_id LIMIT @n)
-            ) x JOIN players p ON p.id = x.player_id ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
-            """, after, n, ct, scoreIds);
+            ) x {Joins} ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
+            """, after, n, ct);
         if (!b.Archived && list.Count > 0)
         {
             long first = await RankAsync(conn, b, new BoardKey(list[0].Score, list[0].Date, list[0].PlayerId), ct);
@@ -213,7 +214,7 @@ internal sealed class Boards(NpgsqlDataSource db)
                ORDER BY achieved_at DESC, player_id DESC LIMIT @n)
               UNION ALL
               (SELECT * FROM {Table(b)} WHERE board_id = @b AND score > @s ORDER BY score, achieved_at DESC, player_id DESC LIMIT @n)
-            ) x JOIN players p ON p.id = x.player_id ORDER BY x.score, x.achieved_at DESC, x.player_id DESC LIMIT @n
+            ) x {Joins} ORDER BY x.score, x.achieved_at DESC, x.player_id DESC LIMIT @n
             """, key, n, ct);
         var below = n == 0 ? new List<LeaderboardEntry>() : await ReadAsync(conn, b, $"""
             SELECT {Columns}, {RankColumn(b)} FROM (
@@ -221,7 +222,7 @@ internal sealed class Boards(NpgsqlDataSource db)
                ORDER BY achieved_at, player_id LIMIT @n)
               UNION ALL
               (SELECT * FROM {Table(b)} WHERE board_id = @b AND score < @s ORDER BY score DESC, achieved_at, player_id LIMIT @n)
-            ) x JOIN players p ON p.id = x.player_id ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
+            ) x {Joins} ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
             """, key, n, ct);
         var rows = new List<LeaderboardEntry>(above.Count + 1 + below.Count);
         for (int i = above.Count - 1; i >= 0; i--) rows.Add(b.Archived ? above[i] : above[i] with { Rank = me.Rank - 1 - i });
@@ -241,12 +242,12 @@ internal sealed class Boards(NpgsqlDataSource db)
     {
         string rank = b.Archived ? "x.rank" : "board_rank(x.board_id, x.score, x.achieved_at, x.player_id)";
         await using var cmd = new NpgsqlCommand($"""
-            SELECT {Columns}, {rank} FROM {Table(b)} x JOIN players p ON p.id = x.player_id WHERE x.board_id = @b AND x.player_id = @p
+            SELECT {Columns}, {rank} FROM {Table(b)} x {Joins} WHERE x.board_id = @b AND x.player_id = @p
             """, conn);
         cmd.Parameters.AddWithValue("b", b.Id);
         cmd.Parameters.AddWithValue("p", playerId);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? Entry(r, r.GetInt64(5)) : null;
+        return await r.ReadAsync(ct) ? Entry(r, r.GetInt64(6)) : null;
     }
 
     private static async Task<long> RankAsync(NpgsqlConnection conn, BoardRef b, BoardKey key, CancellationToken ct)
@@ -259,8 +260,7 @@ internal sealed class Boards(NpgsqlDataSource db)
         return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
 
-    private static async Task<List<LeaderboardEntry>> ReadAsync(NpgsqlConnection conn, BoardRef b, string sql, BoardKey key, int n, CancellationToken ct,
-        List<long>? scoreIds = null)
+    private static async Task<List<LeaderboardEntry>> ReadAsync(NpgsqlConnection conn, BoardRef b, string sql, BoardKey key, int n, CancellationToken ct)
     {
         await using var cmd = new NpgsqlCommand(sql, conn);
         cmd.Parameters.AddWithValue("b", b.Id);
@@ -270,11 +270,7 @@ internal sealed class Boards(NpgsqlDataSource db)
         cmd.Parameters.AddWithValue("n", n);
         var list = new List<LeaderboardEntry>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-        {
-            list.Add(Entry(r, r.GetInt64(5)));
-            scoreIds?.Add(r.GetInt64(4));
-        }
+        while (await r.ReadAsync(ct)) list.Add(Entry(r, r.GetInt64(6)));
         return list;
     }
 }

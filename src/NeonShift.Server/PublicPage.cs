@@ -9,8 +9,8 @@ namespace NeonShift.Server;
 /// <summary>
 /// The public page at <c>/</c>: today's daily board, this week's and the all-time top, plain HTML with no
 /// script. Every name is escaped; the page is made at most once per <see cref="CacheFor"/> in each process
-/// and may be cached that long by the browser. A verified entry links its replay (<c>/replays/{id}</c>,
-/// no sign-in needed).
+/// and may be cached that long by the browser. Every entry is a verified score and links its replay
+/// (<c>/replays/{id}</c>, no sign-in needed).
 /// </summary>
 internal sealed class PublicPage(Boards boards, NpgsqlDataSource db)
 {
@@ -35,7 +35,7 @@ internal sealed class PublicPage(Boards boards, NpgsqlDataSource db)
         await h.Response.WriteAsync(html, ct);
     }
 
-    private sealed record Section(string Title, string Id, List<LeaderboardEntry> Rows, List<long> ScoreIds);
+    private sealed record Section(string Title, string Id, List<LeaderboardEntry> Rows);
 
     public async Task<string> RenderAsync(DateTimeOffset now, CancellationToken ct)
     {
@@ -48,11 +48,9 @@ internal sealed class PublicPage(Boards boards, NpgsqlDataSource db)
                      ("All time", "all-time", BoardsSchema.AllTime, new DateOnly(2000, 1, 1)),
                  })
         {
-            var ids = new List<long>();
-            var rows = await boards.FindAsync(kind, period, ct) is { } b ? await boards.PageAsync(b, BoardKey.Start, Rows, ct, ids) : new();
-            sections.Add(new Section(title, id, rows, ids));
+            var rows = await boards.FindAsync(kind, period, ct) is { } b ? await boards.PageAsync(b, BoardKey.Start, Rows, ct) : new();
+            sections.Add(new Section(title, id, rows));
         }
-        var replays = await ReplayIdsAsync(sections.SelectMany(s => s.ScoreIds).ToArray(), ct);
 
         var html = new StringBuilder();
         html.Append("""
@@ -89,9 +87,7 @@ internal sealed class PublicPage(Boards boards, NpgsqlDataSource db)
             for (int i = 0; i < s.Rows.Count; i++)
             {
                 var e = s.Rows[i];
-                string replay = replays.TryGetValue(s.ScoreIds[i], out var rid)
-                    ? $"<a href=\"/replays/{rid:N}\" download>download</a>"
-                    : "";
+                string replay = e.ReplayId is { } rid ? $"<a href=\"/replays/{rid:N}\" download>download</a>" : "";
                 html.Append(CultureInfo.InvariantCulture,
                     $"<tr><td class=\"rank\">{e.Rank}</td><td class=\"name\">{Escape(e.Name)}</td><td class=\"score\">{e.Score}</td><td>{replay}</td></tr>\n");
             }
@@ -103,33 +99,13 @@ internal sealed class PublicPage(Boards boards, NpgsqlDataSource db)
 
     private static string Escape(string s) => WebUtility.HtmlEncode(s);
 
-    /// <summary>The replays kept for these scores, where the server keeps replays at all.</summary>
-    private async Task<Dictionary<long, Guid>> ReplayIdsAsync(long[] scoreIds, CancellationToken ct)
-    {
-        var map = new Dictionary<long, Guid>();
-        if (scoreIds.Length == 0) return map;
-        try
-        {
-            await using var cmd = db.CreateCommand("SELECT score_id, id FROM replays WHERE score_id = ANY(@s)");
-            cmd.Parameters.AddWithValue("s", scoreIds);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) map[r.GetInt64(0)] = r.GetGuid(1);
-        }
-        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UndefinedTable) { }
-        return map;
-    }
-
     /// <summary>A verified score's replay, for anyone; null when there is none.</summary>
     public async Task<byte[]?> ReplayAsync(Guid id, CancellationToken ct)
     {
-        try
-        {
-            await using var cmd = db.CreateCommand("""
-                SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE r.id = @id AND s.status = 'verified'
-                """);
-            cmd.Parameters.AddWithValue("id", id);
-            return await cmd.ExecuteScalarAsync(ct) as byte[];
-        }
-        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.UndefinedTable or PostgresErrorCodes.UndefinedColumn) { return null; }
+        await using var cmd = db.CreateCommand("""
+            SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE r.id = @id AND s.status = 'verified'
+            """);
+        cmd.Parameters.AddWithValue("id", id);
+        return await cmd.ExecuteScalarAsync(ct) as byte[];
     }
 }

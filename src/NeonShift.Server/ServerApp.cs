@@ -13,7 +13,7 @@ public static class ServerApp
     private const string RequestLog = "NeonShift.Server.Requests";
 
     /// <summary>
-    /// Builds the server from the command line (--db, --rate-limit, --start-wait, --log-requests, --urls) and
+    /// Builds the server from the command line (--db, --rate-limit, --start-wait, --log-requests, --verifiers, --verify-workers, --urls) and
     /// the environment twins of those options (NEONSHIFT_SERVER_DB and so on; <paramref name="environment"/>
     /// reads them, the process's own by default); null when a setting is missing or wrong (the reason is one
     /// line on <paramref name="error"/>).
@@ -49,6 +49,10 @@ public static class ServerApp
         builder.Services.AddHostedService<BoardsMaintenance>();
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<LinkGuard>();
+        builder.Services.AddSingleton(new VerificationOptions(options.Verifiers, options.VerifyWorkers));
+        builder.Services.AddSingleton<Verifiers>();
+        builder.Services.AddSingleton<ProvenScores>();
+        builder.Services.AddHostedService<VerificationWorker>();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Validation.MaxRequestBytes);
         int rate = options.RateLimit;
         builder.Services.AddRateLimiter(o =>
@@ -101,6 +105,7 @@ public static class ServerApp
                 await WriteErrorAsync(ctx, Describe(status));
             }
         });
+        ProvenScores.AllowReplayBodies(app);
         app.UseStatusCodePages(sc => WriteErrorAsync(sc.HttpContext, Describe(sc.HttpContext.Response.StatusCode)));
         app.UseRateLimiter();
         Map(app);
@@ -171,7 +176,7 @@ public static class ServerApp
     /// A request id made longer ago than the server remembers the ids it counted: refused with 410, so a client
     /// drops it rather than have it counted a second time.
     /// </summary>
-    private static IResult? OldRequest(Guid id) =>
+    internal static IResult? OldRequest(Guid id) =>
         BoardsMaintenance.TooOld(id, DateTimeOffset.UtcNow)
             ? TypedResults.Json(new ErrorAnswer($"requestId is older than {BoardsMaintenance.DoneRetention.TotalDays:0} days: it is no longer counted"),
                 GamesJson.Default.ErrorAnswer, statusCode: StatusCodes.Status410Gone)
@@ -254,14 +259,7 @@ public static class ServerApp
             return TypedResults.Ok(await s.IncrementAsync(Who(h), a, req.RequestId, req.Steps, ct));
         });
 
-        me.MapPost("/scores", async (ScoreRequest req, HttpContext h, Store s, CancellationToken ct) =>
-        {
-            if (req.Score < 0 || req.Score > Validation.MaxScore) return Bad($"score must be 0 to {Validation.MaxScore}");
-            if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
-            if (OldRequest(req.RequestId) is { } old) return old;
-            if (req.DailyRace is { } day && Boards.DailyDateProblem(day, DateTimeOffset.UtcNow) is { } whyDay) return Bad(whyDay);
-            return TypedResults.Ok(await s.ReportScoreAsync(Who(h), req.RequestId, req.Score, req.DailyRace, ct));
-        });
+        ProvenScores.Map(me, Who);
         BoardRoutes.Map(me, Who);
 
         me.MapGet("/saves", (HttpContext h, Store s, CancellationToken ct) => s.SavesAsync(Who(h), ct));

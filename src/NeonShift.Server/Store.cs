@@ -11,7 +11,7 @@ internal readonly record struct Caller(long PlayerId, long DeviceId);
 /// Everything the server keeps, in PostgreSQL. Each change is one transaction; nothing is held in the process,
 /// so any number of server processes can serve one database.
 /// </summary>
-internal sealed class Store(NpgsqlDataSource db, Boards boards)
+internal sealed class Store(NpgsqlDataSource db)
 {
     /// <summary>How many versions of each saved game are kept (the newest included).</summary>
     public const int KeptVersions = 5;
@@ -131,7 +131,7 @@ internal sealed class Store(NpgsqlDataSource db, Boards boards)
     /// for its own operation only ("score", "unlock ID", "increment ID"); ids kept from before operations were
     /// recorded ('') count for any.
     /// </summary>
-    private static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, string operation, Guid requestId, CancellationToken ct)
+    internal static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, string operation, Guid requestId, CancellationToken ct)
     {
         await using var cmd = new NpgsqlCommand("""
             INSERT INTO done_requests(player_id, request_id, operation, answer)
@@ -173,36 +173,7 @@ internal sealed class Store(NpgsqlDataSource db, Boards boards)
         return new AchievementList(list);
     }
 
-    // ---- leaderboard ----
-
-    public async Task<ScoreAnswer> ReportScoreAsync(Caller c, Guid requestId, long score, DateOnly? dailyRace, CancellationToken ct)
-    {
-        await using var conn = await db.OpenConnectionAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        // The request is marked done and its score kept (every score is) in one statement: no row comes back
-        // for a request done before. Ids kept from before operations were recorded ('') count for any.
-        long? scoreId = null;
-        var at = DateTimeOffset.UtcNow;
-        await using (var cmd = new NpgsqlCommand("""
-            WITH done AS (
-                INSERT INTO done_requests(player_id, request_id, operation, answer)
-                SELECT @p, @r, 'score', '' WHERE NOT EXISTS (SELECT 1 FROM done_requests WHERE player_id = @p AND request_id = @r AND operation = '')
-                ON CONFLICT DO NOTHING RETURNING 1)
-            INSERT INTO scores(player_id, score, daily_race) SELECT @p, @s, @d FROM done RETURNING id, reported_at
-            """, conn, tx))
-        {
-            cmd.Parameters.AddWithValue("p", c.PlayerId);
-            cmd.Parameters.AddWithValue("r", requestId);
-            cmd.Parameters.AddWithValue("s", score);
-            cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Date) { Value = dailyRace is { } d ? d : DBNull.Value });
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            if (await r.ReadAsync(ct)) (scoreId, at) = (r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
-        }
-        // Each board ranks the best per player: a new score counts on its boards, and the standings come back in the same trip.
-        var (all, week, day) = await boards.ReportAsync(conn, tx, c.PlayerId, scoreId, score, at, dailyRace, ct);
-        await tx.CommitAsync(ct);
-        return new ScoreAnswer(all?.Best ?? 0, all?.Rank ?? 0, scoreId == null, week, day);
-    }
+    // The scores and the leaderboard are in ProvenScores.
 
     // ---- saved games ----
 

@@ -139,9 +139,11 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
     public void Increment(string achievementId, int steps, Action<bool> answer) =>
         Call(ServiceOp.Increment, () => answer(_db!.Increment(achievementId, steps, _now())), _ => answer(false));
 
-    public void ReportScore(string leaderboardId, long score, Action<bool> answer) => Report(leaderboardId, score, null, answer);
+    /// <summary>The embedded board trusts its one player: the replay is not kept.</summary>
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) => Report(leaderboardId, score, null, answer);
 
-    public void ReportScore(string leaderboardId, long score, DateOnly dailyRace, Action<bool> answer) => Report(leaderboardId, score, dailyRace, answer);
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
+        Report(leaderboardId, score, dailyRace, answer);
 
     private void Report(string leaderboardId, long score, DateOnly? dailyRace, Action<bool> answer) =>
         Call(ServiceOp.Score, () =>

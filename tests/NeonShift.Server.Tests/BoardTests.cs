@@ -19,7 +19,33 @@ public sealed class BoardTests(ServerFixture fx) : IClassFixture<ServerFixture>
     }
 
     private static Task<HttpResponseMessage> Report(HttpClient c, long score, DateOnly? day = null, Guid? id = null) =>
-        c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id ?? Guid.NewGuid(), score, day));
+        c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id ?? Guid.NewGuid(), score, DailyRace: day));
+
+    /// <summary>
+    /// Proves every pending score of these players as a passed replay check does (verified, and counted on its
+    /// boards), the players at once and each player's scores in the order reported.
+    /// </summary>
+    internal static async Task ProveAsync(ServerFixture fx, IEnumerable<long> players)
+    {
+        var boards = fx.App.Services.GetRequiredService<Boards>();
+        await Task.WhenAll(players.Select(async player =>
+        {
+            await using var conn = new NpgsqlConnection(fx.ConnectionString);
+            await conn.OpenAsync();
+            var pending = new List<(long Id, long Score, DateTimeOffset At, DateOnly? Day)>();
+            await using (var cmd = new NpgsqlCommand($"SELECT id, score, reported_at, daily_race FROM scores WHERE player_id = {player} AND status = 'pending' ORDER BY id", conn))
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync())
+                    pending.Add((r.GetInt64(0), r.GetInt64(1), r.GetFieldValue<DateTimeOffset>(2), r.IsDBNull(3) ? null : r.GetFieldValue<DateOnly>(3)));
+            foreach (var s in pending)
+            {
+                await using var tx = await conn.BeginTransactionAsync();
+                await using (var cmd = new NpgsqlCommand($"UPDATE scores SET status = 'verified' WHERE id = {s.Id}", conn, tx)) await cmd.ExecuteNonQueryAsync();
+                await boards.CountAsync(conn, tx, player, s.Id, s.Score, s.At, s.Day, CancellationToken.None);
+                await tx.CommitAsync();
+            }
+        }));
+    }
 
     /// <summary>Each player's best and the moment it was first reached, ordered as the board orders them, straight from every score kept.</summary>
     internal static async Task<List<(long Player, long Score)>> ModelAsync(ServerFixture fx, string prefix, DateOnly? day = null)
@@ -68,6 +94,7 @@ public sealed class BoardTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 await Ok<ScoreAnswer>(await Report(c, s));
             }
         }));
+        await ProveAsync(fx, players.Select(p => p.PlayerId));
         var model = await ModelAsync(fx, "rk");
 
         using var first = fx.Client(players[0].Token);
@@ -112,26 +139,39 @@ public sealed class BoardTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var bob = await fx.RegisterAsync("dy-bob");
         using var a = fx.Client(ann.Token);
         using var b = fx.Client(bob.Token);
-        var daily = await Ok<ScoreAnswer>(await Report(a, 900, today));
-        Assert.Equal(("daily", today, 900L), (daily.Daily!.Period, daily.Daily.Date, daily.Daily.Best));
-        Assert.Equal(("weekly", 900L), (daily.Weekly!.Period, daily.Weekly.Best));
-        var plain = await Ok<ScoreAnswer>(await Report(b, 950));
-        Assert.Null(plain.Daily);
+        var first = Guid.NewGuid();
+        Assert.Null((await Ok<ScoreAnswer>(await Report(a, 900, today, first))).Daily); // pending: on no board until proven
+        await Ok<ScoreAnswer>(await Report(b, 950));
         await Ok<ScoreAnswer>(await Report(b, 100, today));
         // Yesterday's race, reported after midnight, still counts for yesterday; one older than a week only on the week and all time.
-        Assert.Equal(today.AddDays(-1), (await Ok<ScoreAnswer>(await Report(b, 40, today.AddDays(-1)))).Daily!.Date);
-        var late = await Ok<ScoreAnswer>(await Report(a, 5000, today.AddDays(-8)));
-        Assert.Null(late.Daily);
-        Assert.Equal(5000, late.Best);
+        var yesterday = Guid.NewGuid();
+        await Ok<ScoreAnswer>(await Report(b, 40, today.AddDays(-1), yesterday));
+        await Ok<ScoreAnswer>(await Report(a, 5000, today.AddDays(-8)));
+        await ProveAsync(fx, new[] { ann.PlayerId, bob.PlayerId });
+
+        // The answer to a resent report gives the standings as they are now.
+        var again = await Ok<ScoreAnswer>(await Report(a, 900, today, first));
+        Assert.True(again.AlreadyDone);
+        Assert.Equal(("daily", today, 900L, 1L), (again.Daily!.Period, again.Daily.Date, again.Daily.Best, again.Daily.Rank));
+        Assert.Equal(("weekly", 5000L), (again.Weekly!.Period, again.Weekly.Best));
+        Assert.Equal(5000, again.Best);
+        Assert.Equal(today.AddDays(-1), (await Ok<ScoreAnswer>(await Report(b, 40, today.AddDays(-1), yesterday))).Daily!.Date);
 
         var day = await Ok<LeaderboardAnswer>(await a.GetAsync($"/v1/leaderboard?period=daily&date={today:yyyy-MM-dd}"));
         Assert.Equal(new[] { ("dy-ann", 900L), ("dy-bob", 100L) }, day.Top.Select(e => (e.Name, e.Score)));
+        Assert.All(day.Top, e => Assert.True(e.Verified));
         Assert.Equal(("daily", today), (day.Period, day.Date!.Value));
         var week = await Ok<LeaderboardAnswer>(await a.GetAsync("/v1/leaderboard?period=weekly&top=100"));
         Assert.Equal(new[] { ("dy-ann", 5000L), ("dy-bob", 950L) }, week.Top.Where(e => e.Name.StartsWith("dy-")).Select(e => (e.Name, e.Score)));
         Assert.Equal(DayOfWeek.Monday, week.Date!.Value.DayOfWeek);
         var gone = await Ok<LeaderboardAnswer>(await a.GetAsync($"/v1/leaderboard?period=daily&date={today.AddDays(-8):yyyy-MM-dd}"));
         Assert.Empty(gone.Top);
+
+        // A score still being checked shows to its player alone, with the place it would take.
+        await Ok<ScoreAnswer>(await Report(b, 2000, today));
+        var mine = await Ok<LeaderboardAnswer>(await b.GetAsync($"/v1/leaderboard?period=daily&date={today:yyyy-MM-dd}"));
+        Assert.Equal((2000L, 1L, false), (mine.Pending!.Score, mine.Pending.Rank, mine.Pending.Verified));
+        Assert.Null((await Ok<LeaderboardAnswer>(await a.GetAsync($"/v1/leaderboard?period=daily&date={today:yyyy-MM-dd}"))).Pending);
     }
 }
 
@@ -140,7 +180,7 @@ public sealed class BoardArchiveTests(ServerFixture fx) : IClassFixture<ServerFi
 {
     private static Task<T> Ok<T>(HttpResponseMessage r) => BoardTests.OkOf<T>(r);
     private static Task<HttpResponseMessage> Report(HttpClient c, long score, DateOnly? day = null, Guid? id = null) =>
-        c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id ?? Guid.NewGuid(), score, day));
+        c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id ?? Guid.NewGuid(), score, DailyRace: day));
 
     [Fact]
     public async Task Closed_periods_keep_their_final_ranks_and_old_request_ids_are_let_go()
@@ -152,6 +192,7 @@ public sealed class BoardArchiveTests(ServerFixture fx) : IClassFixture<ServerFi
             using var c = fx.Client(p.Token);
             await Ok<ScoreAnswer>(await Report(c, 1000 - 10 * (i % 3), day));
         }
+        await BoardTests.ProveAsync(fx, players.Select(p => p.PlayerId));
         var model = await BoardTests.ModelAsync(fx, "ar", day);
         using var c0 = fx.Client(players[1].Token); // third of five
         var before = await Ok<LeaderboardAnswer>(await c0.GetAsync($"/v1/leaderboard?period=daily&date={day:yyyy-MM-dd}&top=20"));

@@ -42,8 +42,9 @@ public sealed partial class PublicPageTests(ServerFixture fx) : IClassFixture<Se
         {
             var s = await fx.RegisterAsync(name);
             using var c = fx.Client(s.Token);
-            var r = await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), score, daily ? today : null));
+            var r = await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), score, DailyRace: daily ? today : null));
             r.EnsureSuccessStatusCode();
+            await BoardTests.ProveAsync(fx, new[] { s.PlayerId });
         }
 
         using var anyone = fx.Client();

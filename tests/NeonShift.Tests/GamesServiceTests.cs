@@ -71,7 +71,7 @@ public sealed class GamesServiceTests : IDisposable
         var rt = new Runtime();
         using var s = Service(rt.Answers);
         var answers = new List<string>();
-        s.ReportScore(GPServices.leaderBoardID, 5, ok => answers.Add("signed out " + ok));
+        s.ReportScore(GPServices.leaderBoardID, 5, null, ok => answers.Add("signed out " + ok));
         Run(rt);
         s.SignIn((ok, _) => answers.Add("sign-in " + ok));
         Run(rt);
@@ -232,7 +232,7 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal(new[] { ServiceOp.Open }, o.Failing);
         Assert.Equal(new[] { ServiceOp.Read }, o.Held);
         Assert.Equal(2, o.LoseSignInAfterScores);
-        Assert.Equal("shared.db", o.DatabasePath);
+        Assert.Equal(Path.GetFullPath("shared.db"), o.DatabasePath); // read as absolute: the game works in its screenshot folder
         Assert.Equal(Path.Combine(_dir, "games.db"), GameOptions.Parse(host, Array.Empty<string>(), _ => null).Options.Service(_dir).DatabasePath);
         foreach (var bad in new[] { new[] { "--service", "maybe" }, new[] { "--service-fault", "open,nope" }, new[] { "--service-latency", "0" } })
             Assert.Equal(GameOptions.BadOptionExitCode, GameOptions.Parse(host, bad, _ => null).ExitCode);

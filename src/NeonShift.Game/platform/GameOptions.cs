@@ -40,9 +40,15 @@ public sealed class GameOptions
     public string? Input { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>Whether --width or --height was given: the window then opens at that size, not where it last was.</summary>
+    public bool SizeGiven { get; private set; }
     public string? Screenshot { get; private set; }
     /// <summary>Also write the screenshot at this frame (-1: only at exit).</summary>
     public int ScreenshotAt { get; private set; } = -1;
+    /// <summary>Where new versions are looked for (an http(s) address or a folder); null: never.</summary>
+    public string? UpdateFeed { get; private set; }
+    /// <summary>With --dev: the frame at which the game throws on purpose, to try the crash report (-1: never).</summary>
+    public int CrashAt { get; private set; } = -1;
     public string? Font { get; private set; }
     /// <summary>x, y, width, height in window pixels from the bottom-left corner; null: the whole window.</summary>
     public (float X, float Y, float W, float H)? SafeArea { get; private set; }
@@ -57,14 +63,36 @@ public sealed class GameOptions
     public bool Ghost { get; private set; }
     public bool Autopilot { get; private set; }
     public int ReactionMs { get; private set; } = 250;
+    /// <summary>The driver's person model: decision time, misjudgement, noticing size (null for each: as the profile has it).</summary>
+    public int? DecisionMs { get; private set; }
+    public float? MisjudgePx { get; private set; }
+    public float? MinPx { get; private set; }
+    /// <summary>The named driver profile: "plain" or "person".</summary>
+    public string Profile { get; private set; } = "plain";
+    /// <summary>The person the driver plays as; null for the plain driver (no person option given).</summary>
+    public PersonModel? Person
+    {
+        get
+        {
+            var basis = Profile == "person" ? PersonModel.Typical : null;
+            if (basis == null && DecisionMs == null && MisjudgePx == null && MinPx == null) return null;
+            return new PersonModel(DecisionMs is int d ? d / 1000f : basis?.DecisionSeconds ?? 0f,
+                MisjudgePx ?? basis?.MisjudgePixels ?? 0f, MinPx ?? basis?.MinPixels ?? 0f);
+        }
+    }
     public bool UntilDeath { get; private set; }
     public bool AfterShift { get; private set; }
+    public int? AfterShifts { get; private set; }
+    /// <summary>How many world shifts to race past in ghost form before the survival time counts.</summary>
+    public int ShiftsFirst => AfterShifts ?? (AfterShift ? 1 : 0);
     /// <summary>Seconds of game time after which a race until death stops counting (0: no limit).</summary>
     public int TimeLimit { get; private set; }
     /// <summary>Seconds without input on the start menu before the race plays itself.</summary>
     public int AttractAfter { get; private set; } = 30;
     /// <summary>A replay file to check (the runner) or to watch (the game).</summary>
     public string? Replay { get; private set; }
+    /// <summary>Print what a replay must match to be checked by this runner (version, build, platform) and exit.</summary>
+    public bool BuildInfo { get; private set; }
     /// <summary>The games database file; null: games.db in the data folder.</summary>
     public string? GamesDb { get; private set; }
     public bool ServiceOffline { get; private set; }
@@ -122,17 +150,21 @@ public sealed class GameOptions
         new Entry<string>("language", OptionHost.Desktop, "NAME", "English, Russian, Ukrainian, or a culture name such as ru-RU",
             "the system language", "the language of the texts", LanguageName, (o, v) => o.Language = v),
         new Entry<int>("width", OptionHost.Desktop, "N", $"{MinWidth}-{MaxWidth}, and at most the monitor's width", "1280",
-            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => o.Width = v),
+            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => { o.Width = v; o.SizeGiven = true; }),
         new Entry<int>("height", OptionHost.Desktop, "N", $"{MinHeight}-{MaxHeight}, and at most the monitor's height", "720",
-            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
+            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => { o.Height = v; o.SizeGiven = true; }),
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names " + InputScript.KeyNames,
             "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
-            NonEmpty, (o, v) => o.Screenshot = v),
+            FilePath, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
+        new Entry<string>("update-feed", OptionHost.Desktop, "URL|DIR", "an http:// or https:// address, or an existing folder", "none (no update check)",
+            "where the installed game looks for a newer version at start, offered on the start menu", UpdateFeedText, (o, v) => o.UpdateFeed = v),
+        new Entry<int>("crash-at", OptionHost.Desktop, "N", $"0-{MaxFrames}; only with --dev", "none",
+            "stop the game with an error at frame N, to try the crash report", t => Whole(t, 0, MaxFrames), (o, v) => o.CrashAt = v),
         new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "a new one each run",
             "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v, runnerDefault: "0"),
         new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with the letters of the language",
@@ -168,10 +200,23 @@ public sealed class GameOptions
             Flag, (o, v) => o.Autopilot = v),
         new Entry<int>("reaction", OptionHost.Headless, "MS", "0-2000", "250",
             "how many milliseconds late the driver acts on what it sees", t => Whole(t, 0, 2000), (o, v) => o.ReactionMs = v),
+        new Entry<string>("profile", OptionHost.Headless, "NAME", "plain or person", "plain",
+            "the driver: plain (sees exactly, replans every step) or person (--reaction 250 --decision-ms 250 --misjudge-px 3 --min-px 2; options given win)",
+            DriverProfile, (o, v) => o.Profile = v),
+        new Entry<int>("decision-ms", OptionHost.Headless, "MS", "0-2000", "0 (the person profile: 250)",
+            "the driver plays as a person: it holds each plan it picks this many milliseconds, open loop", t => Whole(t, 0, 2000), (o, v) => o.DecisionMs = v),
+        new Entry<float>("misjudge-px", OptionHost.Headless, "PX", "0-100", "0 (the person profile: 3)",
+            "the driver plays as a person: it sees each obstacle's sideways place off by a normal error of this many pixels on a 1280x720 picture",
+            t => Pixels(t), (o, v) => o.MisjudgePx = v),
+        new Entry<float>("min-px", OptionHost.Headless, "PX", "0-100", "0 (the person profile: 2)",
+            "the driver plays as a person: it notices an obstacle only once it is this many pixels tall on a 1280x720 picture",
+            t => Pixels(t), (o, v) => o.MinPx = v),
         new Entry<bool>("until-death", OptionHost.Headless, null, "flag; NEONSHIFT_UNTIL_DEATH=1 or true", "off",
             "without the driver: end at the first death and print the survival time and score", Flag, (o, v) => o.UntilDeath = v),
         new Entry<bool>("after-shift", OptionHost.Headless, null, "flag; NEONSHIFT_AFTER_SHIFT=1 or true", "off",
             "race in ghost form to the first world shift, then count the survival time from there", Flag, (o, v) => o.AfterShift = v),
+        new Entry<int>("after-shifts", OptionHost.Headless, "N", "0-5", "0 (1 with --after-shift)",
+            "race in ghost form to the Nth world shift, then count the survival time from there", t => Whole(t, 0, 5), (o, v) => o.AfterShifts = v),
         new Entry<int>("time-limit", OptionHost.Headless, "S", "0-86400", "0 (no limit)",
             "with --autopilot or --until-death: stop once the cube has survived S seconds of game time", t => Whole(t, 0, 86400), (o, v) => o.TimeLimit = v),
         new Entry<int>("attract-after", OptionHost.Desktop, "S", "1-3600", "30",
@@ -179,8 +224,10 @@ public sealed class GameOptions
         new Entry<string>("replay", OptionHost.Both, "FILE", "an existing replay file", "none",
             "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
             ExistingFile, (o, v) => o.Replay = v),
+        new Entry<bool>("build-info", OptionHost.Headless, null, "flag; NEONSHIFT_BUILD_INFO=1 or true", "off",
+            "print one JSON line with the version, build and platform a replay must have to be checked here, and exit", Flag, (o, v) => o.BuildInfo = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
-            "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
+            "the games service's database, which several data folders may share", FilePath, (o, v) => o.GamesDb = v),
         new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",
             "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = v == "offline"),
         new Entry<int>("service-latency", OptionHost.Both, "N", "1-100000", ServiceOptions.DefaultLatencyFrames.ToString(CultureInfo.InvariantCulture),
@@ -296,6 +343,20 @@ public sealed class GameOptions
         return (0, $"\"{text}\" is not a number of seconds more than 0 and at most 1");
     }
 
+    private static (float, string?) Pixels(string text)
+    {
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v >= 0 && v <= 100)
+            return (v, null);
+        return (0, $"\"{text}\" is not a number of pixels from 0 to 100");
+    }
+
+    private static (string, string?) DriverProfile(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "plain" => ("plain", null),
+        "person" => ("person", null),
+        _ => ("plain", $"\"{text}\" is not plain or person"),
+    };
+
     private static (bool, string?) Flag(string text) => text.Trim().ToLowerInvariant() switch
     {
         "" or "1" or "true" or "yes" or "on" => (true, null),
@@ -339,22 +400,27 @@ public sealed class GameOptions
         Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
             ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
 
+    private static (string, string?) UpdateFeedText(string text)
+    {
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+            return (u.AbsoluteUri, null);
+        if (!string.IsNullOrWhiteSpace(text) && Directory.Exists(text)) return Absolute(text);
+        return ("", $"\"{text}\" is neither an http:// or https:// address nor an existing folder");
+    }
+
     private static (string, string?) LinkCodeText(string text)
     {
         var code = new string(text.Where(char.IsLetterOrDigit).ToArray()).ToUpperInvariant();
         return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
     }
 
-    private static (string, string?) NonEmpty(string text) =>
-        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
+    // Paths are made absolute as they are read: the game's working folder is its screenshot folder, not the one it was started from.
 
     private static (string, string?) Folder(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return ("", "needs a folder");
         if (File.Exists(text)) return ("", $"\"{text}\" is a file, not a folder");
-        try { Path.GetFullPath(text); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
-        return (text, null);
+        return Absolute(text);
     }
 
     private static (string, string?) ExistingFile(string text)
@@ -364,7 +430,16 @@ public sealed class GameOptions
         FileKind kind = GameFiles.KindOf(text);
         if (kind == FileKind.Missing) return ("", $"\"{text}\" does not exist or is not a file");
         if (kind != FileKind.Regular) return ("", $"\"{text}\" {GameFiles.Describe(kind)}");
-        return (text, null);
+        return Absolute(text);
+    }
+
+    private static (string, string?) FilePath(string text) =>
+        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : Absolute(text);
+
+    private static (string, string?) Absolute(string text)
+    {
+        try { return (Path.GetFullPath(text), null); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
     }
 
     private static (string, string?) DeviceIdText(string text)

@@ -26,8 +26,11 @@ public sealed record AchievementRow(string Id, string Title, string Description,
 /// <summary>Which board of a leaderboard: every score, the ISO week's (Monday to Sunday, UTC), or one UTC date's daily race.</summary>
 public enum BoardPeriod { AllTime, Weekly, Daily }
 
-/// <summary>One row of the leaderboard screen: a player's best score.</summary>
-public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer);
+/// <summary>
+/// One row of the leaderboard screen: a player's best score. <c>IsBeingChecked</c>: the signed-in player's own
+/// best that the service is still proving (shown to them alone, with the place it would take).
+/// </summary>
+public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer, bool IsBeingChecked = false);
 
 /// <summary>What the saved-game selection screen shows, and what its controls do.</summary>
 public sealed class SavedGamesScreen
@@ -71,9 +74,14 @@ public interface IGamesService
     void ReportProgress(string achievementId, double progress, Action<bool> answer);
     /// <summary>Adds steps to an incremental achievement.</summary>
     void Increment(string achievementId, int steps, Action<bool> answer);
-    void ReportScore(string leaderboardId, long score, Action<bool> answer);
+    /// <summary>
+    /// Reports a death's score with the race's replay up to that death (null when the race wasn't recorded),
+    /// which a service that proves scores checks; the embedded service keeps only the score.
+    /// </summary>
+    void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer);
     /// <summary>A daily race's score: on the board of its UTC date as well as this week's and the all-time one.</summary>
-    void ReportScore(string leaderboardId, long score, DateOnly dailyRace, Action<bool> answer) => ReportScore(leaderboardId, score, answer);
+    void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
+        ReportScore(leaderboardId, score, replay, answer);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);
