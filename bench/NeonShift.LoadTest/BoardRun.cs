@@ -161,6 +161,8 @@ static class BoardRun
         return new Result(size, servers.Count, round, reports, ranks, around);
     }
 
+    private static int _saidRefusal;
+
     private static int Ceiling(int player, int players) => 1 + (int)((player + 0.5) * 1_000_000 / players);
 
     private static async Task Send(HttpClient http, Player p, HttpMethod method, Uri url, HttpContent? body, Recorder? into)
@@ -172,6 +174,8 @@ static class BoardRun
             using var r = await http.SendAsync(req);
             await r.Content.LoadIntoBufferAsync();
             into?.Add(sw.Elapsed.TotalMilliseconds, r.IsSuccessStatusCode);
+            if (!r.IsSuccessStatusCode && Interlocked.Exchange(ref _saidRefusal, 1) == 0)
+                Console.WriteLine($"board: {method} {url.AbsolutePath} answered {(int)r.StatusCode}: {await r.Content.ReadAsStringAsync()}");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { into?.Add(sw.Elapsed.TotalMilliseconds, false); }
     }

@@ -33,6 +33,7 @@ internal sealed class ProvenScores(NpgsqlDataSource db, Boards boards, ILogger<P
     {
         me.MapPost("/scores", async (ScoreRequest req, HttpContext h, ProvenScores p, CancellationToken ct) =>
         {
+            if (req.Replay is { Length: 0 }) req = req with { Replay = null }; // "replay":"" is how a serializer may write none
             if (Problem(req) is { } why) return TypedResults.BadRequest(new ErrorAnswer(why));
             if (ServerApp.OldRequest(req.RequestId) is { } old) return old;
             return Results.Ok(await p.ReportAsync(who(h), req, ct));

@@ -167,6 +167,10 @@ public sealed class BoardTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var gone = await Ok<LeaderboardAnswer>(await a.GetAsync($"/v1/leaderboard?period=daily&date={today.AddDays(-8):yyyy-MM-dd}"));
         Assert.Empty(gone.Top);
 
+        // What this build's serializer writes for a score without a replay ("replay":"") is a score without one.
+        var plain = await Ok<ScoreAnswer>(await b.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), 10)));
+        Assert.Equal((ScoreStatus.Pending, "reported without a replay"), (plain.Status, plain.Reason));
+
         // A score still being checked shows to its player alone, with the place it would take.
         await Ok<ScoreAnswer>(await Report(b, 2000, today));
         var mine = await Ok<LeaderboardAnswer>(await b.GetAsync($"/v1/leaderboard?period=daily&date={today:yyyy-MM-dd}"));
