@@ -82,6 +82,13 @@ public interface IGamesService
     /// <summary>A daily race's score: on the board of its UTC date as well as this week's and the all-time one.</summary>
     void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
         ReportScore(leaderboardId, score, replay, answer);
+    /// <summary>
+    /// The replay of a UTC date's daily race leader, when the service keeps verified replays (answers null
+    /// otherwise, or when there is none yet); the race checks it is that date's race before racing it.
+    /// </summary>
+    void LoadLeaderReplay(string leaderboardId, DateOnly dailyRace, Action<byte[]?> answer) => answer(null);
+    /// <summary>The signed-in player's rank on a UTC date's daily board (null: no race of theirs on it, or no boards by date).</summary>
+    void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) => answer(null);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);
