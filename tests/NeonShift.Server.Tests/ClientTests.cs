@@ -99,7 +99,11 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var items = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(outbox))!;
         string incremental = AchievementCatalog.All.First(a => a.TotalSteps > 0).Id;
         var step = JsonSerializer.SerializeToElement(new { id = Guid.NewGuid(), kind = "increment", target = incremental, value = 1, totalSteps = 5 });
-        File.WriteAllText(outbox, JsonSerializer.Serialize(new[] { Assert.Single(items), items[0], step }));
+        // And a score that waited longer than the outbox keeps anything, and a daily race's.
+        var stale = JsonSerializer.SerializeToElement(new { id = Guid.CreateVersion7(DateTimeOffset.UtcNow.AddDays(-31)), kind = "score", target = "board", value = 654, totalSteps = 0 });
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var daily = JsonSerializer.SerializeToElement(new { id = Guid.CreateVersion7(), kind = "score", target = "board", value = 777, totalSteps = 0, dailyRace = today });
+        File.WriteAllText(outbox, JsonSerializer.Serialize(new[] { Assert.Single(items), items[0], step, stale, daily }));
         rt = new Runtime();
         using var again = new ServerGamesService(fx.BaseAddress, dir, rt.Answers);
         signedIn = null;
@@ -108,6 +112,8 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.True(signedIn);
         Assert.Equal(0, again.Pending);
         Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 321"));
+        Assert.Equal(0L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 654"));
+        Assert.Equal(today.ToString("yyyy-MM-dd"), await fx.ScalarAsync<string>($"SELECT daily_race::text FROM scores WHERE player_id = {player} AND score = 777"));
         Assert.Equal(replay, await fx.ScalarAsync<byte[]>($"SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE s.player_id = {player}"));
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays"))); // kept until the server had the score
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));

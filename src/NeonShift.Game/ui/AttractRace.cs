@@ -47,6 +47,7 @@ public sealed class AttractRace : IDisposable
             SystemLanguage = realDevice.SystemLanguage,
             IsDevelopmentBuild = false,
             Now = realDevice.Now,
+            UtcToday = realDevice.UtcToday,
         };
         // A fresh record, no services and no tutorial: a demo, not a first race.
         _mine = new GlobalState(_ownDevice, null, null, null, false, false, false, true, true, false, default,
