@@ -1,6 +1,6 @@
-using NeonShift.Game;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using NeonShift.Game;
 
 namespace NeonShift.Services;
 

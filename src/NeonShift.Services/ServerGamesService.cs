@@ -268,13 +268,16 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 Log.Warning($"A {item.Kind} waited more than {OutboxLongestWait.TotalDays:0} days for the games server; it is dropped");
                 done = true;
             }
-            else try { done = await SendAsync(item, _credentials, _stop.Token); }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            else
             {
-                // The server is away: the item waits for it to come back, and the sign-in stays.
-                _serverAway = true;
-                done = false;
+                try { done = await SendAsync(item, _credentials, _stop.Token); }
+                catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    // The server is away: the item waits for it to come back, and the sign-in stays.
+                    _serverAway = true;
+                    done = false;
+                }
             }
             if (done)
             {

@@ -233,11 +233,11 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, stderr);
         var lines = stdout.Result.Trim().Split('\n');
-        LastCode = lines.FirstOrDefault(l => l.StartsWith("Link code", StringComparison.Ordinal))?.Split(' ')[5];
+        _lastCode = lines.FirstOrDefault(l => l.StartsWith("Link code", StringComparison.Ordinal))?.Split(' ')[5];
         return JsonDocument.Parse(lines[^1]).RootElement;
     }
 
-    private string? LastCode;
+    private string? _lastCode;
 
     [Fact]
     public async Task A_second_device_linked_with_a_code_shares_the_leaderboard_and_takes_the_first_ones_progress()
@@ -247,9 +247,9 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         int best = first.GetProperty("topScore").GetInt32();
         Assert.True(best > 5);
         Run("device-a", "--frames", "30", "--new-link-code");
-        Assert.Matches("^[A-Z0-9]{8}$", LastCode);
+        Assert.Matches("^[A-Z0-9]{8}$", _lastCode);
 
-        var second = Run("device-b", "--frames", "600", "--link-code", LastCode!, "--input", "60:c;1-120:a"); // takes the cloud copy, then crashes early
+        var second = Run("device-b", "--frames", "600", "--link-code", _lastCode!, "--input", "60:c;1-120:a"); // takes the cloud copy, then crashes early
         Assert.True(second.GetProperty("cloudAsked").GetBoolean());
         Assert.Equal(best, second.GetProperty("topScore").GetInt32());
         var again = Run("device-b", "--frames", "200");
