@@ -16,7 +16,7 @@ public class AttractRaceTests
         using var game = new RaceFixture(seed: 4);
         game.Host.Step(10);
         SaveSystemScript.SavePlayer(game.Player.playerData);
-        AudioManager.isTutorialCompleted = false;
+        AudioManager.instance?.isTutorialCompleted = false;
         var games = new CountingGames();
         GamePlatform.GamesService = games;
         var device = GamePlatform.Device;
@@ -36,7 +36,7 @@ public class AttractRaceTests
                 Assert.Same(device, GamePlatform.Device);
                 Assert.Same(games, GamePlatform.GamesService);
                 Assert.Same(audio, AudioManager.instance);
-                Assert.False(AudioManager.isTutorialCompleted);
+                Assert.False((AudioManager.instance?.isTutorialCompleted ?? false));
             }
             var player = attract.Runtime.FindObjectOfType<PlayerMovement>()!;
             Assert.True(player.isGameStarted);

@@ -171,11 +171,11 @@ public sealed class HostileFileTests : IDisposable
     [Fact]
     public void ARaceLongerThanAReplayHoldsKeepsNoReplayAndSaysSo()
     {
-        ReplayRecorder.frameLimit = 40;
         try
         {
             using var race = new RaceFixture(4);
-            AudioManager.isTutorialCompleted = true;
+            ReplayRecorder.frameLimit = 40;
+            AudioManager.instance?.isTutorialCompleted = true;
             var (_, lines) = InRelease(() =>
             {
                 race.Host.Step(3);

@@ -25,7 +25,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public static byte[] ShortRace(int seed = 4)
     {
         using var race = new RaceFixture(seed);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         race.Host.Hold("d");
@@ -42,7 +42,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         using var race = new RaceFixture(seed: 3, dev: true);
         using var ads = new AdsInPlay(new LocalAdService(race.Runtime));
         race.Host.FrameDelta = 1f / 30f;
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         // The development key's minute of ghost form, again before it runs out, carries the cube to the first shift.
@@ -264,7 +264,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         static string Bodies(Runtime rt) => string.Join(" ", rt.FindObjectsOfType<Rigidbody>().Select(b => b.Position.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
         using (var race = new RaceFixture(seed: 12))
         {
-            AudioManager.isTutorialCompleted = true;
+            AudioManager.instance?.isTutorialCompleted = true;
             race.Host.Step(3);
             race.Host.Press("return");
             // Straight ahead into the first obstacle: its pieces tumble into each other and the track.
@@ -290,7 +290,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public void ASecondRaceOfARunReplaysFromItsOwnSeedAndClocks()
     {
         using var race = new RaceFixture(seed: 8);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         race.Host.Hold("d");

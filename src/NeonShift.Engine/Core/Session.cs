@@ -31,7 +31,14 @@ public sealed class Session
     public bool LogEnabled { get; set; } = true;
     /// <summary>Where enabled log lines go; the console by default.</summary>
     public Action<LogLevel, string> LogSink { get; set; } = (level, text) => Console.Error.WriteLine($"[{level}] {text}");
-    internal readonly List<List<(LogLevel, string)>> LogCaptures = new();
+    internal readonly List<List<(LogLevel, string)>> LogCaptures;
+
+    public Session() => LogCaptures = new();
+
+    private Session(Session beside) => (LogEnabled, LogSink, LogCaptures) = (beside.LogEnabled, beside.LogSink, beside.LogCaptures);
+
+    /// <summary>A new session for a runtime beside this one's: nothing of the game's shared, only the log (its switch, sink and captures).</summary>
+    public Session Beside() => new(this);
 
     /// <summary>This session's one instance of <typeparamref name="T"/>, made at the first ask.</summary>
     public T Get<T>() where T : class, new()

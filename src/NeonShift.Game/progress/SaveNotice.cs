@@ -1,3 +1,4 @@
+using NeonShift.Engine;
 namespace NeonShift.Game;
 
 /// <summary>
@@ -8,14 +9,18 @@ namespace NeonShift.Game;
 public static class SaveNotice
 {
     /// <summary>Localization key of the line shown, or null when all is well.</summary>
-    public static string? Key { get; private set; }
+    public static string? Key { get => Line.Key; private set => Line.Key = value; }
     /// <summary>Appended to the localized text (a file name, the system's reason), or "".</summary>
-    public static string Detail { get; private set; } = "";
+    public static string Detail { get => Line.Detail; private set => Line.Detail = value; }
     /// <summary>Changes whenever the line does, so a view redraws only then.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get => Line.Version; private set => Line.Version = value; }
 
     /// <summary>Where the English line goes; the error output unless a test looks at it.</summary>
-    public static TextWriter Output { get; set; } = Console.Error;
+    public static TextWriter Output { get => Line.Output; set => Line.Output = value; }
+
+    // The line of the current runtime's session.
+    private sealed class Shown { public string? Key; public string Detail = ""; public int Version; public TextWriter Output = Console.Error; }
+    private static Shown Line => Session.Current.Get<Shown>();
 
     /// <summary>Shows the line and writes <paramref name="englishLine"/> to the error output, unless this line already shows.</summary>
     public static void Show(string key, string detail, string englishLine)
