@@ -216,4 +216,25 @@ public class PlayerMovementTests
         PlayerMovement.rotateObj(q1, origin, ref a, 2);
         Assert.Equal(4f, a);
     }
+
+    [Theory]
+    [InlineData("", 0f)]  // let go: the offset settles back to the centre
+    [InlineData("d", 1f)] // steered right: it leans to the world's right, less than an eighth of the cube
+    [InlineData("a", -1f)]
+    public void InnerCubeLeansWithTheSteeringAndSettlesWhateverTheSpin(string key, float side)
+    {
+        using var race = new RaceFixture().Start();
+        var p = race.Player;
+        p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        // Ten seconds of spin, starting from an offset as a jump or a swerve leaves it.
+        p.innerCubeTransform.LocalPosition = new Vector3(0.1f, 0.1f, -0.1f);
+        race.Host.StepSeconds(10);
+        Assert.True(p.innerCubeTransform.LocalPosition.Length() < 1e-3f, $"the offset grew to {p.innerCubeTransform.LocalPosition}");
+        if (key != "") race.Host.Hold(key);
+        race.Host.StepSeconds(0.5f);
+        var offset = Vector3.Transform(p.innerCubeTransform.LocalPosition, p.rb.Rotation);
+        Assert.InRange(offset.X * side, side == 0 ? -1e-3f : 0.06f, side == 0 ? 1e-3f : 0.125f);
+        // The spin carries some of the lean round, but the inner cube stays well inside the cube.
+        Assert.InRange(offset.Length(), 0f, 0.15f);
+    }
 }

@@ -316,6 +316,37 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(replay.Matches, $"claimed {h2.ClaimText}, got {replay.Result}");
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1500)] // long on the start menu: the watch still opens on the race
+    public void AWatchOpensOnTheRacesFirstFrameAndTheRaceStillEndsAsClaimed(int menuFrames)
+    {
+        byte[] file;
+        int started;
+        using (var race = new RaceFixture(seed: 6))
+        {
+            AudioManager.isTutorialCompleted = true;
+            race.Host.Step(menuFrames);
+            race.Host.Press("return");
+            Until(race, () => race.Player.isGameStarted, 5, "the start");
+            started = (int)race.Runtime.Time.FrameCount;
+            race.Host.Hold("d");
+            Until(race, () => race.UI.resultsPanel!.ActiveSelf, 3000, "results");
+            race.Host.Step();
+            file = Recorded(race);
+        }
+        using var game = new RaceFixture(seed: 4);
+        var path = Path.Combine(game.DataDir, "race.replay");
+        File.WriteAllBytes(path, file);
+        using var watch = ReplayWatch.Open(path, game.Runtime.Localization)!;
+        var replay = watch.Replay;
+        Assert.True(replay.Player!.isGameStarted);
+        // The recording began at the scene's load, one frame before the recorded run counted its first.
+        Assert.Equal(started - (int)replay.Header.Clock.FrameCount, replay.Frame);
+        replay.PlayToEnd();
+        Assert.True(replay.Matches, $"claimed {replay.Header.ClaimText}, got {replay.Result}");
+    }
+
     [Fact]
     public void WatchingStepsByItsSpeedPausesLeavesAndGivesTheRunItsFlagsBack()
     {
@@ -329,7 +360,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         File.WriteAllBytes(path, file);
         var watch = ReplayWatch.Open(path, race.Runtime.Localization)!;
         Assert.Null(SaveNotice.Key);
-        int played = 0;
+        int played = watch.Replay.Frame;
         void Frame(string? key, int expectedSteps)
         {
             if (key != null) watch.Controls.Input.Tap(key);

@@ -13,11 +13,12 @@ public static class Rotations
     public static readonly Vector3 Up = new(0, 1, 0);
     public static readonly Vector3 Forward = new(0, 0, 1);
 
-    private const float Deg = MathF.PI / 180f;
-
-    /// <summary>The rotation by <paramref name="degrees"/> about a unit axis.</summary>
-    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg);
+    /// <summary>The rotation by <paramref name="degrees"/> about a unit axis (the same bits on every system: see PortableMath).</summary>
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        PortableMath.SinCosDegrees(degrees * 0.5, out double sin, out double cos);
+        return new Quaternion(Vector3.Normalize(axis) * (float)sin, (float)cos);
+    }
 
     public static Quaternion Euler(float x, float y, float z) =>
         AngleAxis(y, Up) * AngleAxis(x, Right) * AngleAxis(z, Forward);
@@ -33,19 +34,21 @@ public static class Rotations
         float m12 = c2.Y, m02 = c2.X, m22 = c2.Z, m10 = c0.Y, m11 = c1.Y, m20 = c0.Z, m00 = c0.X;
         float x, y, z;
         float sx = Math.Clamp(-m12, -1f, 1f);
-        x = MathF.Asin(sx);
+        x = Degrees(PortableMath.Asin(sx));
         if (MathF.Abs(sx) < 0.99999f)
         {
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            y = Degrees(PortableMath.Atan2(m02, m22));
+            z = Degrees(PortableMath.Atan2(m10, m11));
         }
         else
         {
             z = 0;
-            y = MathF.Atan2(-m20, m00);
+            y = Degrees(PortableMath.Atan2(-m20, m00));
         }
-        return new Vector3(Wrap360(x / Deg), Wrap360(y / Deg), Wrap360(z / Deg));
+        return new Vector3(Wrap360(x), Wrap360(y), Wrap360(z));
     }
+
+    private static float Degrees(double radians) => (float)PortableMath.ToDegrees(radians);
 
     public static float Wrap360(float a)
     {
@@ -57,6 +60,12 @@ public static class Rotations
 
     /// <summary>a + (b − a) × t with t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>
+    /// a + (b − a) × t with t clamped to 0..1, for vectors: as written, never fused into one multiply-add (the
+    /// runtime's Vector3.Lerp fuses where the processor can, so its last bit differs between processors).
+    /// </summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Triangle wave: rises from 0 with slope 1 to L at t = L, falls back to 0 at 2L, repeats.</summary>
     public static float PingPong(float t, float length)

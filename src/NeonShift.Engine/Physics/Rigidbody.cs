@@ -150,7 +150,9 @@ public sealed class Rigidbody : Component
     public (Vector3 Position, Quaternion Rotation) InterpolatedPose(float alpha)
     {
         if (!HasPose) return (Transform.Position, Transform.Rotation);
+#pragma warning disable RS0030 // only drawn: no rule reads the drawn turn, so the system's arc cosine can't move a race
         var rotation = Quaternion.Normalize(Quaternion.Slerp(PrevRotation, CurrRotation, 1f + alpha));
+#pragma warning restore RS0030
         return (CurrPosition + (CurrPosition - PrevPosition) * alpha, rotation);
     }
 

@@ -153,7 +153,7 @@ public sealed class Camera : Component
         if (depth <= Near || aspect <= 0) return null;
         float x = Vector3.Dot(d, Vector3.Transform(Rotations.Right, rotation));
         float y = Vector3.Dot(d, Vector3.Transform(Rotations.Up, rotation));
-        float t = MathF.Tan(FieldOfView * MathF.PI / 360f) * depth;
+        float t = (float)PortableMath.TanDegrees(FieldOfView * 0.5) * depth;
         return new Vector2(0.5f + 0.5f * x / (t * aspect), 0.5f + 0.5f * y / t);
     }
 }

@@ -58,7 +58,7 @@ public sealed class UIEffect : Component
         bool calm = GameObject.Runtime?.Drawing.ReducedMotion == true;
         if (Kind == UIEffectKind.Pulse)
         {
-            float w = 0.5f + 0.5f * MathF.Sin(Now * MathF.PI * 2f / d) * (calm ? 0.25f : 1f);
+            float w = 0.5f + 0.5f * (float)PortableMath.Sin(Now * Math.PI * 2 / d) * (calm ? 0.25f : 1f);
             return (0.75f + 0.25f * w, Vector2.Zero, 1f + 0.04f * w);
         }
         float p = Math.Clamp(t / d, 0f, 1f);

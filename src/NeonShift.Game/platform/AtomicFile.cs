@@ -32,7 +32,9 @@ public static class AtomicFile
         string folder = Path.GetDirectoryName(full) ?? throw new IOException("No folder for " + full);
         CreatePrivateFolder(folder);
         // Hidden, unique per write: ".player.sun.<random>.tmp".
+#pragma warning disable RS0030 // a temporary file's name, unique against other processes writing beside it
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix);
+#pragma warning restore RS0030
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };

@@ -21,7 +21,9 @@ public sealed class DesktopDevice : IDevice
     public string DeviceName { get; }
     public string SystemLanguage { get; }
     public bool IsDevelopmentBuild { get; }
+#pragma warning disable RS0030 // the device's local date for the save's and scores' dates; no rule of a race reads it
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <param name="dataDir">Folder for the save files; by default the user's data folder for the game.</param>
     /// <param name="deviceId">Identifier to use as is; by default a hash of this machine and user.</param>
@@ -129,7 +131,9 @@ public sealed class DesktopDevice : IDevice
             }
         }
         catch (Exception) { /* make a new one */ }
+#pragma warning disable RS0030 // a new device's identifier must differ from every other device's
         string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+#pragma warning restore RS0030
         try
         {
             // Never over a file another process made meanwhile: both then use the same id.

@@ -104,7 +104,9 @@ public sealed class GameOptions
     {
         Host = host;
         Frames = host == OptionHost.Headless ? 3600 : 0;
+#pragma warning disable RS0030 // the game's new seed each run, chosen once before anything runs and kept in its replays
         Seed = host == OptionHost.Headless ? 0 : Environment.TickCount & 0x7fffffff;
+#pragma warning restore RS0030
     }
 
     /// <summary>The table: name, hosts, value, range, default, help, and the rule that checks and stores a value.</summary>

@@ -173,7 +173,7 @@ public sealed class Autopilot : Component
 
         var eye = cameraTransform.Position;
         var toCamera = Quaternion.Inverse(cameraTransform.Rotation);
-        float tanV = MathF.Tan((camera?.FieldOfView ?? 60f) * MathF.PI / 360f);
+        float tanV = (float)PortableMath.TanDegrees((camera?.FieldOfView ?? 60f) * 0.5);
         float aspect = Runtime.Screen.Height > 0 ? (float)Runtime.Screen.Width / Runtime.Screen.Height : 16f / 9f;
         float tanH = tanV * aspect;
         var list = spawner.obstacles;

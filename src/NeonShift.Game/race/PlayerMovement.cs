@@ -167,30 +167,30 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         if (!isDead)
         {
             Drive.Push(rb, new Vector3(0, 0, forwardForce * dt));
-            innerCubeTransform.Translate(-innerCubeTransform.LocalPosition * dt);
+            MoveInner(-InnerOffset * dt);
             Drive.SettleSideways(rb, steeringResponse);
 
             if (RightHeld)
             {
                 if (UIScript != null && UIScript.tutorialUIPhase == 1) UIScript.SetTutorialUI(2);
                 Drive.Steer(rb, sideForce * dt, steeringResponse);
-                var p = innerCubeTransform.LocalPosition;
-                if (p.X < 0.125f) innerCubeTransform.Translate(Rotations.Right * dt * ((0.125f - p.X) * 8));
+                var p = InnerOffset;
+                if (p.X < 0.125f) MoveInner(Rotations.Right * dt * ((0.125f - p.X) * 8));
             }
             if (LeftHeld)
             {
                 if (UIScript != null && UIScript.tutorialUIPhase == 0) UIScript.SetTutorialUI(1);
                 Drive.Steer(rb, -sideForce * dt, steeringResponse);
-                var p = innerCubeTransform.LocalPosition;
-                if (p.X > -0.125f) innerCubeTransform.Translate(Rotations.Left * dt * ((p.X + 0.125f) * 8));
+                var p = InnerOffset;
+                if (p.X > -0.125f) MoveInner(Rotations.Left * dt * ((p.X + 0.125f) * 8));
             }
             if (Held(GameAction.Jump) || (rightPressed && leftPressed))
             {
                 if (activeState == States.antiGravity)
                 {
                     Drive.Lift(rb, new Vector3(0, forwardForce / 6, 0));
-                    var p = innerCubeTransform.LocalPosition;
-                    if (p.Y < 0.2f) innerCubeTransform.Translate(Rotations.Up * dt * ((0.2f - p.Y) / 0.2f) * 2);
+                    var p = InnerOffset;
+                    if (p.Y < 0.2f) MoveInner(Rotations.Up * dt * ((0.2f - p.Y) / 0.2f) * 2);
                 }
                 if (gameTime - spaceWasPressedTime > 0.45f && (onGround || activeState == States.hyperjump))
                 {
@@ -275,6 +275,20 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         UIScript?.doubleCoinsButton?.SetActive(false);
         SaveSystemScript.SavePlayer(playerData);
     }
+
+    /// <summary>
+    /// The inner cube's offset from the cube's centre along the world's axes, in the cube's own units (its
+    /// local position turned with the cube). The steering reads and moves this offset, so it leans the way
+    /// the cube is steered and settles back to the centre whatever the cube's spin. (Moving the local
+    /// position by world vectors, through the turning and scaled cube, made a rounding error grow without
+    /// bound: after a minute and a half the inner cube was gone and its place no number at all.)
+    /// </summary>
+    private Vector3 InnerOffset => Vector3.Transform(innerCubeTransform.LocalPosition, CubeTurn);
+
+    private void MoveInner(Vector3 offsetDelta) =>
+        innerCubeTransform.LocalPosition += Vector3.Transform(offsetDelta, Quaternion.Conjugate(CubeTurn));
+
+    private Quaternion CubeTurn => innerCubeTransform.Parent?.Rotation ?? Quaternion.Identity;
 
     private void SpinInnerCube() =>
         innerCuberb.Rotation = rotateObj(innerCuberb.Rotation, innerOriginRotation, ref innerAngle, 2f);

@@ -110,6 +110,16 @@ public sealed class ReplayPlayer
         Runtime.Frame(realDelta);
     }
 
+    /// <summary>
+    /// Plays, unseen, the frames before the race began (the start menu, however long it stood), so a watch
+    /// starts at the race's first frame. They are played, not skipped: the cube spins on the menu and the
+    /// record may change there, so the race needs them to come out as it did.
+    /// </summary>
+    public void PlayToRaceStart()
+    {
+        while (Player is { isGameStarted: false } && Step()) { }
+    }
+
     /// <summary>Plays every frame left.</summary>
     public RaceResult PlayToEnd()
     {

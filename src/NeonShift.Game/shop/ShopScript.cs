@@ -230,7 +230,7 @@ public sealed class ShopScript : Component, IProgressOwner
     }
 
     /// <summary>2 to the level, as a single-precision float truncated to an integer, times the basic cost.</summary>
-    public static int CalculateFinalCost(int basicCost, int level) => unchecked((int)MathF.Pow(2f, level) * basicCost);
+    public static int CalculateFinalCost(int basicCost, int level) => unchecked((int)float.ScaleB(1f, level) * basicCost);
 
     /// <summary>
     /// The buy button. It buys only while a box shows with no change-over pending, only the booster the

@@ -64,7 +64,7 @@ public sealed class ShopShelf : Component
             if (display == null) continue;
             PlaceSlot(i);
             float grow = i == selected ? 1.3f : slots[i] is { IsHovered: true } ? 1.15f : 1f;
-            display.LocalScale = Vector3.Lerp(display.LocalScale, _baseScales[i] * grow, k);
+            display.LocalScale = Rotations.Lerp(display.LocalScale, _baseScales[i] * grow, k);
             int level = shop.data == null ? 0 : ShopScript.LevelOf(shop.data, i);
             if (level != _shownLevels[i])
             {
@@ -112,7 +112,7 @@ public sealed class ShopShelf : Component
         if (shopCamera == null) return;
         var screen = Runtime.Screen;
         float aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 16f / 9f;
-        float tan = MathF.Tan(shopCamera.FieldOfView * MathF.PI / 360f);
+        float tan = (float)PortableMath.TanDegrees(shopCamera.FieldOfView * 0.5);
         float distance = MathF.Max(-cameraHome.Z, shelfHalfWidth / (tan * MathF.Max(aspect, 0.2f)));
         shopCamera.Transform.Position = new Vector3(cameraHome.X, cameraHome.Y, -distance);
     }

@@ -9,7 +9,8 @@ namespace NeonShift.Game;
 /// its HUD counting the recorded score), and the watch controls live in another one that reads the
 /// player's keys and pointer: Space pauses and resumes, Right and Left change the speed (1×, 2×, 4×:
 /// more recorded frames stepped per drawn frame, never another time scale), Escape leaves. The game
-/// itself waits where it was. A replay is a sandbox: nothing it does is saved, reported or earned.
+/// itself waits where it was. The watch starts at the race's first frame (the menu before it is played
+/// unseen). A replay is a sandbox: nothing it does is saved, reported or earned.
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {
@@ -74,6 +75,8 @@ public sealed class ReplayWatch : IDisposable
         Controls.Localization = texts;
         Controls.RegisterScene(ControlsScene, Build);
         Controls.LoadScene(ControlsScene);
+        // The watch opens on the race itself, not on the start menu that came before it.
+        Replay.PlayToRaceStart();
         Refresh();
     }
 

@@ -1,3 +1,5 @@
+// Sound only: the samples are heard, never read by a rule, so the system's own exp, pow and sine may make them.
+#pragma warning disable RS0030
 namespace NeonShift.Game.Synth;
 
 /// <summary>Building blocks of the game's synthesizer: oscillators, a filter, noise and mixing helpers.</summary>

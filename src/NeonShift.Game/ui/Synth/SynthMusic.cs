@@ -1,3 +1,5 @@
+// Sound only: the samples are heard, never read by a rule, so the system's own exp, pow and sine may make them.
+#pragma warning disable RS0030
 using NeonShift.Engine;
 using static NeonShift.Game.Synth.SynthKit;
 
