@@ -325,7 +325,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         int started;
         using (var race = new RaceFixture(seed: 6))
         {
-            AudioManager.isTutorialCompleted = true;
+            AudioManager.instance?.isTutorialCompleted = true;
             race.Host.Step(menuFrames);
             race.Host.Press("return");
             Until(race, () => race.Player.isGameStarted, 5, "the start");
