@@ -1,5 +1,5 @@
-using NeonShift.Engine;
 using System.Security.Cryptography;
+using NeonShift.Engine;
 
 namespace NeonShift.Game;
 

@@ -1,4 +1,5 @@
 using NeonShift.Engine;
+
 namespace NeonShift.Game;
 
 /// <summary>What the game needs to know about the machine it runs on.</summary>

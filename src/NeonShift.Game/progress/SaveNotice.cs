@@ -1,4 +1,5 @@
 using NeonShift.Engine;
+
 namespace NeonShift.Game;
 
 /// <summary>

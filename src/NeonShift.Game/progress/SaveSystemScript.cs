@@ -155,19 +155,7 @@ public static class SaveSystemScript
     public const string NoticeSaveFailed = "SAVE_FAILED", NoticeFileBusy = "SAVE_FILE_BUSY", NoticeKeptAside = "SAVE_KEPT_ASIDE",
         NoticeFolderInUse = "SAVE_FOLDER_IN_USE", NoticeFolderUnusable = "SAVE_FOLDER_UNUSABLE";
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    /// <summary>
-    /// The save state of the run (what ResetState clears), so a second runtime in the process (the start
-    /// menu's driven race) can keep one of its own and hand this one back.
-    /// </summary>
-    internal readonly record struct RunState(bool Missing, bool SavingOff, PlayerData? Memory, PlayerData? Unsaved);
-
-    internal static RunState State
-    {
-        get => new(isSaveFileMissingOrCorrupted, _savingOff, _memoryRecord, _unsaved);
-        set => (isSaveFileMissingOrCorrupted, _savingOff, _memoryRecord, _unsaved) = (value.Missing, value.SavingOff, value.Memory, value.Unsaved);
-    }
-
+    /// <summary>Back to the save state of a fresh process (tests).</summary>
     internal static void ResetState()
     {
         isSaveFileMissingOrCorrupted = false;

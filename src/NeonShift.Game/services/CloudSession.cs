@@ -1,4 +1,5 @@
 using NeonShift.Engine;
+
 namespace NeonShift.Game;
 
 /// <summary>
@@ -69,15 +70,5 @@ public static class CloudSession
         pendingEmpty = false;
         isDecisionPending = false;
         isCloudRead = false;
-    }
-
-    /// <summary>Back to the state of a new run (tests).</summary>
-    public static void Reset()
-    {
-        Drop();
-        isReadRetryDue = false;
-        slotOperation = 0;
-        slotIsDownload = false;
-        slotTakenAt = 0;
     }
 }
