@@ -26,8 +26,8 @@ public class SideBySideTests
             switch (_frame++)
             {
                 case 3: host.Press("return"); break;
-                case 120: host.Press("escape"); break;
-                case 200: host.Press("escape"); break;
+                case 12: host.Press("escape"); break;
+                case 60: host.Press("escape"); break;
                 case 500: host.Hold("d"); break;
             }
             host.Step();
@@ -53,15 +53,18 @@ public class SideBySideTests
         replayAlone.PlayToEnd();
         Assert.True(replayAlone.Matches);
 
-        var replay = ReplayPlayer.Open(recorded);
+        // The replay opens while the race stands paused, and the two step in turn from there.
         using var beside = new PausedRace();
-        for (int i = 0; i < 5000 && !(beside.IsOver && replay.IsOver); i++)
+        ReplayPlayer? replay = null;
+        for (int i = 0; i < 5000 && !(beside.IsOver && replay is { IsOver: true }); i++)
         {
             if (!beside.IsOver) beside.Step();
-            replay.Step();
+            if (i == 30) replay = ReplayPlayer.Open(recorded);
+            replay?.Step();
         }
         Assert.True(beside.IsOver);
         Assert.True(beside.WasPaused);
+        Assert.NotNull(replay);
         Assert.True(replay.Matches);
         Assert.Equal(raceAlone, beside.Fingerprint);
         Assert.Equal(replayAlone.Runtime.ActiveScene!.Fingerprint(), replay.Runtime.ActiveScene!.Fingerprint());
