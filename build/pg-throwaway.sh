@@ -6,8 +6,9 @@
 # initdb refuses to run as root, so as root the cluster belongs to the package's own user, postgres.
 set -euo pipefail
 cmd=${1:?start or stop}; dir=${2:?folder}
-bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
-[ -n "$bin" ] || { echo "pg-throwaway: PostgreSQL is not installed (apt-get install postgresql)" >&2; exit 1; }
+# No match makes ls fail, and under pipefail that would end the script before its message.
+bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
+[ -n "$bin" ] || { echo "pg-throwaway: PostgreSQL is not installed (sudo apt-get install postgresql)" >&2; exit 1; }
 as_owner() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 
 case "$cmd" in

@@ -41,7 +41,8 @@ internal sealed class AttractMode(GameOptions options) : IDisposable
         {
             _idle = 0;
             int seed = options.Seed;
-            _race = new AttractRace(GamePlatform.Device, () => unchecked(seed + 7919 * ++_races), width, height);
+            _race = new AttractRace(GamePlatform.Device, () => unchecked(seed + 7919 * ++_races), width, height,
+                game.FindObjectOfType<PlayerMovement>()?.playerData.topScore ?? 0);
         }
         return game;
     }

@@ -10,6 +10,8 @@ internal sealed class FrameScene
 {
     public Camera? Camera { get; private set; }
     public GlitchEffect? Glitch { get; private set; }
+    /// <summary>The track edges' warning glow, when the scene has one.</summary>
+    public NeonShift.Game.EdgeWarning? Edges { get; private set; }
     public readonly List<MeshRenderer> Meshes = new(1024);
     public readonly List<TrailRenderer> Trails = new(8);
     public readonly List<ParticleSystem> Particles = new(16);
@@ -18,6 +20,7 @@ internal sealed class FrameScene
     {
         Camera = null;
         Glitch = null;
+        Edges = null;
         Meshes.Clear();
         Trails.Clear();
         Particles.Clear();
@@ -33,6 +36,7 @@ internal sealed class FrameScene
                 case ParticleSystem p: Particles.Add(p); break;
                 case Camera cam: Camera ??= cam; break;
                 case GlitchEffect g: Glitch ??= g; break;
+                case NeonShift.Game.EdgeWarning e: Edges ??= e; break;
             }
         }
     }

@@ -23,7 +23,9 @@ internal sealed class InputReader(InputScript script)
         (GamepadButton.LeftTrigger1, "pad.lb"), (GamepadButton.RightTrigger1, "pad.rb"),
     };
     private const float StickDeadZone = 0.5f;
+    private static readonly Dictionary<KeyboardKey, string> Names = BuildNames();
     private readonly List<string> _held = new(32);
+    private readonly HashSet<string> _pressed = new();
     private Vector2 _lastMouse;
     private const int SettleFrames = 3;
 
@@ -49,6 +51,13 @@ internal sealed class InputReader(InputScript script)
         return keys.ToArray();
     }
 
+    private static Dictionary<KeyboardKey, string> BuildNames()
+    {
+        var names = new Dictionary<KeyboardKey, string>();
+        foreach (var (key, name) in Keys) names[key] = name;
+        return names;
+    }
+
     /// <summary>Whether the player touched anything this frame: a key, the mouse, a pad button or stick (or the script).</summary>
     public bool Touched { get; private set; }
     /// <summary>Whether any key or button is held down this frame.</summary>
@@ -57,16 +66,18 @@ internal sealed class InputReader(InputScript script)
     public void Read(InputState input, long frame)
     {
         _held.Clear();
-        bool keyboard = false;
-        Touched = GetKeyPressed() != 0 || GetGamepadButtonPressed() != 0 || GetMouseDelta() != Vector2.Zero
+        // raylib's queue holds every key that went down since the last frame, also one that went up again
+        // before it (the key's state then reads up, and the press would be lost): each counts as pressed
+        // once and as held for this frame.
+        _pressed.Clear();
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+            if (Names.TryGetValue((KeyboardKey)code, out var pressed)) _pressed.Add(pressed);
+        foreach (var name in _pressed) input.Tap(name);
+        bool keyboard = _pressed.Count > 0;
+        Touched = keyboard || GetGamepadButtonPressed() != 0 || GetMouseDelta() != Vector2.Zero
             || IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Right) || GetMouseWheelMove() != 0;
         foreach (var (key, name) in Keys)
-        {
             if (IsKeyDown(key)) _held.Add(name);
-            else if (IsKeyPressed(key)) input.Tap(name); // went down and up within one frame
-            else continue;
-            keyboard |= IsKeyPressed(key);
-        }
         // A notch of the mouse wheel is a tap of its own key (the scrolling lists read it).
         float wheel = GetMouseWheelMove();
         if (wheel != 0) input.Tap(wheel > 0 ? "wheel.up" : "wheel.down");
@@ -83,6 +94,8 @@ internal sealed class InputReader(InputScript script)
         // The window reports its first pointer position a frame or two late: that jump is no move of the player's.
         bool pointer = IsMouseButtonPressed(MouseButton.Left) || (frame > SettleFrames && Vector2.DistanceSquared(mouse, _lastMouse) > 4f);
         _lastMouse = mouse;
+        // raylib keeps no queue of mouse buttons: a click down and up between two frames reads as neither,
+        // and is lost.
         if (!down && IsMouseButtonPressed(MouseButton.Left)) input.TapPointer(mouse);
         else input.SetPointer(mouse, down);
 

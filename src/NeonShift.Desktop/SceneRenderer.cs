@@ -116,9 +116,66 @@ internal sealed class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
 
+        DrawEdgeWarning(scene.Edges, alpha, calm);
         _glow.Draw(scene, camera, eye, alpha);
         EndMode3D();
         EndBlendMode();
+    }
+
+    /// <summary>How far behind and ahead of the cube the edge's warning glow runs (world units).</summary>
+    private const float EdgeGlowBehind = 5f, EdgeGlowAhead = 45f;
+
+    /// <summary>
+    /// The edge the cube is nearing lights up beside it: a bright band along the track's top edge and a
+    /// low curtain of light rising from it, strongest abreast of the cube and fading ahead and behind.
+    /// Added light, drawn over the track; the track's own materials are left as the race set them.
+    /// </summary>
+    private static void DrawEdgeWarning(NeonShift.Game.EdgeWarning? edges, float alpha, bool calm)
+    {
+        if (edges?.player is not { } player || (edges.Left <= 0.01f && edges.Right <= 0.01f)) return;
+        float z = player.Transform.InterpolatedWorld(alpha, calm).Position.Z;
+        var c = NeonShift.Engine.Color.Lerp(edges.Color, NeonShift.Engine.Color.White, 0.35f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Blending.Light();
+        Rlgl.Begin(DrawMode.Quads);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float k = side < 0 ? edges.Left : edges.Right;
+            if (k <= 0.01f) continue;
+            float x = side * edges.HalfWidth, y = edges.Top + 0.01f;
+            // Two spans, behind the cube and ahead of it, each fading away from it.
+            for (int span = 0; span < 2; span++)
+            {
+                float z0 = span == 0 ? z - EdgeGlowBehind : z, z1 = span == 0 ? z : z + EdgeGlowAhead;
+                float a0 = span == 0 ? 0f : k, a1 = span == 0 ? k : 0f;
+                // A wash across the track's last stretch towards the edge, a hot line on the edge, a curtain above it.
+                EdgeQuad(new Vector3(x - side * 0.7f, y, z0), new Vector3(x, y, z0), new Vector3(x, y, z1), new Vector3(x - side * 0.7f, y, z1), c, 0f, a0 * 0.6f, a1 * 0.6f, 0f);
+                EdgeQuad(new Vector3(x - side * 0.09f, y, z0), new Vector3(x, y, z0), new Vector3(x, y, z1), new Vector3(x - side * 0.09f, y, z1), NeonShift.Engine.Color.White, a0, a0, a1, a1);
+                EdgeQuad(new Vector3(x, y, z0), new Vector3(x, y + 0.7f, z0), new Vector3(x, y + 0.7f, z1), new Vector3(x, y, z1), c, a0, 0f, 0f, a1);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Blending.Cover();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void EdgeQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, NeonShift.Engine.Color c, float a0, float a1, float a2, float a3)
+    {
+        EdgeVertex(p0, c, a0);
+        EdgeVertex(p1, c, a1);
+        EdgeVertex(p2, c, a2);
+        EdgeVertex(p3, c, a3);
+    }
+
+    private static void EdgeVertex(Vector3 p, NeonShift.Engine.Color c, float a)
+    {
+        var m = WorldSpace.Point(p);
+        Rlgl.Color4f(c.R, c.G, c.B, a);
+        Rlgl.Vertex3f(m.X, m.Y, m.Z);
     }
 
     /// <summary>

@@ -173,19 +173,36 @@ public static partial class SampleScene
             (pads.left, pads.right) = (left.GetComponent<Button>(), right.GetComponent<Button>());
             var rt = scene.Runtime;
             // Above the pads: 124 pixels of the window's fit, fewer reference pixels at a larger scale.
-            // In a narrow room the steering hints stand over the pads, under the booster bar, and the jump hint
-            // between the pads.
+            // The steering hints stand over the pads on either side, the jump hint between them under the
+            // cube; all three keep below the cube and clear of the track ahead, wherever the camera shows them.
             float overPads() => 124f / rt.Drawing.InterfaceScale + 10f;
             float betweenPads(Vector2 room) => room.X - 2 * (174f / rt.Drawing.InterfaceScale + 8f);
+            var canvas = ui.CanvasControl.GetComponent<Canvas>()!;
+            TrackView? View() => player.cameraScript?.GetComponent<Camera>() is { } camera
+                ? TrackView.Of(camera, player.Transform.Position, CubeSize * 0.87f, player.spawner?.lastGround?.Transform.LossyScale.X ?? TrackWidth,
+                    GroundHeight / 2, rt.Screen, canvas.ScaleFor(rt.Screen, rt.Drawing.InterfaceScale))
+                : null;
+            (Vector2, Vector2, Vector2, Vector2) Place(Vector2 room, (float X, float Y, float W, float H) r, float floor, int side)
+            {
+                if (View() is { } view) r = view.Clear(r, floor, 56, side);
+                return (bottomLeft, bottomLeft, new Vector2(r.X, r.Y), new Vector2(r.W, r.H));
+            }
             ui.tutorialLeftImage = Hint(controlArea, "TutorialLeft", "icon.left", "TUTORIAL_LEFT", room => room.X < WideRoom
-                ? (bottomLeft, bottomLeft, new Vector2(16, overPads()), new Vector2((room.X - 48) / 2, 72))
-                : (bottomLeft, bottomLeft, new Vector2(24, 144), new Vector2(360, 104)));
+                ? Place(room, (16, overPads(), (room.X - 48) / 2, 72), overPads(), -1)
+                : Place(room, (24, overPads() + 10, 360, 104), overPads(), -1));
             ui.tutorialRightImage = Hint(controlArea, "TutorialRight", "icon.right", "TUTORIAL_RIGHT", room => room.X < WideRoom
-                ? (bottomRight, bottomRight, new Vector2(-16, overPads()), new Vector2((room.X - 48) / 2, 72))
-                : (bottomRight, bottomRight, new Vector2(-24, 144), new Vector2(360, 104)));
-            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", "icon.jump", "TUTORIAL_JUMP", room => room.X < WideRoom
-                ? (bottomCenter, bottomCenter, new Vector2(0, 8), new Vector2(Math.Min(440, betweenPads(room)), Math.Min(overPads() - 14, 76)))
-                : (bottomCenter, bottomCenter, new Vector2(0, 300), new Vector2(440, 104)));
+                ? Place(room, (room.X / 2 + 8, overPads(), (room.X - 48) / 2, 72), overPads(), 1)
+                : Place(room, (room.X - 384, overPads() + 10, 360, 104), overPads(), 1));
+            ui.tutorialJumpImage = Hint(controlArea, "TutorialJump", "icon.jump", "TUTORIAL_JUMP", room =>
+            {
+                if (room.X < WideRoom)
+                {
+                    float w = Math.Min(440, betweenPads(room)), h = Math.Min(overPads() - 14, 76);
+                    return Place(room, ((room.X - w) / 2, 8, w, h), 8, 0);
+                }
+                float x = View() is { } v ? (v.CubeLeft + v.CubeRight) / 2 : room.X / 2;
+                return Place(room, (x - 220, overPads() + 10, 440, 104), 8, 0);
+            });
         }
 
         /// <summary>A tutorial hint, placed by <paramref name="place"/> (anchor, pivot, position, size) for the room; compact ones leave out the icon.</summary>
@@ -282,7 +299,7 @@ public static partial class SampleScene
                     At(hint.GameObject, resumeAt + new Vector2(0, -110), new Vector2(700, 34));
                     At(restart, resumeAt + new Vector2(-130, -172), new Vector2(240, 56));
                     At(settings, resumeAt + new Vector2(130, -172), new Vector2(240, 56));
-                    legend.Place(At, new Vector2(370, 195), 220, 48);
+                    legend.Place(At, new Vector2(352, 195), 268, 50);
                     legend.Show(true);
                 }
                 else
@@ -300,7 +317,8 @@ public static partial class SampleScene
                     if (roomy)
                     {
                         At(title.GameObject, new Vector2(rightMid, top - 30), new Vector2(column, 60));
-                        float half = (column - 12) / 2, below = resumeAt.Y - size / 2 - 8;
+                        // The play button's key cap hangs below its corner: the buttons keep under it.
+                        float half = (column - 12) / 2, below = resumeAt.Y - size / 2 - 22;
                         At(restart, new Vector2(x0 + half / 2, below - 28), new Vector2(half, 56));
                         At(settings, new Vector2(x0 + column - half / 2, below - 28), new Vector2(half, 56));
                         legend.Place(At, new Vector2(left, top), Math.Min(column, 270), Math.Min(52, (top + room.Y / 2 - 48) / 6));
@@ -309,7 +327,7 @@ public static partial class SampleScene
                     {
                         At(title.GameObject, new Vector2(rightMid, top - 25), new Vector2(column, 50));
                         At(restart, new Vector2(rightMid, top - 84), new Vector2(column, 56));
-                        At(settings, new Vector2(rightMid, top - 146), new Vector2(column, 56));
+                        At(settings, new Vector2(rightMid, top - 156), new Vector2(column, 56));
                     }
                     legend.Show(roomy);
                 }
@@ -319,8 +337,8 @@ public static partial class SampleScene
             return resume;
         }
 
-        /// <summary>The booster legend's parts: its title and a row (icon, name) per booster.</summary>
-        private sealed class Legend(GameObject title, GameObject[] icons, GameObject[] names)
+        /// <summary>The booster legend's parts: its title and a row (icon, name, what it does) per booster.</summary>
+        private sealed class Legend(GameObject title, GameObject[] icons, GameObject[] names, GameObject[] effects)
         {
             /// <summary>The title's top-left corner at <paramref name="topLeft"/> (room coordinates), rows below it <paramref name="step"/> apart.</summary>
             public void Place(Action<GameObject, Vector2, Vector2> at, Vector2 topLeft, float width, float step)
@@ -328,34 +346,43 @@ public static partial class SampleScene
                 at(title, topLeft + new Vector2(width / 2, -15), new Vector2(width, 30));
                 for (int i = 0; i < icons.Length; i++)
                 {
-                    float y = topLeft.Y - 30 - step / 2 - i * step;
+                    float y = topLeft.Y - 30 - step / 2 - i * step, textX = topLeft.X + 50 + (width - 50) / 2;
                     at(icons[i], new Vector2(topLeft.X + 19, y), new Vector2(38, 38));
-                    at(names[i], new Vector2(topLeft.X + 50 + (width - 50) / 2, y), new Vector2(width - 50, step - 4));
+                    at(names[i], new Vector2(textX, y + step * 0.23f), new Vector2(width - 50, step * 0.5f));
+                    at(effects[i], new Vector2(textX, y - step * 0.25f), new Vector2(width - 50, step * 0.44f));
                 }
             }
 
             public void Show(bool shown)
             {
                 title.SetActive(shown);
-                foreach (var go in icons) go.SetActive(shown);
-                foreach (var go in names) go.SetActive(shown);
+                foreach (var list in new[] { icons, names, effects })
+                    foreach (var go in list) go.SetActive(shown);
             }
         }
 
-        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour.</summary>
+        /// <summary>What each booster does, in a few words, in the order of the boosters.</summary>
+        private static readonly string[] LegendEffectKeys = { "LEGEND_GHOST", "LEGEND_LEVITATION", "LEGEND_GRAVITY", "LEGEND_STABILIZATION", "LEGEND_JUMP", "LEGEND_TIME" };
+
+        /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour, and what it does.</summary>
         private Legend BoosterLegend(Transform parent)
         {
             var title = TextNode("BoosterLegendTitle", parent, center, center, Vector2.Zero, new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
             var icons = new GameObject[BoosterIcons.Length];
             var names = new GameObject[BoosterIcons.Length];
+            var effects = new GameObject[BoosterIcons.Length];
             for (int i = 0; i < BoosterIcons.Length; i++)
             {
                 icons[i] = Node("BoosterLegendIcon" + i, parent);
                 Picture(icons[i], BoosterIcons[i], BoosterColors[i]);
-                names[i] = TextNode("BoosterLegendName" + i, parent, center, center, Vector2.Zero, new Vector2(200, 44),
-                    L(PlayerMovement.BoosterBarKeys[i]), 18, textWhite, TextAlign.Left, wrap: true).GameObject;
+                // The palette can change while the menu shows: the icon follows it.
+                icons[i].AddComponent<PaletteTint>().booster = i;
+                names[i] = TextNode("BoosterLegendName" + i, parent, center, center, Vector2.Zero, new Vector2(200, 24),
+                    L(PlayerMovement.BoosterBarKeys[i]), 16, textWhite, TextAlign.Left).GameObject;
+                effects[i] = TextNode("BoosterLegendEffect" + i, parent, center, center, Vector2.Zero, new Vector2(200, 20),
+                    L(LegendEffectKeys[i]), 13, textDim, TextAlign.Left).GameObject;
             }
-            return new Legend(title.GameObject, icons, names);
+            return new Legend(title.GameObject, icons, names, effects);
         }
 
         private void ResurrectionOffer(GameObject pauseArea)
@@ -442,6 +469,8 @@ public static partial class SampleScene
             var rt = scene.Runtime;
             var watch = TextButton("WatchReplayButton", results.Transform, bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54), L("RESULT_WATCH"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
+            // Only a recorded race has its replay at its results (a replayed one was recorded, so its results show the same).
+            watch.SetActive(RaceFacts.IsReplay(rt) || ReplayRecorder.IsRecording(rt));
             ui.doubleCoinsButton = doubleCoins;
 
             // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
@@ -552,6 +581,16 @@ public static partial class SampleScene
             shiftFx.Kind = UIEffectKind.Message; shiftFx.Duration = 0.35f; shiftFx.Hold = 2.2f;
             shiftMessage.GameObject.SetActive(false);
             ui.destabilizationMessage = shiftMessage;
+
+            // Until a first booster is taken, the booster ahead carries this hint just above it (see BoosterHint).
+            var boosterHint = Node("BoosterHint", hudArea.Transform);
+            Rect(boosterHint).Fixed(center, bottomCenter, new Vector2(0, 30), new Vector2(380, 44));
+            Picture(boosterHint, "panel", neonCyan);
+            boosterHint.AddComponent<UIEffect>().Kind = UIEffectKind.FadeIn;
+            TextNode("BoosterHintText", boosterHint.Transform, center, center, Vector2.Zero, new Vector2(360, 40), L("BOOSTER_HINT"), 18, textWhite);
+            boosterHint.SetActive(false);
+            var hinting = hud.AddComponent<BoosterHint>();
+            (hinting.player, hinting.hint) = (player, boosterHint);
             foreach (var l in new[] { ui.score, ui.maxScore, ui.FPS, ui.scoreMultiplier }) l.GameObject.SetActive(false);
             pauseBtn.SetActive(false);
             return hudArea;
@@ -575,12 +614,15 @@ public static partial class SampleScene
             var version = TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
                 scene.Runtime.Quit, fontSize: 20);
-            // Always in place, so the menu looks the same to a replay of this race; without a file the host says so.
+            // Only the replays there are; a replay of this race shows the ones there were when it was recorded.
             var rt = scene.Runtime;
             var watchLast = TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-145, -150), new Vector2(270, 44), L("MENU_WATCH_LAST"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
             var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -150), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
+            var kept = RaceFacts.Kept(rt);
+            watchLast.SetActive((kept & KeptReplays.Last) != 0);
+            watchBest.SetActive((kept & KeptReplays.Best) != 0);
             // The round menu buttons in one row, split to leave the cube in view, above the steering pads;
             // the skip button sits beside the music button and shows with it.
             float slot(int i) => i < 4 ? -300 + i * 70 : 90 + (i - 4) * 70;
@@ -611,10 +653,12 @@ public static partial class SampleScene
             ui.deleteButton.SetActive(false);
             CompactStartMenu(start, title, controls, version, watchLast, watchBest, skip);
 
+            // The world shift's flash: a short pale wash that never hides the rows still coming (at most
+            // 35 % over the track, gone in 0.4 s).
             var flash = Node("FlashPanel", hudArea.Transform.Parent!);
-            Picture(flash, null, new Color(0.85f, 0.95f, 1f, 0.8f));
+            Picture(flash, null, new Color(0.85f, 0.95f, 1f, 0.35f));
             var flashFx = flash.AddComponent<UIEffect>();
-            flashFx.Kind = UIEffectKind.Flash; flashFx.Duration = 0.6f;
+            flashFx.Kind = UIEffectKind.Flash; flashFx.Duration = 0.4f;
             flash.SetActive(false);
             ui.flashPanel = flash;
         }

@@ -22,6 +22,26 @@ public static partial class SampleScene
         return (groundTemplate, ground);
     }
 
+    /// <summary>How far ahead of the cube the first row stands when the race scene loads.</summary>
+    public const float FirstRowLead = 150f;
+
+    /// <summary>
+    /// The first row: one obstacle in the middle of the track, where the generator would have put its own
+    /// first one, sized as the rules size a middle obstacle. It stands in the cube's way, so a cube left
+    /// alone meets it about 4.5 s into every race, and a first race that follows the tutorial's hints at
+    /// once has the tutorial over about 3.5 s before it: the first thing to dodge after the lesson. The
+    /// generator lays the rest of the first stretch behind it.
+    /// </summary>
+    private static GameObject FirstRow(Scene scene, GameObject obstacleTemplate, float cubeZ)
+    {
+        const float W = TrackWidth;
+        var size = new Vector3(W / 3f, 0.9f * W / 22f, W / 20f);
+        var first = scene.Runtime.Instantiate(obstacleTemplate, new Vector3(0, GroundHeight / 2 + size.Y / 2, cubeZ + FirstRowLead));
+        first.Transform.LocalScale = size;
+        first.GetComponent<BoxCollider>()!.Size = ObjectSpawner.InsetColliderSize(size);
+        return first;
+    }
+
     private static TrackParts BuildTrack(Scene scene, RaceMaterials mats, GameObject groundTemplate, GameObject ground, PlayerParts p)
     {
         var cube = p.Cube;
@@ -118,6 +138,7 @@ public static partial class SampleScene
         spawner.coinTemplate = coinTemplate;
         spawner.echoTemplate = echoTemplate;
         spawner.lastGround = ground;
+        spawner.lastObstacle = FirstRow(scene, obstacleTemplate, cube.Transform.Position.Z);
         spawner.playerBody = p.Body;
         spawner.player = player;
         spawner.collector = collector;
@@ -133,6 +154,8 @@ public static partial class SampleScene
         // The shift itself needs no scene data beyond the spawner's wires; a development build gets the
         // advert rewards on F9 (resurrection) and F10 (double coins), and a minute of ghost form on F8.
         scene.Create("DevKeys").AddComponent<DevKeys>().player = player;
+        // The edges' warning glow as the cube nears them (drawn only).
+        scene.Create("EdgeWarning").AddComponent<EdgeWarning>().player = player;
         return new TrackParts(spawner, collector);
     }
 }

@@ -16,7 +16,7 @@ public static class ReplayCheck
         try { player = ReplayPlayer.Open(ReplayFile.Read(path)); }
         catch (ReplayException e)
         {
-            error.WriteLine(GameOptions.Echo($"NeonShift: the replay {path} is refused: {e.Message}"));
+            error.WriteLine(GameOptions.Echo($"NeonShift: the replay {path} is refused: {e.Message}" + (e.OtherBuild ? "; " + OtherBuildHint : "")));
             return 1;
         }
         var got = player.PlayToEnd();
@@ -30,6 +30,13 @@ public static class ReplayCheck
                         new ReplayHeader { Score = got.Score, Coins = got.Coins, Distance = got.Distance }.ClaimText);
         return MismatchExitCode;
     }
+
+    /// <summary>How to check a replay of another build: with the runner built from the same code the same way, on the platform that recorded it.</summary>
+    private static string OtherBuildHint =>
+        "check it with the runner built from the same code and configuration as the game that recorded it, on that platform (this runner is a " +
+        (ReplayFile.Configuration == "Release"
+            ? "Release build; for a game started with plain `dotnet run`, run `dotnet run --project src/NeonShift.Headless -- --replay FILE`)"
+            : ReplayFile.Configuration + " build; for a game run with `-c Release`, run `dotnet run -c Release --project src/NeonShift.Headless -- --replay FILE`)");
 
     private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
 }

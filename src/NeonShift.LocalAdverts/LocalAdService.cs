@@ -11,8 +11,8 @@ public enum LocalAdsMode { On, Off, Fail }
 /// The desktop's advert service: no network and no video, but a short sponsor break in the game's own
 /// style, drawn with the engine's UI widgets over the whole window (so the headless host runs it too).
 /// It becomes ready shortly after it starts and again after every advert. While the break shows the
-/// game stands still (time scale 0) and only the break takes input; afterwards the time scale is
-/// what it was. Answers are queued and handed to the listener of the moment on the next tick of the
+/// game's time is held still and only the break takes input; afterwards the time scale is the one
+/// the game set last, before or during the break. Answers are queued and handed to the listener of the moment on the next tick of the
 /// service, once per frame on the engine's thread, never inside the call that caused them.
 /// </summary>
 public sealed class LocalAdService : IAdService
@@ -35,7 +35,6 @@ public sealed class LocalAdService : IAdService
     private bool _loaded;
     private string? _showing;
     private ShowResult? _ending;
-    private float _timeScaleBefore = 1f;
 
     public LocalAdService(Runtime runtime, LocalAdsMode mode = LocalAdsMode.On)
     {
@@ -102,8 +101,7 @@ public sealed class LocalAdService : IAdService
         _showing = placementId;
         _ending = null;
         ShownFor = 0f;
-        _timeScaleBefore = _rt.Time.TimeScale;
-        _rt.Time.TimeScale = 0f;
+        _rt.Time.HeldStill = true;
         _screen!.Open(BreaksShown, TestMode, BreakLength);
         _rt.Input.ModalLayer = _screen.Layer;
         BreaksShown++;
@@ -152,7 +150,7 @@ public sealed class LocalAdService : IAdService
         _ending = null;
         _screen!.Close();
         if (_rt.Input.ModalLayer == _screen.Layer) _rt.Input.ModalLayer = null;
-        _rt.Time.TimeScale = _timeScaleBefore;
+        _rt.Time.HeldStill = false;
         _loadingFor = 0f;
         Log.Info($"Advert {result.ToString().ToLowerInvariant()} after {ShownFor.ToString("0.0", CultureInfo.InvariantCulture)} s");
         Queue(Kind.Finished, placementId, result);

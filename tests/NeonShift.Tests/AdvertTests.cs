@@ -213,10 +213,12 @@ public sealed class LocalAdServiceTests
     }
 
     [Theory]
-    [InlineData(false, false, ShowResult.Finished)]
-    [InlineData(true, false, ShowResult.Finished)]
-    [InlineData(false, true, ShowResult.Skipped)]
-    public void TheBreak_StopsTheGame_EndsByItsCountdownOrItsSkipControl_AndGivesTheTimeScaleBack(bool testMode, bool skip, ShowResult expected)
+    [InlineData(false, false, ShowResult.Finished, null)]
+    [InlineData(true, false, ShowResult.Finished, null)]
+    [InlineData(false, true, ShowResult.Skipped, null)]
+    [InlineData(false, false, ShowResult.Finished, 1f)]         // a scene loaded under the break starts at 1
+    [InlineData(true, true, ShowResult.Skipped, 0f)]            // a pause that began under it
+    public void TheBreak_StopsTheGame_EndsByItsCountdownOrItsSkipControl_AndGivesBackTheLastTimeScaleSet(bool testMode, bool skip, ShowResult expected, float? setUnder)
     {
         var rt = _host.Runtime;
         var ads = Started(testMode: testMode);
@@ -231,9 +233,15 @@ public sealed class LocalAdServiceTests
         Assert.Same(screen.Layer, rt.Input.ModalLayer);
 
         int frames = 0;
+        if (setUnder is { } scale)
+        {
+            _host.Step(30);
+            rt.Time.TimeScale = scale;
+            frames = 30;
+        }
         if (skip)
         {
-            _host.Step(60);
+            _host.Step(60 - frames);
             _host.Press("escape");
             frames = 61;
         }
@@ -244,7 +252,7 @@ public sealed class LocalAdServiceTests
         Assert.Equal(expected.ToString(), _answers.Answers[^1].Answer);
         Assert.False(screen.IsOpen);
         Assert.Null(rt.Input.ModalLayer);
-        Assert.Equal(0.6f, rt.Time.TimeScale);
+        Assert.Equal(setUnder ?? 0.6f, rt.Time.TimeScale);
         Assert.True(_host.StepUntil(() => ads.IsReady(LocalAdService.Placement), 120), "ready again for the next advert");
     }
 
@@ -349,6 +357,98 @@ public sealed class AdvertRaceTests : IDisposable
         host.StepSeconds(1);
         Assert.True(player.Transform.Position.Z > z + 5, $"the race goes on: {z} -> {player.Transform.Position.Z}, dead {player.isDead}");
         Assert.Equal(1f, race.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void EveryBreakOfASession_AfterARestartAndAShopVisit_Shows_SkipsWithEscape_AndRewardsOnlyWhenFinished()
+    {
+        var race = Race(dev: true);
+        var host = race.Host;
+        for (int round = 0; round < 3; round++)
+        {
+            var (player, ui) = (race.Player, race.UI);
+            player.raceMoney = 2;
+            player.playerData.money += 2;
+            int money = player.playerData.money;
+            player.killPlayer(false);
+            Assert.True(host.StepUntil(() => ui.resultsPanel!.ActiveSelf && _ads.IsReady(LocalAdService.Placement), 400), $"round {round}: the results");
+
+            host.Press("w");
+            var screen = _ads.Screen!;
+            Assert.True(screen.IsOpen && screen.Layer.GameObject.ActiveInHierarchy, $"round {round}: the break shows");
+            Assert.True(screen.SkipButton.GameObject.Exists && screen.SkipButton.GameObject.ActiveInHierarchy, $"round {round}: with its skip control");
+            host.StepSeconds(1);
+            host.Press("escape");
+            host.Step();
+            Assert.False(_ads.IsShowing, $"round {round}: Escape skips it");
+            host.StepSeconds(2);
+            Assert.Equal(money, player.playerData.money);     // a skipped break earns nothing
+
+            Assert.True(host.StepUntil(() => _ads.IsReady(LocalAdService.Placement), 120));
+            host.Press("w");
+            Assert.True(screen.IsOpen, $"round {round}: the second break shows");
+            Assert.True(host.StepUntil(() => !_ads.IsShowing, 120 * 4));
+            host.Step(2);
+            Assert.Equal(money + 2, player.playerData.money);  // a finished one doubles the race's coins
+
+            if (round == 0) player.restart();
+            else
+            {
+                ui.LoadShopScene();
+                host.Step(3);
+                Assert.NotNull(race.Runtime.FindObjectOfType<ShopScript>());
+                race.Runtime.FindObjectOfType<ShopScript>()!.LoadMainScene();
+            }
+            host.Step(2);
+            race.StartRace();
+            host.StepSeconds(1);
+        }
+    }
+
+    /// <summary>
+    /// W and a second key in one frame: one of the two acts, never both. The break that opens owns the
+    /// frame (the scene stays, nothing under it moves); a second key that wins leaves no break behind.
+    /// </summary>
+    [Theory]
+    [InlineData("results", "r", "restart")]
+    [InlineData("results", "return", "restart")]
+    [InlineData("results", "s", "shop")]
+    [InlineData("results", "p", "watch")]
+    [InlineData("offer", "return", "break")]
+    [InlineData("offer", "space", "break")]
+    public void ASecondKeyInTheFrameThatOpensTheBreak_NeverActsUnderIt(string screen, string second, string outcome)
+    {
+        var race = Race(dev: true);
+        var (host, rt, player, ui) = (race.Host, race.Runtime, race.Player, race.UI);
+        if (screen == "offer") race.UI.currentScore = 200;
+        player.raceMoney = 2;
+        player.killPlayer(false);
+        Func<bool> shown = screen == "offer" ? () => player.bar!.IsCircleShown : () => ui.resultsPanel!.ActiveSelf;
+        Assert.True(host.StepUntil(() => shown() && _ads.IsReady(LocalAdService.Placement), 400));
+        host.StepSeconds(0.5f);
+        var scene = rt.ActiveScene;
+
+        rt.Input.Tap(second);
+        host.Press("w");
+        bool breakShown = _ads.IsShowing;
+        string happened = rt.ActiveScene != scene ? (rt.FindObjectOfType<ShopScript>() != null ? "shop" : "restart")
+            : ReplayWatch.TakeRequest(rt) != null ? "watch"
+            : breakShown ? "break"
+            : screen == "offer" && ui.resultsPanel!.ActiveSelf ? "results" : "nothing";
+        Assert.Equal(outcome, happened);
+        if (breakShown)
+        {
+            Assert.Same(scene, rt.ActiveScene);
+            Assert.True(player.isDead && !ui.resultsPanel!.ActiveSelf == (screen == "offer"), "the screen under the break stays as it was");
+        }
+        else Assert.False(_ads.IsShowing);
+
+        Assert.True(host.StepUntil(() => !_ads.IsShowing, 120 * 4));
+        Assert.False(rt.Time.HeldStill);
+        Assert.Equal(1f, rt.Time.TimeScale);
+        float time = rt.Time.GameTime;
+        host.Step(10);
+        Assert.True(rt.Time.GameTime > time, "game time runs again");
     }
 
     [Fact]

@@ -15,20 +15,25 @@ public class AttractRaceTests
     {
         using var game = new RaceFixture(seed: 4);
         game.Host.Step(10);
+        game.Player.playerData.topScore = 5000;
         SaveSystemScript.SavePlayer(game.Player.playerData);
         AudioManager.instance?.isTutorialCompleted = false;
         var games = new CountingGames();
         GamePlatform.GamesService = games;
         var device = GamePlatform.Device;
         var audio = AudioManager.instance;
+        var settings = GameSettings.Current;
         var files = Files(game.DataDir);
         long frames = game.Runtime.Time.FrameCount;
         int calls = games.Calls;
         Assert.True(AttractRace.IsOnStartMenu(game.Runtime));
 
-        var attract = new AttractRace(device, () => 11, 1280, 720);
+        var attract = new AttractRace(device, () => 11, 1280, 720, game.Player.playerData.topScore);
         try
         {
+            var demo = attract.Runtime.FindObjectOfType<UIScript>()!;
+            attract.Frame(1f / 120f, 1280, 720);
+            Assert.Equal("5000", demo.menuBest!.Text);        // the player's best, not the demo's own
             for (int i = 0; i < 120 * 4; i++)
             {
                 attract.Frame(1f / 120f, 1280, 720);
@@ -36,12 +41,14 @@ public class AttractRaceTests
                 Assert.Same(device, GamePlatform.Device);
                 Assert.Same(games, GamePlatform.GamesService);
                 Assert.Same(audio, AudioManager.instance);
+                Assert.Same(settings, GameSettings.Current); // the player's settings, still written to the player's file
                 Assert.False((AudioManager.instance?.isTutorialCompleted ?? false));
             }
             var player = attract.Runtime.FindObjectOfType<PlayerMovement>()!;
             Assert.True(player.isGameStarted);
             Assert.NotNull(attract.Pilot);
             Assert.True(player.rb.Position.Z > 100, "the demo race did not get going");
+            Assert.Equal("5000", demo.maxScore!.Text);
             Assert.True(Directory.Exists(attract.Folder));
         }
         finally { attract.Dispose(); }

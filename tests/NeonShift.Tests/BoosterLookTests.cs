@@ -26,4 +26,17 @@ public class BoosterLookTests
         Assert.Equal(1f, race.Spawner.materials[(int)ObjectSpawner.MaterialName.obstacleMaterial]!.GetFloat("_solid"));
         Assert.Equal(0f, race.Spawner.materials[(int)ObjectSpawner.MaterialName.groundMaterial]!.GetFloat("_solid"));
     }
+
+    [Fact]
+    public void TheReadmeNamesEachBoosterAsTheGameShowsIt()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md")).ReplaceLineEndings(" ");
+        var texts = Localization.Load(new Resources(Path.Combine(AppContext.BaseDirectory, "assets")), "English");
+        var names = PlayerMovement.BoosterBarKeys.Select(texts.Get).ToArray();
+        // The intro's list and the shapes' list, in the order of the booster states.
+        Assert.Contains("(" + string.Join(", ", names) + ")", readme);
+        Assert.Contains(string.Join(", ", names.Zip(new[] { "a sphere", "a cone", "a ring", "a cube", "a diamond", "a hexagonal prism" }, (n, s) => n + " " + s)), readme);
+    }
 }

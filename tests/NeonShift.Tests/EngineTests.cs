@@ -196,12 +196,64 @@ public class EngineTests
     {
         GameObject? keep = null, drop = null;
         var rt = Runtime(s => { keep = s.Create("keep"); drop = s.Create("drop"); });
-        rt.DontDestroyOnLoad(keep!);
+        var before = rt.ActiveScene!.Create("before", keep!.Transform);
+        rt.DontDestroyOnLoad(keep);
+        // A screen built under the survivor after it was kept: its children go with it, load after load.
+        var after = rt.ActiveScene.Create("after", keep.Transform);
+        var button = rt.ActiveScene.Create("button", after.Transform).AddComponent<Probe>();
+        button.Tag = "button";
+        var loose = rt.ActiveScene.Create("loose", before.Transform);
+        loose.Transform.SetParent(null, false);              // taken out from under the survivor: the scene's again
         rt.LoadScene("b");
         Assert.True(drop!.IsDestroyed);
-        Assert.False(keep!.IsDestroyed);
+        Assert.True(loose.IsDestroyed);
         Assert.Equal("b", rt.ActiveScene!.Name);
-        Assert.Contains(keep, rt.ActiveScene.AllObjects);
+        rt.Frame(0.1f);
+        rt.LoadScene("a");
+        foreach (var go in new[] { keep, before, after, button.GameObject })
+        {
+            Assert.False(go.IsDestroyed, go.Name);
+            Assert.Contains(go, rt.ActiveScene!.AllObjects);
+        }
+        Assert.Same(after.Transform, button.Transform.Parent);
+        Assert.DoesNotContain("button:destroyed", Probe.Calls);
+        rt.Frame(0.1f);
+        Assert.Contains("button:frame", Probe.Calls);
+    }
+
+    /// <summary>
+    /// A key from the host's queue of presses (a tap) between two frames: pressed once, held for that
+    /// frame's physics steps, up in the next frame unless still held. One held in the frame before is
+    /// held on (the held keys per frame are all a replay has).
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, "pressed held", "up released")]   // down and up between two frames
+    [InlineData(false, true, "pressed held", "held")]           // down and still held
+    [InlineData(true, false, "held", "up released")]            // held, up and down again, and up before the frame
+    [InlineData(true, true, "held", "held")]                    // held, up and down again between two frames
+    public void AQueuedPressCountsOnce_AndIsHeldForItsFramesSteps(bool heldBefore, bool heldAfter, string first, string second)
+    {
+        var steps = new List<bool>();
+        var rt = Runtime(s => s.Create("probe").AddComponent<StepProbe>().Seen = steps);
+        rt.Input.SetHeld(heldBefore ? new[] { "space" } : Array.Empty<string>());
+        rt.Frame(0.1f);
+        rt.Input.Tap("space");
+        rt.Input.SetHeld(heldAfter ? new[] { "space" } : Array.Empty<string>());
+        steps.Clear();
+        rt.Frame(0.05f);                                      // three physics steps
+        Assert.Equal(first, State(rt.Input));
+        Assert.Equal(new[] { true, true, true }, steps);
+        rt.Frame(0.1f);
+        Assert.Equal(second, State(rt.Input));
+
+        static string State(InputState i) => string.Join(" ", new[] { i.GetKeyDown("space") ? "pressed" : null, i.GetKey("space") ? "held" : "up",
+            i.GetKeyUp("space") ? "released" : null }.Where(x => x != null));
+    }
+
+    private sealed class StepProbe : Component
+    {
+        public List<bool> Seen = new();
+        public override void OnPhysicsStep() => Seen.Add(Input.GetKey("space"));
     }
 
     [Theory]

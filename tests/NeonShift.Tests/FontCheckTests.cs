@@ -6,7 +6,7 @@ namespace NeonShift.Tests;
 /// <summary>Font files are checked before the renderer's loader, which trusts them, ever reads them.</summary>
 public sealed class FontCheckTests : IDisposable
 {
-    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private static string DejaVu => TestFonts.DejaVuBold;
     private const string RussianAndUkrainian = "АБВГДЕЁЖЗИЙКЛМНОПРСТУФХЦЧШЩЪЫЬЭЮЯабвгдеёжзийклмнопрстуфхцчшщъыьэюяЄІЇҐєіїґ";
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("neonshift-fonts-");
 

@@ -107,7 +107,7 @@ public sealed class InterfaceScaleTests
 
             race.Host.Press("escape");
             race.Host.Step(1);
-            check.Screen("pause");
+            check.Screen("pause", keyCaps: true);
             rt.FindObjectOfType<PauseMenu>()!.Resume();
             race.Host.StepSeconds(4);
 
@@ -171,7 +171,8 @@ public sealed class InterfaceScaleTests
             return shown;
         }
 
-        public void Screen(string name)
+        /// <summary>Checks the screen as shown; with <paramref name="keyCaps"/> the buttons' key caps keep clear of the other controls too.</summary>
+        public void Screen(string name, bool keyCaps = false)
         {
             host.Step(40); // the screen's entrance played out
             var shown = Shown();
@@ -190,6 +191,22 @@ public sealed class InterfaceScaleTests
                     if (Related(a.Object, b.Object) || !Overlap(a.Rect, b.Rect) || OnPopupOver(b, a)) continue;
                     faults.Add($"{name}: {a.Object.Name} {a.Rect} overlaps {b.Object.Name} {b.Rect}");
                 }
+            // A button's key cap hangs over its lower right corner: it too keeps off the other controls and texts.
+            foreach (var a in keyCaps ? shown : [])
+            {
+                if (KeyCap(a) is not { } cap) continue;
+                foreach (var b in shown)
+                    if (b.Object != a.Object && !Within(a.Object, b.Object) && Overlap(Grow(cap, 3), b.Rect) && !OnPopupOver(b, a) && !OnPopupOver(a, b))
+                        faults.Add($"{name}: the key cap of {a.Object.Name} {cap} overlaps {b.Object.Name} {b.Rect}");
+            }
+        }
+
+        /// <summary>Where the window draws a button's small key cap (as the UI drawing does: 15-pixel text on the lower right corner).</summary>
+        private static ScreenRect? KeyCap(UIElement e)
+        {
+            if (e.Button is not { Enabled: true, KeyHint: { Length: > 0 } key, LargeKeyHint: false } || e.Object.GetComponent<Image>() is { Enabled: false }) return null;
+            float s = e.Scale, w = TextFit.Width(key, 15) * s, h = 15 * s, pad = 6 * s;
+            return new ScreenRect(e.Rect.X + e.Rect.W - w - pad * 1.2f, e.Rect.Y + e.Rect.H - h * 0.75f, w + pad * 2, h + pad * 0.8f);
         }
 
         /// <summary>Tab through the screen: every control takes the focus once, and shows wholly inside the window while it has it.</summary>
@@ -227,6 +244,13 @@ public sealed class InterfaceScaleTests
             return false;
         }
 
+        /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/> (a panel holding the button).</summary>
+        private static bool Within(GameObject inner, GameObject outer)
+        {
+            for (var t = inner.Transform.Parent; t != null; t = t.Parent) if (t.GameObject == outer) return true;
+            return false;
+        }
+
         private static bool Related(GameObject a, GameObject b)
         {
             for (var t = a.Transform.Parent; t != null; t = t.Parent) if (t.GameObject == b) return true;
@@ -238,17 +262,20 @@ public sealed class InterfaceScaleTests
     private static bool Inside(ScreenRect r, ScreenRect outer) =>
         r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.X + r.W <= outer.X + outer.W + 0.5f && r.Y + r.H <= outer.Y + outer.H + 0.5f;
 
+    private static ScreenRect Grow(ScreenRect r, float d) => new(r.X - d, r.Y - d, r.W + 2 * d, r.H + 2 * d);
+
     private static bool Overlap(ScreenRect a, ScreenRect b) =>
         Math.Min(a.X + a.W, b.X + b.W) - Math.Max(a.X, b.X) > 1f && Math.Min(a.Y + a.H, b.Y + b.H) - Math.Max(a.Y, b.Y) > 1f;
 
     /// <summary>How far the window's text drawing shrinks a label to fit its box, measured with the game's font.</summary>
     private static class TextFit
     {
-        private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        private static readonly HarfBuzzSharp.Face Face = new(HarfBuzzSharp.Blob.FromFile(FontPath), 0);
-        private static readonly HarfBuzzSharp.Font Font = new(Face);
+        private static HarfBuzzSharp.Face? _face;
+        private static HarfBuzzSharp.Font? _font;
+        private static HarfBuzzSharp.Face Face => _face ??= new(HarfBuzzSharp.Blob.FromFile(TestFonts.DejaVuBold), 0);
+        private static HarfBuzzSharp.Font Font => _font ??= new(Face);
 
-        private static float Width(string text, float size)
+        public static float Width(string text, float size)
         {
             if (text.Length == 0) return 0;
             using var buffer = new HarfBuzzSharp.Buffer();

@@ -170,6 +170,25 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void TheInputScriptTakesExactlyTheKeyNamesTheHelpLists()
+    {
+        var help = Parse(OptionHost.Headless, "--help").Output;
+        Assert.Contains(InputScript.KeyNames, System.Text.RegularExpressions.Regex.Replace(help, @"\s+", " "));
+        var listed = new List<string>();
+        foreach (var name in InputScript.KeyNames.Split(", "))
+        {
+            if (name == "a-z") listed.AddRange(Enumerable.Range('a', 26).Select(c => ((char)c).ToString()));
+            else if (name == "0-9") listed.AddRange(Enumerable.Range(0, 10).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            else if (System.Text.RegularExpressions.Regex.Match(name, @"^f(\d+)-f(\d+)$") is { Success: true } m)
+                for (int f = int.Parse(m.Groups[1].Value); f <= int.Parse(m.Groups[2].Value); f++) listed.Add("f" + f);
+            else listed.Add(name);
+        }
+        Assert.Equal(InputScript.KnownKeys.Order(), listed.Order());
+        Assert.All(listed, key => Assert.Null(InputScript.Check("3:" + key)));
+        Assert.Equal("entry \"3:f12\" has an unknown key \"f12\"", InputScript.Check("3:f12"));
+    }
+
+    [Fact]
     public void ReadmeListsEveryOptionAndItsTwin()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -15,11 +15,12 @@ public class PickupReachTests
     private static bool PassUnder(float dx, bool hop, float cruise = 2)
     {
         using var race = new RaceFixture(seed: 3).Start();
-        race.Host.StepSeconds(cruise);
         var p = race.Player;
         var sp = race.Spawner;
-        // Nothing else on the track.
+        // Nothing else on the track, from the start (the first row stands in the cube's way).
         sp.isActive = false;
+        foreach (var o in sp.obstacles.ToArray()) sp.collector!.DestroyObject(o);
+        race.Host.StepSeconds(cruise);
         foreach (var o in sp.obstacles.ToArray()) sp.collector!.DestroyObject(o);
         foreach (var o in sp.boosters.ToArray()) sp.collector!.DestroyObject(o);
         foreach (var o in sp.coins.ToArray()) sp.collector!.DestroyObject(o);

@@ -251,7 +251,10 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         (output, error) = (new StringWriter(), new StringWriter());
         Assert.Equal(1, ReplayCheck.Run(older, output, error));
         Assert.Equal("", output.ToString());
-        Assert.Equal($"NeonShift: the replay {older} is refused: it is a replay of format version 1, and this build reads only format version {ReplayFile.FormatVersion}",
+        // One line, saying what to check it with: the runner of the build that recorded it.
+        Assert.Equal($"NeonShift: the replay {older} is refused: it is a replay of format version 1, and this build reads only format version {ReplayFile.FormatVersion}; " +
+            $"check it with the runner built from the same code and configuration as the game that recorded it, on that platform (this runner is a {ReplayFile.Configuration} build; " +
+            "for a game run with `-c Release`, run `dotnet run -c Release --project src/NeonShift.Headless -- --replay FILE`)",
             error.ToString().TrimEnd());
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
@@ -284,6 +287,61 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(replay.Matches, $"claimed {replay.Header.ClaimText}, got {replay.Result}");
         // Every body, the pieces of the cube among them, ends where it did.
         Assert.Equal(bodies, Bodies(replay.Runtime));
+    }
+
+    [Fact]
+    public void TheWatchButtonsShowOnlyTheReplaysThereAre_AndAReplayShowsItsMenuAsItWas()
+    {
+        using var race = new RaceFixture(seed: 9);
+        AudioManager.instance?.isTutorialCompleted = true;
+        static bool Shown(Runtime rt, string name) => rt.ActiveScene!.AllObjects.First(o => o.Name == name).ActiveSelf;
+        byte[] RaceToResults()
+        {
+            race.Host.Step(3);
+            Assert.True(Shown(race.Runtime, "WatchReplayButton"));
+            race.Host.Press("return");
+            race.Host.Hold("d");
+            Until(race, () => race.UI.resultsPanel!.ActiveSelf, 3000, "the results");
+            race.Host.ReleaseAll();
+            race.Host.Step(2);
+            return Recorded(race);
+        }
+
+        race.Host.Step(3);
+        Assert.False(Shown(race.Runtime, "WatchLastButton") || Shown(race.Runtime, "WatchBestButton")); // a first start: none yet
+        var first = RaceToResults();
+        race.Player.restart();
+        race.Host.Step(3);
+        Assert.True(Shown(race.Runtime, "WatchLastButton") && Shown(race.Runtime, "WatchBestButton"));
+        var second = RaceToResults();
+
+        foreach (var (file, kept) in new[] { (first, false), (second, true) })
+        {
+            var replay = ReplayPlayer.Open(ReplayFile.Decode(file));
+            Assert.Equal(kept, Shown(replay.Runtime, "WatchLastButton"));
+            Assert.Equal(kept, Shown(replay.Runtime, "WatchBestButton"));
+            replay.PlayToEnd();
+            Assert.True(replay.Matches, $"claimed {replay.Header.ClaimText}, got {replay.Result}");
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US", "This replay can't be watched")]
+    [InlineData("ru-RU", "Этот повтор нельзя посмотреть")]
+    [InlineData("uk-UA", "Цей повтор не можна переглянути")]
+    public void AReplayThatCantBeWatched_SaysSoShortlyInThePlayersLanguage_ForAFewSeconds(string language, string line)
+    {
+        using var race = new RaceFixture(seed: 4, systemLanguage: language);
+        race.Host.Step(2);
+        var damaged = Path.Combine(race.DataDir, "damaged.replay");
+        File.WriteAllBytes(damaged, Short.Value[..^40]);
+        Assert.Null(ReplayWatch.Open(damaged, race.Runtime.Localization, race.Runtime));
+        race.Host.Step();
+        var view = race.Runtime.FindObjectOfType<SaveNoticeView>()!;
+        Assert.Equal(line, view.label!.Text);
+        Assert.Contains("damaged.replay can't be watched: it is cut short", race.Errors.ToString()); // the whole reason on the error output
+        race.Host.StepSeconds(SaveNotice.PassingSeconds + 0.1f);
+        Assert.False(view.panel!.ActiveSelf);
     }
 
     [Fact]

@@ -12,6 +12,19 @@ public sealed class SettingsTests : IDisposable
 
     public SettingsTests() => Directory.CreateDirectory(_dir);
 
+    [Fact]
+    public void TheReadmesExample_ShowsWhatTheFirstStartWrites()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        int at = readme.IndexOf("    { \"musicVolume\"", StringComparison.Ordinal);
+        var example = System.Text.Json.Nodes.JsonNode.Parse(readme[at..(readme.IndexOf('}', readme.IndexOf("interfaceScale", at, StringComparison.Ordinal)) + 1)])!.AsObject();
+        var written = System.Text.Json.Nodes.JsonNode.Parse(new GameSettings().ToJson())!.AsObject();
+        foreach (var (name, value) in written)
+            Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(value, example[name]), $"{name}: the README says {example[name]?.ToJsonString()}, the first start writes {value?.ToJsonString()}");
+    }
+
     public void Dispose()
     {
         GameSettings.Current = new GameSettings();

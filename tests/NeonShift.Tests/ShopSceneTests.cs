@@ -1,3 +1,4 @@
+using NeonShift.Engine;
 using NeonShift.Game;
 using Xunit;
 
@@ -5,6 +6,46 @@ namespace NeonShift.Tests;
 
 public class ShopSceneTests
 {
+    /// <summary>
+    /// Each slot's name and level sit on a plate of their own, and read at 4.5:1 or more over it even
+    /// where the brightest thing the shop draws (a pillar's white-hot glow) shows through it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSlotsNamesAndLevels_ReadAtFourAndAHalfToOne_OverTheBrightPillarsBehindThem(bool colourBlind)
+    {
+        var before = ComfortSettings.Current;
+        ComfortSettings.Current = before with { ColourBlindPalette = colourBlind };
+        try
+        {
+            using var f = new ShopFixture();
+            var shelf = f.Runtime.FindObjectOfType<ShopShelf>()!;
+            var elements = f.Runtime.Layout.Current;
+            var p = ShopScene.LabelPlate;
+            var behind = new Color(p.R * p.A + (1 - p.A), p.G * p.A + (1 - p.A), p.B * p.A + (1 - p.A));
+            for (int i = 0; i < 7; i++)
+            {
+                var plate = elements.Single(e => e.Object == shelf.plates[i]).Rect;
+                foreach (var label in new[] { shelf.nameLabels[i]!, shelf.levelLabels[i]! })
+                {
+                    var r = elements.Single(e => e.Object == label.GameObject).Rect;
+                    Assert.True(r.X >= plate.X && r.Y >= plate.Y && r.X + r.W <= plate.X + plate.W && r.Y + r.H <= plate.Y + plate.H, $"{label.Text} on its plate");
+                    Assert.True(Contrast(label.Color, behind) >= 4.5, $"{label.Text}: {Contrast(label.Color, behind):0.00}:1");
+                }
+            }
+        }
+        finally { ComfortSettings.Current = before; }
+
+        static double Contrast(Color a, Color b)
+        {
+            double la = Luminance(a), lb = Luminance(b);
+            return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+        }
+        static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+    }
+
     [Fact]
     public void TheShopSavesOnTheWayInAndEscapeReturnsToTheRace()
     {

@@ -172,14 +172,22 @@ public class ShopTests
         Assert.Equal("Ghost Form", f.Shop.boosterName!.Text);
     }
 
-    [Fact]
-    public void AFailedSaveShowsNoPurchase()
+    [Theory]
+    [InlineData("disk full", SaveSystemScript.NoticeSaveFailed)]
+    [InlineData("saving off", "SAVE_FOLDER_IN_USE")]
+    public void AFailedSaveShowsNoPurchase_UndoesItInMemoryToo_AndSaysSoForAFewSeconds(string why, string standingLine)
     {
         using var f = new ShopFixture(d => { d.money = 50; d.ghostBooster = 1; });
         Open(f, Ghost);
-        AtomicFile.beforeReplace = _ => throw new IOException("disk full");
+        if (why == "saving off") SaveSystemScript.PlayWithoutSaving(standingLine, "", "another game holds the data folder");
+        else AtomicFile.beforeReplace = _ => throw new IOException("disk full");
 
         f.Shop.BuyUpgrade();
+        Assert.Equal(ShopScript.NoticeNotSaved, SaveNotice.Key);
+        f.Host.Step();
+        Assert.Equal("Not bought: progress can't be saved now", f.Runtime.FindObjectOfType<SaveNoticeView>()!.label!.Text);
+        f.Host.StepSeconds(SaveNotice.PassingSeconds + 0.1f);
+        Assert.Equal(standingLine, SaveNotice.Key);
 
         var saved = ShopFixture.Saved();
         Assert.Equal((50, 1), (saved.money, saved.ghostBooster));

@@ -12,7 +12,15 @@ public sealed class Clock
     /// <summary>A single frame never advances game time by more than this.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// The game's time scale: what the game set last. While <see cref="HeldStill"/> game time stands still
+    /// whatever it says, and what the game sets meanwhile is in force as soon as the hold ends.
+    /// </summary>
     public float TimeScale { get; set; } = 1f;
+    /// <summary>Game time stands still whatever the time scale: a screen over the whole game (an advert break) holds it.</summary>
+    public bool HeldStill { get; set; }
+    /// <summary>The scale game time runs at: the time scale, or 0 while held still.</summary>
+    public float RunningScale => HeldStill ? 0f : TimeScale;
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 0;
 

@@ -48,7 +48,12 @@ public sealed class InputState
         for (int i = 0; i < keys.Count; i++) _next.Add(keys[i].ToLowerInvariant());
     }
 
-    /// <summary>Host side: a key that went down and up between two frames still counts as pressed once.</summary>
+    /// <summary>
+    /// Host side: a key that went down since the last frame counts as held for this frame (its physics
+    /// steps included), so one that went up again before it is still pressed once. A key held in the frame
+    /// before reads as held on, not pressed again: a recorded race keeps the held keys of each frame, and
+    /// its replay must read the same presses.
+    /// </summary>
     public void Tap(string key) => _tapped.Add(key.ToLowerInvariant());
 
     public void SetPointer(Vector2 position, bool held) { PointerPosition = position; _nextPointer = held; }

@@ -94,7 +94,7 @@ public sealed class Runtime
         if (ActiveScene != null)
         {
             foreach (var go in ActiveScene.Objects.ToArray())
-                if (!_survivors.Contains(go) && !go.IsDestroyed) DestroyNow(go);
+                if (!go.IsDestroyed && !Survives(go)) DestroyNow(go);
         }
         _toDestroy.Clear();
         _delayed.RemoveAll(d => d.Go.IsDestroyed);
@@ -108,7 +108,15 @@ public sealed class Runtime
         finally { _building = null; }
         // Creation calls, in creation order, after every field has been wired.
         foreach (var go in scene.Objects.ToArray())
-            if (!_survivors.Contains(go)) foreach (var c in go.ComponentList.ToArray()) Register(c);
+            if (!Survives(go)) foreach (var c in go.ComponentList.ToArray()) Register(c);
+    }
+
+    /// <summary>Whether an object is kept across scene loads: a survivor or anything below one, made before or after it was kept.</summary>
+    private bool Survives(GameObject go)
+    {
+        var root = go.Transform;
+        while (root.Parent != null) root = root.Parent;
+        return _survivors.Contains(root.GameObject);
     }
 
     internal bool IsSceneBuilt(Scene s) => _building != s;
@@ -274,7 +282,7 @@ public sealed class Runtime
             FrameObserver?.FrameBegun(this, realDelta);
             Time.UnscaledFrameDelta = realDelta;
             Time.Unscaled += realDelta;
-            float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+            float scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.RunningScale;
             Time.FrameDelta = scaled;
             Time.FrameTime += scaled;
 

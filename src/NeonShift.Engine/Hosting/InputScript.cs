@@ -24,6 +24,20 @@ public sealed class InputScript
         return keys.ToArray();
     }
 
+    /// <summary>The known key names as the help lists them: every one, the letters, digits and function keys as ranges.</summary>
+    public static string KeyNames { get; } = DescribeKeys();
+
+    private static string DescribeKeys()
+    {
+        var named = KnownKeys.Where(k => k.Length > 1 && !IsFunctionKey(k)).ToList();
+        var f = KnownKeys.Where(IsFunctionKey).Select(k => int.Parse(k[1..], System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
+        // The function keys the game uses form one run (the others mean nothing to a race and a recorded race has no room for them).
+        string fKeys = f.Count == 0 ? "" : $", f{f[0]}-f{f[^1]}";
+        return "a-z, 0-9, " + string.Join(", ", named) + fKeys;
+    }
+
+    private static bool IsFunctionKey(string k) => k.Length > 1 && k[0] == 'f' && char.IsAsciiDigit(k[1]);
+
     private readonly List<(long From, long To, string[] Keys)> _entries = new();
 
     public static InputScript Parse(string? text) => Read(text, problem => Log.Warning(problem + "; skipped"));

@@ -4,8 +4,8 @@ namespace NeonShift.Engine;
 /// Pointer and shortcut handling of the UI, once per frame after the per-frame calls: finds the
 /// top-most button under the pointer (a blocking picture above it hides it), presses it on pointer
 /// down, releases it on pointer up (clicking it when the pointer is still on it), and clicks shown
-/// buttons whose shortcut key went down. While the input's modal layer is shown, only its buttons
-/// answer. Runs in the engine so the headless host can click too.
+/// buttons whose shortcut key went down; one button acts per frame. While the input's modal layer is
+/// shown, only its buttons answer. Runs in the engine so the headless host can click too.
 /// </summary>
 public static class UIEvents
 {
@@ -58,19 +58,23 @@ public static class UIEvents
             hovered.IsPressed = true;
             Call(rt, hovered, hovered.OnPress);
         }
+        bool clicked = false;
         if (input.RawPointerReleased && state.Pressed is { } p)
         {
             state.Pressed = null;
             p.IsPressed = false;
             Call(rt, p, p.OnRelease);
-            if (p == hovered) Call(rt, p, p.OnClick);
+            if (p == hovered) { Call(rt, p, p.OnClick); clicked = true; }
         }
+
+        // One button acts per frame: what it does (a restart, a screen over the game) is all that frame
+        // does, so two keys pressed together never act one under the other's screen.
+        var used = state.Used;
+        used.Clear();
+        if (clicked || UIFocus.Process(rt, elements, used)) return;
 
         // Shortcuts: the top-most shown button with the key wins, one click per key press (also while it
         // fades in); a button under a dialogue (a blocking picture over it) takes none.
-        var used = state.Used;
-        used.Clear();
-        UIFocus.Process(rt, elements, used);
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
@@ -78,9 +82,8 @@ public static class UIEvents
             foreach (var key in b.ShortcutKeys)
             {
                 if (used.Contains(key) || !input.RawKeyDown(key)) continue;
-                used.Add(key);
                 Call(rt, b, b.OnClick);
-                break;
+                return;
             }
         }
     }

@@ -44,14 +44,14 @@ public static class UIFocus
         state.SteeredFrame = rt.Time.FrameCount;
     }
 
-    /// <summary>One frame of focus handling; the keys it used are added to <paramref name="used"/> so shortcuts skip them.</summary>
-    internal static void Process(Runtime rt, IReadOnlyList<UIElement> elements, HashSet<string> used)
+    /// <summary>One frame of focus handling; the keys it used are added to <paramref name="used"/> so shortcuts skip them; true when it pressed or stepped a button.</summary>
+    internal static bool Process(Runtime rt, IReadOnlyList<UIElement> elements, HashSet<string> used)
     {
         var state = States.GetOrCreateValue(rt);
         var input = rt.Input;
         var modal = input.IsBlocked ? input.ModalLayer : null;
         if (state.Focused is { } f && !Reachable(f, elements, modal, out _)) state.Focused = null;
-        if (state.SteeredFrame == rt.Time.FrameCount) return;
+        if (state.SteeredFrame == rt.Time.FrameCount) return false;
         state.Focused ??= DefaultFocus(elements, modal);
 
         int dx = 0, dy = 0;
@@ -67,17 +67,17 @@ public static class UIFocus
             var onStep = step;
             int by = dx;
             UIEvents.Call(rt, slider, () => onStep(by));
-            return;
+            return true;
         }
         if (dx != 0 || dy != 0 || tab)
         {
             Gather(state, elements, modal);
-            if (state.Candidates.Count == 0) return;
+            if (state.Candidates.Count == 0) return false;
             if (tab) used.Add("tab");
             state.Focused = state.Focused == null ? state.Candidates[0].Button
                 : tab ? Cycle(state, input.GetKey("shift") ? -1 : 1)
                 : Nearest(state, new Vector2(dx, -dy)) ?? state.Focused;
-            return;
+            return false;
         }
         if (state.Focused is { } target)
             foreach (var key in ConfirmKeys)
@@ -85,8 +85,9 @@ public static class UIFocus
                 {
                     used.Add(key);
                     UIEvents.Call(rt, target, target.OnClick);
-                    return;
+                    return true;
                 }
+        return false;
     }
 
     // While a modal layer is shown only its buttons take the focus, and the keys are read past its block.

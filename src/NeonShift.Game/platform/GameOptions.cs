@@ -127,7 +127,7 @@ public sealed class GameOptions
             "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
-        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names: letters, digits, space, return, escape, tab, arrows, f1-f12, pad.a and the other pad buttons",
+        new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names " + InputScript.KeyNames,
             "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
             NonEmpty, (o, v) => o.Screenshot = v),

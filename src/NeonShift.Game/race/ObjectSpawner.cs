@@ -69,7 +69,10 @@ public sealed partial class ObjectSpawner : Component
         }
         if (obstacleTemplate != null && player != null)
         {
-            // The first stretch: one obstacle 150 ahead of the cube, then gaps of 20 to 29 up to the spawner.
+            // A first obstacle the scene placed joins the live ones like any other.
+            if (lastObstacle != null && !obstacles.Contains(lastObstacle)) Finish(lastObstacle, ignoreBox: false);
+            // The first stretch: one obstacle 150 ahead of the cube (or after the scene's own), then gaps of
+            // 20 to 29 up to the spawner.
             SpawnNewObstacle(true);
             while (lastObstacle != null && lastObstacle.Transform.Position.Z < Transform.Position.Z - 15)
                 SpawnNewObstacle(true);

@@ -16,6 +16,8 @@ public sealed class PlayerCollision : Component
     public float coinPickupTime;
     /// <summary>Real time since start of the last accepted booster.</summary>
     public float boosterPickupTime;
+    /// <summary>Boosters picked up in this race (the HUD's first-booster hint ends with the first one ever).</summary>
+    public int boostersPickedUp;
     public Vector3 bumpedObstacleScale;
     public Vector3 bumpedObstaclePosition;
 
@@ -93,6 +95,7 @@ public sealed class PlayerCollision : Component
         boosterPickupTime = now;
         audioManager?.Play("BoosterSound");
         if (BoosterEffect(booster.Name, pm.playerData, Random) is { } effect) pm.ApplyBoosterEffect(effect.State, effect.Duration);
+        boostersPickedUp++;
         collector?.DestroyObject(booster);
     }
 

@@ -155,7 +155,7 @@ internal sealed class ReplayColumns
             frame += (int)Math.Min(r.Unsigned(), int.MaxValue);
             var kind = (ReplayEventKind)r.Byte();
             byte value = r.Byte();
-            if (frame > frames || kind is not (ReplayEventKind.Pause or ReplayEventKind.Focus or ReplayEventKind.Reward or ReplayEventKind.Progress))
+            if (frame > frames || kind is not (ReplayEventKind.Pause or ReplayEventKind.Focus or ReplayEventKind.Reward or ReplayEventKind.Progress or ReplayEventKind.Kept))
                 throw new ReplayException("it is damaged (an event)");
             ReplayHeader? levels = null;
             if (kind == ReplayEventKind.Progress) ReplayFile.ReadLevels(ref r, levels = new ReplayHeader());

@@ -12,7 +12,11 @@ using NeonShift.Engine;
 namespace NeonShift.Game;
 
 /// <summary>A replay file that can't be used: damaged, cut short, of another format, build or platform. The message says which.</summary>
-public sealed class ReplayException(string message) : Exception(message);
+public sealed class ReplayException(string message, bool otherBuild = false) : Exception(message)
+{
+    /// <summary>The file is sound but was made by another build or on another platform, so only that one can replay it.</summary>
+    public bool OtherBuild { get; } = otherBuild;
+}
 
 /// <summary>
 /// What a race reads from outside its scene, so it can be run again exactly, and what it claimed at
@@ -77,9 +81,15 @@ public readonly record struct Screen(int Width, int Height, float SafeX, float S
 
 /// <summary>
 /// A change reported between frames (applied before the frame), or one that reached the race from outside
-/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy.
+/// during or after a frame (applied after it): a reward, or a record replaced by the cloud copy. Kept, at
+/// frame 0, says which replays could be watched when the scene loaded (its value a <see cref="KeptReplays"/>),
+/// so the start menu shows the same Watch buttons again; a file without one showed both.
 /// </summary>
-public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4 }
+public enum ReplayEventKind : byte { Pause = 1, Focus = 2, Reward = 3, Progress = 4, Kept = 5 }
+
+/// <summary>The replays kept to be watched.</summary>
+[Flags]
+public enum KeptReplays : byte { None = 0, Last = 1, Best = 2 }
 
 /// <summary>An event; <see cref="Progress"/> holds the new levels of a Progress event.</summary>
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, byte Value, ReplayHeader? Progress = null)
@@ -138,6 +148,10 @@ public static class ReplayFile
     /// change with any change of code or compilation mode), shortened.
     /// </summary>
     public static string Build { get; } = MakeBuild();
+
+    /// <summary>The configuration the game was compiled in ("Debug" or "Release"), which the build id depends on.</summary>
+    public static string Configuration { get; } =
+        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "unknown";
 
     /// <summary>What floating-point results depend on besides the code: system, processor, runtime and how it compiles.</summary>
     public static string Platform { get; } = MakePlatform();
@@ -262,7 +276,7 @@ public static class ReplayFile
         if (file.Length < 6 || !file[..4].SequenceEqual(Magic)) throw new ReplayException("it is not a NeonShift replay");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != FormatVersion)
-            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}");
+            throw new ReplayException($"it is a replay of format version {version}, and this build reads only format version {FormatVersion}", otherBuild: true);
         int at = 6;
         var header = Section(file, ref at);
         var frames = Section(file, ref at);

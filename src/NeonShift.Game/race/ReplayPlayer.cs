@@ -34,7 +34,7 @@ public sealed class ReplayPlayer
     /// </summary>
     public static ReplayPlayer Open(ReplayData data, string? resourceRoot = null)
     {
-        if (ReplayFile.Mismatch(data.Header) is { } why) throw new ReplayException("it can't be replayed exactly here: " + why);
+        if (ReplayFile.Mismatch(data.Header) is { } why) throw new ReplayException("it can't be replayed exactly here: " + why, otherBuild: true);
         return new ReplayPlayer(data, resourceRoot);
     }
 
@@ -78,7 +78,7 @@ public sealed class ReplayPlayer
         {
             bool on = events[_nextEvent].Value != 0;
             if (events[_nextEvent].Kind == ReplayEventKind.Pause) Runtime.AppPause(on);
-            else Runtime.AppFocus(on);
+            else if (events[_nextEvent].Kind == ReplayEventKind.Focus) Runtime.AppFocus(on);
         }
         Data.Screens[f].ApplyTo(Runtime.Screen);
         Runtime.Time.TimeScale = Data.TimeScale[f];
@@ -141,6 +141,15 @@ public sealed class ReplayPlayer
 public static class RaceFacts
 {
     public static bool IsReplay(Runtime rt) => ReplayPlayer.Of(rt) != null;
+
+    /// <summary>The replays the start menu offers to watch: those kept when the scene loaded (as recorded, for a replayed race).</summary>
+    public static KeptReplays Kept(Runtime rt)
+    {
+        if (ReplayPlayer.Of(rt) is not { } replay) return ReplayRecorder.Kept(rt);
+        foreach (var e in replay.Data.Events)
+            if (e.Frame == 0 && e.Kind == ReplayEventKind.Kept) return (KeptReplays)e.Value;
+        return KeptReplays.Last | KeptReplays.Best;
+    }
 
     public static bool IsDevelopment(Runtime rt) => ReplayPlayer.Of(rt)?.Header.Development ?? GamePlatform.Device.IsDevelopmentBuild;
 

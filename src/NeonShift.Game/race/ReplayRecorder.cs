@@ -50,6 +50,14 @@ public sealed class ReplayRecorder : IFrameObserver
         if (Of(rt) is { } r && rt.FrameObserver == r) rt.FrameObserver = null;
     }
 
+    /// <summary>Whether this runtime records its race (so its results will have a replay to watch).</summary>
+    public static bool IsRecording(Runtime rt) => Of(rt) is { } r && rt.FrameObserver == r;
+
+    /// <summary>The replays that can be watched now: the last race (also while only in memory) and the best.</summary>
+    public static KeptReplays Kept(Runtime rt) =>
+        (Of(rt)?.LastReplay != null || File.Exists(LastPath) ? KeptReplays.Last : KeptReplays.None)
+        | (File.Exists(BestPath) ? KeptReplays.Best : KeptReplays.None);
+
     /// <summary>The race scene being built starts a new recording (a replayed race records nothing).</summary>
     public static void BeginRace(Runtime rt)
     {
@@ -80,6 +88,7 @@ public sealed class ReplayRecorder : IFrameObserver
         _lastReward = PlayerMovement.AdRewards.none;
         _lastData = null;
         _started = _over = false;
+        _columns.AddEvent(0, ReplayEventKind.Kept, (byte)Kept(rt));
     }
 
     /// <summary>The held keys as bits in the order of <paramref name="keys"/>, the pointer's button after them.</summary>
@@ -117,7 +126,7 @@ public sealed class ReplayRecorder : IFrameObserver
             Stop(rt);
             return;
         }
-        _columns.Add(realDelta, HeldMask(rt.Input, _keys), rt.Input.PointerPosition, rt.Time.TimeScale, Screen.Of(rt.Screen));
+        _columns.Add(realDelta, HeldMask(rt.Input, _keys), rt.Input.PointerPosition, rt.Time.RunningScale, Screen.Of(rt.Screen));
     }
 
     /// <summary>The longest race recorded, in frames (tests shorten it).</summary>

@@ -43,6 +43,8 @@ public static class ShopScene
     private static readonly Color NeonCyan = new(0.30f, 0.95f, 1.00f);
     private static readonly Color TextWhite = new(0.95f, 0.97f, 1.00f);
     private static readonly Color TextDim = new(0.66f, 0.72f, 0.86f);
+    /// <summary>The plate under a slot's name and level: dark enough that they read at 4.5:1 or more over anything behind it.</summary>
+    public static readonly Color LabelPlate = new(0.02f, 0.02f, 0.06f, 0.9f);
 
     /// <summary>Each booster's colour in the chosen palette, in the shop's order (see ShopScript.dialogueNames).</summary>
     public static Color[] DisplayColors
@@ -256,7 +258,8 @@ public static class ShopScene
         var ui = new ShopUi(scene);
         var canvas = scene.Create("CanvasShop");
         canvas.AddComponent<Canvas>().SortOrder = 0;
-        SaveNoticeView.Build(scene, null, 1);
+        // Under the top bar: the box at the bottom holds the price and the buy button.
+        SaveNoticeView.Build(scene, null, 1, belowTop: 96);
         var shelfView = canvas.AddComponent<ShopShelf>();
         shelfView.shop = shop;
         shelfView.shopCamera = camera;
@@ -369,6 +372,11 @@ public static class ShopScene
             var button = slot.AddComponent<Button>();
             button.OnClick = () => shop.ShowDialogueBox(engName);
             button.KeyHint = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // A dark plate under the name and the level, so they read over the bright pillars behind them.
+            var plate = ui.Node("SlotPlate", slot.Transform);
+            ui.Rect(plate).Fixed(BottomCenter, BottomCenter, new Vector2(0, 6), new Vector2(SlotSize.X, 80));
+            ui.Picture(plate, null, LabelPlate);
+            shelfView.plates[i] = plate;
             shelfView.nameLabels[i] = ui.TextNode("SlotName", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 34), new Vector2(SlotSize.X, 48),
                 ui.T(ShopScript.Boosters[i].NameKey), 17, TextWhite, wrap: true);
             shelfView.levelLabels[i] = ui.TextNode("SlotLevel", slot.Transform, BottomCenter, BottomCenter, new Vector2(0, 10), new Vector2(SlotSize.X, 24),

@@ -58,6 +58,9 @@ public sealed class ShopScript : Component, IProgressOwner
         return -1;
     }
 
+    /// <summary>The passing line of a purchase that couldn't be saved.</summary>
+    public const string NoticeNotSaved = "SHOP_NOT_SAVED";
+
     /// <summary>How long the box stays shut between two selections, in real seconds.</summary>
     public const float ChangeOverSeconds = 0.3f;
     public const string OpenFlag = "isOpen";
@@ -250,7 +253,16 @@ public sealed class ShopScript : Component, IProgressOwner
             bought = true;
         }
         bool saved = SaveSystemScript.SavePlayer(data);
-        if (bought && !saved) Log.Error("Shop error: the purchase of " + Boosters[i].EngName + " was not saved and is undone");
+        if (bought && !saved)
+        {
+            // Not on disk: the purchase is taken back in memory too (where saving is off, the record
+            // kept in memory is the one put back), and the player is told.
+            data.money += finalBoosterCost;
+            LevelOf(data, i)--;
+            SaveSystemScript.SavePlayer(data);
+            Log.Error("Shop error: the purchase of " + Boosters[i].EngName + " was not saved and is undone");
+            SaveNotice.ShowPassing(NoticeNotSaved, "the purchase of " + Boosters[i].EngName + " couldn't be saved and is undone");
+        }
         data = Load();
         if (moneyText != null) moneyText.Text = Digits(data.money);
         UpdateDialogueBox();

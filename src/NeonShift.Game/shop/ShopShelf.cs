@@ -23,6 +23,8 @@ public sealed class ShopShelf : Component
     /// <summary>The boosters' names under them, left out where the slots are too narrow for them (the box names the chosen one).</summary>
     public Label?[] nameLabels = new Label?[7];
     public GameObject?[] marks = new GameObject?[7];
+    /// <summary>The dark plates under the names and levels.</summary>
+    public GameObject?[] plates = new GameObject?[7];
     public Color[] colors = new Color[7];
     /// <summary>The dialogue box's frame and its level pips (as many as the highest cap).</summary>
     public Image? boxFrame;
@@ -144,6 +146,7 @@ public sealed class ShopShelf : Component
         bool named = size.X >= slotSize.X;
         if (nameLabels[i] is { } name && name.GameObject.ActiveSelf != named) name.GameObject.SetActive(named);
         if (levelLabels[i] is { } level) level.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(size.X, 24));
+        if (plates[i] is { } plate) plate.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(size.X, named ? 80 : 30));
         rect.AnchorMin = rect.AnchorMax = p;
         rect.OffsetMin = new Vector2(-size.X / 2, -drop - size.Y / 2);
         rect.OffsetMax = new Vector2(size.X / 2, -drop + size.Y / 2);

@@ -29,10 +29,14 @@ public sealed class AttractRace : IDisposable
     public string Folder => _folder;
     public Autopilot? Pilot { get; private set; }
 
-    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed.</summary>
-    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height)
+    /// <summary>The player's best score, which the demo's HUD and menu show as the best to beat.</summary>
+    private readonly int _playerBest;
+
+    /// <summary>Starts a driven race; <paramref name="nextSeed"/> gives each race its seed; <paramref name="playerBest"/> is the player's best score.</summary>
+    public AttractRace(IDevice realDevice, Func<int> nextSeed, int width, int height, int playerBest = 0)
     {
         _nextSeed = nextSeed;
+        _playerBest = playerBest;
         _folder = Directory.CreateTempSubdirectory("neonshift-attract-").FullName;
         _ownDevice = new FixedDevice
         {
@@ -81,6 +85,7 @@ public sealed class AttractRace : IDisposable
         // Each race starts on a fresh record and a session of its own: no services and no tutorial,
         // a demo, not a first race, and nothing of it reaches the game's.
         foreach (var f in Directory.EnumerateFiles(_folder)) File.Delete(f);
+        var theirs = GameSettings.Current;
         var session = GamePlatform.Beside(_ownDevice);
         using (session.Enter())
         {
@@ -91,6 +96,10 @@ public sealed class AttractRace : IDisposable
             Runtime.Screen.Height = height;
             GameScenes.Start(Runtime);
             AudioManager.instance?.isTutorialCompleted = true;
+            // The throwaway record shows the player's best, not the demo's own.
+            if (Runtime.FindObjectOfType<PlayerMovement>()?.playerData is { } record) record.topScore = _playerBest;
+            // The demo looks as the player set the game up (language, palette, sizes), and writes no settings.
+            GameSettings.Current = GameSettings.FromJson(theirs.ToJson(), out _);
             Pilot = null;
             _deadFor = 0;
             Caption();

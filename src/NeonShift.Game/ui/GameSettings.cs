@@ -36,6 +36,12 @@ public sealed class GameSettings
     /// <summary>Reduced motion, the colour-blind palette, high contrast and the interface scale.</summary>
     public ComfortSettings Comfort { get; set; } = new();
 
+    /// <summary>
+    /// Whether the player has ever taken a booster: until then each booster that comes into view in a race
+    /// carries the hint that a hop under it takes it.
+    /// </summary>
+    public bool BoosterTaken { get; set; }
+
     /// <summary>Goes up at every change, so the parts that follow a setting notice it.</summary>
     public int Revision { get; private set; }
 
@@ -88,6 +94,7 @@ public sealed class GameSettings
         new("highContrast", s => s.Comfort.HighContrast, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { HighContrast = v })),
         new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
             n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
+        new("boosterTaken", s => s.BoosterTaken, (s, n) => TryFlag(n, out var v) && Set(() => s.BoosterTaken = v)),
     };
 
     private static bool Set(Action set) { set(); return true; }

@@ -15,7 +15,7 @@ namespace NeonShift.Game;
 public sealed class ReplayWatch : IDisposable
 {
     public const string ControlsScene = "ReplayControls";
-    public const string NoticeRefused = "REPLAY_REFUSED";
+    public const string NoticeRefused = "REPLAY_REFUSED", NoticeOtherBuild = "REPLAY_OTHER_BUILD";
     private static readonly int[] Speeds = { 1, 2, 4 };
 
     private sealed class Request { public string? Path; }
@@ -47,7 +47,7 @@ public sealed class ReplayWatch : IDisposable
     private readonly string _title;
 
     /// <summary>
-    /// Opens a replay to watch, or says in one line (also shown in the window) why it can't be. The game's
+    /// Opens a replay to watch, or says in one line why it can't be (and briefly in the window). The game's
     /// own last race is taken from memory, so it can be watched even when the game plays without saving.
     /// </summary>
     public static ReplayWatch? Open(string path, Localization texts, Runtime? game = null, string? resourceRoot = null)
@@ -62,7 +62,8 @@ public sealed class ReplayWatch : IDisposable
         }
         catch (ReplayException e)
         {
-            SaveNotice.Show(NoticeRefused, e.Message, $"the replay {path} can't be watched: {e.Message}");
+            // A short line in the player's language for a few seconds; the full reason goes to the error output.
+            SaveNotice.ShowPassing(e.OtherBuild ? NoticeOtherBuild : NoticeRefused, $"the replay {path} can't be watched: {e.Message}");
             return null;
         }
     }

@@ -12,20 +12,30 @@ public sealed class SaveNoticeView : Component
     public Label? label;
     public GameObject? panel;
     private int _shownVersion = -1;
+    private float _shownAt;
 
-    /// <summary>Runs each frame: takes up a changed line.</summary>
+    /// <summary>Runs each frame: takes up a changed line, and takes a passing one down after its few seconds (real time).</summary>
     public override void OnFrame()
     {
-        if (_shownVersion == SaveNotice.Version) return;
+        if (_shownVersion == SaveNotice.Version)
+        {
+            if (SaveNotice.IsPassing && Time.UnscaledTime - _shownAt >= SaveNotice.PassingSeconds) SaveNotice.EndPassing();
+            return;
+        }
         _shownVersion = SaveNotice.Version;
+        _shownAt = Time.UnscaledTime;
         string? key = SaveNotice.Key;
         if (label != null && key != null)
             label.Text = Runtime.Localization.Get(key) + (SaveNotice.Detail.Length > 0 ? " " + SaveNotice.Detail : "");
         panel?.SetActive(key != null);
     }
 
-    /// <summary>The notice's own layer, at the bottom of the safe area between the steering buttons, hidden until there is a line.</summary>
-    public static SaveNoticeView Build(Scene scene, Transform? parent, int sortOrder)
+    /// <summary>
+    /// The notice's own layer, hidden until there is a line: at the bottom of the safe area between the
+    /// steering buttons, or, <paramref name="belowTop"/> reference pixels under the top (a screen whose
+    /// bottom holds its own controls, as the shop's box), across the top.
+    /// </summary>
+    public static SaveNoticeView Build(Scene scene, Transform? parent, int sortOrder, float? belowTop = null)
     {
         var layer = scene.Create("CanvasSaveNotice", parent);
         layer.AddComponent<Canvas>().SortOrder = sortOrder;
@@ -48,7 +58,8 @@ public sealed class SaveNoticeView : Component
         panel.AddComponent<Reflow>().Arrange = room =>
         {
             float width = Math.Min(800, room.X - 2 * (174f / rt.Drawing.InterfaceScale + 8));
-            panel.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(width, width < 800 ? 60 : 50));
+            var edge = belowTop == null ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1);
+            panel.GetComponent<UIRect>()!.Fixed(edge, edge, new Vector2(0, belowTop is { } top ? -top : 8), new Vector2(width, width < 800 ? 60 : 50));
         };
         label.Color = new Color(1f, 0.62f, 0.3f);
         view.label = label;

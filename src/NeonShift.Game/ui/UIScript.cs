@@ -320,9 +320,17 @@ public sealed class UIScript : Component
 
     private void ShowTutorialHints(int phase)
     {
-        tutorialLeftImage?.SetActive(phase is 0 or 2);
-        tutorialRightImage?.SetActive(phase is 1 or 2);
-        tutorialJumpImage?.SetActive(phase == 2);
+        Show(tutorialLeftImage, phase is 0 or 2);
+        Show(tutorialRightImage, phase is 1 or 2);
+        Show(tutorialJumpImage, phase == 2);
+    }
+
+    /// <summary>A hint shown is placed afresh for where the camera shows the cube now.</summary>
+    private static void Show(GameObject? hint, bool shown)
+    {
+        if (hint == null || hint.ActiveSelf == shown) return;
+        hint.SetActive(shown);
+        if (shown) hint.GetComponent<Reflow>()?.Again();
     }
 
     public void ShowSynchUI()
