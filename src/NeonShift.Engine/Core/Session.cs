@@ -54,7 +54,7 @@ public sealed class Session
     public Scope Enter()
     {
         var previous = s_current.Value;
-        if (previous == this) return default;
+        if ((previous ?? Main) == this) return default;
         s_current.Value = this;
         return new Scope(previous, true);
     }
