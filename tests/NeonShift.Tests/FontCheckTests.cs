@@ -222,8 +222,9 @@ public sealed class VirtualDisplay : IDisposable
             server.BeginOutputReadLine();
             server.BeginErrorReadLine();
             string socket = "/tmp/.X11-unix/X" + number;
-            for (int i = 0; i < 200 && !server.HasExited && !File.Exists(socket); i++) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists(socket))
+            // The socket's file shows before the server listens on it: wait until it takes a connection.
+            for (int i = 0; i < 200 && !server.HasExited && !Accepts(socket); i++) Thread.Sleep(50);
+            if (!server.HasExited && Accepts(socket))
             {
                 _server = server;
                 Name = ":" + number;
@@ -233,6 +234,14 @@ public sealed class VirtualDisplay : IDisposable
             server.Dispose();
             if (attempt == 4) throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
         }
+    }
+
+    private static bool Accepts(string socket)
+    {
+        if (!File.Exists(socket)) return false;
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try { probe.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket)); return true; }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     public void Dispose()
