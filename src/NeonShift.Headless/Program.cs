@@ -17,6 +17,11 @@ using NeonShift.LocalAdverts;
 var read = GameOptions.Parse(OptionHost.Headless, args);
 if (read.Report(Console.Out, Console.Error) is int stop) return stop;
 var o = read.Options;
+if (o.BuildInfo)
+{
+    Console.WriteLine(ReplayCheck.BuildInfo());
+    return 0;
+}
 
 Log.Enabled = false;
 DirectoryInfo? scratch = null;

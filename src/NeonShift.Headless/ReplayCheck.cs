@@ -23,13 +23,17 @@ public static class ReplayCheck
         var h = player.Header;
         var inv = CultureInfo.InvariantCulture;
         string F(float v) => float.IsFinite(v) ? v.ToString("R", inv) : "null";
-        output.WriteLine($"{{\"replay\":\"{Escape(path)}\",\"frames\":{player.Frame},\"score\":{F(got.Score)},\"coins\":{got.Coins},\"distance\":{F(got.Distance)}," +
+        output.WriteLine($"{{\"replay\":\"{Escape(path)}\",\"seed\":{h.Seed},\"frames\":{player.Frame},\"score\":{F(got.Score)},\"coins\":{got.Coins},\"distance\":{F(got.Distance)}," +
                          $"\"claimedScore\":{F(h.Score)},\"claimedCoins\":{h.Coins},\"claimedDistance\":{F(h.Distance)},\"matches\":{(player.Matches ? "true" : "false")}}}");
         if (player.Matches) return 0;
         error.WriteLine($"NeonShift: the replay {GameOptions.Echo(path)} does not prove its claim: it claims {h.ClaimText}, the race replayed to " +
                         new ReplayHeader { Score = got.Score, Coins = got.Coins, Distance = got.Distance }.ClaimText);
         return MismatchExitCode;
     }
+
+    /// <summary>What a replay must have been recorded with for this runner to check it, as one JSON line.</summary>
+    public static string BuildInfo() =>
+        $"{{\"version\":\"{Escape(ReplayFile.GameVersion)}\",\"build\":\"{Escape(ReplayFile.Build)}\",\"platform\":\"{Escape(ReplayFile.Platform)}\"}}";
 
     /// <summary>How to check a replay of another build: with the runner built from the same code the same way, on the platform that recorded it.</summary>
     private static string OtherBuildHint =>

@@ -16,10 +16,37 @@ public sealed record IncrementRequest(Guid RequestId, int Steps, int TotalSteps)
 public sealed record AchievementAnswer(string Id, int Steps, int TotalSteps, bool Unlocked, DateTimeOffset? UnlockedAt, bool AlreadyDone);
 public sealed record AchievementList(List<AchievementAnswer> Achievements);
 
-public sealed record ScoreRequest(Guid RequestId, long Score);
-public sealed record ScoreAnswer(long Best, long Rank, bool AlreadyDone);
-public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, long Score, DateTimeOffset Date);
-public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEntry? Me);
+/// <summary>
+/// A death's score with the race's replay up to that death, and what the replay must show: the race's
+/// <c>Seed</c>, and the game version, build and platform that recorded it (which runner can check it).
+/// A score without a replay is kept but never proven.
+/// </summary>
+public sealed record ScoreRequest(Guid RequestId, long Score, byte[]? Replay = null, int? Seed = null,
+    string? GameVersion = null, string? Build = null, string? Platform = null);
+/// <summary>
+/// <c>Best</c> and <c>Rank</c> are the player's best proven score and its place; <c>Status</c> is this score's:
+/// "pending" until its replay is checked (or while no runner here can check it, <c>Reason</c> says why),
+/// then "verified" or "refused".
+/// </summary>
+public sealed record ScoreAnswer(long Best, long Rank, bool AlreadyDone, string Status = ScoreStatus.Pending, Guid? ReplayId = null, string? Reason = null);
+/// <summary>One score of the caller's, newest first in <see cref="ScoreList"/>.</summary>
+public sealed record ScoreInfo(long Score, DateTimeOffset Date, string Status, Guid? ReplayId, string? Reason);
+public sealed record ScoreList(List<ScoreInfo> Scores);
+public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, long Score, DateTimeOffset Date, bool Verified = true, Guid? ReplayId = null);
+/// <summary><c>Pending</c>: the caller's own best score still waiting for its check, when it beats their proven best; shown to them alone.</summary>
+public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEntry? Me, LeaderboardEntry? Pending = null);
+
+public static class ScoreLimits
+{
+    /// <summary>The largest replay a score may carry (about twelve minutes of a race in the window); a longer race's score goes unproven.</summary>
+    public const int MaxReplayBytes = 256 * 1024;
+}
+
+/// <summary>Where a reported score stands.</summary>
+public static class ScoreStatus
+{
+    public const string Pending = "pending", Verified = "verified", Refused = "refused";
+}
 
 public sealed record SaveInfo(string Name, long Version, string Description, DateTimeOffset Modified, int Size);
 public sealed record SaveList(List<SaveInfo> Saves);
@@ -47,6 +74,7 @@ public sealed record ErrorAnswer(string Error);
 [JsonSerializable(typeof(ScoreRequest))]
 [JsonSerializable(typeof(ScoreAnswer))]
 [JsonSerializable(typeof(LeaderboardAnswer))]
+[JsonSerializable(typeof(ScoreList))]
 [JsonSerializable(typeof(SaveList))]
 [JsonSerializable(typeof(SaveData))]
 [JsonSerializable(typeof(CommitRequest))]

@@ -83,6 +83,39 @@ internal static class Schema
         ALTER TABLE done_requests DROP CONSTRAINT done_requests_pkey;
         ALTER TABLE done_requests ADD PRIMARY KEY (player_id, request_id, operation);
         """,
+        // 3: scores proven by their races' replays. The board (best_scores) now holds each player's best
+        // verified score; the scores reported before are kept, unproven.
+        """
+        ALTER TABLE players ADD COLUMN refused_claims integer NOT NULL DEFAULT 0;
+        ALTER TABLE scores
+            ADD COLUMN status text NOT NULL DEFAULT 'pending' CHECK (status IN ('pending', 'verified', 'refused')),
+            ADD COLUMN reason text,
+            ADD COLUMN seed integer,
+            ADD COLUMN checked_at timestamptz;
+        UPDATE scores SET reason = 'reported without a replay';
+        CREATE INDEX scores_race ON scores(seed, score) WHERE seed IS NOT NULL;
+        CREATE TABLE replays (
+            id           uuid PRIMARY KEY,
+            score_id     bigint NOT NULL UNIQUE REFERENCES scores(id) ON DELETE CASCADE,
+            player_id    bigint NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            game_version text NOT NULL,
+            build        text NOT NULL,
+            platform     text NOT NULL,
+            data         bytea NOT NULL,
+            created_at   timestamptz NOT NULL DEFAULT now()
+        );
+        CREATE TABLE replay_checks (
+            replay_id     uuid PRIMARY KEY REFERENCES replays(id) ON DELETE CASCADE,
+            build         text NOT NULL,
+            waiting       boolean NOT NULL DEFAULT false,
+            attempts      integer NOT NULL DEFAULT 0,
+            not_before    timestamptz NOT NULL DEFAULT now(),
+            claimed_until timestamptz
+        );
+        CREATE INDEX replay_checks_due ON replay_checks(not_before) WHERE NOT waiting;
+        DELETE FROM best_scores;
+        ALTER TABLE best_scores ADD COLUMN score_id bigint REFERENCES scores(id) ON DELETE CASCADE;
+        """,
     };
 
     /// <summary>Brings the database up to the newest step; returns the version it is at.</summary>

@@ -13,7 +13,7 @@ public static class ServerApp
     private const string RequestLog = "NeonShift.Server.Requests";
 
     /// <summary>
-    /// Builds the server from the command line (--db, --rate-limit, --start-wait, --log-requests, --urls) and
+    /// Builds the server from the command line (--db, --rate-limit, --start-wait, --log-requests, --verifiers, --verify-workers, --urls) and
     /// the environment twins of those options (NEONSHIFT_SERVER_DB and so on; <paramref name="environment"/>
     /// reads them, the process's own by default); null when a setting is missing or wrong (the reason is one
     /// line on <paramref name="error"/>).
@@ -39,6 +39,10 @@ public static class ServerApp
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<LinkGuard>();
+        builder.Services.AddSingleton(new VerificationOptions(options.Verifiers, options.VerifyWorkers));
+        builder.Services.AddSingleton<Verifiers>();
+        builder.Services.AddSingleton<ProvenScores>();
+        builder.Services.AddHostedService<VerificationWorker>();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Validation.MaxRequestBytes);
         int rate = options.RateLimit;
         builder.Services.AddRateLimiter(o =>
@@ -91,6 +95,7 @@ public static class ServerApp
                 await WriteErrorAsync(ctx, Describe(status));
             }
         });
+        ProvenScores.AllowReplayBodies(app);
         app.UseStatusCodePages(sc => WriteErrorAsync(sc.HttpContext, Describe(sc.HttpContext.Response.StatusCode)));
         app.UseRateLimiter();
         Map(app);
@@ -227,18 +232,7 @@ public static class ServerApp
             return TypedResults.Ok(await s.IncrementAsync(Who(h), a, req.RequestId, req.Steps, ct));
         });
 
-        me.MapPost("/scores", async (ScoreRequest req, HttpContext h, Store s, CancellationToken ct) =>
-        {
-            if (req.Score < 0 || req.Score > Validation.MaxScore) return Bad($"score must be 0 to {Validation.MaxScore}");
-            if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
-            return TypedResults.Ok(await s.ReportScoreAsync(Who(h), req.RequestId, req.Score, ct));
-        });
-        me.MapGet("/leaderboard", async (int? top, HttpContext h, Store s, CancellationToken ct) =>
-        {
-            int n = top ?? 10;
-            if (n < 1 || n > Validation.MaxTop) return Bad($"top must be 1 to {Validation.MaxTop}");
-            return TypedResults.Ok(await s.LeaderboardAsync(Who(h), n, ct));
-        });
+        ProvenScores.Map(me, Who);
 
         me.MapGet("/saves", (HttpContext h, Store s, CancellationToken ct) => s.SavesAsync(Who(h), ct));
         me.MapGet("/saves/{name}", async (string name, long? version, HttpContext h, Store s, CancellationToken ct) =>

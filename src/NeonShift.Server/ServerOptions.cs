@@ -8,11 +8,14 @@ namespace NeonShift.Server;
 /// environment twin, and is checked the same way from either: a missing or wrong setting is one line and
 /// the server does not start. The framework's own configuration (a name with ':', or --environment) passes through.
 /// </summary>
-internal sealed record ServerOptions(string Database, int RateLimit, int StartWaitSeconds, bool LogRequests, string? Urls)
+internal sealed record ServerOptions(string Database, int RateLimit, int StartWaitSeconds, bool LogRequests, string? Urls,
+    string? Verifiers = null, int VerifyWorkers = ServerOptions.DefaultVerifyWorkers)
 {
     /// <summary>Requests a second per device token (per address until the token is found), with a burst of twice that.</summary>
     public const int DefaultRateLimit = 20;
     public const int DefaultStartWaitSeconds = 60;
+    /// <summary>Replay checks this process runs at once (0: it checks none and leaves them to other processes).</summary>
+    public const int DefaultVerifyWorkers = 1, MaxVerifyWorkers = 64;
 
     private enum Kind { Text, Flag }
     private sealed record Option(string Name, Kind Kind)
@@ -23,6 +26,7 @@ internal sealed record ServerOptions(string Database, int RateLimit, int StartWa
     private static readonly Option[] Table =
     {
         new("db", Kind.Text), new("rate-limit", Kind.Text), new("start-wait", Kind.Text), new("log-requests", Kind.Flag), new("urls", Kind.Text),
+        new("verifiers", Kind.Text), new("verify-workers", Kind.Text),
     };
 
     /// <summary>
@@ -77,8 +81,18 @@ internal sealed record ServerOptions(string Database, int RateLimit, int StartWa
             if (BadUrl(u.Value) is { } bad) return Fail(error, $"{u.Source}: \"{Shown(bad)}\" is not an http:// or https:// address with a port");
             urls = u.Value;
         }
+        string? verifiers = null;
+        if (given.TryGetValue("verifiers", out var v))
+        {
+            if (v.Value.Trim().Length == 0 || !Directory.Exists(v.Value))
+                return Fail(error, $"{v.Source} \"{Shown(v.Value)}\" is not a folder (it holds one folder of a runner build per build id)");
+            verifiers = Path.GetFullPath(v.Value);
+        }
+        int workers = DefaultVerifyWorkers;
+        if (given.TryGetValue("verify-workers", out var vw) && !Whole(vw.Value, 0, MaxVerifyWorkers, out workers))
+            return Fail(error, $"{vw.Source} \"{Shown(vw.Value)}\" is not a whole number from 0 to {MaxVerifyWorkers}");
         framework = rest.ToArray();
-        return new ServerOptions(db.Value, rate, wait, log, urls);
+        return new ServerOptions(db.Value, rate, wait, log, urls, verifiers, workers);
     }
 
     private static ServerOptions? Fail(TextWriter error, string line)

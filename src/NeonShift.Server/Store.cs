@@ -131,7 +131,7 @@ internal sealed class Store(NpgsqlDataSource db)
     /// for its own operation only ("score", "unlock ID", "increment ID"); ids kept from before operations were
     /// recorded ('') count for any.
     /// </summary>
-    private static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, string operation, Guid requestId, CancellationToken ct)
+    internal static async Task<bool> FirstTimeAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Caller c, string operation, Guid requestId, CancellationToken ct)
     {
         await using var cmd = new NpgsqlCommand("""
             INSERT INTO done_requests(player_id, request_id, operation, answer)
@@ -173,62 +173,7 @@ internal sealed class Store(NpgsqlDataSource db)
         return new AchievementList(list);
     }
 
-    // ---- leaderboard ----
-
-    public async Task<ScoreAnswer> ReportScoreAsync(Caller c, Guid requestId, long score, CancellationToken ct)
-    {
-        await using var conn = await db.OpenConnectionAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        bool fresh = await FirstTimeAsync(conn, tx, c, "score", requestId, ct);
-        if (fresh)
-        {
-            // Every score is kept; the best per player is what the board ranks.
-            await using var cmd = new NpgsqlCommand("""
-                WITH s AS (INSERT INTO scores(player_id, score) VALUES (@p, @s) RETURNING reported_at)
-                INSERT INTO best_scores AS b (player_id, score, achieved_at) SELECT @p, @s, reported_at FROM s
-                ON CONFLICT (player_id) DO UPDATE SET score = EXCLUDED.score, achieved_at = EXCLUDED.achieved_at
-                WHERE b.score < EXCLUDED.score
-                """, conn, tx);
-            cmd.Parameters.AddWithValue("p", c.PlayerId);
-            cmd.Parameters.AddWithValue("s", score);
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        var me = await RankAsync(conn, tx, c.PlayerId, ct);
-        await tx.CommitAsync(ct);
-        return new ScoreAnswer(me?.Score ?? 0, me?.Rank ?? 0, !fresh);
-    }
-
-    /// <summary>The player's best and rank: one more than the players with a strictly better best (ties share a rank).</summary>
-    private static async Task<LeaderboardEntry?> RankAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, long playerId, CancellationToken ct)
-    {
-        await using var cmd = new NpgsqlCommand("""
-            SELECT b.score, b.achieved_at, p.name,
-                   (SELECT count(*) FROM best_scores o WHERE o.score > b.score) + 1
-            FROM best_scores b JOIN players p ON p.id = b.player_id WHERE b.player_id = @p
-            """, conn, tx);
-        cmd.Parameters.AddWithValue("p", playerId);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        return new LeaderboardEntry(r.GetInt64(3), playerId, r.GetString(2), r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
-    }
-
-    public async Task<LeaderboardAnswer> LeaderboardAsync(Caller c, int top, CancellationToken ct)
-    {
-        await using var conn = await db.OpenConnectionAsync(ct);
-        var list = new List<LeaderboardEntry>();
-        await using (var cmd = new NpgsqlCommand("""
-            SELECT rank() OVER (ORDER BY b.score DESC), b.player_id, p.name, b.score, b.achieved_at
-            FROM best_scores b JOIN players p ON p.id = b.player_id
-            ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @n
-            """, conn))
-        {
-            cmd.Parameters.AddWithValue("n", top);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-                list.Add(new LeaderboardEntry(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetFieldValue<DateTimeOffset>(4)));
-        }
-        return new LeaderboardAnswer(list, await RankAsync(conn, null, c.PlayerId, ct));
-    }
+    // The scores and the leaderboard are in ProvenScores.
 
     // ---- saved games ----
 

@@ -139,7 +139,8 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
     public void Increment(string achievementId, int steps, Action<bool> answer) =>
         Call(ServiceOp.Increment, () => answer(_db!.Increment(achievementId, steps, _now())), _ => answer(false));
 
-    public void ReportScore(string leaderboardId, long score, Action<bool> answer) =>
+    /// <summary>The embedded board trusts its one player: the replay is not kept.</summary>
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) =>
         Call(ServiceOp.Score, () =>
         {
             _db!.AddScore(leaderboardId, _playerName, score, _now());

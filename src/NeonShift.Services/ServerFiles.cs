@@ -7,8 +7,11 @@ namespace NeonShift.Services;
 /// <summary>This device's way into the games server: the server it belongs to and its secret token.</summary>
 public sealed record ServerCredentials(string Server, long PlayerId, string Name, long DeviceId, string Token);
 
-/// <summary>An achievement step, unlock or score the engine was told is done and the server has not yet acknowledged.</summary>
-public sealed record OutboxItem(Guid Id, string Kind, string Target, long Value, int TotalSteps);
+/// <summary>
+/// An achievement step, unlock or score the engine was told is done and the server has not yet acknowledged.
+/// <c>Replay</c>: a score whose race's replay waits beside the outbox (see <see cref="ServerFiles.ReplayPath"/>).
+/// </summary>
+public sealed record OutboxItem(Guid Id, string Kind, string Target, long Value, int TotalSteps, bool Replay = false);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
 [JsonSerializable(typeof(ServerCredentials))]
@@ -16,13 +19,55 @@ public sealed record OutboxItem(Guid Id, string Kind, string Target, long Value,
 internal sealed partial class ServerFilesJson : JsonSerializerContext;
 
 /// <summary>
-/// The games-server client's two files in the data folder: the token (owner-only, never logged) and the
-/// outbox. Both are replaced whole through <see cref="AtomicFile"/>, so a crash leaves the old or the new one.
+/// The games-server client's files in the data folder: the token (owner-only, never logged), the outbox, and
+/// the replays of the scores in the outbox, one file each in <see cref="ReplayFolder"/>. All are replaced whole
+/// through <see cref="AtomicFile"/>, so a crash leaves the old or the new one. A replay is written before its
+/// score enters the outbox and deleted after the score leaves it.
 /// </summary>
 internal static class ServerFiles
 {
     public const string CredentialsName = "server-token.json";
     public const string OutboxName = "server-outbox.json";
+    public const string ReplayFolder = "server-replays";
+
+    public static string ReplayPath(string dataDir, Guid id) => Path.Combine(dataDir, ReplayFolder, id.ToString("N") + ".replay");
+
+    /// <summary>Keeps a score's replay until the server has the score; false when it can't be written (the score goes without it).</summary>
+    public static bool SaveReplay(string dataDir, Guid id, byte[] replay)
+    {
+        try { AtomicFile.Write(ReplayPath(dataDir, id), replay); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"NeonShift: a race's replay can't be kept for the games server ({e.Message}); its score goes without it");
+            return false;
+        }
+    }
+
+    public static byte[]? LoadReplay(string dataDir, Guid id)
+    {
+        try { return File.ReadAllBytes(ReplayPath(dataDir, id)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public static void DeleteReplay(string dataDir, Guid id)
+    {
+        try { File.Delete(ReplayPath(dataDir, id)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes the replays no score in the outbox names (a crash between the two writes leaves one).</summary>
+    public static void SweepReplays(string dataDir, List<OutboxItem> items)
+    {
+        var folder = Path.Combine(dataDir, ReplayFolder);
+        if (!Directory.Exists(folder)) return;
+        var kept = new HashSet<string>(items.Where(i => i.Replay).Select(i => Path.GetFileName(ReplayPath(dataDir, i.Id))));
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder))
+                if (!kept.Contains(Path.GetFileName(f))) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     public static ServerCredentials? LoadCredentials(string dataDir, Uri server)
     {

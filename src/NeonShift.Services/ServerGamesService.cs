@@ -64,6 +64,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         _printLinkCode = printLinkCode;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = CallTimeout }) { BaseAddress = server, Timeout = CallTimeout };
         _outbox = ServerFiles.LoadOutbox(dataDir);
+        ServerFiles.SweepReplays(dataDir, _outbox);
     }
 
     /// <summary>Frames before the answer to a step or score that the outbox took, as the embedded service takes for any call.</summary>
@@ -199,8 +200,22 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         Queue(new OutboxItem(Guid.NewGuid(), "increment", achievementId, steps, def.TotalSteps), answer);
     }
 
-    public void ReportScore(string leaderboardId, long score, Action<bool> answer) =>
-        Queue(new OutboxItem(Guid.NewGuid(), "score", leaderboardId, score, 0), answer);
+    /// <summary>
+    /// The score goes through the outbox with its race's replay (kept in a file of its own until the server has
+    /// the score), which the server checks before the score counts. A replay above the server's limit is left
+    /// out: the score is kept, unproven.
+    /// </summary>
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer)
+    {
+        var id = Guid.NewGuid();
+        if (replay != null && replay.Length > ScoreLimits.MaxReplayBytes)
+        {
+            Log.Warning($"This race's replay is {replay.Length} bytes, more than the games server takes ({ScoreLimits.MaxReplayBytes}); its score goes unproven");
+            replay = null;
+        }
+        bool kept = _signedIn && replay != null && ServerFiles.SaveReplay(_dataDir, id, replay);
+        Queue(new OutboxItem(id, "score", leaderboardId, score, 0, kept), answer);
+    }
 
     private static AchievementDefinition? Definition(string id)
     {
@@ -254,6 +269,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                     _outbox.Remove(item);
                     ServerFiles.SaveOutbox(_dataDir, _outbox);
                 }
+                if (item.Replay) ServerFiles.DeleteReplay(_dataDir, item.Id);
                 backoff = TimeSpan.FromMilliseconds(250);
                 continue;
             }
@@ -271,7 +287,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 JsonContent.Create(new UnlockRequest(item.Id), GamesJson.Default.UnlockRequest)),
             "increment" => Request(HttpMethod.Post, $"/v1/achievements/{Uri.EscapeDataString(item.Target)}/increment", c,
                 JsonContent.Create(new IncrementRequest(item.Id, (int)item.Value, item.TotalSteps), GamesJson.Default.IncrementRequest)),
-            _ => Request(HttpMethod.Post, "/v1/scores", c, JsonContent.Create(new ScoreRequest(item.Id, item.Value), GamesJson.Default.ScoreRequest)),
+            _ => Request(HttpMethod.Post, "/v1/scores", c, JsonContent.Create(ScoreRequestOf(item), GamesJson.Default.ScoreRequest)),
         };
         using (req)
         {
@@ -280,10 +296,42 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             if (r.StatusCode == HttpStatusCode.Unauthorized) { LoseSignIn("the games server no longer knows this device"); return false; }
             if ((int)r.StatusCode is >= 400 and < 500 and not 408 and not 429)
             {
+                if (item.Replay)
+                {
+                    // The score is not lost to a replay the server won't take: it goes again without one.
+                    Log.Warning($"The games server refused a score's replay ({(int)r.StatusCode}); the score goes without it");
+                    lock (_gate)
+                    {
+                        int at = _outbox.IndexOf(item);
+                        if (at >= 0) _outbox[at] = item with { Replay = false };
+                        ServerFiles.SaveOutbox(_dataDir, _outbox);
+                    }
+                    ServerFiles.DeleteReplay(_dataDir, item.Id);
+                    return false;
+                }
                 Log.Warning($"The games server refused a {item.Kind} ({(int)r.StatusCode}); it is dropped");
                 return true;
             }
             return false;
+        }
+    }
+
+    /// <summary>A score with its replay, and what the replay says of itself (its seed, and who can check it).</summary>
+    private ScoreRequest ScoreRequestOf(OutboxItem item)
+    {
+        var plain = new ScoreRequest(item.Id, item.Value);
+        if (!item.Replay) return plain;
+        var replay = ServerFiles.LoadReplay(_dataDir, item.Id);
+        try
+        {
+            if (replay == null) throw new ReplayException("its file is gone");
+            var h = ReplayFile.Decode(replay, headerOnly: true).Header;
+            return plain with { Replay = replay, Seed = h.Seed, GameVersion = h.GameVersion, Build = h.Build, Platform = h.Platform };
+        }
+        catch (ReplayException e)
+        {
+            Log.Warning("A score's replay can't be sent (" + e.Message + "); the score goes without it");
+            return plain;
         }
     }
 
@@ -324,6 +372,12 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             var rows = board.Top.ConvertAll(e => new ScoreRow((int)e.Rank, e.Name, e.Score, e.Date.LocalDateTime, e.PlayerId == _credentials!.PlayerId));
             if (board.Me != null && !rows.Exists(r => r.IsSignedInPlayer))
                 rows.Add(new ScoreRow((int)board.Me.Rank, board.Me.Name, board.Me.Score, board.Me.Date.LocalDateTime, true));
+            if (board.Pending is { } p)
+            {
+                // The player's own best still being proven, at the place it would take.
+                int at = rows.FindIndex(r => r.Rank > p.Rank || (r.Rank == p.Rank && r.Score < p.Score));
+                rows.Insert(at < 0 ? rows.Count : at, new ScoreRow((int)p.Rank, p.Name, p.Score, p.Date.LocalDateTime, true, IsBeingChecked: true));
+            }
             return () => screens.ShowLeaderboard(rows);
         }, status =>
         {

@@ -81,9 +81,11 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "server-token.json")));
 
+        Run("replay-maker", "--frames", "1500", "--server", DeadPort().ToString());
+        var replay = File.ReadAllBytes(Path.Combine(Folder("replay-maker"), "last-race.replay"));
         cable.Cut = true;
         var answers = new List<bool>();
-        service.ReportScore(GPServices.leaderBoardID, 321, answers.Add);
+        service.ReportScore(GPServices.leaderBoardID, 321, replay, answers.Add);
         int frames = FramesUntil(rt, () => answers.Count == 1);
         Assert.Equal(new[] { true }, answers);   // taken by the outbox: the game never resends it
         Assert.InRange(frames, 1, 4);             // within the service's latency, the server away or not
@@ -106,7 +108,46 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.True(signedIn);
         Assert.Equal(0, again.Pending);
         Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 321"));
+        Assert.Equal(replay, await fx.ScalarAsync<byte[]>($"SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE s.player_id = {player}"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays"))); // kept until the server had the score
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
+    }
+
+    /// <summary>A server that won't take any replay: it refuses every score that carries one.</summary>
+    private sealed class RefuseReplays : DelegatingHandler
+    {
+        public int Refused;
+        public RefuseReplays() : base(new SocketsHttpHandler()) { }
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (request.RequestUri!.AbsolutePath == "/v1/scores" && request.Content != null
+                && (await request.Content.ReadAsStringAsync(ct)).Contains("\"replay\":\"", StringComparison.Ordinal))
+            {
+                Refused++;
+                return new HttpResponseMessage(HttpStatusCode.BadRequest) { Content = new StringContent("{\"error\":\"no replays here\"}") };
+            }
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public async Task A_score_whose_replay_the_server_refuses_goes_again_without_it()
+    {
+        Run("replay-source", "--frames", "1500", "--server", DeadPort().ToString());
+        var replay = File.ReadAllBytes(Path.Combine(Folder("replay-source"), "last-race.replay"));
+        var dir = Folder("no-replays");
+        var rt = new Runtime();
+        var refuse = new RefuseReplays();
+        using var service = new ServerGamesService(fx.BaseAddress, dir, rt.Answers, handler: refuse) { LatencyFrames = 2 };
+        bool? signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null);
+        service.ReportScore(GPServices.leaderBoardID, 123, replay, _ => { });
+        FramesUntil(rt, () => service.Pending == 0);
+        long player = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement.GetProperty("playerId").GetInt64();
+        Assert.Equal(1, refuse.Refused);
+        Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 123")); // not lost
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays")));
     }
 
     [Fact]
@@ -138,7 +179,7 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         (await http.DeleteAsync($"/v1/devices/{token.GetProperty("deviceId").GetInt64()}")).EnsureSuccessStatusCode();
 
         var answers = new List<bool>();
-        service.ReportScore(GPServices.leaderBoardID, 77, answers.Add);
+        service.ReportScore(GPServices.leaderBoardID, 77, null, answers.Add);
         FramesUntil(rt, () => !service.IsSignedIn && answers.Count == 1);
         Assert.False(service.IsSignedIn);         // the server refused the token: the sign-in ends
         Assert.Equal(new[] { true }, answers);

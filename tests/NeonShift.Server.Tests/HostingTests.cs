@@ -40,6 +40,9 @@ public sealed class HostingTests(ServerFixture fx) : IClassFixture<ServerFixture
         { new[] { "--db", "Host=h", "--urls", "http://127.0.0.1" }, "", "!--urls: \"http://127.0.0.1\"" },
         { Array.Empty<string>(), "NEONSHIFT_SERVER_RATE_LIMIT=5", "!no database" },
         { Array.Empty<string>(), "NEONSHIFT_SERVER_DB=Hots=h", "!NEONSHIFT_SERVER_DB is not a connection string" },
+        { new[] { "--db", "Host=h", "--verify-workers", "0" }, "NEONSHIFT_SERVER_VERIFIERS=" + Path.GetTempPath(), "20 60 False" },
+        { new[] { "--db", "Host=h", "--verifiers", "/no/such/folder" }, "", "!--verifiers \"/no/such/folder\" is not a folder" },
+        { new[] { "--db", "Host=h" }, "NEONSHIFT_SERVER_VERIFY_WORKERS=65", "!NEONSHIFT_SERVER_VERIFY_WORKERS \"65\"" },
     };
 
     [Theory]

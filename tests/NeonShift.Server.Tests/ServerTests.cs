@@ -29,7 +29,10 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             foreach (var score in reports) await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), score)));
         }
         using var client = fx.Client(tokens["c"]);
-        var board = await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4"));
+        // Scores without replays are never proven: the board of every player's best shows them, unverified.
+        Assert.Empty((await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4"))).Top);
+        var board = await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4&unverified=true"));
+        Assert.All(board.Top, e => Assert.False(e.Verified));
         Assert.Equal(new[] { "lb-e", "lb-a", "lb-b", "lb-c" }, board.Top.Select(e => e.Name));
         Assert.Equal(new long[] { 1, 2, 3, 3 }, board.Top.Select(e => e.Rank));
         Assert.Equal(new long[] { 700, 500, 300, 300 }, board.Top.Select(e => e.Score));
@@ -37,7 +40,7 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(300, board.Me.Score);
 
         using var d = fx.Client(tokens["d"]);
-        Assert.Equal(5, (await Ok<LeaderboardAnswer>(await d.GetAsync("/v1/leaderboard?top=1"))).Me!.Rank);
+        Assert.Equal(5, (await Ok<LeaderboardAnswer>(await d.GetAsync("/v1/leaderboard?top=1&unverified=true"))).Me!.Rank);
         Assert.Equal(7L, await fx.ScalarAsync<long>("SELECT count(*) FROM scores s JOIN players p ON p.id = s.player_id WHERE p.name LIKE 'lb-%'"));
     }
 
@@ -290,7 +293,8 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(new[] { ("neonshift.achievement.bountyHunter", 1, 500), ("neonshift.achievement.timeLord", 10, 10), ("neonshift.achievement.voidJumper", 3, 3) },
             listed.Select(a => (a.Id, a.Steps, a.TotalSteps)).OrderBy(a => a.Id));
         var top = await Ok<ScoreAnswer>(await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), GamesCatalogue.MaxScore)));
-        Assert.Equal(GamesCatalogue.MaxScore, top.Best);
+        Assert.Equal((ScoreStatus.Pending, 0L), (top.Status, top.Best)); // taken, and unproven without its race's replay
+        Assert.Equal(GamesCatalogue.MaxScore, await fx.ScalarAsync<long>($"SELECT score FROM scores WHERE player_id = {s.PlayerId}"));
         await fx.ScalarAsync<object>($"DELETE FROM players WHERE id = {s.PlayerId}"); // off the board the other tests read
     }
 

@@ -87,7 +87,7 @@ public class AttractRaceTests
         public void SignIn(Action<bool, string> answer) => Calls++;
         public void ReportProgress(string achievementId, double progress, Action<bool> answer) => Calls++;
         public void Increment(string achievementId, int steps, Action<bool> answer) => Calls++;
-        public void ReportScore(string leaderboardId, long score, Action<bool> answer) => Calls++;
+        public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) => Calls++;
         public void ShowAchievements(string language, IServiceScreens screens) => Calls++;
         public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) => Calls++;
         public void Open(string name, Action<ServiceStatus, SavedGame?> answer) => Calls++;

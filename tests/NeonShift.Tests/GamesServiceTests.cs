@@ -71,7 +71,7 @@ public sealed class GamesServiceTests : IDisposable
         var rt = new Runtime();
         using var s = Service(rt.Answers);
         var answers = new List<string>();
-        s.ReportScore(GPServices.leaderBoardID, 5, ok => answers.Add("signed out " + ok));
+        s.ReportScore(GPServices.leaderBoardID, 5, null, ok => answers.Add("signed out " + ok));
         Run(rt);
         s.SignIn((ok, _) => answers.Add("sign-in " + ok));
         Run(rt);

@@ -90,6 +90,75 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(file, File.ReadAllBytes(Path.Combine(race.DataDir, ReplayRecorder.BestFileName)));
     }
 
+    /// <summary>The embedded service, keeping what each score report carried.</summary>
+    private sealed class ScoreCapture(IGamesService inner) : IGamesService
+    {
+        public readonly List<(long Score, byte[]? Replay)> Reports = new();
+        public bool IsSignedIn => inner.IsSignedIn;
+        public void Activate() => inner.Activate();
+        public void SignIn(Action<bool, string> answer) => inner.SignIn(answer);
+        public void ReportProgress(string achievementId, double progress, Action<bool> answer) => inner.ReportProgress(achievementId, progress, answer);
+        public void Increment(string achievementId, int steps, Action<bool> answer) => inner.Increment(achievementId, steps, answer);
+        public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer)
+        {
+            Reports.Add((score, replay));
+            inner.ReportScore(leaderboardId, score, replay, answer);
+        }
+        public void ShowAchievements(string language, IServiceScreens screens) => inner.ShowAchievements(language, screens);
+        public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) => inner.ShowLeaderboard(leaderboardId, screens);
+        public void Open(string name, Action<ServiceStatus, SavedGame?> answer) => inner.Open(name, answer);
+        public void Read(SavedGame game, Action<ServiceStatus, byte[]?> answer) => inner.Read(game, answer);
+        public void Commit(SavedGame game, string description, byte[] data, Action<ServiceStatus, SavedGame?> answer) => inner.Commit(game, description, data, answer);
+        public void ShowSavedGames(string title, int maxEntries, bool allowCreate, bool allowDelete, IServiceScreens screens,
+            Action<SelectionStatus, SavedGame?> answer) => inner.ShowSavedGames(title, maxEntries, allowCreate, allowDelete, screens, answer);
+    }
+
+    [Fact]
+    public void EachDeathOfARaceWithARewindReportsItsScoreWithAReplayOfTheRaceUpToThatDeath()
+    {
+        using var race = new RaceFixture(seed: 3);
+        using var ads = new AdsInPlay(new LocalAdService(race.Runtime));
+        var options = new ServiceOptions { DatabasePath = Path.Combine(race.DataDir, "games.db"), LatencyFrames = 1 };
+        using var embedded = new NeonShift.Services.EmbeddedGamesService(options, race.Runtime.Answers, () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc), "Tester");
+        var games = new ScoreCapture(embedded);
+        GamePlatform.GamesService = games;
+        AudioManager.isTutorialCompleted = true;
+        race.Host.Step(3);
+        race.Host.Press("return");
+        // The driver races past 150 points, then the cube leaves the track: the death offers the rewind.
+        var pilot = Autopilot.Take(race.Runtime, 0.25f)!;
+        Until(race, () =>
+        {
+            race.Host.ReleaseAll();
+            foreach (var k in pilot.Keys) race.Host.Hold(k);
+            return race.UI.currentScore >= 160 || race.Player.isDead;
+        }, 40000, "160 points");
+        race.Host.ReleaseAll();
+        race.Host.Hold("d");
+        Until(race, () => race.Player.isDead, 3000, "the first death");
+        race.Host.Release("d");
+        Until(race, () => race.UI.ressurectPanel!.ActiveSelf, 300, "the rewind offer");
+        race.Host.Press("w");
+        Until(race, () => !race.Player.isDead, 2000, "the rewind");
+        race.Host.Hold("a");
+        Until(race, () => race.Player.isDead, 3000, "the second death");
+        race.Host.Step();
+
+        Assert.Equal(2, games.Reports.Count);
+        int frames = 0;
+        foreach (var (score, file) in games.Reports)
+        {
+            var replay = ReplayPlayer.Open(ReplayFile.Decode(file!));
+            Assert.Equal(score, (long)replay.Header.Score);
+            Assert.True(replay.Header.Frames > frames);  // each up to its own death
+            frames = replay.Header.Frames;
+            replay.PlayToEnd();
+            Assert.True(replay.Matches, $"claimed {replay.Header.ClaimText}, got {replay.Result}");
+            Assert.True(replay.Player!.isDead);
+        }
+        Assert.True(games.Reports[1].Score > games.Reports[0].Score);
+    }
+
     private static readonly Lazy<byte[]> Short = new(() => ShortRace());
 
     [Fact]

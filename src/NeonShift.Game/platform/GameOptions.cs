@@ -65,6 +65,8 @@ public sealed class GameOptions
     public int AttractAfter { get; private set; } = 30;
     /// <summary>A replay file to check (the runner) or to watch (the game).</summary>
     public string? Replay { get; private set; }
+    /// <summary>Print what a replay must match to be checked by this runner (version, build, platform) and exit.</summary>
+    public bool BuildInfo { get; private set; }
     /// <summary>The games database file; null: games.db in the data folder.</summary>
     public string? GamesDb { get; private set; }
     public bool ServiceOffline { get; private set; }
@@ -179,6 +181,8 @@ public sealed class GameOptions
         new Entry<string>("replay", OptionHost.Both, "FILE", "an existing replay file", "none",
             "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
             ExistingFile, (o, v) => o.Replay = v),
+        new Entry<bool>("build-info", OptionHost.Headless, null, "flag; NEONSHIFT_BUILD_INFO=1 or true", "off",
+            "print one JSON line with the version, build and platform a replay must have to be checked here, and exit", Flag, (o, v) => o.BuildInfo = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
             "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
         new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",

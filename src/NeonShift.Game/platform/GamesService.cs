@@ -23,8 +23,11 @@ public sealed record SavedGame(string Name, string Description, DateTime Modifie
 /// <param name="TotalSteps">Steps to unlock an incremental achievement; 0 for a standard one.</param>
 public sealed record AchievementRow(string Id, string Title, string Description, int CurrentSteps, int TotalSteps, DateTime? UnlockedAt);
 
-/// <summary>One row of the leaderboard screen: a player's best score.</summary>
-public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer);
+/// <summary>
+/// One row of the leaderboard screen: a player's best score. <c>IsBeingChecked</c>: the signed-in player's own
+/// best that the service is still proving (shown to them alone, with the place it would take).
+/// </summary>
+public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer, bool IsBeingChecked = false);
 
 /// <summary>What the saved-game selection screen shows, and what its controls do.</summary>
 public sealed class SavedGamesScreen
@@ -68,7 +71,11 @@ public interface IGamesService
     void ReportProgress(string achievementId, double progress, Action<bool> answer);
     /// <summary>Adds steps to an incremental achievement.</summary>
     void Increment(string achievementId, int steps, Action<bool> answer);
-    void ReportScore(string leaderboardId, long score, Action<bool> answer);
+    /// <summary>
+    /// Reports a death's score with the race's replay up to that death (null when the race wasn't recorded),
+    /// which a service that proves scores checks; the embedded service keeps only the score.
+    /// </summary>
+    void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);

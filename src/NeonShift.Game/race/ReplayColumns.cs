@@ -95,7 +95,10 @@ internal sealed class ReplayColumns
         _pointerRun = 0;
     }
 
-    /// <summary>Closes the open runs and gives the columns' bytes, each column after its length.</summary>
+    /// <summary>
+    /// Closes the open runs and gives the columns' bytes, each column after its length. Recording may go on
+    /// after it (a death's replay is taken mid-race): the next frames start new runs.
+    /// </summary>
     public byte[] Finish()
     {
         if (_deltaRun > 0) FlushDelta();

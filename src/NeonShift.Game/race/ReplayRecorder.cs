@@ -73,6 +73,23 @@ public sealed class ReplayRecorder : IFrameObserver
         if (Of(rt) is { } r && rt.FrameObserver == r) r._over = true;
     }
 
+    /// <summary>
+    /// The race so far as a replay that ends with the frame being played and claims what the race shows now
+    /// (at a death, the score the death reports), or null when this runtime's race isn't being recorded.
+    /// The recording goes on to the results.
+    /// </summary>
+    public static byte[]? SoFar(Runtime rt)
+    {
+        if (Of(rt) is not { } r || rt.FrameObserver != r || !r._started || r._columns.Frames == 0) return null;
+        r.CheckReward();
+        var result = RaceResult.Of(r._player, r._ui, r._startZ);
+        r._header.Frames = r._columns.Frames;
+        r._header.Score = result.Score;
+        r._header.Coins = result.Coins;
+        r._header.Distance = result.Distance;
+        return ReplayFile.Encode(r._header, r._columns.Finish());
+    }
+
     private void Reset(Runtime rt)
     {
         _columns.Clear();

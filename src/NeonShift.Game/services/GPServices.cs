@@ -320,11 +320,14 @@ public sealed partial class GPServices : Component
     public int GetStatusByName(achievementNames name) => achievementStatuses.TryGetValue(GetIDByName(name), out int s) ? s : 0;
     public void SetStatusByName(achievementNames name, int status) => achievementStatuses[GetIDByName(name)] = status;
 
-    /// <summary>Every death reports its score; development builds and a signed-out player report nothing.</summary>
+    /// <summary>
+    /// Every death reports its score, with the race's replay up to the death; development builds and a
+    /// signed-out player report nothing.
+    /// </summary>
     public void SetLeaderboardScore(int score)
     {
         if (IsDevelopmentBuild || !IsSignedIn) return;
-        Service!.ReportScore(leaderBoardID, score, static _ => { });
+        Service!.ReportScore(leaderBoardID, score, ReplayRecorder.SoFar(Runtime), static _ => { });
     }
 
     /// <summary>The service's achievements screen; when signed out, a sign-in instead (the player taps again).</summary>

@@ -101,7 +101,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
             cell.title.Glow = row.IsSignedInPlayer;
             cell.state.Text = row.Score.ToString(Inv);
             cell.state.Color = row.IsSignedInPlayer ? ownColor : unlockedColor;
-            cell.detail.Text = Date(row.ReportedAt);
+            cell.detail.Text = row.IsBeingChecked ? Date(row.ReportedAt) + "  ·  " + T("SCREEN_BEING_CHECKED") : Date(row.ReportedAt);
             cell.progress.GameObject.SetActive(false);
             cell.deleteButton.SetActive(false);
         }
