@@ -122,7 +122,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         using var embedded = new NeonShift.Services.EmbeddedGamesService(options, race.Runtime.Answers, () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc), "Tester");
         var games = new ScoreCapture(embedded);
         GamePlatform.GamesService = games;
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         // The driver races past 150 points, then the cube leaves the track: the death offers the rewind.
