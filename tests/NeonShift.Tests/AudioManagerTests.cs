@@ -212,4 +212,25 @@ public sealed class AudioManagerTests
         Assert.True(Source("CrushSound").isPlaying);
         Assert.True(Source("TimeRewindSound").isPlaying);
     }
+
+    private static (bool SavedToCloud, bool ReadFromCloud, bool LoggedIn, bool CloudAvailable, bool TutorialCompleted) Flags(AudioManager a) =>
+        (a.isAlreadySavedToCloud, a.isAlreadyReadFromCloud, a.isAlreadyLoggedIn, a.isCloudAvailable, a.isTutorialCompleted);
+
+    [Fact]
+    public void TheRunFlagsAreTheManagersOwn_AnotherRuntimesManagerStartsAsCreated()
+    {
+        var (_, game) = Manager(Effect("CoinSound"));
+        (game.isAlreadySavedToCloud, game.isAlreadyReadFromCloud, game.isAlreadyLoggedIn, game.isCloudAvailable, game.isTutorialCompleted) =
+            (true, true, true, false, true);
+
+        var beside = new Session();
+        AudioManager other;
+        using (beside.Enter()) (_, other) = Manager(Effect("CoinSound"));
+
+        Assert.NotSame(game, other);
+        Assert.Equal((false, false, false, true, false), Flags(other));
+        Assert.Same(game, AudioManager.instance);
+        Assert.Equal((true, true, true, false, true), Flags(game));
+        using (beside.Enter()) Assert.Same(other, AudioManager.instance);
+    }
 }
