@@ -2,7 +2,7 @@
 """Draws the game's icon (the glowing cube on the dark track) at the sizes desktops use.
 
 Writes assets/icon/neonshift-<size>.png for 16, 24, 32, 48, 64, 128 and 256 pixels and assets/icon/neonshift.ico
-(the same images, PNG-compressed, as Windows reads them). Pure Python, no imaging library: run it again after
+(the same images, PNG-compressed, as Windows reads them) and assets/icon/neonshift.icns (for the macOS app). Pure Python, no imaging library: run it again after
 changing a colour here and commit the results.
 """
 import math
@@ -109,6 +109,12 @@ def ico(images):
     return header + entries + blobs
 
 
+def icns(images):
+    kinds = {16: b"icp4", 32: b"icp5", 64: b"icp6", 128: b"ic07", 256: b"ic08"}
+    body = b"".join(kinds[size] + struct.pack(">I", 8 + len(data)) + data for size, data in images if size in kinds)
+    return b"icns" + struct.pack(">I", 8 + len(body)) + body
+
+
 def main():
     out = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets", "icon")
     os.makedirs(out, exist_ok=True)
@@ -120,6 +126,8 @@ def main():
         images.append((size, data))
     with open(os.path.join(out, "neonshift.ico"), "wb") as f:
         f.write(ico([i for i in images if i[0] in (16, 24, 32, 48, 64, 256)]))
+    with open(os.path.join(out, "neonshift.icns"), "wb") as f:
+        f.write(icns(images))
 
 
 if __name__ == "__main__":

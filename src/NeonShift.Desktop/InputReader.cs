@@ -1,5 +1,6 @@
 using System.Numerics;
 using NeonShift.Engine;
+using NeonShift.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -8,21 +9,14 @@ namespace NeonShift.Desktop;
 /// <summary>
 /// Keyboard, gamepad and mouse into the engine's key names, plus the keys of the input script.
 /// Every common key has a name (letters "a".."z", digits "0".."9", "left", "space", "shift", "f1", ...),
-/// so any of them can be bound. The gamepad writes its own names: the d-pad or the left stick
-/// "pad.left", "pad.right", "pad.up", "pad.down"; the face buttons "pad.a", "pad.b", "pad.x", "pad.y";
-/// "pad.start", "pad.select", "pad.lb", "pad.rb". Also notes what the player used last.
+/// so any of them can be bound. The gamepads write their own names (see <see cref="PadReader"/>).
+/// Also notes what the player used last.
 /// </summary>
 internal sealed class InputReader(InputScript script)
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
-    private static readonly (GamepadButton Button, string Name)[] PadButtons =
-    {
-        (GamepadButton.RightFaceDown, "pad.a"), (GamepadButton.RightFaceRight, "pad.b"),
-        (GamepadButton.RightFaceLeft, "pad.x"), (GamepadButton.RightFaceUp, "pad.y"),
-        (GamepadButton.MiddleRight, "pad.start"), (GamepadButton.MiddleLeft, "pad.select"),
-        (GamepadButton.LeftTrigger1, "pad.lb"), (GamepadButton.RightTrigger1, "pad.rb"),
-    };
-    private const float StickDeadZone = 0.5f;
+    /// <summary>The gamepads (see <see cref="PadReader"/>).</summary>
+    public PadReader Pads { get; } = new();
     private static readonly Dictionary<KeyboardKey, string> Names = BuildNames();
     private readonly List<string> _held = new(32);
     private readonly HashSet<string> _pressed = new();
@@ -81,7 +75,7 @@ internal sealed class InputReader(InputScript script)
         // A notch of the mouse wheel is a tap of its own key (the scrolling lists read it).
         float wheel = GetMouseWheelMove();
         if (wheel != 0) input.Tap(wheel > 0 ? "wheel.up" : "wheel.down");
-        bool pad = ReadGamepad();
+        bool pad = Pads.Read(_held, GameSettings.Current.Pad);
         int before = _held.Count;
         script.AddKeysAt(frame, _held);
         keyboard |= _held.Count > before;
@@ -102,31 +96,5 @@ internal sealed class InputReader(InputScript script)
         if (pointer) input.LastDevice = InputDevice.Pointer;
         else if (pad) input.LastDevice = InputDevice.Gamepad;
         else if (keyboard) input.LastDevice = InputDevice.Keyboard;
-    }
-
-    /// <summary>Adds the pad's held buttons; true when one went down or the stick moved out this frame.</summary>
-    private bool ReadGamepad()
-    {
-        const int pad = 0;
-        if (!IsGamepadAvailable(pad)) return false;
-        bool used = false;
-        float x = GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
-        used |= Direction(x < -StickDeadZone, GamepadButton.LeftFaceLeft, "pad.left");
-        used |= Direction(x > StickDeadZone, GamepadButton.LeftFaceRight, "pad.right");
-        used |= Direction(y < -StickDeadZone, GamepadButton.LeftFaceUp, "pad.up");
-        used |= Direction(y > StickDeadZone, GamepadButton.LeftFaceDown, "pad.down");
-        foreach (var (button, name) in PadButtons)
-        {
-            if (IsGamepadButtonDown(pad, button)) _held.Add(name);
-            used |= IsGamepadButtonPressed(pad, button);
-        }
-        return used;
-
-        bool Direction(bool stick, GamepadButton dpad, string name)
-        {
-            if (!stick && !IsGamepadButtonDown(pad, dpad)) return false;
-            _held.Add(name);
-            return stick || IsGamepadButtonPressed(pad, dpad);
-        }
     }
 }

@@ -39,14 +39,14 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Loads the font (--font or a system one) and the UI shaders, and applies --safe-area.</summary>
     public UiRenderer(Runtime rt, GameOptions options)
     {
-        var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.PersistentDataPath);
+        var (fontPath, warning) = Fonts.FindFile(options.Font, rt.Localization.Letters(rt.Localization.Language), GamePlatform.Device.Folders.Cache);
         if (warning != null)
         {
             Console.Error.WriteLine("NeonShift: " + GameOptions.Echo(warning));
             Log.Warning(warning);
         }
         bool warned = warning != null && fontPath == null; // that line already said the built-in font is used
-        if (fontPath != null) _fontUse = FontCheck.BeginUse(fontPath, GamePlatform.Device.PersistentDataPath);
+        if (fontPath != null) _fontUse = FontCheck.BeginUse(fontPath, GamePlatform.Device.Folders.Cache);
         (_small, _ownSmall) = Fonts.Load(fontPath, Fonts.Sizes[0], ref warned);
         (_large, _ownLarge) = _ownSmall ? Fonts.Load(fontPath, Fonts.Sizes[1], ref warned) : (_small, false);
         _text = new TextBlocks(_small, _large);
@@ -478,6 +478,32 @@ internal sealed class UiRenderer : IDisposable
         var r = new ScreenRect(x, y, w, h);
         NeonFrame(r, 8 * e.Scale, Panel, Cyan, 1f, 1.5f, 0.6f);
         TextCentered(text, r.Center, size, C(EColor.White, 1f), e.Scale);
+    }
+
+    /// <summary>A short line in a panel at the top of the window, over everything (see <see cref="Toast"/>).</summary>
+    public void DrawToast(string text, float alpha, float scale)
+    {
+        float size = 20 * scale, pad = 12 * scale;
+        var m = _text.Line(text, size).Extent;
+        float w = Math.Min(m.X + pad * 2, GetScreenWidth() - 8), h = m.Y + pad * 1.2f;
+        var r = new ScreenRect((GetScreenWidth() - w) / 2, 16 * scale, w, h);
+        NeonFrame(r, 8 * scale, Panel, Cyan, alpha, 1.5f, 0.6f);
+        TextCentered(text, r.Center, size, C(EColor.White, alpha), 1f);
+    }
+
+    /// <summary>A line in a pink panel along the bottom of the window (the update offer); the panel's rectangle, for a click.</summary>
+    public ScreenRect DrawBanner(string text, float scale)
+    {
+        float size = 20 * scale, pad = 14 * scale;
+        // Between the touch-style steering pads in the bottom corners (the text shrinks to fit there).
+        float room = GetScreenWidth() - 2 * (190 * Math.Min(GetScreenWidth() / 1280f, GetScreenHeight() / 720f) + 8);
+        var m = _text.Line(text, size).Extent;
+        if (m.X + pad * 2 > room && room > 100) { size *= (room - pad * 2) / m.X; m = _text.Line(text, size).Extent; }
+        float w = Math.Min(m.X + pad * 2, GetScreenWidth() - 8), h = m.Y + pad * 1.2f;
+        var r = new ScreenRect((GetScreenWidth() - w) / 2, GetScreenHeight() - h - 12 * scale, w, h);
+        NeonFrame(r, 10 * scale, Panel, Pink, 1f, 2f, 1f);
+        TextCentered(text, r.Center, size, C(EColor.White, 1f), 1f);
+        return r;
     }
 
     // ---- helpers ----

@@ -9,7 +9,7 @@ public static class GameScenes
     {
         rt.RegisterScene(SampleScene.Name, SampleScene.Build);
         rt.RegisterScene(ShopScene.Name, ShopScene.Build);
-        string settingsPath = GameSettings.PathIn(GamePlatform.Device.PersistentDataPath);
+        string settingsPath = GamePlatform.Device.Folders.SettingsFile;
         bool firstStart = !File.Exists(settingsPath);
         GameSettings.Current = GameSettings.Load(settingsPath);
         GameSettings.Current.Comfort = GameSettings.Current.Comfort.With(ComfortSettings.Requested);

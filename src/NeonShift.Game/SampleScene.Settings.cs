@@ -20,6 +20,8 @@ public static partial class SampleScene
             public Label? Caption, Value;
             public GameObject? Less, More, Bar;
             public GameObject[] Slots = [];
+            /// <summary>The columns the slots are sized for (more than the slots: they line up under a wider row's).</summary>
+            public int SlotColumns;
         }
 
         /// <summary>The rows of a list, in order, and the list's node they hang from.</summary>
@@ -53,7 +55,8 @@ public static partial class SampleScene
                 Rect(value.GameObject).Fixed(left, left, new Vector2(controls + 35, 0), new Vector2(end - controls - 40, h - 2));
                 value.Wrap = compact;
             }
-            float slot = (w - 10 - controls - 8 * (row.Slots.Length - 1)) / Math.Max(1, row.Slots.Length);
+            int columns = Math.Max(row.Slots.Length, row.SlotColumns);
+            float slot = (w - 10 - controls - 8 * (columns - 1)) / Math.Max(1, columns);
             for (int i = 0; i < row.Slots.Length; i++)
             {
                 Rect(row.Slots[i]).Fixed(left, left, new Vector2(controls + i * (slot + 8), 0), new Vector2(slot, Math.Min(h - 2, 44)));
@@ -152,6 +155,18 @@ public static partial class SampleScene
             }
             var pad = TextNode("PadKeys", list, topCenter, topCenter, Vector2.Zero, Vector2.One, L("SETTINGS_PAD"), 16, textDim, wrap: true);
             rows.Add(new SettingsRow(pad.GameObject, 26, 48));
+            for (int i = 0; i < PadLayout.Roles.Length; i++)
+            {
+                int role = i;
+                var row = Row(rows, "Pad" + PadLayout.Roles[i].Name, L(SettingsScreen.PadRoleKeys[i]), background: false);
+                var go = TextButton("Pad" + PadLayout.Roles[i].Name + "Button", row.Root.Transform, center, center, Vector2.Zero, new Vector2(148, 32), "—", neonCyan,
+                    () => screen.BeginPadRebind(role), fontSize: 18);
+                screen.padButtons[i] = go.GetComponent<Button>();
+                screen.padLabels[i] = go.GetComponent<Label>();
+                row.Slots = new[] { go };
+                row.SlotColumns = KeyBindings.SlotsPerAction; // under the keys' first column, where the focus comes down
+
+            }
 
             screen.message = TextNode("SettingsMessage", panel.Transform, bottomCenter, bottomCenter, new Vector2(0, 72), new Vector2(820, 40), "", 19, neonPink, wrap: true);
             var bottomRow = new[]
@@ -186,7 +201,7 @@ public static partial class SampleScene
             Picture(box, "panel", neonPink, blocks: true);
             box.AddComponent<UIEffect>().Kind = UIEffectKind.ScaleIn;
             screen.promptText = TextNode("RebindText", box.Transform, center, center, new Vector2(0, 30), new Vector2(600, 60), "", 34, textWhite, glow: true);
-            TextNode("RebindHint", box.Transform, center, center, new Vector2(0, -42), new Vector2(600, 30), L("KEYS_PROMPT_HINT"), 20, textDim);
+            screen.promptHint = TextNode("RebindHint", box.Transform, center, center, new Vector2(0, -42), new Vector2(600, 30), L("KEYS_PROMPT_HINT"), 20, textDim);
             prompt.SetActive(false);
             screen.prompt = prompt;
         }

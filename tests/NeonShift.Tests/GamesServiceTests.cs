@@ -232,7 +232,7 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal(new[] { ServiceOp.Open }, o.Failing);
         Assert.Equal(new[] { ServiceOp.Read }, o.Held);
         Assert.Equal(2, o.LoseSignInAfterScores);
-        Assert.Equal("shared.db", o.DatabasePath);
+        Assert.Equal(Path.GetFullPath("shared.db"), o.DatabasePath); // read as absolute: the game works in its screenshot folder
         Assert.Equal(Path.Combine(_dir, "games.db"), GameOptions.Parse(host, Array.Empty<string>(), _ => null).Options.Service(_dir).DatabasePath);
         foreach (var bad in new[] { new[] { "--service", "maybe" }, new[] { "--service-fault", "open,nope" }, new[] { "--service-latency", "0" } })
             Assert.Equal(GameOptions.BadOptionExitCode, GameOptions.Parse(host, bad, _ => null).ExitCode);

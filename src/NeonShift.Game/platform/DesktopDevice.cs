@@ -12,10 +12,10 @@ namespace NeonShift.Game;
 /// </summary>
 public sealed class DesktopDevice : IDevice
 {
-    private const string AppFolder = "NeonShift";
     private const string DeviceIdFile = "device-id";
 
     public string PersistentDataPath { get; }
+    public GameFolders Folders { get; }
     public string DeviceUniqueIdentifier { get; }
     /// <summary>The machine's name, or the identifier given for this device (two devices on one machine stay apart).</summary>
     public string DeviceName { get; }
@@ -31,7 +31,9 @@ public sealed class DesktopDevice : IDevice
     /// <param name="isDevelopmentBuild">Runs as a development build (its own save file, logging on).</param>
     public DesktopDevice(string? dataDir = null, string? deviceId = null, string? language = null, bool isDevelopmentBuild = false)
     {
-        PersistentDataPath = PrepareDataDir(string.IsNullOrWhiteSpace(dataDir) ? DefaultDataDir() : dataDir);
+        var folders = GameFolders.From(dataDir);
+        PersistentDataPath = PrepareDataDir(folders.Data);
+        Folders = string.IsNullOrWhiteSpace(dataDir) ? folders : GameFolders.Under(PersistentDataPath);
         DeviceUniqueIdentifier = string.IsNullOrWhiteSpace(deviceId) ? MachineIdentifier(PersistentDataPath) : deviceId;
         DeviceName = string.IsNullOrWhiteSpace(deviceId) ? Environment.MachineName : deviceId;
         SystemLanguage = string.IsNullOrWhiteSpace(language) ? CultureInfo.CurrentUICulture.Name : language;
@@ -65,19 +67,6 @@ public sealed class DesktopDevice : IDevice
         {
             Log.Warning("Couldn't open " + uri.AbsoluteUri + ": " + e.Message);
         }
-    }
-
-    /// <summary>The user's data folder for the game on this system.</summary>
-    private static string DefaultDataDir()
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolder);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", AppFolder);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, AppFolder);
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ public interface IDevice
     DateTime Now { get; }
     /// <summary>Opens an http or https address in the system browser.</summary>
     void OpenUrl(string url);
+    /// <summary>Where the settings, caches and reports go; all in the data folder unless the device says otherwise.</summary>
+    GameFolders Folders => GameFolders.Under(PersistentDataPath);
 }
 
 /// <summary>The device and outside services the game runs with; hosts set them at start-up, tests replace them.</summary>

@@ -40,9 +40,15 @@ public sealed class GameOptions
     public string? Input { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>Whether --width or --height was given: the window then opens at that size, not where it last was.</summary>
+    public bool SizeGiven { get; private set; }
     public string? Screenshot { get; private set; }
     /// <summary>Also write the screenshot at this frame (-1: only at exit).</summary>
     public int ScreenshotAt { get; private set; } = -1;
+    /// <summary>Where new versions are looked for (an http(s) address or a folder); null: never.</summary>
+    public string? UpdateFeed { get; private set; }
+    /// <summary>With --dev: the frame at which the game throws on purpose, to try the crash report (-1: never).</summary>
+    public int CrashAt { get; private set; } = -1;
     public string? Font { get; private set; }
     /// <summary>x, y, width, height in window pixels from the bottom-left corner; null: the whole window.</summary>
     public (float X, float Y, float W, float H)? SafeArea { get; private set; }
@@ -124,17 +130,21 @@ public sealed class GameOptions
         new Entry<string>("language", OptionHost.Desktop, "NAME", "English, Russian, Ukrainian, or a culture name such as ru-RU",
             "the system language", "the language of the texts", LanguageName, (o, v) => o.Language = v),
         new Entry<int>("width", OptionHost.Desktop, "N", $"{MinWidth}-{MaxWidth}, and at most the monitor's width", "1280",
-            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => o.Width = v),
+            "window width in pixels", t => Whole(t, MinWidth, MaxWidth), (o, v) => { o.Width = v; o.SizeGiven = true; }),
         new Entry<int>("height", OptionHost.Desktop, "N", $"{MinHeight}-{MaxHeight}, and at most the monitor's height", "720",
-            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => o.Height = v),
+            "window height in pixels", t => Whole(t, MinHeight, MaxHeight), (o, v) => { o.Height = v; o.SizeGiven = true; }),
         new Entry<int>("frames", OptionHost.Both, "N", $"0-{MaxFrames}", "0 (until the window closes)",
             "quit after N frames", t => Whole(t, 0, MaxFrames), (o, v) => o.Frames = v, runnerDefault: "3600"),
         new Entry<string>("input", OptionHost.Both, "SCRIPT", "FRAMES:KEYS;... with key names " + InputScript.KeyNames,
             "none", "scripted keys held at frame ranges, e.g. \"30:return;120-200:d\"", ScriptText, (o, v) => { o.Input = v; o.Script = InputScript.Parse(v); }),
         new Entry<string>("screenshot", OptionHost.Desktop, "PATH", "a file path", "none", "save the last frame as PNG",
-            NonEmpty, (o, v) => o.Screenshot = v),
+            FilePath, (o, v) => o.Screenshot = v),
         new Entry<int>("screenshot-at", OptionHost.Desktop, "N", $"0-{MaxFrames}", "none",
             "also save frame N, as <name>-N.png", t => Whole(t, 0, MaxFrames), (o, v) => o.ScreenshotAt = v),
+        new Entry<string>("update-feed", OptionHost.Desktop, "URL|DIR", "an http:// or https:// address, or an existing folder", "none (no update check)",
+            "where the installed game looks for a newer version at start, offered on the start menu", UpdateFeedText, (o, v) => o.UpdateFeed = v),
+        new Entry<int>("crash-at", OptionHost.Desktop, "N", $"0-{MaxFrames}; only with --dev", "none",
+            "stop the game with an error at frame N, to try the crash report", t => Whole(t, 0, MaxFrames), (o, v) => o.CrashAt = v),
         new Entry<int>("seed", OptionHost.Both, "N", $"{int.MinValue} to {int.MaxValue}", "a new one each run",
             "the race's random seed", t => Whole(t, int.MinValue, int.MaxValue), (o, v) => o.Seed = v, runnerDefault: "0"),
         new Entry<string>("font", OptionHost.Desktop, "PATH", "an existing font file with the letters of the language",
@@ -184,7 +194,7 @@ public sealed class GameOptions
         new Entry<bool>("build-info", OptionHost.Headless, null, "flag; NEONSHIFT_BUILD_INFO=1 or true", "off",
             "print one JSON line with the version, build and platform a replay must have to be checked here, and exit", Flag, (o, v) => o.BuildInfo = v),
         new Entry<string>("games-db", OptionHost.Both, "PATH", "a file path (its folder is created if missing)", "games.db in the data folder",
-            "the games service's database, which several data folders may share", NonEmpty, (o, v) => o.GamesDb = v),
+            "the games service's database, which several data folders may share", FilePath, (o, v) => o.GamesDb = v),
         new Entry<string>("service", OptionHost.Both, "STATE", "online or offline", "online",
             "whether the games service can be reached (offline: every sign-in fails)", OnlineState, (o, v) => o.ServiceOffline = v == "offline"),
         new Entry<int>("service-latency", OptionHost.Both, "N", "1-100000", ServiceOptions.DefaultLatencyFrames.ToString(CultureInfo.InvariantCulture),
@@ -343,22 +353,27 @@ public sealed class GameOptions
         Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Query.Length == 0
             ? (u, null) : (null!, $"\"{text}\" is not an http:// or https:// address");
 
+    private static (string, string?) UpdateFeedText(string text)
+    {
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+            return (u.AbsoluteUri, null);
+        if (!string.IsNullOrWhiteSpace(text) && Directory.Exists(text)) return Absolute(text);
+        return ("", $"\"{text}\" is neither an http:// or https:// address nor an existing folder");
+    }
+
     private static (string, string?) LinkCodeText(string text)
     {
         var code = new string(text.Where(char.IsLetterOrDigit).ToArray()).ToUpperInvariant();
         return code.Length == 8 ? (code, null) : ("", $"\"{text}\" is not a code of 8 letters and digits");
     }
 
-    private static (string, string?) NonEmpty(string text) =>
-        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : (text, null);
+    // Paths are made absolute as they are read: the game's working folder is its screenshot folder, not the one it was started from.
 
     private static (string, string?) Folder(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return ("", "needs a folder");
         if (File.Exists(text)) return ("", $"\"{text}\" is a file, not a folder");
-        try { Path.GetFullPath(text); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
-        return (text, null);
+        return Absolute(text);
     }
 
     private static (string, string?) ExistingFile(string text)
@@ -368,7 +383,16 @@ public sealed class GameOptions
         FileKind kind = GameFiles.KindOf(text);
         if (kind == FileKind.Missing) return ("", $"\"{text}\" does not exist or is not a file");
         if (kind != FileKind.Regular) return ("", $"\"{text}\" {GameFiles.Describe(kind)}");
-        return (text, null);
+        return Absolute(text);
+    }
+
+    private static (string, string?) FilePath(string text) =>
+        string.IsNullOrWhiteSpace(text) ? ("", "needs a value") : Absolute(text);
+
+    private static (string, string?) Absolute(string text)
+    {
+        try { return (Path.GetFullPath(text), null); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ("", $"\"{text}\" is not a usable path"); }
     }
 
     private static (string, string?) DeviceIdText(string text)

@@ -27,6 +27,8 @@ public sealed class GameSettings
     public string Language { get; set; } = "";
     public bool FullScreen { get; set; }
     public KeyBindings Keys { get; set; } = KeyBindings.Defaults();
+    /// <summary>Which pad buttons jump, go back, pause and take the advert offer.</summary>
+    public PadLayout Pad { get; set; } = PadLayout.Standard();
     /// <summary>
     /// Render scale, anti-aliasing, frame cap and vsync, once the player chose them (on the settings
     /// screen, or in the file): until then the window's options decide and nothing is written.
@@ -36,6 +38,8 @@ public sealed class GameSettings
     /// <summary>Reduced motion, the colour-blind palette, high contrast and the interface scale.</summary>
     public ComfortSettings Comfort { get; set; } = new();
 
+    /// <summary>Where the window last was when not in full screen (its monitor, place and size); null until a window closed.</summary>
+    public WindowPlacement? Window { get; set; }
     /// <summary>
     /// Whether the player has ever taken a booster: until then each booster that comes into view in a race
     /// carries the hint that a hop under it takes it.
@@ -92,6 +96,8 @@ public sealed class GameSettings
         new("reducedMotion", s => s.Comfort.ReducedMotion, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ReducedMotion = v })),
         new("colourBlindPalette", s => s.Comfort.ColourBlindPalette, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { ColourBlindPalette = v })),
         new("highContrast", s => s.Comfort.HighContrast, (s, n) => TryFlag(n, out var v) && Set(() => s.Comfort = s.Comfort with { HighContrast = v })),
+        new("padButtons", s => WritePad(s.Pad), (s, n) => ReadPad(n, s)),
+        new("window", s => s.Window?.ToJson(), (s, n) => WindowPlacement.FromJson(n) is { } w && Set(() => s.Window = w)),
         new("interfaceScale", s => (int)MathF.Round(s.Comfort.InterfaceScale * 100f), (s, n) =>
             n is JsonValue v && v.TryGetValue(out int percent) && percent is >= 100 and <= 200 && Set(() => s.Comfort = s.Comfort with { InterfaceScale = percent / 100f })),
         new("boosterTaken", s => s.BoosterTaken, (s, n) => TryFlag(n, out var v) && Set(() => s.BoosterTaken = v)),
@@ -160,11 +166,38 @@ public sealed class GameSettings
         return clean && !dropped;
     }
 
+    private static JsonObject WritePad(PadLayout pad)
+    {
+        var o = new JsonObject();
+        foreach (var (role, name) in PadLayout.Roles) o[name] = pad.ButtonOf(role)["pad.".Length..];
+        return o;
+    }
+
+    /// <summary>The roles in the file's order; a button that isn't one, or a role named twice, is dropped.</summary>
+    private static bool ReadPad(JsonNode n, GameSettings s)
+    {
+        if (n is not JsonObject o) return false;
+        var pad = PadLayout.Standard();
+        bool clean = true;
+        var asked = new List<(string Role, string Button)>();
+        foreach (var (role, name) in PadLayout.Roles)
+        {
+            if (!o.TryGetPropertyValue(name, out var v) || v == null) continue;
+            string button = TryText(v, out var t) ? "pad." + t.Trim().ToLowerInvariant() : "";
+            if (pad.Assign(role, button)) asked.Add((role, button));
+            else clean = false;
+        }
+        // Two roles on one button: the later one keeps it, the earlier one has been swapped away.
+        foreach (var (role, button) in asked) clean &= pad.ButtonOf(role) == button;
+        s.Pad = pad;
+        return clean;
+    }
+
     public string ToJson()
     {
         var o = new JsonObject();
         foreach (var f in Fields)
-            if (!f.Graphics || HasGraphics) o[f.Name] = f.Write(this);
+            if ((!f.Graphics || HasGraphics) && f.Write(this) is { } value) o[f.Name] = value;
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
@@ -278,4 +311,24 @@ public sealed class GameSettings
 
     /// <summary>A volume as the settings screen shows it.</summary>
     public static string Percent(float volume) => MathF.Round(volume * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+}
+
+/// <summary>A window's place on the desktop (its top-left corner, in the desktop's coordinates), its size and its monitor.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, int Monitor)
+{
+    /// <summary>Farther than this from the origin is no desktop a window can be on.</summary>
+    private const int MaxCoordinate = 100_000;
+
+    public JsonObject ToJson() => new() { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height, ["monitor"] = Monitor };
+
+    /// <summary>The placement a settings entry describes, or null when it isn't one the game can use.</summary>
+    public static WindowPlacement? FromJson(JsonNode n)
+    {
+        if (n is not JsonObject o) return null;
+        int Get(string name, int min, int max) =>
+            o[name] is JsonValue v && v.TryGetValue(out int i) && i >= min && i <= max ? i : int.MinValue;
+        var w = new WindowPlacement(Get("x", -MaxCoordinate, MaxCoordinate), Get("y", -MaxCoordinate, MaxCoordinate),
+            Get("width", GameOptions.MinWidth, GameOptions.MaxWidth), Get("height", GameOptions.MinHeight, GameOptions.MaxHeight), Get("monitor", 0, 63));
+        return w.X == int.MinValue || w.Y == int.MinValue || w.Width == int.MinValue || w.Height == int.MinValue || w.Monitor == int.MinValue ? null : w;
+    }
 }

@@ -88,7 +88,10 @@ public sealed class LiveSettings : Component
 /// <summary>How key names look on key caps and in texts.</summary>
 public static class KeyNames
 {
-    public static string Display(string key) => key switch
+    /// <summary>A key's name on screen; a pad button's is that of the button the player put its role on.</summary>
+    public static string Display(string key) => Face(Array.IndexOf(PadLayout.Buttons, key) >= 0 ? GameSettings.Current.Pad.ButtonOf(key) : key);
+
+    private static string Face(string key) => key switch
     {
         "left" => "←", "right" => "→", "up" => "↑", "down" => "↓",
         "space" => "Space", "escape" => "Esc", "return" => "Enter", "tab" => "Tab", "backspace" => "Backspace",

@@ -20,6 +20,11 @@ public sealed class SettingsScreen : Component
     /// <summary>The key slots' captions and buttons, action by action, <see cref="KeyBindings.SlotsPerAction"/> each.</summary>
     public Label?[] slotLabels = new Label?[KeyBindings.Actions.Length * KeyBindings.SlotsPerAction];
     public Button?[] slotButtons = new Button?[KeyBindings.Actions.Length * KeyBindings.SlotsPerAction];
+    /// <summary>The pad's buttons for each role of <see cref="PadLayout.Roles"/>.</summary>
+    public Label?[] padLabels = new Label?[PadLayout.Roles.Length];
+    /// <summary>The prompt's second line: how to cancel.</summary>
+    public Label? promptHint;
+    public Button?[] padButtons = new Button?[PadLayout.Roles.Length];
     public Label? message;
     /// <summary>The comfort options' box, its row on the panel and the control that takes the focus in it.</summary>
     public GameObject? comfortBox;
@@ -35,6 +40,8 @@ public sealed class SettingsScreen : Component
     public Action? buildPanel;
 
     private (GameAction Action, int Slot)? _rebinding;
+    /// <summary>The pad role waiting for its new button, if any.</summary>
+    private int? _padRebinding;
     private long _promptFrame = -1, _closedFrame = -1, _promptClosedFrame = -1;
     private Button? _returnFocus;
 
@@ -61,6 +68,7 @@ public sealed class SettingsScreen : Component
         prompt?.SetActive(false);
         comfortBox?.SetActive(false);
         _rebinding = null;
+        _padRebinding = null;
         if (message != null) message.Text = "";
         Refresh();
         UIFocus.Focus(Runtime, firstControl);
@@ -71,6 +79,7 @@ public sealed class SettingsScreen : Component
         if (!IsOpen) return;
         root!.SetActive(false);
         _rebinding = null;
+        _padRebinding = null;
         prompt?.SetActive(false);
         _closedFrame = Time.FrameCount;
         UIFocus.Focus(Runtime, _returnFocus);
@@ -158,6 +167,7 @@ public sealed class SettingsScreen : Component
     public void ResetKeys()
     {
         Settings.Keys = KeyBindings.Defaults();
+        Settings.Pad = PadLayout.Standard();
         Say("");
         Changed();
     }
@@ -169,12 +179,47 @@ public sealed class SettingsScreen : Component
         _promptFrame = Time.FrameCount;
         _returnFocus = slotButtons[Index(action, slot)];
         if (promptText != null) promptText.Text = T("KEYS_PROMPT").Replace("{action}", ActionText(action));
+        if (promptHint != null) promptHint.Text = T("KEYS_PROMPT_HINT");
         prompt?.SetActive(true);
+    }
+
+    /// <summary>Waits for the next pad button to give a role (see <see cref="PadLayout"/>).</summary>
+    public void BeginPadRebind(int role)
+    {
+        _padRebinding = role;
+        _promptFrame = Time.FrameCount;
+        _returnFocus = padButtons[role];
+        if (promptText != null) promptText.Text = T("PAD_PROMPT").Replace("{action}", T(PadRoleKeys[role]));
+        if (promptHint != null) promptHint.Text = T("PAD_PROMPT_HINT");
+        prompt?.SetActive(true);
+    }
+
+    /// <summary>What each pad role is called on the screen.</summary>
+    public static readonly string[] PadRoleKeys = { "PAD_JUMP", "PAD_BACK", "PAD_PAUSE", "PAD_ADVERT" };
+
+    /// <summary>A pad button pressed while a role waits: that role moves to it (the two roles swap); Escape cancels.</summary>
+    private void EndPadRebind(int role, string key)
+    {
+        _padRebinding = null;
+        _promptClosedFrame = Time.FrameCount;
+        if (key is "escape" or "backspace" or "delete") return;
+        // The host reports a button under the name of the role it has now; the button itself is the one that role is on.
+        string button = Settings.Pad.ButtonOf(key);
+        string roleName = PadLayout.Roles[role].Role;
+        Settings.Pad.Assign(roleName, button);
+        Say(T("KEYS_BOUND").Replace("{action}", T(PadRoleKeys[role])).Replace("{key}", KeyNames.Display(roleName)));
+        Changed();
     }
 
     public override void OnFrame()
     {
         if (!IsOpen) return;
+        if (_padRebinding is { } padRole)
+        {
+            if (Time.FrameCount == _promptFrame || !Input.TryGetKeyDown(out var key)) return;
+            if (Array.IndexOf(PadLayout.Buttons, key) >= 0 || key is "escape" or "backspace" or "delete") EndPadRebind(padRole, key);
+            return;
+        }
         if (_promptClosedFrame == Time.FrameCount - 1 && _rebinding == null)
         {
             prompt?.SetActive(false);
@@ -285,6 +330,8 @@ public sealed class SettingsScreen : Component
         foreach (var a in KeyBindings.Actions)
             for (int slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
                 if (slotLabels[Index(a, slot)] is { } l) l.Text = Settings.Keys.Get(a, slot) is { } k ? KeyNames.Display(k) : "—";
+        for (int i = 0; i < PadLayout.Roles.Length; i++)
+            if (padLabels[i] is { } l) l.Text = KeyNames.Display(PadLayout.Roles[i].Role);
     }
 
     /// <summary>Each language in its own words, so a player who can't read the current one still finds theirs.</summary>
