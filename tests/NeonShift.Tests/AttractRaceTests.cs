@@ -37,7 +37,7 @@ public class AttractRaceTests
             for (int i = 0; i < 120 * 4; i++)
             {
                 attract.Frame(1f / 120f, 1280, 720);
-                // Between its frames everything process-wide is the game's again.
+                // Between its frames the current session is the game's.
                 Assert.Same(device, GamePlatform.Device);
                 Assert.Same(games, GamePlatform.GamesService);
                 Assert.Same(audio, AudioManager.instance);

@@ -42,7 +42,7 @@ public sealed class GamesFixture : IDisposable
         Launch(latency, faults);
     }
 
-    /// <summary>A new run of the game: the process-wide flags as at start, the same files.</summary>
+    /// <summary>A new run of the game: a fresh session, the same files.</summary>
     public void Relaunch(int latency = 2, Action<ServiceOptions>? faults = null)
     {
         Service.Dispose();

@@ -3,7 +3,7 @@ using NeonShift.Game;
 
 namespace NeonShift.Tests;
 
-/// <summary>A race on the headless host with a fresh data folder and the process-wide flags reset.</summary>
+/// <summary>A race on the headless host with a fresh data folder, in a fresh session.</summary>
 public sealed class RaceFixture : IDisposable
 {
     public HeadlessHost Host { get; }

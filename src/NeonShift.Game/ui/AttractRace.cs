@@ -7,9 +7,9 @@ namespace NeonShift.Game;
 /// The start menu's attract mode: a race that drives itself, in a runtime of its own. Its record lives in
 /// a throwaway folder (deleted when the mode ends) and its device is a plain one, so nothing it does is
 /// saved, reported, unlocked or earned: it has no games service and no adverts. The game's own runtime
-/// is not stepped meanwhile and comes back exactly as it was. The game's process-wide values (the device
-/// and services, the audio manager's flags, the pause flag, the save state, the cloud session) belong to
-/// whichever runtime runs a frame: they are swapped in and out around each of this race's frames.
+/// is not stepped meanwhile and comes back exactly as it was. Each race runs in a session of its own (its
+/// device, pause flag, audio manager with its flags, save state and cloud session), so nothing of the
+/// game's is touched.
 /// </summary>
 public sealed class AttractRace : IDisposable
 {

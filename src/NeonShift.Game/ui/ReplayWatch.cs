@@ -109,6 +109,7 @@ public sealed class ReplayWatch : IDisposable
         _pauseCaption.Text = IsPaused ? T("REPLAY_PLAY") : T("REPLAY_PAUSE");
     }
 
+    /// <summary>Nothing of the game's to give back: the replay and the controls run in sessions of their own.</summary>
     public void Dispose() { }
 
     // ------------------------------------------------------------------ the controls' scene
