@@ -215,7 +215,9 @@ public sealed class VirtualDisplay : IDisposable
         {
             int number = Random.Shared.Next(200, 30000);
             var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + number, "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+            // No reset when the last client leaves: the child's display check closes its connection just
+            // before the window opens, and a server busy resetting refuses that second connection.
+            foreach (var a in new[] { ":" + number, "-nolisten", "tcp", "-noreset", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
             var server = System.Diagnostics.Process.Start(psi)!;
             server.OutputDataReceived += (_, _) => { };
             server.ErrorDataReceived += (_, _) => { };
