@@ -15,8 +15,11 @@ namespace NeonShift.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Fog begins and is complete at these distances from the camera (world units).</summary>
-    internal const float FogStart = 25f, FogEnd = 190f;
+    /// <summary>
+    /// Fog begins and is complete at these distances from the camera (world units): the camera stands 7
+    /// behind the cube, so the next 80 units of track are clear and the fog closes in beyond the spawner.
+    /// </summary>
+    internal const float FogStart = 88f, FogEnd = 230f;
     /// <summary>Surfaces longer than this get the faint cross lines.</summary>
     private const float GridMinLength = 30f;
 

@@ -441,6 +441,7 @@ public static partial class SampleScene
             resultsFx.Kind = UIEffectKind.ScaleIn; resultsFx.Duration = 0.4f;
             ui.resultsPanel = results;
             ui.resultTitle = TextNode("ResultTitle", results.Transform, topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64), L("RESULT_DEFAULT"), 46, neonCyan, glow: true);
+            ui.resultCause = TextNode("ResultCause", results.Transform, topCenter, topCenter, new Vector2(0, -93), new Vector2(620, 24), "", 20, neonPink);
             var stats = new[]
             {
                 Stat(results, "ResultScore", "RESULT_SCORE", textWhite),
@@ -482,6 +483,7 @@ public static partial class SampleScene
                     collapse.Enabled = true;
                     Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(680, 520));
                     Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -28), new Vector2(620, 64));
+                    Rect(ui.resultCause.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -93), new Vector2(620, 24));
                     for (int i = 0; i < stats.Length; i++)
                     {
                         float x = (i - 1) * 210;
@@ -499,7 +501,8 @@ public static partial class SampleScene
                 collapse.Enabled = false;
                 float w = Math.Min(900, room.X - 24), h = Math.Min(520, room.Y - 24), column = (w - 48) / 2;
                 Rect(results).Fixed(center, center, Vector2.Zero, new Vector2(w, h));
-                Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -10), new Vector2(w - 40, 58));
+                Rect(ui.resultTitle.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -8), new Vector2(w - 40, 44));
+                Rect(ui.resultCause.GameObject).Fixed(topCenter, topCenter, new Vector2(0, -52), new Vector2(w - 40, 22));
                 float step = (h - 168) / 4; // three figures and the progress share the left column
                 for (int i = 0; i < stats.Length; i++)
                 {
@@ -516,7 +519,7 @@ public static partial class SampleScene
                 Rect(shopButton).Fixed(topRight, topRight, new Vector2(right, -192 - 2 * gap), new Vector2(column, 54));
                 Rect(watch).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column, 54));
             });
-            foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress }) l.GameObject.SetActive(false);
+            foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress, ui.resultCause }) l.GameObject.SetActive(false);
             results.SetActive(false);
         }
 

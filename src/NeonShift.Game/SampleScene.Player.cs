@@ -39,6 +39,7 @@ public static partial class SampleScene
         var animator = cube.AddComponent<Animator>();
         var player = cube.AddComponent<PlayerMovement>();
         player.steeringResponse = SteeringResponse;
+        player.steeringRelease = SteeringRelease;
         var collision = cube.AddComponent<PlayerCollision>();
 
         var inner = scene.Create("InnerCube", cube.Transform);
@@ -70,7 +71,7 @@ public static partial class SampleScene
     {
         var cube = p.Cube;
         var camGo = scene.Create("Main Camera");
-        camGo.AddComponent<Camera>();
+        camGo.AddComponent<Camera>().FieldOfView = CameraFieldOfView;
         var glitch = camGo.AddComponent<GlitchEffect>();
         glitch.Enabled = false;
         var follow = camGo.AddComponent<FollowPlayer>();

@@ -15,18 +15,22 @@ public static partial class SampleScene
     public const string Name = "SampleScene";
 
     // Track and cube sizes (world units). W is the track width, G the ground height, L the ground length.
-    public const float TrackWidth = 5f;
+    // At 6 wide (5 before) the obstacles, which the track rules size by W, grow with it while the cube
+    // keeps its size, so a dodge that is a little off or a stop a little late still fits beside them;
+    // the middle obstacles' W/22 stays under what a ground jump clears.
+    public const float TrackWidth = 6f;
     public const float GroundHeight = 1f;
     public const float GroundLength = 600f;
     /// <summary>Drawn size of the cube.</summary>
     public const float CubeSize = 0.36f;
     /// <summary>
     /// The cube rides on its sphere (radius 0.298 world units), which obstacles ignore; obstacles hit its
-    /// box (0.28 world units). The box is small enough that, spinning, it never scrapes the ground, low
-    /// enough that every obstacle in the middle of the track (at least 0.75 × W/22 high) catches it, and a
-    /// ground jump (apex about 0.18) lifts it over an obstacle W/22 high in any orientation.
+    /// box (0.21 world units, inside the drawn 0.36). The box is small enough that, spinning, it never
+    /// scrapes the ground, low enough that every obstacle in the middle of the track (at least 0.75 × W/22
+    /// high) catches it, and a ground jump (apex about 0.18) lifts it over an obstacle W/22 high in any
+    /// orientation: on the 6-wide track half the box's diagonal has to stay under about 0.2.
     /// </summary>
-    public const float CubeBoxSize = 0.28f / CubeSize;
+    public const float CubeBoxSize = 0.21f / CubeSize;
     public const float CubeSphereRadius = 0.298f / CubeSize;
     /// <summary>Mass that makes the forward push cruise at the reference speed 43.67 units/s (see Drive).</summary>
     public const float CubeMass = 0.7633f;
@@ -34,13 +38,25 @@ public static partial class SampleScene
     /// <summary>
     /// How much sooner the steering reaches its top sideways speed than the plain push (see Drive). The top
     /// speed stays at the push's 10.9 units/s; with the plain push the cube took a full second to get most
-    /// of the way there and moved 1 unit in 0.45 s, so a dodge of one obstacle's width took about as long
-    /// as the gap between two rows. At 2.5 it moves 2 units in 0.45 s, crosses half the track in about
-    /// 0.55 s and still leaves the track, held, in a little over a second.
+    /// of the way there, so a dodge of one obstacle's width took about as long as the gap between two rows.
+    /// At 3.5 it is most of the way there in 0.3 s and a held key takes it from the middle off the 6-wide
+    /// track in a little over half a second.
     /// </summary>
-    public const float SteeringResponse = 2.5f;
+    public const float SteeringResponse = 3.5f;
+    /// <summary>
+    /// How hard a let-go steering key stops the slide, on top of the drag (see Drive). Without it the cube
+    /// still had 90 % of its slide to come in the second after the key came up, so a short tap carried it
+    /// off the track. At 30 the slide is below a tenth of its speed within about 0.1 s of letting go, a
+    /// 0.15 s tap from rest moves the cube about 0.4 units, and it stops where the player lets go.
+    /// </summary>
+    public const float SteeringRelease = 30f;
     public const float SpawnerDistance = 180f;
-    public const float BaseObstaclePeriod = 0.45f;
+    /// <summary>
+    /// The obstacle period at cruise speed and difficulty 0 (0.45 before): a row every 0.5 s, about 22
+    /// units apart, leaves a player who reacts in a quarter of a second time to see the next row, decide
+    /// and steer; every world shift still shortens it (by 0.04 s a shift, until that passes a third of it).
+    /// </summary>
+    public const float BaseObstaclePeriod = 0.5f;
     /// <summary>
     /// World radius of a booster's pickup volume, centred at the booster's height of 2 (1.5 above the track).
     /// It reaches down to the top of the cube in a hop: a hop under a booster, within about half a unit to
@@ -53,13 +69,17 @@ public static partial class SampleScene
     /// <summary>World radius of a coin's pickup volume.</summary>
     public const float CoinPickupRadius = 0.9f;
 
-    // The camera: 6 behind the cube, its base height 2.8 (2.3 above the track), pitched 12 degrees down,
-    // so the track's surface shows far ahead and the low obstacles in the middle read as blocks on it, not
-    // as thin lines at the horizon. The offset's y only moves the height test: the camera stops rising
-    // once the cube is above 25.
-    public static readonly Vector3 CameraOffset = new(0, 0, -6f);
-    public const float CameraHeight = 2.8f;
-    public const float CameraPitch = 12f;
+    // The camera: 15 behind the cube, its base height 3.9 (3.3 above the track), pitched 11 degrees down,
+    // with a narrow 32-degree view: a long lens from well back. It magnifies what lies ahead: at 57 units
+    // (1.3 s at cruise) a quarter unit sideways is over 4 pixels on a 1280×720 window (2.5 with the old
+    // close 60-degree view) and a middle obstacle about 30 pixels across, so where an obstacle stands reads
+    // in time to steer. From that far back the track at the cube takes the same share of the width as
+    // the close view gave it, the cube sits near the middle of the picture with room beside and under it
+    // for the hints, and a band of sky stays over the far end of the track. The offset's y only moves the height test: the camera stops rising once the cube is above 25.
+    public static readonly Vector3 CameraOffset = new(0, 0, -15f);
+    public const float CameraHeight = 3.9f;
+    public const float CameraPitch = 11f;
+    public const float CameraFieldOfView = 32f;
 
     // The explosion: 4 × 4 × 4 pieces of 0.09. The force is an impulse on each body's mass (Δv = force ×
     // falloff ÷ mass), so a piece of 0.05 bursts out of its cube's motion at up to 3 units/s, a little

@@ -83,7 +83,7 @@ try
     int frames = 0;
     bool cloudAsked = false;
     var server = games as ServerGamesService;
-    if (o.Scene == SampleScene.Name && (o.Autopilot || o.UntilDeath)) return UntilDeath(host, o, sw, server);
+    if (o.Scene == SampleScene.Name && (o.Autopilot || o.Person != null || o.UntilDeath)) return UntilDeath(host, o, sw, server);
     for (; frames < o.Frames && !stopRequest.Requested; frames++)
     {
         // Against our server, each frame waits for the answers in flight: the race meets them at the same frames
@@ -119,34 +119,42 @@ finally
 }
 
 // One race until the first death or the frame limit, with the driver or without; the time counts from the
-// start of the race (or from the first world shift with --after-shift).
+// start of the race (or from just after the first world shift with --after-shift, the Nth with --after-shifts).
 static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGamesService? server)
 {
     var inv = CultureInfo.InvariantCulture;
     host.Step();
     var player = host.Runtime.FindObjectOfType<PlayerMovement>();
     var spawner = host.Runtime.FindObjectOfType<ObjectSpawner>();
-    var pilot = o.Autopilot ? Autopilot.Take(host.Runtime, o.ReactionMs / 1000f) : null;
-    if (player == null || spawner == null || (o.Autopilot && pilot == null))
+    bool drives = o.Autopilot || o.Person != null;
+    var pilot = drives ? Autopilot.Take(host.Runtime, o.ReactionMs / 1000f, o.Person) : null;
+    if (player == null || spawner == null || (drives && pilot == null))
     {
         Console.Error.WriteLine("NeonShift: the run failed: no race to drive");
         return 1;
     }
-    if (o.AfterShift) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+    int shiftsFirst = o.ShiftsFirst;
+    if (shiftsFirst > 0) player.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
     float from = host.Runtime.Time.GameTime;
-    bool driving = !o.AfterShift;
+    bool driving = shiftsFirst == 0;
+    // The ghost run goes straight down the middle to the shift (a person steering through it could fall off
+    // the track before the count began); there the driver takes the keys, still in ghost form for a lead-in
+    // of two seconds so it meets the new stretch on a line of its own, and the count starts as the ghost ends.
+    const float LeadIn = 2f;
+    float handOver = float.NaN;
     for (int f = 1; f < o.Frames && !player.isDead; f++)
     {
-        if (driving && o.TimeLimit > 0 && host.Runtime.Time.GameTime - from >= o.TimeLimit) break;
-        if (!driving && spawner.worldShiftCounter >= 1)
+        float now = host.Runtime.Time.GameTime;
+        if (driving && o.TimeLimit > 0 && now - from >= o.TimeLimit) break;
+        if (!driving && float.IsNaN(handOver) && spawner.worldShiftCounter >= shiftsFirst) handOver = now + LeadIn;
+        if (!driving && now >= handOver)
         {
             player.DisapplyBoosterEffect(player.activeState);
-            from = host.Runtime.Time.GameTime;
+            from = now;
             driving = true;
         }
         host.ReleaseAll();
-        // The driver also steers through the ghost run, so it is on a line of its own when the count starts.
-        if (pilot != null) foreach (var k in pilot.Keys) host.Hold(k);
+        if (pilot != null && (driving || !float.IsNaN(handOver))) foreach (var k in pilot.Keys) host.Hold(k);
         server?.AwaitCalls();
         host.Step();
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
@@ -155,9 +163,10 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
     GameScenes.SaveProgress(host.Runtime);
     float survived = driving ? host.Runtime.Time.GameTime - from : 0;
     var ui = host.Runtime.FindObjectOfType<UIScript>();
-    string reaction = o.Autopilot ? o.ReactionMs.ToString(inv) : "null";
-    Console.WriteLine($"{{\"done\":true,\"seed\":{o.Seed},\"reaction\":{reaction},\"afterShift\":{(o.AfterShift ? "true" : "false")}," +
-        $"\"survival\":{survived.ToString("0.###", inv)},\"died\":{(player.isDead ? "true" : "false")},\"score\":{(ui?.currentScore ?? 0).ToString("0.#", inv)}," +
+    string reaction = drives ? o.ReactionMs.ToString(inv) : "null";
+    string cause = !player.isDead ? "null" : player.isObstacleDeath ? "\"obstacle\"" : "\"fall\"";
+    Console.WriteLine($"{{\"done\":true,\"seed\":{o.Seed},\"reaction\":{reaction},\"person\":{(o.Person != null ? "true" : "false")},\"afterShift\":{(shiftsFirst > 0 ? "true" : "false")},\"afterShifts\":{shiftsFirst}," +
+        $"\"survival\":{survived.ToString("0.###", inv)},\"died\":{(player.isDead ? "true" : "false")},\"cause\":{cause},\"score\":{(ui?.currentScore ?? 0).ToString("0.#", inv)}," +
         $"\"worldShiftCounter\":{spawner.worldShiftCounter},\"seconds\":{sw.Elapsed.TotalSeconds.ToString("F3", inv)}," +
         $"\"fingerprint\":\"{host.Runtime.ActiveScene?.Fingerprint() ?? 0:x16}\"}}");
     return 0;

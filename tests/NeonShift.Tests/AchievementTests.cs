@@ -236,7 +236,7 @@ public sealed class AchievementTests
     {
         using var g = Racing();
         g.Player.ApplyBoosterEffect(States.hyperjump, 30f);
-        Hold(g, new Vector3(3f, 1, 20), 9f);
+        Hold(g, new Vector3(SampleScene.TrackWidth / 2 + 0.5f, 1, 20), 9f);
         g.Host.Step(3);
         Assert.Equal(2, Steps(g, voidJumper));
     }

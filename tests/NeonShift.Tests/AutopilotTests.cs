@@ -106,3 +106,66 @@ public class AutopilotTests
         Assert.True(alone.Host.StepUntil(() => alone.Player.isDead, 120 * 10), "the cube left alone lived 10 s");
     }
 }
+
+/// <summary>The driver as a person: late, committed, misjudging, and learning the feel of the keys by watching.</summary>
+public class PersonDriverTests
+{
+    [Theory]
+    // release damping of the race, and the share of its sideways speed the cube then keeps each step
+    // with no key held: the person learns whatever the cube does, it is never told
+    [InlineData(0f, 0.93f, 0.99f)]
+    [InlineData(SampleScene.SteeringRelease, 0.3f, 0.9f)]
+    public void APersonLearnsTheFeelOfTheKeysFromWatchingTheCube(float release, float keepsLow, float keepsHigh)
+    {
+        using var race = new RaceFixture(seed: 3).Start();
+        var collector = race.Runtime.FindObjectOfType<ObjectCollector>()!;
+        race.Spawner.isActive = false;
+        foreach (var o in race.Spawner.obstacles.ToArray()) collector.DestroyObject(o);
+        var player = race.Player;
+        player.steeringRelease = release;
+        var pilot = Autopilot.Take(race.Runtime, 0.25f, PersonModel.Typical)!;
+        race.Host.StepSeconds(1);
+        // The player's own hands: presses either way, let go in between.
+        foreach (var key in new[] { "d", "a", "a", "d" })
+        {
+            race.Host.Hold(key);
+            race.Host.StepSeconds(0.8f);
+            race.Host.Release(key);
+            race.Host.StepSeconds(0.5f);
+        }
+        float dt = race.Runtime.Time.FixedDeltaTime, push = player.sideForce * dt;
+        float top = push / player.rb.Mass / player.rb.Drag;
+        Assert.InRange(pilot.FeltTopSpeed, top * 0.85f, top * 1.15f);
+        Assert.InRange(pilot.FeltLetGo, keepsLow, keepsHigh);
+    }
+
+    [Theory]
+    // noticing size in pixels; whether the wall is answered at all
+    [InlineData(2f, true)]
+    [InlineData(1000f, false)]
+    public void APersonAnswersAWallAReactionTimeLateAndOnlyOnceItIsBigEnoughToSee(float minPixels, bool answered)
+    {
+        using var race = new RaceFixture(seed: 3).Start();
+        var collector = race.Runtime.FindObjectOfType<ObjectCollector>()!;
+        race.Spawner.isActive = false;
+        foreach (var o in race.Spawner.obstacles.ToArray()) collector.DestroyObject(o);
+        var pilot = Autopilot.Take(race.Runtime, 0.25f, PersonModel.Typical with { MinPixels = minPixels })!;
+        race.Host.StepSeconds(1.5f);
+        var wall = race.Runtime.Instantiate(race.Spawner.obstacleTemplate!);
+        var cube = race.Player.rb.Position;
+        wall.Transform.LocalScale = new Vector3(2.4f, 1.2f, 0.4f);
+        wall.Transform.Position = new Vector3(cube.X, SampleScene.GroundHeight / 2 + 0.6f, cube.Z + 40);
+        race.Spawner.obstacles.Add(wall);
+        float seen = race.Runtime.Time.GameTime, firstKey = float.NaN;
+        for (int i = 0; i < 240 && !race.Player.isDead; i++)
+        {
+            race.Host.ReleaseAll();
+            foreach (var k in pilot.Keys) race.Host.Hold(k);
+            race.Host.Step();
+            if (float.IsNaN(firstKey) && pilot.Keys.Count > 0) firstKey = race.Runtime.Time.GameTime - seen;
+        }
+        Assert.Equal(answered, !float.IsNaN(firstKey));
+        if (answered) Assert.True(firstKey >= 0.25f, $"answered after {firstKey} s");
+        else Assert.True(race.Player.isDead, "a wall it never saw should have stopped it");
+    }
+}

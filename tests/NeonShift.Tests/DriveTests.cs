@@ -56,6 +56,30 @@ public class DriveTests
         Assert.True(Drawn() > before, "the cube was drawn moving the wrong way");
     }
 
+    [Theory]
+    // Let go at full speed and early on; with the heavier drag of time slowdown too.
+    [InlineData(0.8f, false)]
+    [InlineData(0.15f, false)]
+    [InlineData(0.8f, true)]
+    public void LettingGoOfTheKeyStopsTheSlideWithinAFifthOfASecond(float held, bool slowdown)
+    {
+        using var race = Cruising(2);
+        var player = race.Player;
+        if (slowdown) player.rb.Drag = 1.25f;
+        race.Host.Hold("d");
+        race.Host.StepSeconds(held);
+        race.Host.Release("d");
+        race.Host.Step();
+        float released = player.rb.Velocity.X, t0 = race.Runtime.Time.GameTime;
+        Assert.True(released > 1f, $"the cube only slid at {released} units/s");
+        while (race.Runtime.Time.GameTime - t0 < 0.2f)
+        {
+            race.Host.Step();
+            Assert.True(player.rb.Velocity.X >= 0, "the slide was turned round");
+        }
+        Assert.True(player.rb.Velocity.X < 0.1f * released, $"still sliding at {player.rb.Velocity.X} of {released} units/s after 0.2 s");
+    }
+
     [Fact]
     public void HeldJumpHopsAgainEveryFewTenthsOfASecond()
     {
@@ -134,11 +158,14 @@ public class SteeringResponseTests
 {
     private sealed class HeldRight : Component
     {
-        public float Push, Response;
+        public float Push, Response, Release;
+        /// <summary>Physics steps left with the key held; then it is let go.</summary>
+        public int Steps = int.MaxValue;
         public override void OnPhysicsStep()
         {
-            Drive.SettleSideways(GameObject.Rigidbody!, Response);
-            Drive.Steer(GameObject.Rigidbody!, Push, Response);
+            bool held = Steps-- > 0;
+            Drive.SettleSideways(GameObject.Rigidbody!, Response, held, Release);
+            if (held) Drive.Steer(GameObject.Rigidbody!, Push, Response);
         }
     }
 
@@ -174,5 +201,41 @@ public class SteeringResponseTests
         }
         Assert.Equal(top, body.Velocity.X, 0.02);
         Assert.InRange(riseTime, 0.85f / (response * drag), 1.1f / (response * drag));
+    }
+
+    [Theory]
+    // release, drag: the let-go slide dies away as the driver's model says, faster with more release
+    // damping and under the heavier drag, and never turns round.
+    [InlineData(0f, 1f)]
+    [InlineData(12f, 1f)]
+    [InlineData(12f, 1.25f)]
+    [InlineData(200f, 1f)]
+    public void ALetGoKeyDampsTheSlideAsPredictedAndNeverTurnsItRound(float release, float drag)
+    {
+        var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        var rt = host.Runtime;
+        rt.RegisterScene("bare", _ => { });
+        rt.LoadScene("bare");
+        var go = rt.ActiveScene!.Create("body");
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = SampleScene.CubeMass;
+        body.Drag = drag;
+        body.UseGravity = false;
+        float dt = rt.Time.FixedDeltaTime, push = 500f * dt;
+        var steer = go.AddComponent<HeldRight>();
+        (steer.Push, steer.Response, steer.Release, steer.Steps) = (push, 2.5f, release, 30);
+        while (steer.Steps > 0) host.Step();
+        float model = body.Velocity.X, atRelease = model;
+        Assert.True(atRelease > 1f);
+        for (int step = 1; step <= 30; step++)
+        {
+            host.Step();
+            model = Drive.SidewaysStep(model, 0, push, SampleScene.CubeMass, drag, 2.5f, dt, release);
+            Assert.Equal(model, body.Velocity.X, 1e-3);
+            Assert.True(body.Velocity.X >= -1e-4f, $"the slide was turned round: {body.Velocity.X}");
+        }
+        // After half a second: the plain response keeps more than a quarter, the race's release almost nothing.
+        if (release == 0) Assert.True(body.Velocity.X > 0.25f * atRelease);
+        else Assert.True(body.Velocity.X < 0.01f * atRelease);
     }
 }

@@ -226,14 +226,16 @@ public class ExplosionTests
     }
 
     [Theory]
-    [InlineData(2.2f, 2.2f, false)]    // 1.1 × 2.2 is within half the track: where it died
-    [InlineData(2.3f, 1.84f, true)]    // at the edge: further in, not below 1.05
-    [InlineData(-2.4f, -1.92f, true)]
-    public void ACubeThatDiedAtTheEdgeComesBackFurtherIn(float x, float expectedX, bool lifted)
+    // where it died, as a share of the track's width; where it comes back, as a share of where it died
+    [InlineData(0.44f, 1f, false)]    // 1.1 × 0.44 W is within half the track: where it died
+    [InlineData(0.46f, 0.8f, true)]   // at the edge: further in, not below 1.05
+    [InlineData(-0.48f, 0.8f, true)]
+    public void ACubeThatDiedAtTheEdgeComesBackFurtherIn(float share, float back, bool lifted)
     {
         using var race = Racing();
         var p = race.Player;
         var ex = p.explosionScript!;
+        float x = share * SampleScene.TrackWidth, expectedX = back * x;
         p.Transform.Position = p.Transform.Position with { X = x };
         var diedAt = p.Transform.Position;
         Assert.True(diedAt.Y < 1.05f);

@@ -295,3 +295,24 @@ public sealed class HudTests : IDisposable
         Assert.Equal(opened, device.OpenedUrls.Count == 1);
     }
 }
+
+/// <summary>The results tell what ended the race, in the player's language.</summary>
+public class DeathCauseTests
+{
+    [Theory]
+    [InlineData("", "en-US", PlayerMovement.DeathCause.obstacle, "Crashed into an obstacle")]
+    [InlineData("d", "en-US", PlayerMovement.DeathCause.fall, "Fell off the track")]
+    [InlineData("", "ru-RU", PlayerMovement.DeathCause.obstacle, "Столкновение с препятствием")]
+    [InlineData("a", "uk-UA", PlayerMovement.DeathCause.fall, "Падіння з траси")]
+    public void TheResultsSayWhatEndedTheRace(string key, string language, PlayerMovement.DeathCause cause, string line)
+    {
+        using var race = new RaceFixture(systemLanguage: language).Start();
+        Assert.Equal(PlayerMovement.DeathCause.none, race.Player.deathCause);
+        if (key != "") race.Host.Hold(key);
+        Assert.True(race.Host.StepUntil(() => race.Player.isDead, 120 * 20), "the cube never died");
+        Assert.Equal(cause, race.Player.deathCause);
+        Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 120 * 15), "no results");
+        Assert.Equal(line, race.UI.resultCause!.Text);
+        Assert.True(race.UI.resultCause.GameObject.ActiveInHierarchy);
+    }
+}

@@ -53,11 +53,37 @@ public sealed class OptionsTests : IDisposable
     [InlineData(OptionHost.Desktop, "--vsync sometimes", "--vsync: \"sometimes\" is not game, on or off")]
     [InlineData(OptionHost.Headless, "--render-scale 80", "unknown option \"--render-scale\"")] // a game option
     [InlineData(OptionHost.Headless, "--ads sometimes", "--ads: \"sometimes\" is not on, off or fail")]
+    [InlineData(OptionHost.Headless, "--profile robot", "--profile: \"robot\" is not plain or person")]
+    [InlineData(OptionHost.Headless, "--misjudge-px -1", "--misjudge-px: \"-1\" is not a number of pixels from 0 to 100")]
+    [InlineData(OptionHost.Headless, "--min-px NaN", "--min-px: \"NaN\"")]
+    [InlineData(OptionHost.Headless, "--decision-ms 2500", "--decision-ms: \"2500\" is not a whole number from 0 to 2000")]
+    [InlineData(OptionHost.Headless, "--after-shifts 6", "--after-shifts: \"6\"")]
     public void BadCommandLineValuesAreOneLineAndExitCodeTwo(OptionHost host, string args, string message)
     {
         var read = Parse(host, args);
         Assert.Equal(2, read.ExitCode);
         Assert.Contains(message, Assert.Single(read.Messages));
+    }
+
+    public static TheoryData<string, float?, float, float, int> PersonCases() => new()
+    {
+        // the options, then the person (decision s, misjudgement px, noticing px; null: the plain driver) and its reaction
+        { "--autopilot", null, 0, 0, 250 },
+        { "--profile plain --reaction 100", null, 0, 0, 100 },
+        { "--profile person", 0.25f, 3, 2, 250 },
+        { "--profile person --decision-ms 100 --reaction 400", 0.1f, 3, 2, 400 },
+        { "--misjudge-px 1.5", 0f, 1.5f, 0, 250 },
+        { "--profile person --min-px 0 --misjudge-px 0", 0.25f, 0, 0, 250 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersonCases))]
+    public void TheDriverIsAPersonWhenAProfileOrAPersonOptionSaysSoAndGivenOptionsWin(string args, float? decision, float misjudge, float notice, int reaction)
+    {
+        var o = Parse(OptionHost.Headless, args).Options;
+        Assert.Equal(reaction, o.ReactionMs);
+        if (decision == null) { Assert.Null(o.Person); return; }
+        Assert.Equal(new PersonModel(decision.Value, misjudge, notice), o.Person);
     }
 
     /// <summary>Values that would split the one-line error, hide in it, or make the start hang: refused, and echoed escaped.</summary>

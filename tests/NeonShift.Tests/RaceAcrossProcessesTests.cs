@@ -30,7 +30,9 @@ public sealed class RaceAcrossProcessesTests : IDisposable
         ("a crash straight ahead, its explosion flying on", ["--seed", "1", "--frames", "1200"], "\"isDead\":true"),
         ("jumps and steering into a crash", ["--seed", "5", "--frames", "1500", "--input", "0-59:space;200-400:d;600-700:a"], "\"isDead\":true"),
         ("ghost form through a world shift, then on to a crash", ["--seed", "2", "--until-death", "--after-shift", "--frames", "30000"],
-            "\"died\":true,"),
+            "\"died\":true,\"cause\":\"obstacle\""),
+        // The person's errors come from a stream of its own, seeded with the race.
+        ("a person driving for half a minute", ["--seed", "3", "--profile", "person", "--time-limit", "30", "--frames", "100000"], "\"person\":true"),
         // Long enough for a method that runs rarely to run both before and after the JIT recompiles it.
         ("a hundred seconds in ghost form", ["--seed", "1", "--ghost", "--frames", "12000"], "\"isDead\":false"),
     ];

@@ -66,13 +66,14 @@ public sealed class TrackGeneratorTests
     }
 
     [Theory]
-    [InlineData(1, 2.0f, true)]
-    [InlineData(4, -2.0f, true)]
-    [InlineData(5, 2.0f, false)]
-    [InlineData(1, 1.95f, false)]  // W / 2.55 = 1.96: too close to the middle
-    [InlineData(1, -1.9f, false)]
-    public void Only_outer_obstacles_get_a_twin(int draw, float x, bool twin) =>
-        Assert.Equal(twin, ObjectSpawner.HasTwin(draw, x, W));
+    // x as a share of the track's width
+    [InlineData(1, 0.4f, true)]
+    [InlineData(4, -0.4f, true)]
+    [InlineData(5, 0.4f, false)]
+    [InlineData(1, 0.39f, false)]  // W / 2.55 = 0.392 W: too close to the middle
+    [InlineData(1, -0.38f, false)]
+    public void Only_outer_obstacles_get_a_twin(int draw, float share, bool twin) =>
+        Assert.Equal(twin, ObjectSpawner.HasTwin(draw, share * W, W));
 
     [Theory]
     [InlineData(3, 0, "ARC")]

@@ -31,7 +31,7 @@ public sealed class TwoDevicesTests : IDisposable
     [Fact]
     public void TheSecondDeviceIsAsked_TheCloudChoiceBringsTheFirstOnesProgress_AndItsNextStartAsksNothing()
     {
-        var first = Run("device-a", "--frames", "900");
+        var first = Run("device-a", "--frames", "1200"); // a race left alone ends within 10 s
         Assert.True(first.GetProperty("signedIn").GetBoolean());
         Assert.False(first.GetProperty("cloudAsked").GetBoolean());
         int best = first.GetProperty("topScore").GetInt32();

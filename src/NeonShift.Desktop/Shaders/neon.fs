@@ -22,6 +22,20 @@ uniform float contrast;      // 1: high contrast, surfaces dark and plain, bodie
 
 out vec4 finalColor;
 
+// Lane guides along the track's surface: thin lines at a quarter, the half and three quarters of its
+// width, where the obstacles' places are read against. They stay thin on screen (at least about a pixel)
+// and fade only far down the track, past where the rows have to be read.
+float laneGuides(vec3 local, vec3 scale, float dist)
+{
+    float x = local.x * scale.x;              // world units from the middle of the surface
+    float quarter = 0.25 * scale.x;
+    float d = abs(x - quarter * floor(x / quarter + 0.5));
+    if (abs(x) > 0.45 * scale.x) return 0.0;  // the edges have their own tubes
+    float w = max(0.025, fwidth(x) * 0.9);
+    float centre = abs(x) < quarter * 0.5 ? 1.0 : 0.7;
+    return centre * (1.0 - smoothstep(w, w * 2.0, d)) * (1.0 - smoothstep(110.0, 170.0, dist));
+}
+
 void main()
 {
     vec3 n = normalize(worldNormal);
@@ -37,6 +51,9 @@ void main()
     float size = min(objectScale.x, min(objectScale.y, objectScale.z));
     float width = clamp(size * 0.055, 0.012, 0.05);
     float aa = fwidth(edge);
+    // Solid bodies keep an outline of about a pixel and a half however far they are, so a low obstacle
+    // reads as a box down the track instead of fading into a smudge.
+    width = mix(width, max(width, aa * 1.5), solid);
     float line = 1.0 - smoothstep(width - aa, width + aa, edge);
     float glow = exp(-edge / (width * 2.5));
     // Small things (the inner core, sparks) glow as a whole: their edges are too close to read.
@@ -57,6 +74,7 @@ void main()
         float gw = fwidth(worldPos.z);
         grid = (1.0 - smoothstep(0.02, 0.02 + gw * 1.5, gz)) * (1.0 - smoothstep(8.0, 90.0, dist));
     }
+    float lanes = floorGrid > 0.5 && a.y > 0.5 && localNormal.y > 0.0 ? laneGuides(localPos, objectScale, dist) * (1.0 - solid) : 0.0;
 
     // Lines keep their hue when the neon is pushed past white; the extra shows up as glow instead.
     vec3 emission = emissionColor.rgb * mix(1.65, neon, pulse);
@@ -69,7 +87,7 @@ void main()
     // Solid bodies are filled with their own light, the top brightest, and glow harder at the edges, so
     // they stand out from the dark track in the same colour and keep their outline far down the track.
     float top = max(n.y, 0.0);
-    fill = mix(fill, 0.16 + 0.18 * light + 0.16 * top, solid);
+    fill = mix(fill, 0.18 + 0.18 * light + 0.34 * top, solid);
     glow *= 1.0 + solid;
     // High contrast: the track's large surfaces keep only their edge tubes on a darker body, solid bodies
     // (the obstacles) are filled brighter still, and the soft halo around edges gives way to the hard line.
@@ -79,7 +97,7 @@ void main()
     fill = mix(fill, fill * 0.5, contrast * surface);
     fill = mix(fill, max(fill, 0.6), contrast * solid);
     glow *= 1.0 - 0.6 * contrast;
-    vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16) + tube * line;
+    vec3 color = body + emission * (fill + spill + glow * 0.3 + grid * 0.16 + lanes * 0.16) + tube * (line * (1.0 + 0.5 * solid) + lanes * 0.2);
 
     float alpha = max(opacity * surfaceColor.a, max(line, glow * 0.6));
 

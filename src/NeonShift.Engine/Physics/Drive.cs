@@ -17,6 +17,11 @@ namespace NeonShift.Engine;
 /// speed (push ÷ drag) is what the plain push gives, but it is reached k times sooner. Under a heavier
 /// drag (time slowdown) the extra damping grows with it, so the cube still slides more slowly.
 ///
+/// A steering key let go stops the slide: while no steering key is held the sideways motion gets a
+/// further damping of drag × release, so the cube comes to rest within a fraction of a second instead
+/// of drifting on. It only ever acts against the motion and never turns it round; the top speed and
+/// everything while a key is held are untouched.
+///
 /// One-shot throws scaled by the forward force (a knocked obstacle, the gravity impulse's throws) are
 /// impulses on the body's mass: Δv = value ÷ mass. Everything else is a literal change of velocity.
 /// </summary>
@@ -30,24 +35,33 @@ public static class Drive
         body.AddForce(new Vector3(push * response, 0, 0), ForceMode.Force);
 
     /// <summary>
-    /// The extra sideways damping that goes with a steering response above 1, once per driven step and
-    /// before the step's steering push, so the top speed is exactly the plain push's.
+    /// The extra sideways damping that goes with a steering response above 1, and with a let-go key
+    /// (<paramref name="steering"/> false) the release damping, once per driven step and before the step's
+    /// steering push, so the top speed is exactly the plain push's.
     /// </summary>
-    public static void SettleSideways(Rigidbody body, float response)
+    public static void SettleSideways(Rigidbody body, float response, bool steering = true, float release = 0f)
     {
-        if (response <= 1f) return;
         float dt = body.GameObject.Runtime?.Time.FixedDeltaTime ?? 1f / 60f;
         float vx = body.Velocity.X + body.PendingDv.X;
-        body.AddForce(new Vector3(-vx * body.Drag * (response - 1f) * dt, 0, 0), ForceMode.VelocityChange);
+        float dv = vx - Settled(vx, body.Drag, response, steering, release, dt);
+        if (dv != 0) body.AddForce(new Vector3(-dv, 0, 0), ForceMode.VelocityChange);
+    }
+
+    /// <summary>The sideways speed after one step's extra damping (see the class note).</summary>
+    private static float Settled(float vx, float drag, float response, bool steering, float release, float dt)
+    {
+        float rate = (response > 1f ? response - 1f : 0f) + (steering ? 0f : MathF.Max(release, 0f));
+        // At most the whole speed: damping slows the slide down and never sends it back.
+        return vx * MathF.Max(0f, 1f - drag * rate * dt);
     }
 
     /// <summary>
     /// One step of the sideways speed under <see cref="Steer"/> and <see cref="SettleSideways"/> and the body's
-    /// drag, for whoever predicts the cube's motion: <paramref name="steer"/> is −1, 0 or 1.
+    /// drag, for whoever predicts the cube's motion: <paramref name="steer"/> is −1, 0 or 1 (0: no key held).
     /// </summary>
-    public static float SidewaysStep(float vx, float steer, float push, float mass, float drag, float response, float dt)
+    public static float SidewaysStep(float vx, float steer, float push, float mass, float drag, float response, float dt, float release = 0f)
     {
-        if (response > 1f) vx -= vx * drag * (response - 1f) * dt;
+        vx = Settled(vx, drag, response, steer != 0, release, dt);
         vx += steer * push * response * dt / mass;
         return vx / (1f + drag * dt);
     }

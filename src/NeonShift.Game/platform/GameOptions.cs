@@ -63,8 +63,28 @@ public sealed class GameOptions
     public bool Ghost { get; private set; }
     public bool Autopilot { get; private set; }
     public int ReactionMs { get; private set; } = 250;
+    /// <summary>The driver's person model: decision time, misjudgement, noticing size (null for each: as the profile has it).</summary>
+    public int? DecisionMs { get; private set; }
+    public float? MisjudgePx { get; private set; }
+    public float? MinPx { get; private set; }
+    /// <summary>The named driver profile: "plain" or "person".</summary>
+    public string Profile { get; private set; } = "plain";
+    /// <summary>The person the driver plays as; null for the plain driver (no person option given).</summary>
+    public PersonModel? Person
+    {
+        get
+        {
+            var basis = Profile == "person" ? PersonModel.Typical : null;
+            if (basis == null && DecisionMs == null && MisjudgePx == null && MinPx == null) return null;
+            return new PersonModel(DecisionMs is int d ? d / 1000f : basis?.DecisionSeconds ?? 0f,
+                MisjudgePx ?? basis?.MisjudgePixels ?? 0f, MinPx ?? basis?.MinPixels ?? 0f);
+        }
+    }
     public bool UntilDeath { get; private set; }
     public bool AfterShift { get; private set; }
+    public int? AfterShifts { get; private set; }
+    /// <summary>How many world shifts to race past in ghost form before the survival time counts.</summary>
+    public int ShiftsFirst => AfterShifts ?? (AfterShift ? 1 : 0);
     /// <summary>Seconds of game time after which a race until death stops counting (0: no limit).</summary>
     public int TimeLimit { get; private set; }
     /// <summary>Seconds without input on the start menu before the race plays itself.</summary>
@@ -180,10 +200,23 @@ public sealed class GameOptions
             Flag, (o, v) => o.Autopilot = v),
         new Entry<int>("reaction", OptionHost.Headless, "MS", "0-2000", "250",
             "how many milliseconds late the driver acts on what it sees", t => Whole(t, 0, 2000), (o, v) => o.ReactionMs = v),
+        new Entry<string>("profile", OptionHost.Headless, "NAME", "plain or person", "plain",
+            "the driver: plain (sees exactly, replans every step) or person (--reaction 250 --decision-ms 250 --misjudge-px 3 --min-px 2; options given win)",
+            DriverProfile, (o, v) => o.Profile = v),
+        new Entry<int>("decision-ms", OptionHost.Headless, "MS", "0-2000", "0 (the person profile: 250)",
+            "the driver plays as a person: it holds each plan it picks this many milliseconds, open loop", t => Whole(t, 0, 2000), (o, v) => o.DecisionMs = v),
+        new Entry<float>("misjudge-px", OptionHost.Headless, "PX", "0-100", "0 (the person profile: 3)",
+            "the driver plays as a person: it sees each obstacle's sideways place off by a normal error of this many pixels on a 1280x720 picture",
+            t => Pixels(t), (o, v) => o.MisjudgePx = v),
+        new Entry<float>("min-px", OptionHost.Headless, "PX", "0-100", "0 (the person profile: 2)",
+            "the driver plays as a person: it notices an obstacle only once it is this many pixels tall on a 1280x720 picture",
+            t => Pixels(t), (o, v) => o.MinPx = v),
         new Entry<bool>("until-death", OptionHost.Headless, null, "flag; NEONSHIFT_UNTIL_DEATH=1 or true", "off",
             "without the driver: end at the first death and print the survival time and score", Flag, (o, v) => o.UntilDeath = v),
         new Entry<bool>("after-shift", OptionHost.Headless, null, "flag; NEONSHIFT_AFTER_SHIFT=1 or true", "off",
             "race in ghost form to the first world shift, then count the survival time from there", Flag, (o, v) => o.AfterShift = v),
+        new Entry<int>("after-shifts", OptionHost.Headless, "N", "0-5", "0 (1 with --after-shift)",
+            "race in ghost form to the Nth world shift, then count the survival time from there", t => Whole(t, 0, 5), (o, v) => o.AfterShifts = v),
         new Entry<int>("time-limit", OptionHost.Headless, "S", "0-86400", "0 (no limit)",
             "with --autopilot or --until-death: stop once the cube has survived S seconds of game time", t => Whole(t, 0, 86400), (o, v) => o.TimeLimit = v),
         new Entry<int>("attract-after", OptionHost.Desktop, "S", "1-3600", "30",
@@ -309,6 +342,20 @@ public sealed class GameOptions
             return (v, null);
         return (0, $"\"{text}\" is not a number of seconds more than 0 and at most 1");
     }
+
+    private static (float, string?) Pixels(string text)
+    {
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v >= 0 && v <= 100)
+            return (v, null);
+        return (0, $"\"{text}\" is not a number of pixels from 0 to 100");
+    }
+
+    private static (string, string?) DriverProfile(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "plain" => ("plain", null),
+        "person" => ("person", null),
+        _ => ("plain", $"\"{text}\" is not plain or person"),
+    };
 
     private static (bool, string?) Flag(string text) => text.Trim().ToLowerInvariant() switch
     {

@@ -16,7 +16,7 @@ namespace NeonShift.Game;
 /// It runs after the camera in every frame, so it looks at the frame as it is drawn; a host feeds
 /// <see cref="Keys"/> to the next frame's input, the way a player's keys arrive.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     public PlayerMovement? player;
     public Transform? cameraTransform;
@@ -59,10 +59,7 @@ public sealed class Autopilot : Component
     private float _grip;
 
     // Plans, rebuilt each frame into reused arrays.
-    private readonly float[,] _xs, _paths;
-    private readonly float[] _drift = new float[Samples + 1];
-    private float _pathA = float.NaN;
-    private int _pathSteps;
+    private readonly float[,] _xs;
     private readonly float[,] _ys = new float[JumpAt.Length, Samples + 1];
     private readonly bool[] _jumpPossible = new bool[JumpAt.Length];
     private const int MaxHazards = Samples * 24;
@@ -93,7 +90,6 @@ public sealed class Autopilot : Component
     {
         for (int i = 0; i < History; i++) _history[i] = new Snapshot();
         _xs = new float[Plans.Length, Samples + 1];
-        _paths = new float[Plans.Length, Samples + 1];
     }
 
     private static sbyte[][] BuildPlans()
@@ -115,7 +111,7 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Puts a driver on the race of the active scene; null when no race is loaded.</summary>
-    public static Autopilot? Take(Runtime rt, float reactionSeconds)
+    public static Autopilot? Take(Runtime rt, float reactionSeconds, PersonModel? person = null)
     {
         var player = rt.FindObjectOfType<PlayerMovement>();
         if (player == null) return null;
@@ -125,6 +121,7 @@ public sealed class Autopilot : Component
         pilot.cameraTransform = player.cameraScript?.Transform;
         pilot.camera = player.cameraScript?.GetComponent<Camera>();
         pilot.reactionSeconds = reactionSeconds;
+        pilot.UsePerson(person, rt.Random.Seed);
         return pilot;
     }
 
@@ -135,9 +132,11 @@ public sealed class Autopilot : Component
         {
             _keys.Clear();
             _count = 0; _head = -1; _lastFixed = float.NaN;
+            _heldPlan = -1;
             return;
         }
         Record();
+        if (person != null && HoldCommitment()) return;
         // Keys only count in physics steps: a frame without one keeps the last choice.
         if (_history[_head].Steps == 0 && _count > 1) return;
         _keys.Clear();
@@ -167,7 +166,7 @@ public sealed class Autopilot : Component
         bool right = Input.GetKey("d") || Input.GetKey("right"), left = Input.GetKey("a") || Input.GetKey("left");
         s.Steer = (sbyte)((right ? 1 : 0) - (left ? 1 : 0));
         s.JumpHeld = Input.GetKey("space");
-        Learn(s);
+        if (person != null) Feel(s); else Learn(s);
         s.Seen = 0;
         if (spawner == null || cameraTransform == null) return;
 
@@ -189,6 +188,9 @@ public sealed class Autopilot : Component
             if (local.Z < 0.3f - r || local.Z > visibleDistance) continue;
             float depth = MathF.Max(local.Z, 0.3f);
             if (MathF.Abs(local.X) > depth * tanH + r || MathF.Abs(local.Y) > depth * tanV + r) continue;
+            float shift = 0;
+            if (person != null && !PersonSees(o, local.Z, half.Y, tanV, out shift)) continue;
+            p.X += shift;
             var body = o.Rigidbody;
             s.Center[s.Seen] = p;
             s.Half[s.Seen] = t.LossyScale * 0.5f;
@@ -238,11 +240,12 @@ public sealed class Autopilot : Component
         return idx;
     }
 
-    private struct Motion { public float X, Vx, Y, Vy, SinceJump; public bool OnGround; }
+    private struct Motion { public float X, Vx, Y, Vy, SinceJump; public bool OnGround; public int Air; }
 
     /// <summary>Where the cube is now, from what was seen then and the keys pressed since.</summary>
     private Motion Predict(int from, out float vz)
     {
+        if (person != null) return PersonPredict(from, out vz);
         var s = _history[from];
         var m = new Motion { X = s.Position.X, Vx = s.Velocity.X, Y = s.Position.Y, Vy = s.Velocity.Y, SinceJump = s.SinceJump, OnGround = s.OnGround };
         vz = s.Velocity.Z;
@@ -259,7 +262,7 @@ public sealed class Autopilot : Component
     private void StepMotion(ref Motion m, sbyte steer, bool jump, Snapshot look, float dt)
     {
         var p = player!;
-        m.Vx = Drive.SidewaysStep(m.Vx, steer, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt);
+        m.Vx = Drive.SidewaysStep(m.Vx, steer, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease);
         if (m.OnGround) m.Vx -= steer * _grip;
         m.X += m.Vx * dt;
         m.SinceJump += dt;
@@ -304,27 +307,41 @@ public sealed class Autopilot : Component
         _blockMax[h, v] = hi;
     }
 
-    /// <summary>The parts of the sideways paths that do not depend on where the cube is: see Plan.</summary>
-    private void PlanPaths(float a, int stepsPerSample, float dt)
+    /// <summary>
+    /// Over one sample with one key (index key + 1), from the game's steering: v ← A·v + B, x ← x + C·v + D
+    /// (each step is linear in v). On the ground the grip learnt takes its share of each push.
+    /// </summary>
+    private void KnownSamples(bool onGround, Snapshot look, int stepsPerSample, float dt)
     {
-        _pathA = a;
-        _pathSteps = stepsPerSample;
-        float v = 1, x = 0;
-        _drift[0] = 0;
-        for (int k = 0; k < Samples; k++)
+        var p = player!;
+        for (int key = -1; key <= 1; key++)
         {
-            for (int j = 0; j < stepsPerSample; j++) { v *= a; x += v * dt; }
-            _drift[k + 1] = x;
+            float v1 = 1, x1 = 0, v0 = 0, x0 = 0;
+            for (int j = 0; j < stepsPerSample; j++)
+            {
+                float free = Drive.SidewaysStep(0, key, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease);
+                v1 = Drive.SidewaysStep(v1, key, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease) - free;
+                v0 = Drive.SidewaysStep(v0, key, p.sideForce * dt, p.rb.Mass, look.Drag, p.steeringResponse, dt, p.steeringRelease) - (onGround ? key * _grip : 0f);
+                x1 += v1 * dt; x0 += v0 * dt;
+            }
+            _sampleA[key + 1] = v1; _sampleC[key + 1] = x1; _sampleB[key + 1] = v0; _sampleD[key + 1] = x0;
         }
+    }
+
+    /// <summary>The sideways place of every plan at every sample, from the per-sample steps of each key.</summary>
+    private void Paths(Motion now)
+    {
         for (int p = 0; p < Plans.Length; p++)
         {
             var plan = Plans[p];
-            float pv = 0, px = 0;
-            _paths[p, 0] = 0;
+            float x = now.X, v = now.Vx;
+            _xs[p, 0] = x;
             for (int k = 0; k < Samples; k++)
             {
-                for (int j = 0; j < stepsPerSample; j++) { pv = a * pv + plan[k]; px += pv * dt; }
-                _paths[p, k + 1] = px;
+                int i = plan[k] + 1;
+                x += _sampleC[i] * v + _sampleD[i];
+                v = _sampleA[i] * v + _sampleB[i];
+                _xs[p, k + 1] = x;
             }
         }
     }
@@ -347,17 +364,14 @@ public sealed class Autopilot : Component
         int stepsPerSample = Math.Max(1, (int)MathF.Round(SampleSeconds / dt));
         float sample = stepsPerSample * dt;
         float edge = SampleScene.TrackWidth / 2 - EdgeMargin;
+        // A person who has strayed past the margin steps back in rather than giving up: only the edge itself
+        // is a fall, and each moment spent past the margin counts against a plan.
+        float fall = person != null ? SampleScene.TrackWidth / 2 - CubeHalf : edge;
 
-        // Sideways paths of every plan. One step is vx' = a·vx + b·key, so a path is the start plus the
-        // start speed's drift plus b times the plan's own part, which depends on a alone (kept until a changes).
-        var pl = player!;
-        float response = pl.steeringResponse, drag = current.Drag;
-        float a = (response > 1f ? 1f - drag * (response - 1f) * dt : 1f) / (1f + drag * dt);
-        float b = pl.sideForce * dt * response * dt / pl.rb.Mass / (1f + drag * dt) - (now.OnGround ? _grip : 0f);
-        if (a != _pathA || stepsPerSample != _pathSteps) PlanPaths(a, stepsPerSample, dt);
-        for (int p = 0; p < Plans.Length; p++)
-            for (int k = 0; k <= Samples; k++)
-                _xs[p, k] = now.X + now.Vx * _drift[k] + b * _paths[p, k];
+        // Sideways paths of every plan, sample by sample.
+        if (person != null) FeltSamples(stepsPerSample, dt);
+        else KnownSamples(now.OnGround, current, stepsPerSample, dt);
+        Paths(now);
         // Heights with no jump, or a jump at one of a few moments.
         for (int v = 0; v < JumpAt.Length; v++)
         {
@@ -369,7 +383,11 @@ public sealed class Autopilot : Component
             {
                 bool jump = k == JumpAt[v];
                 if (jump && m.OnGround && m.SinceJump + stepsPerSample * dt > 0.45f) _jumpPossible[v] = true;
-                for (int j = 0; j < stepsPerSample; j++) StepMotion(ref m, 0, jump, current, dt);
+                for (int j = 0; j < stepsPerSample; j++)
+                {
+                    if (person != null) PersonStep(ref m, 0, jump, dt);
+                    else StepMotion(ref m, 0, jump, current, dt);
+                }
                 _ys[v, k + 1] = m.Y;
             }
         }
@@ -417,9 +435,13 @@ public sealed class Autopilot : Component
             for (int p = 0; p < Plans.Length; p++)
             {
                 int hit = Samples + 1;
-                float clearance = 0.5f;
+                float clearance = 0.5f, outside = 0;
                 for (int k = 0; k < Samples && hit > Samples; k++)
-                    if (MathF.Abs(_xs[p, k + 1]) > edge) hit = k;
+                {
+                    float ax = MathF.Abs(_xs[p, k + 1]);
+                    if (ax > fall) hit = k;
+                    else if (ax > edge) outside += 100f;
+                }
                 for (int h = 0; h < _hazardCount; h++)
                 {
                     ref var c = ref _hazards[h];
@@ -434,12 +456,13 @@ public sealed class Autopilot : Component
                 sbyte now0 = Plans[p][0];
                 // A player commits: turning back against the key held costs more than holding on or letting go.
                 float change = now0 == current.Steer ? 0f : now0 == -current.Steer && now0 != 0 ? 8f : 0.2f;
-                float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + change;
+                float cost = MathF.Abs(_xs[p, Samples]) * 0.3f + (JumpAt[v] >= 0 ? 3f : 0f) + change + outside;
                 float score = hit * 1000f + clearance * 40f - cost;
                 if (score > bestScore) { bestScore = score; bestP = p; bestV = v; }
             }
         }
 
+        if (person != null) { Commit(bestP, JumpAt[bestV], sample); return; }
         sbyte steerNow = Plans[bestP][0];
         if (steerNow > 0) _keys.Add("d");
         else if (steerNow < 0) _keys.Add("a");

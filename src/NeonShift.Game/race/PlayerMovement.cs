@@ -42,6 +42,8 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
     public float sideForce = 500f;
     /// <summary>How much sooner the steering reaches its top sideways speed (1: the plain push; see Drive).</summary>
     public float steeringResponse = 1f;
+    /// <summary>How strongly the sideways slide is stopped while no steering key is held (0: it drifts on; see Drive).</summary>
+    public float steeringRelease;
     public float startVelocityZ;
     public float deathTime;
     public float spaceWasPressedTime;
@@ -51,6 +53,8 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
     /// <summary>Where the cube was along the track when it last died (a race's distance ends there).</summary>
     public float deathZ;
     public bool isObstacleDeath;
+    /// <summary>What ended the race, while the cube is dead.</summary>
+    public DeathCause deathCause => !isDead ? DeathCause.none : isObstacleDeath ? DeathCause.obstacle : DeathCause.fall;
     public bool isAlreadyResurrected;
     public bool isAlreadyDoubled;
     public bool isGameStarted;
@@ -168,7 +172,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         {
             Drive.Push(rb, new Vector3(0, 0, forwardForce * dt));
             MoveInner(-InnerOffset * dt);
-            Drive.SettleSideways(rb, steeringResponse);
+            Drive.SettleSideways(rb, steeringResponse, RightHeld || LeftHeld, steeringRelease);
 
             if (RightHeld)
             {

@@ -15,6 +15,8 @@ public sealed class UIScript : Component
     public Label? coin;
     public Label? maxScore;
     public Label? resultScore, resultBoosters, resultCoins, resultTitle, resultProgress;
+    /// <summary>The results' line on what ended the race.</summary>
+    public Label? resultCause;
     public Label? scoreMultiplier;
     public Label? destabilizationMessage;
     public Label? cloudErrorMessage;
@@ -177,7 +179,7 @@ public sealed class UIScript : Component
     /// <summary>Hides the HUD's texts, buttons and panels (and the pause layer when asked); the coin label stays.</summary>
     public void DisableUI(bool disablePauseMenu)
     {
-        foreach (var l in new[] { score, FPS, maxScore, scoreMultiplier, resultScore, resultBoosters, resultCoins, resultTitle, resultProgress })
+        foreach (var l in new[] { score, FPS, maxScore, scoreMultiplier, resultScore, resultBoosters, resultCoins, resultTitle, resultProgress, resultCause })
             l?.GameObject.SetActive(false);
         foreach (var go in new[] { startButton, shopButton, pauseButton, resumeButton, musicButton, creditsButton, achievementsButton,
                      leaderboardButton, reconnectButton, ressurectPanel, resultsPanel, flashPanel, CanvasUI, CanvasCredits, settingsButton, quitButton })
@@ -234,7 +236,8 @@ public sealed class UIScript : Component
         }
         else animator?.SetBool("isResurrectionSkipped", true);
         resultsPanel?.SetActive(true);
-        foreach (var l in new[] { resultScore, resultBoosters, resultCoins, resultTitle, resultProgress }) l?.GameObject.SetActive(true);
+        foreach (var l in new[] { resultScore, resultBoosters, resultCoins, resultTitle, resultProgress, resultCause }) l?.GameObject.SetActive(true);
+        if (resultCause != null) resultCause.Text = CauseText(player.deathCause);
 
         float ratio = currentScore / player.playerData.topScore;
         if (resultProgress != null)
@@ -255,6 +258,14 @@ public sealed class UIScript : Component
         if (resultBoosters != null) resultBoosters.Text = player.raceBoosters.ToString(Inv);
         if (resultCoins != null) resultCoins.Text = player.raceMoney.ToString(Inv);
     }
+
+    /// <summary>The results' line on what ended the race ("" while nothing has).</summary>
+    public string CauseText(PlayerMovement.DeathCause cause) => cause switch
+    {
+        PlayerMovement.DeathCause.obstacle => T("RESULT_CAUSE_OBSTACLE"),
+        PlayerMovement.DeathCause.fall => T("RESULT_CAUSE_FALL"),
+        _ => "",
+    };
 
     /// <summary>
     /// The results title for a score above 100, by how far it got towards the best (ratio = score / best);
