@@ -122,9 +122,6 @@ public sealed class GamesFixture : IDisposable
     {
         Service.Dispose();
         Log.Dispose();
-        GamePlatform.GamesService = null;
-        GamePlatform.Device = new FixedDevice();
-        RaceFixture.FreshSession();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
