@@ -15,8 +15,12 @@ internal static class WindowPlace
     public static bool Restore(GameSettings settings, GameOptions options)
     {
         if (options.SizeGiven || settings.Window is not { } w) return false;
+        // A place on no monitor now, or larger than the one it is on (the game last ran on a bigger screen), is
+        // forgotten quietly: the window opens at its usual size instead of being shrunk with a warning.
+        int m = MonitorHolding(new Vector2(w.X + w.Width / 2f, w.Y + w.Height / 2f));
+        if (m < 0 || w.Width > GetMonitorWidth(m) || w.Height > GetMonitorHeight(m)) return false;
         SetWindowSize(w.Width, w.Height);
-        if (MonitorHolding(new Vector2(w.X + w.Width / 2f, w.Y + w.Height / 2f)) >= 0) SetWindowPosition(w.X, w.Y);
+        SetWindowPosition(w.X, w.Y);
         return true;
     }
 

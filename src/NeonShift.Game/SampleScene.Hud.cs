@@ -599,7 +599,8 @@ public static partial class SampleScene
             return hudArea;
         }
 
-        /// <summary>The title and the start button stand above the idle cube, the menu row below it.</summary>
+        /// <summary>The title, the start button and the best beside it stand above the idle cube, which bobs up to the button;
+        /// the replay buttons, the controls and the menu row are below it.</summary>
         public void StartMenu(GameObject hudArea)
         {
             // One press races: the start button has the focus, with its key shown large beside it.
@@ -610,18 +611,18 @@ public static partial class SampleScene
             startButton.LargeKeyHint = true;
             ui.startButton = start;
             var title = TextNode("GameTitle", start.Transform, center, center, new Vector2(0, 140), new Vector2(860, 120), L("GAME_TITLE"), 104, neonCyan, glow: true);
-            ui.menuBest = TextNode("MenuBest", start.Transform, center, center, new Vector2(60, -72), new Vector2(200, 34), "", 28, CoinColor, TextAlign.Left, glow: true);
+            ui.menuBest = TextNode("MenuBest", start.Transform, center, center, new Vector2(-300, 0), new Vector2(200, 34), "", 28, CoinColor, TextAlign.Left, glow: true);
             TextNode("MenuBestCaption", ui.menuBest.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(300, 34), L("MENU_BEST"), 24, neonCyan, TextAlign.Right);
             ui.menuBest.GameObject.SetActive(false);
-            var controls = TextNode("Controls", start.Transform, center, center, new Vector2(0, -106), new Vector2(1100, 30), L("MENU_CONTROLS"), 20, textDim, wrap: true);
+            var controls = TextNode("Controls", start.Transform, center, center, new Vector2(0, -255), new Vector2(1100, 30), L("MENU_CONTROLS"), 20, textDim, wrap: true);
             var version = TextNode("Version", start.Transform, center, center, new Vector2(0, -452), new Vector2(300, 20), "v" + GameOptions.Version, 14, textDim);
             ui.quitButton = TextButton("QuitButton", hudArea.Transform, topRight, topRight, new Vector2(-24, -24), new Vector2(150, 46), L("MENU_QUIT"), neonPink,
                 scene.Runtime.Quit, fontSize: 20);
             // Only the replays there are; a replay of this race shows the ones there were when it was recorded.
             var rt = scene.Runtime;
-            var watchLast = TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-145, -150), new Vector2(270, 44), L("MENU_WATCH_LAST"), neonCyan,
+            var watchLast = TextButton("WatchLastButton", start.Transform, center, center, new Vector2(-145, -195), new Vector2(270, 44), L("MENU_WATCH_LAST"), neonCyan,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
-            var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -150), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
+            var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -195), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
             var kept = RaceFacts.Kept(rt);
             watchLast.SetActive((kept & KeptReplays.Last) != 0);

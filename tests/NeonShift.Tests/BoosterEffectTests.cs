@@ -74,7 +74,7 @@ public sealed class BoosterEffectTests : IDisposable
         Assert.Equal(0.5f, Bar.maxBoosterDuration);
         if (Bar.barText != null) Assert.Equal(_race.Runtime.Localization.Get(key), Bar.barText.Text);
         Assert.True(Spawner.isPlayerPulsating);
-        Assert.Equal(boosters + 1, Player.raceBoosters);
+        Assert.Equal(boosters, Player.raceBoosters); // an effect alone is no booster taken
 
         _race.Host.Step(30);
         Assert.InRange(Bar.slider!.Value, 0.2f, 0.8f);

@@ -100,6 +100,7 @@ public sealed class CollisionTests : IDisposable
         Assert.Equal(PlayerMovement.NeutralGravity, _race.Runtime.Physics.Gravity);
         Assert.Equal(1, Gp.giveMeAnotherOneCounter);
         Assert.Empty(Spawner.boosters);
+        Assert.Equal(1, Player.raceBoosters); // the one taken; the effect given before it is none
     }
 
     [Theory]
@@ -169,6 +170,7 @@ public sealed class CollisionTests : IDisposable
         Assert.Equal(scale, Collision.bumpedObstacleScale);
         Assert.Equal(at, Collision.bumpedObstaclePosition);
         Assert.True(Player.isObstacleDeath);
+        Assert.Equal(0, Player.raceBoosters); // the crash's blast counts as no booster on the results
         var copy = Spawner.obstacles.Single(o => o.Name == "dynObstacle");
         Assert.Equal(scale, copy.Transform.LossyScale);
         _race.Host.Step(4);

@@ -100,6 +100,33 @@ public sealed class FirstMinuteTests
         }
     }
 
+    [Theory]
+    [InlineData(100, "en-US")]
+    [InlineData(100, "ru-RU")]
+    public void TheStartMenuTextsNeverCoverTheIdleCube(int percent, string language)
+    {
+        using var race = new RaceFixture(comfort: new ComfortSettings(InterfaceScale: percent / 100f), systemLanguage: language);
+        var rt = race.Runtime;
+        race.Player.playerData.topScore = 14;
+        race.Host.Step(3);
+        var texts = new[] { "Controls", "WatchLastButton", "WatchBestButton", "MenuBest" }
+            .Select(n => rt.FindObjectsOfType<UIRect>().Single(r => r.GameObject.Name == n).GameObject).ToArray();
+        foreach (var t in texts) t.SetActive(true); // as with both replays kept and a best to show
+        race.Host.Step(2);
+        var camera = race.Player.cameraScript!.GetComponent<Camera>()!;
+        float aspect = (float)rt.Screen.Width / rt.Screen.Height;
+        var cube = race.Player.Transform.Position;
+        float r = SampleScene.CubeSize * 0.87f;
+        rt.Layout.Invalidate();
+        foreach (var dx in new[] { -r, r }) foreach (var dy in new[] { -r, r }) foreach (var dz in new[] { -r, r })
+        {
+            if (camera.WorldToViewport(cube + new Vector3(dx, dy, dz), aspect) is not { } v) continue;
+            var p = new Vector2(v.X * rt.Screen.Width, (1 - v.Y) * rt.Screen.Height);
+            foreach (var e in rt.Layout.Current.Where(e => texts.Contains(e.Object)))
+                Assert.False(e.Rect.Contains(p), $"{e.Object.Name} {e.Rect} covers {p} of the cube");
+        }
+    }
+
     [Fact]
     public void TheWorldShiftFlashIsAtMostAThirdWhiteAndGoneIn0_4Seconds()
     {

@@ -46,14 +46,15 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void DeathCountsItsGravityImpulseAndFallingOffKillsWithoutExplosion()
+    public void DeathCountsNoBoosterAndFallingOffKillsWithoutExplosion()
     {
         using var race = new RaceFixture().Start();
         var p = race.Player;
         race.Host.Hold("d");
         Assert.True(race.Host.StepUntil(() => p.isDead, 120 * 10), "the cube should fall off the side of the track");
         Assert.False(p.isObstacleDeath);
-        Assert.Equal(1, p.raceBoosters);
+        race.Host.StepSeconds(1f); // the fall's ghost as well
+        Assert.Equal(0, p.raceBoosters);
         Assert.True(p.rb.Position.Y < -1);
         // Final death (score below 150): the inner cube drops out as a free body.
         Assert.Null(p.innerCubeTransform.Parent);

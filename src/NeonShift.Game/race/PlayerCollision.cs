@@ -96,6 +96,7 @@ public sealed class PlayerCollision : Component
         audioManager?.Play("BoosterSound");
         if (BoosterEffect(booster.Name, pm.playerData, Random) is { } effect) pm.ApplyBoosterEffect(effect.State, effect.Duration);
         boostersPickedUp++;
+        pm.raceBoosters++; // the results count boosters taken, not the crash's own blast and ghost
         collector?.DestroyObject(booster);
     }
 

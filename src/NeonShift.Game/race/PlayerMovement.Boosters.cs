@@ -80,7 +80,6 @@ public sealed partial class PlayerMovement
         UpdatePlayerTrailGradient(trail);
         if (inner != null) inner.SharedMaterial = newInner;
         activeStateMaterial = newInner;
-        raceBoosters += 1;
     }
 
     /// <summary>Counts the booster time down by one physics step; ends the state once it runs out.</summary>
