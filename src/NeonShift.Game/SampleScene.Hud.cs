@@ -361,26 +361,24 @@ public static partial class SampleScene
             }
         }
 
-        /// <summary>What each booster does, in a few words, in the order of the boosters.</summary>
-        private static readonly string[] LegendEffectKeys = { "LEGEND_GHOST", "LEGEND_LEVITATION", "LEGEND_GRAVITY", "LEGEND_STABILIZATION", "LEGEND_JUMP", "LEGEND_TIME" };
-
         /// <summary>Beside the pause menu, on the right: which booster is which, by its shape and colour, and what it does.</summary>
         private Legend BoosterLegend(Transform parent)
         {
             var title = TextNode("BoosterLegendTitle", parent, center, center, Vector2.Zero, new Vector2(220, 30), L("PAUSE_LEGEND"), 20, textDim, TextAlign.Left);
-            var icons = new GameObject[BoosterIcons.Length];
-            var names = new GameObject[BoosterIcons.Length];
-            var effects = new GameObject[BoosterIcons.Length];
-            for (int i = 0; i < BoosterIcons.Length; i++)
+            var all = Boosters.All;
+            var icons = new GameObject[all.Length];
+            var names = new GameObject[all.Length];
+            var effects = new GameObject[all.Length];
+            for (int i = 0; i < all.Length; i++)
             {
                 icons[i] = Node("BoosterLegendIcon" + i, parent);
-                Picture(icons[i], BoosterIcons[i], BoosterColors[i]);
+                Picture(icons[i], all[i].Icon, BoosterColors[all[i].Slot]);
                 // The palette can change while the menu shows: the icon follows it.
-                icons[i].AddComponent<PaletteTint>().booster = i;
+                icons[i].AddComponent<PaletteTint>().booster = all[i].Slot;
                 names[i] = TextNode("BoosterLegendName" + i, parent, center, center, Vector2.Zero, new Vector2(200, 24),
-                    L(PlayerMovement.BoosterBarKeys[i]), 16, textWhite, TextAlign.Left).GameObject;
+                    L(all[i].NameKey), 16, textWhite, TextAlign.Left).GameObject;
                 effects[i] = TextNode("BoosterLegendEffect" + i, parent, center, center, Vector2.Zero, new Vector2(200, 20),
-                    L(LegendEffectKeys[i]), 13, textDim, TextAlign.Left).GameObject;
+                    L(all[i].EffectKey), 13, textDim, TextAlign.Left).GameObject;
             }
             return new Legend(title.GameObject, icons, names, effects);
         }

@@ -111,7 +111,7 @@ public static partial class SampleScene
         var echoTemplate = scene.CreateTemplate("Echo");
         echoTemplate.Transform.LocalScale = new Vector3(CubeSize);
         echoTemplate.AddComponent<MeshRenderer>().SharedMaterial =
-            Mat("Echo", BoosterColors[5].WithAlpha(0.3f), BoosterColors[5], 1.2f);
+            Mat("Echo", EchoColor.WithAlpha(0.3f), EchoColor, 1.2f);
 
         // ---- track generator and collector ----
         var spawnerGo = scene.Create("ObjectSpawner");
@@ -144,7 +144,6 @@ public static partial class SampleScene
         spawner.collector = collector;
         spawner.spawnPeriodicity = BaseObstaclePeriod;
         for (int i = 0; i < 6; i++) spawner.materials[i] = mats.Boosters[i];
-        spawner.boosterMeshes = (MeshKind[])BoosterMeshes.Clone();
         spawner.materials[(int)ObjectSpawner.MaterialName.coin] = mats.Coin;
         spawner.materials[(int)ObjectSpawner.MaterialName.groundMaterial] = mats.Ground;
         spawner.materials[(int)ObjectSpawner.MaterialName.sideGroundMaterial] = mats.SideGround;

@@ -94,38 +94,10 @@ public static partial class SampleScene
     public const float ExplosionForce = 0.15f;
     public const float ExplosionUpward = 0.05f;
 
-    // The neon palette.
-    public static readonly Color[] StandardBoosterColors =
-    {
-        new(0.55f, 0.95f, 1.0f),   // ghost: pale cyan
-        new(0.35f, 1.0f, 0.35f),   // anti-gravity: green
-        new(1.0f, 0.25f, 0.25f),   // gravity impulse: red
-        new(0.2f, 0.55f, 1.0f),    // stabilization: blue (also the neutral colour)
-        new(1.0f, 0.9f, 0.2f),     // hyperjump: yellow
-        new(0.8f, 0.3f, 1.0f),     // time slowdown: violet
-    };
+    // The neon palette: the boosters' colours are in Boosters.
     public static readonly Color StandardCoinColor = new(1f, 0.78f, 0.15f);
 
-    /// <summary>
-    /// Each booster has its own shape as well as its colour, in the order of the colours: a sphere, a cone,
-    /// a ring, a cube, a diamond and a hexagonal prism (the pause menu's legend shows them).
-    /// </summary>
-    public static readonly MeshKind[] BoosterMeshes = { MeshKind.Sphere, MeshKind.Cone, MeshKind.Ring, MeshKind.Cube, MeshKind.Diamond, MeshKind.HexPrism };
-    /// <summary>Legend sprites of the booster shapes, in the same order.</summary>
-    public static readonly string[] BoosterIcons = { "icon.booster.sphere", "icon.booster.cone", "icon.booster.ring", "icon.booster.cube", "icon.booster.diamond", "icon.booster.hex" };
-
-    // The colour-blind-safe palette: the kinds of hue kept where they can be, spread in lightness and in the
-    // blue-yellow direction too, so the seven stay apart when red and green (or blue and yellow) look alike.
-    // Each has a full channel; drawn, their glow is held back (see GlowOf) so the pale ones keep their hue.
-    public static readonly Color[] SafeBoosterColors =
-    {
-        new(0.28f, 0.46f, 1.0f),   // ghost: periwinkle
-        new(0.18f, 1.0f, 0.88f),   // anti-gravity: aqua
-        new(1.0f, 0.0f, 0.0f),     // gravity impulse: red
-        new(0.01f, 0.2f, 1.0f),    // stabilization: deep blue
-        new(0.92f, 1.0f, 0.65f),   // hyperjump: pale lime
-        new(1.0f, 0.35f, 0.46f),   // time slowdown: coral pink
-    };
+    // The colour-blind-safe coin (see Boosters for the palette).
     public static readonly Color SafeCoinColor = new(1f, 0.82f, 0.08f); // gold
 
     /// <summary>
@@ -138,7 +110,7 @@ public static partial class SampleScene
     public const float SafeGlow = 0.4f;
 
     /// <summary>The boosters' colours in the palette the player chose (the order of their materials).</summary>
-    public static Color[] BoosterColors => ComfortSettings.Current.ColourBlindPalette ? SafeBoosterColors : StandardBoosterColors;
+    public static Color[] BoosterColors => Boosters.Colours(ComfortSettings.Current.ColourBlindPalette);
     public static Color CoinColor => ComfortSettings.Current.ColourBlindPalette ? SafeCoinColor : StandardCoinColor;
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
@@ -214,12 +186,16 @@ public static partial class SampleScene
         obstacleMat.SetFloat("_solid", 1f);
         var cubeMat = Mat("Cube", new Color(0.05f, 0.05f, 0.08f), BoosterColors[3], 1.7f);
         var innerCommon = Mat("InnerCube", new Color(0.9f, 0.95f, 1f), new Color(0.9f, 0.95f, 1f), 1.7f);
-        var innerGhost = Mat("InnerCubeGhost", BoosterColors[0].WithAlpha(0.35f), BoosterColors[0], 1.7f);
-        var boosterMats = new Material[6];
-        for (int i = 0; i < 6; i++) boosterMats[i] = Mat(BoosterMaterialNames[i], (BoosterColors[i] * 0.3f).WithAlpha(1), BoosterColors[i], 1.7f);
+        var colors = BoosterColors;
+        // Ghost form's inner cube is see-through, and the player keeps it apart from the other states' materials.
+        var ghost = Boosters.Of(PlayerMovement.States.ghost)!;
+        var innerGhost = Mat(ghost.InnerMaterial, colors[ghost.Slot].WithAlpha(InnerGhostAlpha), colors[ghost.Slot], 1.7f);
+        var boosterMats = new Material[Boosters.All.Length];
+        foreach (var b in Boosters.All) boosterMats[b.Slot] = Mat(b.Material, (colors[b.Slot] * 0.3f).WithAlpha(1), colors[b.Slot], 1.7f);
         var coinMat = Mat("Coin", CoinColor, CoinColor, 1.7f);
-        var stateMats = new Material?[6];
-        for (int i = 1; i < 6; i++) stateMats[i] = Mat(InnerMaterialNames[i], BoosterColors[i], BoosterColors[i], 1.7f);
+        var stateMats = new Material?[Boosters.All.Length];
+        foreach (var b in Boosters.All)
+            if (b != ghost) stateMats[b.Slot] = Mat(b.InnerMaterial, colors[b.Slot], colors[b.Slot], 1.7f);
         return new RaceMaterials(groundMat, sideGroundMat, obstacleMat, cubeMat, innerCommon, innerGhost, boosterMats, coinMat, stateMats);
     }
 
@@ -230,14 +206,14 @@ public static partial class SampleScene
     internal static void PaintPickups(Runtime rt)
     {
         var colors = BoosterColors;
-        for (int i = 0; i < 6; i++)
+        foreach (var b in Boosters.All)
         {
-            Paint(rt, BoosterMaterialNames[i], (colors[i] * 0.3f).WithAlpha(1), GlowOf(colors[i]));
-            if (i > 0) Paint(rt, InnerMaterialNames[i], colors[i], GlowOf(colors[i]));
+            var c = colors[b.Slot];
+            Paint(rt, b.Material, (c * 0.3f).WithAlpha(1), GlowOf(c));
+            Paint(rt, b.InnerMaterial, b.State == PlayerMovement.States.ghost ? c.WithAlpha(InnerGhostAlpha) : c, GlowOf(c));
         }
-        Paint(rt, "InnerCubeGhost", colors[0].WithAlpha(0.35f), GlowOf(colors[0]));
         Paint(rt, "Coin", CoinColor, GlowOf(CoinColor));
-        Paint(rt, "Echo", colors[5].WithAlpha(0.3f), GlowOf(colors[5]));
+        Paint(rt, "Echo", EchoColor.WithAlpha(0.3f), GlowOf(EchoColor));
     }
 
     private static void Paint(Runtime rt, string material, Color color, Color emission)
@@ -247,8 +223,9 @@ public static partial class SampleScene
         m.SetColor("_EmissionColor", emission);
     }
 
-    private static readonly string[] BoosterMaterialNames = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
-    private static readonly string[] InnerMaterialNames = { "InnerGhost", "InnerAntiGravity", "InnerGravityImpulse", "InnerStabilization", "InnerHyperJump", "InnerTimeSlowdown" };
+    private const float InnerGhostAlpha = 0.35f;
+    /// <summary>The after-images under time slowdown take its colour.</summary>
+    private static Color EchoColor => BoosterColors[Boosters.Of(PlayerMovement.States.timeSlowdown)!.Slot];
 
     /// <summary>The sound table of the one audio manager; the shop fills it too, in case it is the first scene of the run.</summary>
     internal static void BuildAudio(Runtime rt, AudioManager sceneAudioManager)

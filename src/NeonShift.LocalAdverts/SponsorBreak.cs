@@ -18,7 +18,6 @@ public sealed class SponsorBreak : Component
     private static readonly Color White = new(0.95f, 0.97f, 1.00f);
     private static readonly Color Dim = new(0.66f, 0.72f, 0.86f);
     private static readonly Color Backdrop = new(0.012f, 0.012f, 0.035f, 1f);
-    private static readonly string[] BoosterKeys = { "GHOST", "LEVITATION", "GRAVITY", "STABILIZATION", "JUMP", "TIME" };
     /// <summary>The break is drawn above every layer of the game.</summary>
     public const int SortOrder = 1000;
 
@@ -205,11 +204,11 @@ public sealed class SponsorBreak : Component
         }
         else
         {
-            int booster = _breakIndex % BoosterKeys.Length;
+            var booster = Boosters.All[_breakIndex % Boosters.All.Length];
             _kicker.Text = loc.Get("AD_TIP");
-            _title.Text = loc.Get("BOOSTER_" + BoosterKeys[booster]);
-            _title.Color = SampleScene.BoosterColors[booster];
-            _text.Text = loc.Get("BOOSTER_DESC_" + BoosterKeys[booster]);
+            _title.Text = loc.Get(booster.NameKey);
+            _title.Color = SampleScene.BoosterColors[booster.Slot];
+            _text.Text = loc.Get(ShopScript.Boosters[(int)booster.ShopSlot].DescriptionKey);
         }
         // Showing the card again plays its entrance again.
         _card.SetActive(false);

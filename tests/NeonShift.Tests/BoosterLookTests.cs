@@ -39,4 +39,59 @@ public class BoosterLookTests
         Assert.Contains("(" + string.Join(", ", names) + ")", readme);
         Assert.Contains(string.Join(", ", names.Zip(new[] { "a sphere", "a cone", "a ring", "a cube", "a diamond", "a hexagonal prism" }, (n, s) => n + " " + s)), readme);
     }
+
+    public static TheoryData<string> PickupNames() => new(ObjectSpawner.BoosterNames);
+
+    /// <summary>
+    /// Each pickup of the track finds its whole look in the catalogue: the entry in its draw's slot is the
+    /// booster its name grants, its upgrade on the shelf is the one that lengthens it, and the legend has
+    /// words for it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PickupNames))]
+    public void EveryPickupHasItsWholeLookInTheCatalogue(string name)
+    {
+        int draw = Array.IndexOf(ObjectSpawner.BoosterNames, name);
+        var plain = PlayerCollision.BoosterEffect(name, new PlayerData(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, false, false, false), new GameRandom(3))!.Value;
+        var entry = Boosters.Of(plain.State);
+        Assert.NotNull(entry);
+        Assert.Same(entry, Boosters.All[draw]);
+        Assert.Equal(draw, entry.Slot);
+
+        var upgraded = new PlayerData(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, false, false, false);
+        ShopScript.LevelOf(upgraded, (int)entry.ShopSlot) = 100;
+        Assert.Equal(plain.Duration + 100, PlayerCollision.BoosterEffect(name, upgraded, new GameRandom(3))!.Value.Duration);
+
+        var texts = Localization.Load(new Resources(Path.Combine(AppContext.BaseDirectory, "assets")), "English");
+        Assert.True(texts.Has(entry.NameKey), entry.NameKey);
+        Assert.True(texts.Has(entry.EffectKey), entry.EffectKey);
+    }
+
+    [Fact]
+    public void NoTwoBoostersShareAnyPartOfTheirLook()
+    {
+        var all = Boosters.All;
+        void Apart<T>(Func<Boosters.Entry, T> part) => Assert.Equal(all.Length, all.Select(part).Distinct().Count());
+        Apart(b => b.State);
+        Apart(b => b.Shape);
+        Apart(b => b.Icon);
+        Apart(b => b.Colour);
+        Apart(b => b.SafeColour);
+        Apart(b => b.EffectKey);
+        Apart(b => b.ShopSlot);
+        Apart(b => b.Material);
+        Apart(b => b.InnerMaterial);
+        Assert.Null(Boosters.OnShelf((int)ShopScript.dialogueNames.coinBooster));
+        Assert.Null(Boosters.Of(PlayerMovement.States.common));
+        Assert.Null(Boosters.Of(PlayerMovement.States.legacyStabilization));
+
+        // The race is dressed in exactly these materials.
+        using var race = new RaceFixture().Start();
+        foreach (var b in all)
+        {
+            Assert.Same(race.Runtime.Materials[b.Material], race.Spawner.materials[b.Slot]);
+            var inner = b.State == PlayerMovement.States.ghost ? race.Player.ghostInnerCubeMaterial : race.Player.stateMaterials[b.Slot];
+            Assert.Same(race.Runtime.Materials[b.InnerMaterial], inner);
+        }
+    }
 }

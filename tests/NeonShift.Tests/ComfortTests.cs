@@ -37,7 +37,7 @@ public class ComfortTests
     [InlineData("tritanopia")]
     public void TheColourBlindPaletteKeepsEveryPickupApart(string vision)
     {
-        var colours = SampleScene.SafeBoosterColors.Append(SampleScene.SafeCoinColor).ToArray();
+        var colours = Boosters.Colours(safePalette: true).Append(SampleScene.SafeCoinColor).ToArray();
         var seen = colours.Select(c => Lab(Simulate(c, Visions[vision]))).ToArray();
         for (int i = 0; i < seen.Length; i++)
             for (int j = i + 1; j < seen.Length; j++)
@@ -68,17 +68,17 @@ public class ComfortTests
         var rt = race.Runtime;
         // The safe colours glow in their own hue, held below where the neon would push a channel to white.
         string[] boosters = { "BoosterGhost", "BoosterAntiGravity", "BoosterGravityImpulse", "BoosterStabilization", "BoosterHyperJump", "BoosterTimeSlowdown" };
-        for (int i = 0; i < boosters.Length; i++) GlowsInItsHue(rt.Materials[boosters[i]], SampleScene.SafeBoosterColors[i]);
+        for (int i = 0; i < boosters.Length; i++) GlowsInItsHue(rt.Materials[boosters[i]], Boosters.Colours(safePalette: true)[i]);
         GlowsInItsHue(rt.Materials["Coin"], SampleScene.SafeCoinColor);
-        Assert.Equal(SampleScene.SafeBoosterColors[3], race.Player.stateMaterialColors[3]);
+        Assert.Equal(Boosters.Colours(safePalette: true)[3], race.Player.stateMaterialColors[3]);
 
         // The materials outlive the scene: switching back repaints them, and the next load keeps that.
         new ComfortSettings().Apply(rt);
-        Assert.Equal(SampleScene.StandardBoosterColors[4], rt.Materials["BoosterHyperJump"].GetColor("_EmissionColor"));
+        Assert.Equal(Boosters.Colours(safePalette: false)[4], rt.Materials["BoosterHyperJump"].GetColor("_EmissionColor"));
         rt.LoadScene(SampleScene.Name);
         race.Host.Step(1);
         Assert.Equal(SampleScene.StandardCoinColor, rt.Materials["Coin"].GetColor("_Color"));
-        Assert.Equal(SampleScene.StandardBoosterColors[0], rt.Materials["InnerCubeGhost"].GetColor("_EmissionColor"));
+        Assert.Equal(Boosters.Colours(safePalette: false)[0], rt.Materials["InnerCubeGhost"].GetColor("_EmissionColor"));
     }
 
     private static void GlowsInItsHue(Material m, Color colour)
@@ -167,7 +167,7 @@ public class ComfortTests
         screen.TogglePalette();
         screen.StepInterfaceScale(1);
         race.Host.Step(1);
-        GlowsInItsHue(rt.Materials["BoosterGhost"], SampleScene.SafeBoosterColors[0]);
+        GlowsInItsHue(rt.Materials["BoosterGhost"], Boosters.Colours(safePalette: true)[0]);
         Assert.Equal(1.25f, rt.Drawing.InterfaceScale);
         Assert.Equal(new ComfortSettings(ColourBlindPalette: true, HighContrast: true, InterfaceScale: 1.25f),
             GameSettings.Load(GameSettings.PathIn(race.DataDir)).Comfort);

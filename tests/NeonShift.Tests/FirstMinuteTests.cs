@@ -267,10 +267,10 @@ public sealed class FirstMinuteTests
         race.Runtime.FindObjectOfType<PauseMenu>()!.Pause();
         race.Host.Step(2);
         Color[] Icons() => Enumerable.Range(0, 6).Select(i => race.Runtime.ActiveScene!.AllObjects.Single(o => o.Name == "BoosterLegendIcon" + i).GetComponent<Image>()!.Color).ToArray();
-        Assert.Equal(SampleScene.StandardBoosterColors, Icons());
+        Assert.Equal(Boosters.Colours(safePalette: false), Icons());
         GameSettings.Current.Comfort = GameSettings.Current.Comfort with { ColourBlindPalette = true };
         GameSettings.Current.Changed();
         race.Host.Step(2);
-        Assert.Equal(SampleScene.SafeBoosterColors, Icons());
+        Assert.Equal(Boosters.Colours(safePalette: true), Icons());
     }
 }

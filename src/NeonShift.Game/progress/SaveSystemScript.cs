@@ -373,13 +373,8 @@ public static class SaveSystemScript
         SaveNotice.Clear(NoticeFileBusy);
         data.money = Coins.Add(stored.money, data.money);
         data.topScore = Math.Max(stored.topScore, data.topScore);
-        data.timeBooster = Coins.Add(stored.timeBooster, data.timeBooster);
-        data.coinBooster = Coins.Add(stored.coinBooster, data.coinBooster);
-        data.gravityBooster = Coins.Add(stored.gravityBooster, data.gravityBooster);
-        data.levitationBooster = Coins.Add(stored.levitationBooster, data.levitationBooster);
-        data.jumpBooster = Coins.Add(stored.jumpBooster, data.jumpBooster);
-        data.ghostBooster = Coins.Add(stored.ghostBooster, data.ghostBooster);
-        data.stabilizationBooster = Coins.Add(stored.stabilizationBooster, data.stabilizationBooster);
+        for (int i = 0; i < ShopScript.Boosters.Length; i++)
+            ShopScript.LevelOf(data, i) = Coins.Add(ShopScript.LevelOf(stored, i), ShopScript.LevelOf(data, i));
         data.localUserID = stored.localUserID;
         data.onlineUserID = stored.onlineUserID;
         data.isDevelopmentBuild = stored.isDevelopmentBuild;

@@ -12,9 +12,6 @@ public sealed partial class ObjectSpawner
     /// <summary>Booster names by kind; the name decides the effect at pickup, the kind the material slot.</summary>
     public static readonly string[] BoosterNames = { "ghost", "antiGravity", "gravityImpulse", "stabilization", "hyperjump", "timeSlowdown" };
 
-    /// <summary>The shape of each kind of booster, so one tells them apart by more than their colour.</summary>
-    public MeshKind[] boosterMeshes = Array.Empty<MeshKind>();
-
     /// <summary>Percent threshold of a booster with a timed obstacle at world-shift count c.</summary>
     public static float BoosterChance(int c) => MathF.Min(9f + 4f * c, 30f);
 
@@ -55,7 +52,8 @@ public sealed partial class ObjectSpawner
         if (b.GetComponent<MeshRenderer>() is { } r)
         {
             if (materials[k] is { } m) r.SharedMaterial = m;
-            if (k < boosterMeshes.Length) r.Mesh = boosterMeshes[k];
+            // Each kind has a shape of its own, so one tells them apart by more than their colour.
+            r.Mesh = Boosters.All[k].Shape;
         }
         boosters.Add(b);
     }

@@ -34,7 +34,9 @@ public sealed class ReplayHeader
     /// <summary>Whether the race offered the tutorial (a new save file whose tutorial was not done).</summary>
     public bool Tutorial;
     public bool Paused;
-    public int Money, TopScore, TimeBooster, CoinBooster, GravityBooster, LevitationBooster, JumpBooster, GhostBooster, StabilizationBooster;
+    public int Money, TopScore;
+    /// <summary>The upgrade levels, in the order of <see cref="LevelOrder"/>.</summary>
+    public int[] Levels = new int[LevelOrder.Length];
     /// <summary>The key names of the held-key bits, in bit order; the bit after the last is the pointer button.</summary>
     public string[] Keys = Array.Empty<string>();
     /// <summary>The keys and pointer button held in the frame before the scene load.</summary>
@@ -49,15 +51,29 @@ public sealed class ReplayHeader
     public float Distance;
 
     /// <summary>The record the replayed race starts from: the recorded levels, nothing else of the player's.</summary>
-    public PlayerData Progress() => new(Money, TopScore, TimeBooster, CoinBooster, GravityBooster, LevitationBooster, JumpBooster,
-        GhostBooster, StabilizationBooster, 0, 0, Development, false, false);
+    public PlayerData Progress()
+    {
+        var d = new PlayerData(Money, TopScore, 0, 0, 0, 0, 0, 0, 0, 0, 0, Development, false, false);
+        for (int i = 0; i < LevelOrder.Length; i++) ShopScript.LevelOf(d, (int)LevelOrder[i]) = Levels[i];
+        return d;
+    }
 
     public void SetProgress(PlayerData d)
     {
-        Money = d.money; TopScore = d.topScore; TimeBooster = d.timeBooster; CoinBooster = d.coinBooster;
-        GravityBooster = d.gravityBooster; LevitationBooster = d.levitationBooster; JumpBooster = d.jumpBooster;
-        GhostBooster = d.ghostBooster; StabilizationBooster = d.stabilizationBooster;
+        Money = d.money; TopScore = d.topScore;
+        for (int i = 0; i < LevelOrder.Length; i++) Levels[i] = ShopScript.LevelOf(d, (int)LevelOrder[i]);
     }
+
+    /// <summary>
+    /// The upgrades (by their place in the shop) whose levels a replay stores, in the order it stores them: the
+    /// save file's. The order is part of the format; a new upgrade's level goes at the end, in a new format.
+    /// </summary>
+    public static readonly ShopScript.dialogueNames[] LevelOrder =
+    {
+        ShopScript.dialogueNames.timeBooster, ShopScript.dialogueNames.coinBooster, ShopScript.dialogueNames.gravityBooster,
+        ShopScript.dialogueNames.levitationBooster, ShopScript.dialogueNames.hyperJumpBooster, ShopScript.dialogueNames.ghostBooster,
+        ShopScript.dialogueNames.stabilizationBooster,
+    };
 
     public string ClaimText => string.Create(CultureInfo.InvariantCulture, $"score {Score:0}, coins {Coins}, distance {Distance:0.0}");
 }
@@ -231,14 +247,14 @@ public static class ReplayFile
 
     internal static void WriteLevels(ref ByteWriter w, ReplayHeader h)
     {
-        w.Signed(h.Money); w.Signed(h.TopScore); w.Signed(h.TimeBooster); w.Signed(h.CoinBooster); w.Signed(h.GravityBooster);
-        w.Signed(h.LevitationBooster); w.Signed(h.JumpBooster); w.Signed(h.GhostBooster); w.Signed(h.StabilizationBooster);
+        w.Signed(h.Money); w.Signed(h.TopScore);
+        foreach (int level in h.Levels) w.Signed(level);
     }
 
     internal static void ReadLevels(ref ByteReader r, ReplayHeader h)
     {
-        h.Money = r.Int(); h.TopScore = r.Int(); h.TimeBooster = r.Int(); h.CoinBooster = r.Int(); h.GravityBooster = r.Int();
-        h.LevitationBooster = r.Int(); h.JumpBooster = r.Int(); h.GhostBooster = r.Int(); h.StabilizationBooster = r.Int();
+        h.Money = r.Int(); h.TopScore = r.Int();
+        for (int i = 0; i < h.Levels.Length; i++) h.Levels[i] = r.Int();
     }
 
     internal static void WriteScreen(ref ByteWriter w, Screen s)

@@ -46,24 +46,10 @@ public static class ShopScene
     /// <summary>The plate under a slot's name and level: dark enough that they read at 4.5:1 or more over anything behind it.</summary>
     public static readonly Color LabelPlate = new(0.02f, 0.02f, 0.06f, 0.9f);
 
-    /// <summary>Each booster's colour in the chosen palette, in the shop's order (see ShopScript.dialogueNames).</summary>
-    public static Color[] DisplayColors
-    {
-        get
-        {
-            var b = SampleScene.BoosterColors;
-            return new[]
-            {
-                b[4],                  // HyperJump
-                SampleScene.CoinColor, // Coin Spawn Rate
-                b[2],                  // Gravity Impulse
-                b[0],                  // Ghost Form
-                b[3],                  // Stabilization
-                b[1],                  // Levitation
-                b[5],                  // Time Dilation
-            };
-        }
-    }
+    /// <summary>Each upgrade's colour in the chosen palette, in the shop's order (see ShopScript.dialogueNames): its booster's, or the coin's.</summary>
+    public static Color[] DisplayColors =>
+        Enumerable.Range(0, ShopScript.Boosters.Length)
+            .Select(i => Boosters.OnShelf(i) is { } b ? SampleScene.BoosterColors[b.Slot] : SampleScene.CoinColor).ToArray();
 
     public static void Build(Scene scene)
     {
