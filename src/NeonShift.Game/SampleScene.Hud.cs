@@ -470,6 +470,12 @@ public static partial class SampleScene
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 24);
             // Only a recorded race has its replay at its results (a replayed one was recorded, so its results show the same).
             watch.SetActive(RaceFacts.IsReplay(rt) || ReplayRecorder.IsRecording(rt));
+            // Racing the best race's ghost: another try with the best race beside the cube.
+            var raceBest = TextButton("RaceBestButton", results.Transform, bottomCenter, bottomCenter, new Vector2(255, 100), new Vector2(150, 54), L("RESULT_RACE_BEST"), CoinColor,
+                () => RaceGhost.AskForBest(player), fontSize: 18);
+            raceBest.GetComponent<Label>()!.Wrap = true;
+            bool bestKept = (RaceFacts.Kept(rt) & KeptReplays.Best) != 0;
+            raceBest.SetActive(bestKept);
             ui.doubleCoinsButton = doubleCoins;
 
             // A room too small for the tall panel gets a wide one: the figures on the left, the buttons on the right.
@@ -494,6 +500,8 @@ public static partial class SampleScene
                     Rect(restart).Fixed(bottomCenter, bottomCenter, new Vector2(0, 100), new Vector2(320, 70));
                     Rect(shopButton).Fixed(bottomCenter, bottomCenter, new Vector2(-130, 26), new Vector2(240, 54));
                     Rect(watch).Fixed(bottomCenter, bottomCenter, new Vector2(130, 26), new Vector2(240, 54));
+                    Rect(raceBest).Fixed(bottomCenter, bottomCenter, new Vector2(255, 100), new Vector2(150, 54));
+                    raceBest.SetActive(bestKept);
                     return;
                 }
                 collapse.Enabled = false;
@@ -516,6 +524,7 @@ public static partial class SampleScene
                 Rect(doubleCoins).Fixed(topRight, topRight, new Vector2(right, -146 - gap), new Vector2(column, 46));
                 Rect(shopButton).Fixed(topRight, topRight, new Vector2(right, -192 - 2 * gap), new Vector2(column, 54));
                 Rect(watch).Fixed(topRight, topRight, new Vector2(right, -246 - 3 * gap), new Vector2(column, 54));
+                raceBest.SetActive(false); // no room beside the others: the wide panel has it
             });
             foreach (var l in new[] { ui.resultScore, ui.resultBoosters, ui.resultCoins, ui.resultTitle, ui.resultProgress, ui.resultCause }) l.GameObject.SetActive(false);
             results.SetActive(false);
@@ -622,6 +631,12 @@ public static partial class SampleScene
                 () => ReplayWatch.Ask(rt, ReplayRecorder.LastPath), shortcut: "p", keyHint: "P", fontSize: 20);
             var watchBest = TextButton("WatchBestButton", start.Transform, center, center, new Vector2(145, -195), new Vector2(270, 44), L("MENU_WATCH_BEST"), neonPink,
                 () => ReplayWatch.Ask(rt, ReplayRecorder.BestPath), fontSize: 20);
+            // The day's race, the same track for everyone, with the player's standing on it.
+            var daily = TextButton("DailyButton", start.Transform, center, center, new Vector2(425, 0), new Vector2(230, 64), L("MENU_DAILY"), CoinColor,
+                () => DailyRace.Start(player), shortcut: "t,pad.y", keyHint: "{daily}", fontSize: 24);
+            var dailyStanding = TextNode("DailyStanding", daily.Transform, center, center, new Vector2(0, -50), new Vector2(300, 48),
+                DailyStanding.MenuText(rt), 18, textDim, wrap: true);
+            ui.dailyStanding = dailyStanding;
             var kept = RaceFacts.Kept(rt);
             watchLast.SetActive((kept & KeptReplays.Last) != 0);
             watchBest.SetActive((kept & KeptReplays.Best) != 0);
@@ -653,7 +668,7 @@ public static partial class SampleScene
             ui.deleteButton = TextButton("DeleteButton", hudArea.Transform, topLeft, topLeft, new Vector2(24, -24), new Vector2(300, 46), L("DELETE_SAVE"), neonPink,
                 ui.ShowSelectSaveToDeleteUI, fontSize: 18);
             ui.deleteButton.SetActive(false);
-            CompactStartMenu(start, title, controls, version, watchLast, watchBest, skip);
+            CompactStartMenu(start, title, controls, version, watchLast, watchBest, skip, daily, dailyStanding.GameObject);
 
             // The world shift's flash: a short pale wash that never hides the rows still coming (at most
             // 35 % over the track, gone in 0.4 s).
@@ -670,14 +685,16 @@ public static partial class SampleScene
         /// button and the best score on the left, the replay buttons on the right, the controls across, the
         /// round buttons in a tighter row above the steering pads. The wide layout comes back with the room.
         /// </summary>
-        private void CompactStartMenu(GameObject start, Label title, Label controls, Label version, GameObject watchLast, GameObject watchBest, GameObject skip)
+        private void CompactStartMenu(GameObject start, Label title, Label controls, Label version, GameObject watchLast, GameObject watchBest, GameObject skip,
+            GameObject daily, GameObject dailyStanding)
         {
             var icons = new[] { ui.settingsButton!, ui.shopButton!, ui.musicButton!, skip, ui.creditsButton!, ui.achievementsButton!, ui.leaderboardButton!, ui.reconnectButton! };
-            var moved = new List<GameObject> { start, title.GameObject, controls.GameObject, version.GameObject, watchLast, watchBest, ui.menuBest!.GameObject,
+            var moved = new List<GameObject> { start, title.GameObject, controls.GameObject, version.GameObject, watchLast, watchBest, daily, dailyStanding, ui.menuBest!.GameObject,
                 ui.menuBest.Transform.Children[0].GameObject, ui.quitButton!, ui.deleteButton! };
             moved.AddRange(icons);
             var wide = moved.Select(go => (Rect: Rect(go), go.GetComponent<UIRect>()!.AnchorMin, Rect(go).AnchorMax, Rect(go).OffsetMin, Rect(go).OffsetMax)).ToList();
             var startButton = start.GetComponent<Button>()!;
+            var dailyLabel = daily.GetComponent<Label>()!;
             watchLast.GetComponent<Label>()!.Wrap = watchBest.GetComponent<Label>()!.Wrap = true;
             var rt = scene.Runtime;
             OnRoom(start, room =>
@@ -687,6 +704,8 @@ public static partial class SampleScene
                 if (!compact)
                 {
                     foreach (var (rect, a0, a1, o0, o1) in wide) (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (a0, a1, o0, o1);
+                    dailyLabel.Wrap = false;
+                    dailyStanding.SetActive(true);
                     // The version sits over the left steering pad, clear of the save notice along the bottom.
                     Rect(version.GameObject).Fixed(center, center, new Vector2(-room.X / 2 + 24 + 75, -room.Y / 2 + 142) - new Vector2(0, 110), new Vector2(150, 20));
                     version.Align = TextAlign.Left;
@@ -697,7 +716,8 @@ public static partial class SampleScene
                 float overPads = 124f / rt.Drawing.InterfaceScale + 8f;
                 var startAt = new Vector2(left + column / 2, top - 112);
                 void At(GameObject go, Vector2 c, Vector2 size, bool fromStart = true) => Rect(go).Fixed(center, center, fromStart ? c - startAt : c, size);
-                At(start, startAt, new Vector2(column, 64), fromStart: false);
+                At(start, startAt - new Vector2(column * 0.21f, 0), new Vector2(column * 0.58f, 64), fromStart: false);
+                startAt -= new Vector2(column * 0.21f, 0);
                 Rect(ui.quitButton!).Fixed(topRight, topRight, new Vector2(-16, -16), new Vector2(150, 46));
                 Rect(ui.deleteButton!).Fixed(topLeft, topLeft, new Vector2(16, -16), new Vector2(Math.Min(300, room.X - 380), 46));
                 At(title.GameObject, new Vector2((left + right - 166) / 2, top - 44), new Vector2(right - left - 166, 72));
@@ -705,6 +725,10 @@ public static partial class SampleScene
                 Rect(ui.menuBest.Transform.Children[0].GameObject).Fixed(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(column * 0.5f - 10, 34));
                 At(watchLast, new Vector2(right - column / 2, top - 102), new Vector2(column, 44));
                 At(watchBest, new Vector2(right - column / 2, top - 152), new Vector2(column, 44));
+                // The daily race shares the start button's row; its standing waits for the wide layout.
+                At(daily, new Vector2(left + column * 0.79f + 4, top - 112), new Vector2(column * 0.42f - 8, 64));
+                dailyLabel.Wrap = true;
+                dailyStanding.SetActive(false);
                 float iconsY = bottom + overPads + 28;
                 float controlsTop = top - 190, controlsBottom = iconsY + 34;
                 At(controls.GameObject, new Vector2(0, (controlsTop + controlsBottom) / 2), new Vector2(right - left, controlsTop - controlsBottom));

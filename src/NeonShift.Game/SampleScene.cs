@@ -133,8 +133,9 @@ public static partial class SampleScene
     public static void Build(Scene scene)
     {
         var rt = _rt = scene.Runtime;
-        // Every race draws from its own seed from the load on, and records what it reads from there.
-        rt.Random.Reseed(RaceSeeds.Next(rt));
+        // Every race draws from its own seed from the load on (a daily race from its date's, on clocks from
+        // zero), and records what it reads from there.
+        rt.Random.Reseed(DailyRace.SceneSeed(rt));
         ReplayRecorder.BeginRace(rt);
         rt.Physics.Gravity = new Vector3(0, -9.8f, 0);
         // Created first, so every component finds it at its creation. From the second load on the
@@ -158,6 +159,7 @@ public static partial class SampleScene
         BuildAudio(rt, sceneAudioManager);
         Wire(cube, mats, track, explosion, follow, gp, hud);
         hud.Rewind.explosion = explosion;
+        RaceGhost.Build(scene, cube.Movement, hud.UI, mats.Cube);
     }
 
     /// <summary>The game's identifier at the advert service.</summary>

@@ -54,6 +54,7 @@ try
         PersistentDataPath = Path.TrimEndingDirectorySeparator(dataDir),
         DeviceUniqueIdentifier = o.DeviceId ?? "headless-device",
         DeviceName = o.DeviceId ?? "headless",
+        UtcToday = o.Daily ?? new FixedDevice().UtcToday,
     };
     folderLock = DataFolderLock.TryAcquire(dataDir, out _, out string problem);
     if (folderLock == null)
@@ -64,7 +65,8 @@ try
 
     if (o.Replay != null) return ReplayCheck.Run(o.Replay, Console.Out, Console.Error);
 
-    var startKeys = o.Scene == SampleScene.Name ? "0:return;" : "";
+    // A daily race is started by the script (its key t), after as long on the start menu as it likes.
+    var startKeys = o.Scene == SampleScene.Name && o.Daily == null ? "0:return;" : "";
     var host = new HeadlessHost(o.Seed) { FrameDelta = o.FrameSeconds, Script = InputScript.Parse(startKeys + (o.Input ?? "")) };
     // The games service signs in and reports a scripted race's score too: the embedded one, or our server.
     var games = GamesServices.Create(o, GamePlatform.Device.PersistentDataPath, host.Runtime.Answers);
@@ -82,6 +84,7 @@ try
     AudioManager.instance?.isTutorialCompleted = true;
     int frames = 0;
     bool cloudAsked = false;
+    PlayerMovement? ghosted = null;
     var server = games as ServerGamesService;
     if (o.Scene == SampleScene.Name && (o.Autopilot || o.Person != null || o.UntilDeath)) return UntilDeath(host, o, sw, server);
     for (; frames < o.Frames && !stopRequest.Requested; frames++)
@@ -91,7 +94,12 @@ try
         server?.AwaitCalls();
         host.Step();
         cloudAsked |= host.Runtime.FindObjectOfType<UIScript>()?.cloudConflictPanel?.ActiveSelf == true;
-        if (o.Ghost && frames == 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { } p) p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+        // Each race of the run in ghost form from its first frame on (a daily race begins in a scene of its own).
+        if (o.Ghost && frames >= 1 && host.Runtime.FindObjectOfType<PlayerMovement>() is { isGameStarted: true } p && p != ghosted)
+        {
+            p.ApplyBoosterEffect(PlayerMovement.States.ghost, 1e6f);
+            ghosted = p;
+        }
         if (o.Trace > 0 && host.Frame % o.Trace == 0) Console.WriteLine(RaceTrace.Line(host));
     }
     sw.Stop();
@@ -124,6 +132,8 @@ static int UntilDeath(HeadlessHost host, GameOptions o, Stopwatch sw, ServerGame
 {
     var inv = CultureInfo.InvariantCulture;
     host.Step();
+    // A daily race begins in a scene of its own, once the script has pressed its key.
+    while (o.Daily != null && DailyRace.Of(host.Runtime) == null && host.Frame < o.Frames) host.Step();
     var player = host.Runtime.FindObjectOfType<PlayerMovement>();
     var spawner = host.Runtime.FindObjectOfType<ObjectSpawner>();
     bool drives = o.Autopilot || o.Person != null;

@@ -25,7 +25,9 @@ public static class RaceTrace
                $"\"vx\":{F(v.X)},\"vy\":{F(v.Y)},\"vz\":{F(v.Z)},\"isDead\":{(p.isDead ? "true" : "false")}," +
                $"\"onGround\":{(p.onGround ? "true" : "false")},\"score\":{F(ui?.currentScore ?? 0)},\"activeState\":\"{p.activeState}\"," +
                $"\"worldShiftCounter\":{spawner?.worldShiftCounter ?? 0},\"coins\":{p.raceMoney},\"objects\":{rt.LiveObjectCount}," +
-               $"\"signedIn\":{(GamePlatform.GamesService?.IsSignedIn == true ? "true" : "false")},\"money\":{p.playerData.money},\"topScore\":{p.playerData.topScore}";
+               $"\"signedIn\":{(GamePlatform.GamesService?.IsSignedIn == true ? "true" : "false")},\"money\":{p.playerData.money},\"topScore\":{p.playerData.topScore}," +
+               $"\"daily\":{(DailyRace.Of(rt) is { } day ? "\"" + DailyRace.Text(day) + "\"" : "null")}," +
+               $"\"ghostGap\":{(rt.FindObjectOfType<RaceGhost>() is { } ghost ? F(ghost.Gap) : "null")},\"ghostFrame\":{rt.FindObjectOfType<RaceGhost>()?.Ghost.Frame.ToString(Inv) ?? "null"}";
     }
 
     /// <summary>The shop: the coins and levels as last read from the save file, the box and the price it shows.</summary>

@@ -385,6 +385,32 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             screens.ShowUnavailable(status);
         });
 
+    /// <summary>The day's leader on the daily board, and the verified replay of that score, read whole only up to a score's replay limit.</summary>
+    public void LoadLeaderReplay(string leaderboardId, DateOnly dailyRace, Action<byte[]?> answer) =>
+        Run(signedInOnly: true, async ct =>
+        {
+            string day = dailyRace.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            using var req = Request(HttpMethod.Get, $"/v1/leaderboard?period=daily&date={day}&top=1", _credentials!);
+            var board = await ReadAsync(req, GamesJson.Default.LeaderboardAnswer, ct);
+            if (board.Top.Find(e => e.Verified && e.ReplayId != null) is not { ReplayId: { } id }) return () => answer(null);
+            using var get = Request(HttpMethod.Get, $"/v1/replays/{id:D}", _credentials!);
+            using var r = await _http.SendAsync(get, HttpCompletionOption.ResponseHeadersRead, ct);
+            if (!r.IsSuccessStatusCode) throw new HttpRequestException($"the games server answered {(int)r.StatusCode}", null, r.StatusCode);
+            await r.Content.LoadIntoBufferAsync(ScoreLimits.MaxReplayBytes, ct);
+            var bytes = await r.Content.ReadAsByteArrayAsync(ct);
+            return () => answer(bytes);
+        }, _ => answer(null));
+
+    /// <summary>The player's entry on a date's daily board.</summary>
+    public void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) =>
+        Run(signedInOnly: true, async ct =>
+        {
+            string day = dailyRace.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            using var req = Request(HttpMethod.Get, $"/v1/leaderboard/me?period=daily&date={day}", _credentials!);
+            var board = await ReadAsync(req, GamesJson.Default.LeaderboardAnswer, ct);
+            return () => answer(board.Me?.Rank);
+        }, _ => answer(null));
+
     // ---- saved games ----
 
     public void Open(string name, Action<ServiceStatus, SavedGame?> answer) =>

@@ -40,6 +40,16 @@ public sealed class AnswerQueue
         }
     }
 
+    /// <summary>The frame counter starts again from zero: answers still to come keep their distance.</summary>
+    internal void Rebase(long framesBack)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _pending.Count; i++) _pending[i] = _pending[i] with { Due = _pending[i].Due - framesBack };
+            _frame -= framesBack;
+        }
+    }
+
     /// <summary>Answers not yet delivered.</summary>
     public int Count { get { lock (_gate) return _pending.Count; } }
 

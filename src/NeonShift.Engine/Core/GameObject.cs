@@ -20,6 +20,8 @@ public sealed class GameObject
     public Scene? Scene { get; internal set; }
     public Runtime? Runtime => Scene?.Runtime;
     public bool IsTemplate { get; internal set; }
+    /// <summary>Only drawn: nothing of the scene's rules reads it, so it is no part of the scene's state (its fingerprint).</summary>
+    public bool DrawnOnly { get; set; }
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 

@@ -441,6 +441,21 @@ public sealed class Runtime
         Time.MaximumDeltaTime = s.MaximumDeltaTime;
     }
 
+    /// <summary>
+    /// Starts the clocks from zero, as at the runtime's start, between frames (a scene being built): what
+    /// runs from here on does not depend on how long the runtime ran before. Answers still to come and
+    /// objects waiting to be destroyed keep their distance; the time scale stays as set.
+    /// </summary>
+    public void RestartClock()
+    {
+        double game = Time.FrameTime;
+        Answers.Rebase(Time.FrameCount);
+        for (int i = 0; i < _delayed.Count; i++) _delayed[i] = (_delayed[i].Go, _delayed[i].At - game);
+        Time.FrameCount = 0;
+        Time.FrameTime = Time.FixedTimeD = Time.Unscaled = Time.FixedUnscaled = 0;
+        _accumulator = 0;
+    }
+
     /// <summary>Nothing a component does may throw into the loop: failures are logged and the game goes on.</summary>
     internal static void Invoke(Component c, Action<Component> call)
     {

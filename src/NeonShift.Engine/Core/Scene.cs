@@ -51,8 +51,8 @@ public sealed class Scene
 
     /// <summary>
     /// A hash of the whole state the race moves, as raw bits: every live object's place, turn, size and
-    /// whether it is active, and every body's pose and velocities, in creation order. Two runs of one race
-    /// agree on it only when they agree on every bit.
+    /// whether it is active, and every body's pose and velocities, in creation order (what is only drawn
+    /// is left out). Two runs of one race agree on it only when they agree on every bit.
     /// </summary>
     public ulong Fingerprint()
     {
@@ -67,7 +67,7 @@ public sealed class Scene
         }
         foreach (var go in Objects)
         {
-            if (go.IsDestroyed) continue;
+            if (go.IsDestroyed || go.DrawnOnly) continue;
             var t = go.Transform;
             Mix(go.ActiveSelf ? 1u : 0u);
             Floats(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);

@@ -23,14 +23,18 @@ public sealed class DesktopDevice : IDevice
     public bool IsDevelopmentBuild { get; }
 #pragma warning disable RS0030 // the device's local date for the save's and scores' dates; no rule of a race reads it
     public DateTime Now => DateTime.Now;
+    /// <summary>The daily race's date: the one given (--daily), else today's in UTC, read when a race asks.</summary>
+    public DateOnly UtcToday => _daily ?? DateOnly.FromDateTime(DateTime.UtcNow);
 #pragma warning restore RS0030
+    private readonly DateOnly? _daily;
 
     /// <param name="dataDir">Folder for the save files; by default the user's data folder for the game.</param>
     /// <param name="deviceId">Identifier to use as is; by default a hash of this machine and user.</param>
     /// <param name="language">Culture name such as "ru-RU"; by default the system's UI language.</param>
     /// <param name="isDevelopmentBuild">Runs as a development build (its own save file, logging on).</param>
-    public DesktopDevice(string? dataDir = null, string? deviceId = null, string? language = null, bool isDevelopmentBuild = false)
+    public DesktopDevice(string? dataDir = null, string? deviceId = null, string? language = null, bool isDevelopmentBuild = false, DateOnly? daily = null)
     {
+        _daily = daily;
         var folders = GameFolders.From(dataDir);
         PersistentDataPath = PrepareDataDir(folders.Data);
         Folders = string.IsNullOrWhiteSpace(dataDir) ? folders : GameFolders.Under(PersistentDataPath);
@@ -40,9 +44,9 @@ public sealed class DesktopDevice : IDevice
         IsDevelopmentBuild = isDevelopmentBuild;
     }
 
-    /// <summary>The device the options describe (--data-dir, --device-id, --language, --dev); the rest from the system.</summary>
+    /// <summary>The device the options describe (--data-dir, --device-id, --language, --dev, --daily); the rest from the system.</summary>
     public static DesktopDevice From(GameOptions options) =>
-        new(options.DataDir, options.DeviceId, options.Language, options.Dev);
+        new(options.DataDir, options.DeviceId, options.Language, options.Dev, options.Daily);
 
     /// <summary>Opens an http or https address with the system opener; anything else is refused.</summary>
     public void OpenUrl(string url)

@@ -14,6 +14,8 @@ public interface IDevice
     string SystemLanguage { get; }
     bool IsDevelopmentBuild { get; }
     DateTime Now { get; }
+    /// <summary>Today's date in UTC: the daily race's date (the only date a race reads, at its start).</summary>
+    DateOnly UtcToday { get; }
     /// <summary>Opens an http or https address in the system browser.</summary>
     void OpenUrl(string url);
     /// <summary>Where the settings, caches and reports go; all in the data folder unless the device says otherwise.</summary>
@@ -67,6 +69,7 @@ public sealed class FixedDevice : IDevice
     public string SystemLanguage { get; init; } = "en-US";
     public bool IsDevelopmentBuild { get; init; }
     public DateTime Now { get; init; } = new(2026, 1, 1, 12, 0, 0);
+    public DateOnly UtcToday { get; init; } = new(2026, 1, 1);
     public List<string> OpenedUrls { get; } = new();
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 }

@@ -89,6 +89,8 @@ public sealed class GameOptions
     public int TimeLimit { get; private set; }
     /// <summary>Seconds without input on the start menu before the race plays itself.</summary>
     public int AttractAfter { get; private set; } = 30;
+    /// <summary>The UTC date the daily race is run for; null: today's.</summary>
+    public DateOnly? Daily { get; private set; }
     /// <summary>A replay file to check (the runner) or to watch (the game).</summary>
     public string? Replay { get; private set; }
     /// <summary>Print what a replay must match to be checked by this runner (version, build, platform) and exit.</summary>
@@ -221,6 +223,9 @@ public sealed class GameOptions
             "with --autopilot or --until-death: stop once the cube has survived S seconds of game time", t => Whole(t, 0, 86400), (o, v) => o.TimeLimit = v),
         new Entry<int>("attract-after", OptionHost.Desktop, "S", "1-3600", "30",
             "seconds without input on the start menu before the race plays itself", t => Whole(t, 1, 3600), (o, v) => o.AttractAfter = v),
+        new Entry<DateOnly>("daily", OptionHost.Both, "DATE", "a date YYYY-MM-DD from 2000-01-01 to 9999-12-31", "today (UTC)",
+            "the date of the daily race (its track and its board); the runner then presses no Enter at frame 0, the script presses t",
+            DateText, (o, v) => o.Daily = v, runnerDefault: "2026-01-01 (the runner's fixed day)"),
         new Entry<string>("replay", OptionHost.Both, "FILE", "an existing replay file", "none",
             "the runner: replay the race in FILE and check the score, coins and distance it claims; the game: watch it",
             ExistingFile, (o, v) => o.Replay = v),
@@ -334,6 +339,13 @@ public sealed class GameOptions
         if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max)
             return ((int)v, null);
         return (0, $"\"{text}\" is not a whole number from {min} to {max}");
+    }
+
+    private static (DateOnly, string?) DateText(string text)
+    {
+        if (DateOnly.TryParseExact(text.Trim(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) && d.Year >= 2000)
+            return (d, null);
+        return (default, $"\"{text}\" is not a date YYYY-MM-DD from 2000-01-01 on");
     }
 
     private static (float, string?) Seconds(string text)

@@ -23,6 +23,9 @@ public sealed record SavedGame(string Name, string Description, DateTime Modifie
 /// <param name="TotalSteps">Steps to unlock an incremental achievement; 0 for a standard one.</param>
 public sealed record AchievementRow(string Id, string Title, string Description, int CurrentSteps, int TotalSteps, DateTime? UnlockedAt);
 
+/// <summary>Which board of a leaderboard: every score, the ISO week's (Monday to Sunday, UTC), or one UTC date's daily race.</summary>
+public enum BoardPeriod { AllTime, Weekly, Daily }
+
 /// <summary>
 /// One row of the leaderboard screen: a player's best score. <c>IsBeingChecked</c>: the signed-in player's own
 /// best that the service is still proving (shown to them alone, with the place it would take).
@@ -76,6 +79,16 @@ public interface IGamesService
     /// which a service that proves scores checks; the embedded service keeps only the score.
     /// </summary>
     void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer);
+    /// <summary>A daily race's score: on the board of its UTC date as well as this week's and the all-time one.</summary>
+    void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
+        ReportScore(leaderboardId, score, replay, answer);
+    /// <summary>
+    /// The replay of a UTC date's daily race leader, when the service keeps verified replays (answers null
+    /// otherwise, or when there is none yet); the race checks it is that date's race before racing it.
+    /// </summary>
+    void LoadLeaderReplay(string leaderboardId, DateOnly dailyRace, Action<byte[]?> answer) => answer(null);
+    /// <summary>The signed-in player's rank on a UTC date's daily board (null: no race of theirs on it, or no boards by date).</summary>
+    void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) => answer(null);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
     void ShowLeaderboard(string leaderboardId, IServiceScreens screens);

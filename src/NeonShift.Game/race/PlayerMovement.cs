@@ -108,6 +108,8 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
 
     public override void OnFrame()
     {
+        // A daily race begins with its scene's first frame: no start menu stands before it.
+        if (!isGameStarted && !_dailyBegun && DailyRace.Of(Runtime) != null) { _dailyBegun = true; BeginRace(); }
         if (playerParticleSystem != null) playerParticleSystem.Transform.Position = Transform.Position;
         if (!isDead && !isReadyToUIUpdate && !isRewindEnded)
         {
@@ -136,10 +138,14 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
     public static int UpdateWorldShiftZCoord(int shiftCounter, int[] worldShiftZCoords) =>
         shiftCounter >= 0 && shiftCounter < worldShiftZCoords.Length ? worldShiftZCoords[shiftCounter] : worldShiftZCoords[^1];
 
+    private bool _dailyBegun;
+
     public void BeginRace()
     {
         if (isGameStarted) return;
         isGameStarted = true;
+        // The daily race runs on its date's stream from its first step, whatever was drawn before it.
+        if (DailyRace.Of(Runtime) is { } day) Runtime.Random.Reseed(DailyRace.Seed(day));
         gravityState = true;
         UIScript?.SetRaceUI();
         UIScript?.UpdateFramerateSettings();

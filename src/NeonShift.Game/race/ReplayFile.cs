@@ -34,6 +34,8 @@ public sealed class ReplayHeader
     /// <summary>Whether the race offered the tutorial (a new save file whose tutorial was not done).</summary>
     public bool Tutorial;
     public bool Paused;
+    /// <summary>The daily race's UTC date, or null for a race of its own seed.</summary>
+    public DateOnly? Daily;
     public int Money, TopScore;
     /// <summary>The upgrade levels, in the order of <see cref="LevelOrder"/>.</summary>
     public int[] Levels = new int[LevelOrder.Length];
@@ -236,7 +238,8 @@ public static class ReplayFile
         w.Signed(c.FrameCount); w.Double(c.FrameTime); w.Double(c.FixedTime); w.Double(c.Unscaled); w.Double(c.FixedUnscaled);
         w.Double(c.Accumulator); w.Single(c.TimeScale); w.Single(c.FixedDeltaTime); w.Single(c.MaximumDeltaTime);
         w.Text(h.Language);
-        w.Unsigned((h.Development ? 1u : 0) | (h.Tutorial ? 2u : 0) | (h.Paused ? 4u : 0));
+        // The flags, and above them the daily race's day number plus one (0: not a daily race).
+        w.Unsigned((h.Development ? 1u : 0) | (h.Tutorial ? 2u : 0) | (h.Paused ? 4u : 0) | (h.Daily is { } day ? (ulong)(day.DayNumber + 1) << 3 : 0));
         WriteLevels(ref w, h);
         w.Unsigned((ulong)h.Keys.Length);
         foreach (var k in h.Keys) w.Text(k);
@@ -366,6 +369,9 @@ public static class ReplayFile
         h.Language = r.Text();
         ulong flags = r.Unsigned();
         h.Development = (flags & 1) != 0; h.Tutorial = (flags & 2) != 0; h.Paused = (flags & 4) != 0;
+        ulong dayPlusOne = flags >> 3;
+        if (dayPlusOne > (ulong)DateOnly.MaxValue.DayNumber + 1) throw new ReplayException("it is damaged (its daily race's date)");
+        h.Daily = dayPlusOne == 0 ? null : DateOnly.FromDayNumber((int)dayPlusOne - 1);
         ReadLevels(ref r, h);
         ulong keys = r.Unsigned();
         if (keys > 63) throw new ReplayException("it is damaged (too many keys)");

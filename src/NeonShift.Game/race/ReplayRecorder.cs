@@ -98,6 +98,7 @@ public sealed class ReplayRecorder : IFrameObserver
         {
             GameVersion = ReplayFile.GameVersion, Build = ReplayFile.Build, Platform = ReplayFile.Platform,
             Seed = rt.Random.Seed, Clock = rt.CaptureClock(), Keys = _keys, HeldBefore = HeldMask(rt.Input, _keys),
+            Daily = DailyRace.Of(rt),
         };
         _scene = rt.ActiveScene;
         _player = null;
@@ -197,7 +198,9 @@ public sealed class ReplayRecorder : IFrameObserver
         _header.Coins = result.Coins;
         _header.Distance = result.Distance;
         LastReplay = ReplayFile.Encode(_header, _columns.Finish());
-        if (ReplayPlayer.Of(rt) == null && !SaveSystemScript.isSavingOff) Keep(LastReplay, _header.Score);
+        if (ReplayPlayer.Of(rt) != null || SaveSystemScript.isSavingOff) return;
+        Keep(LastReplay, _header.Score);
+        if (_header.Daily is { } day) DailyRace.Keep(LastReplay, day, _header.Score);
     }
 
     /// <summary>Writes the last race, and the best race when this one scored more than the one kept (or none can be read).</summary>
@@ -210,7 +213,7 @@ public sealed class ReplayRecorder : IFrameObserver
         if (score > best) Write(BestPath, file);
     }
 
-    private static void Write(string path, byte[] file)
+    internal static void Write(string path, byte[] file)
     {
         try { AtomicFile.Write(path, file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

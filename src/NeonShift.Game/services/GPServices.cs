@@ -170,6 +170,12 @@ public sealed partial class GPServices : Component
         }
         if (IsSignedIn)
         {
+            // The day's leader's replay comes while the start menu stands, to be raced in the daily race.
+            if (HasPlayer && !player!.isGameStarted)
+            {
+                DailyRace.FetchLeader(Service, leaderBoardID, GamePlatform.Device.UtcToday);
+                AskDailyRank();
+            }
             if (Time.FrameCount % 5 == 0 && HasPlayer) CheckAchievementConditions();
             UpdateCloud();
             return;
@@ -324,10 +330,27 @@ public sealed partial class GPServices : Component
     /// Every death reports its score, with the race's replay up to the death; development builds and a
     /// signed-out player report nothing.
     /// </summary>
+    private bool _dailyRankAsked;
+
+    /// <summary>Once per start menu: the player's rank on today's daily board and yesterday's final one, beside the bests.</summary>
+    private void AskDailyRank()
+    {
+        if (_dailyRankAsked || player?.UIScript?.dailyStanding is not { } label) return;
+        _dailyRankAsked = true;
+        var rt = Runtime;
+        var today = GamePlatform.Device.UtcToday;
+        long? todays = null, yesterdays = null;
+        void Show() { if (!label.GameObject.IsDestroyed && (todays ?? yesterdays) != null) label.Text = DailyStanding.MenuText(rt, todays, yesterdays); }
+        Service!.LoadDailyRank(leaderBoardID, today, rank => { todays = rank; Show(); });
+        Service.LoadDailyRank(leaderBoardID, today.AddDays(-1), rank => { yesterdays = rank; Show(); });
+    }
+
     public void SetLeaderboardScore(int score)
     {
         if (IsDevelopmentBuild || !IsSignedIn) return;
-        Service!.ReportScore(leaderBoardID, score, ReplayRecorder.SoFar(Runtime), static _ => { });
+        // A daily race's score also goes to its date's board: the date it began on, also past midnight.
+        if (player != null && DailyRace.Of(Runtime) is { } day) Service!.ReportScore(leaderBoardID, score, ReplayRecorder.SoFar(Runtime), day, static _ => { });
+        else Service!.ReportScore(leaderBoardID, score, ReplayRecorder.SoFar(Runtime), static _ => { });
     }
 
     /// <summary>The service's achievements screen; when signed out, a sign-in instead (the player taps again).</summary>

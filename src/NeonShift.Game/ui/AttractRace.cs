@@ -46,6 +46,7 @@ public sealed class AttractRace : IDisposable
             SystemLanguage = realDevice.SystemLanguage,
             IsDevelopmentBuild = false,
             Now = realDevice.Now,
+            UtcToday = realDevice.UtcToday,
         };
         NewRace(width, height);
     }

@@ -20,7 +20,7 @@ public sealed class KeyBindings
     public static readonly IReadOnlyDictionary<string, string> Reserved = new Dictionary<string, string>
     {
         ["return"] = "KEYS_TAKEN_CONFIRM", ["tab"] = "KEYS_TAKEN_FOCUS", ["backspace"] = "KEYS_TAKEN_CLEAR", ["delete"] = "KEYS_TAKEN_CLEAR",
-        ["m"] = "KEYS_TAKEN_MUSIC", ["n"] = "KEYS_TAKEN_MUSIC", ["r"] = "KEYS_TAKEN_RESTART", ["s"] = "KEYS_TAKEN_SHOP", ["p"] = "KEYS_TAKEN_REPLAY", ["f11"] = "KEYS_TAKEN_FULLSCREEN",
+        ["m"] = "KEYS_TAKEN_MUSIC", ["n"] = "KEYS_TAKEN_MUSIC", ["r"] = "KEYS_TAKEN_RESTART", ["s"] = "KEYS_TAKEN_SHOP", ["p"] = "KEYS_TAKEN_REPLAY", ["t"] = "KEYS_TAKEN_DAILY", ["f11"] = "KEYS_TAKEN_FULLSCREEN",
         ["f7"] = "KEYS_TAKEN_DEV", ["f8"] = "KEYS_TAKEN_DEV", ["f9"] = "KEYS_TAKEN_DEV", ["f10"] = "KEYS_TAKEN_DEV",
     };
 

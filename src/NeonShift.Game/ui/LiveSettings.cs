@@ -9,7 +9,7 @@ namespace NeonShift.Game;
 /// hints, which name the player's keys, or the pad's buttons when the pad was used last.
 ///
 /// Texts and key caps may hold the tokens {left}, {right}, {jump}, {pause} (the bound keys),
-/// {confirm}, {back} and {advert} (the key that watches an advert); a key cap with a plain key name has no pad button and is hidden in pad mode.
+/// {confirm}, {back}, {advert} (the key that watches an advert) and {daily} (the daily race's); a key cap with a plain key name has no pad button and is hidden in pad mode.
 /// </summary>
 public sealed class LiveSettings : Component
 {
@@ -78,6 +78,7 @@ public sealed class LiveSettings : Component
         sb.Replace("{confirm}", pad ? KeyNames.Display("pad.a") : KeyNames.Display("return"));
         sb.Replace("{back}", pad ? KeyNames.Display("pad.b") : KeyNames.Display("escape"));
         sb.Replace("{advert}", pad ? KeyNames.Display("pad.x") : KeyNames.Display("w"));
+        sb.Replace("{daily}", pad ? KeyNames.Display("pad.y") : KeyNames.Display("t"));
         return sb.ToString();
     }
 

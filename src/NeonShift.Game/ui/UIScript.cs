@@ -55,6 +55,8 @@ public sealed class UIScript : Component
     public GameObject? settingsButton, quitButton;
     /// <summary>The best score under the start button (hidden while there is none).</summary>
     public Label? menuBest;
+    /// <summary>The start menu's line on the daily race: today's best and rank, yesterday's best.</summary>
+    public Label? dailyStanding;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private AudioManager? Audio => player?.audioManager ?? Runtime.FindObjectOfType<AudioManager>();
