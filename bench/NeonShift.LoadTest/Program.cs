@@ -13,6 +13,9 @@ using Npgsql;
 // restarted once; then every acknowledged commit still kept must be there, byte for byte, and none torn.
 // Aged: 15 rounds (or until --seconds run out) in which every device was last seen minutes ago and each player
 // sends 3 scores at once; counts the answers, the time-outs and the transactions left open.
+// Board: --board [--sizes 200,1000000,10000000] [--server-counts 1,2] [--rounds 2] [--reports 2000] [--queries 500]
+// [--server-dll PATH]: each size seeded in its own database, then a fixed offered rate of reports and rank and
+// around-me queries with each count of server processes (see BoardRun.cs); --server-dll runs another build's server.
 var opts = Args.Parse(args);
 var repo = FindRepo();
 Run("dotnet", $"build -c Release -v:q -nologo {Path.Combine(repo, "src/NeonShift.Server/NeonShift.Server.csproj")}");
@@ -25,6 +28,19 @@ if (opts.Db == null)
 {
     pgDir = Path.Combine(Path.GetTempPath(), "neonshift-load-pg-" + Guid.NewGuid().ToString("N")[..8]);
     admin = Run("bash", $"{pgScript} start {pgDir}").Trim().Split('\n')[^1];
+}
+if (opts.Board)
+{
+    try
+    {
+        await BoardRun.RunAsync(new BoardRun.Options(opts.Players, opts.Seconds, opts.Sizes, opts.ServerCounts, opts.Reports, opts.Queries, opts.Rounds),
+            admin, db => ServerProcess.Start(opts.ServerDll ?? serverDll, db));
+    }
+    finally
+    {
+        if (pgDir != null) { Run("bash", $"{pgScript} stop {pgDir}"); try { Directory.Delete(pgDir, true); } catch (IOException) { } }
+    }
+    return;
 }
 var dbName = "neonshift_load_" + Guid.NewGuid().ToString("N")[..8];
 await using (var c = new NpgsqlConnection(admin)) { await c.OpenAsync(); await new NpgsqlCommand($"CREATE DATABASE {dbName}", c).ExecuteNonQueryAsync(); }
@@ -238,11 +254,18 @@ sealed class Recorder
 {
     private readonly List<double> _ms = new();
     private int _failed;
-    public void Add(double ms, bool ok) { lock (_ms) { if (ok) _ms.Add(ms); else _failed++; } }
+    public void Add(double ms, bool ok) { lock (_ms) { _sorted = false; if (ok) _ms.Add(ms); else _failed++; } }
+    private bool _sorted;
+    public double P(double q)
+    {
+        lock (_ms)
+        {
+            if (!_sorted) { _ms.Sort(); _sorted = true; }
+            return _ms.Count == 0 ? 0 : _ms[Math.Min(_ms.Count - 1, (int)(q * _ms.Count))];
+        }
+    }
     public void Print(string what, int seconds)
     {
-        _ms.Sort();
-        double P(double q) => _ms.Count == 0 ? 0 : _ms[Math.Min(_ms.Count - 1, (int)(q * _ms.Count))];
         Console.WriteLine($"{what}: {_ms.Count / (double)seconds:F0}/s, p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, {_failed} failed");
     }
 }
@@ -299,15 +322,25 @@ sealed class ServerProcess
     public void Restart() => _p = Launch();
 }
 
-sealed record Args(int Players, int Seconds, int Servers, bool Faults, bool Aged, string? Db)
+sealed record Args(int Players, int Seconds, int Servers, bool Faults, bool Aged, string? Db, bool Board, int[] Sizes, int[] ServerCounts,
+    int Reports, int Queries, string? ServerDll, int Rounds)
 {
     public static Args Parse(string[] a)
     {
-        int players = 200, seconds = 20, servers = 2; bool faults = false, aged = false; string? db = null;
+        int players = 200, seconds = 20, servers = 2, reports = 2000, queries = 500, rounds = 2; bool faults = false, aged = false, board = false;
+        string? db = null, serverDll = null;
+        int[] sizes = { 200, 1_000_000, 10_000_000 }, serverCounts = { 1, 2 };
         for (int i = 0; i < a.Length; i++)
         {
             int Int(int min, int max) => i + 1 < a.Length && int.TryParse(a[++i], out var v) && v >= min && v <= max ? v
                 : throw new ArgumentException($"{a[i - 1]} takes a whole number from {min} to {max}");
+            int[] List(int min, int max)
+            {
+                var name = a[i];
+                var parts = i + 1 < a.Length ? a[++i].Split(',') : Array.Empty<string>();
+                var list = parts.Select(x => int.TryParse(x, out var v) && v >= min && v <= max ? v : -1).ToArray();
+                return list.Length > 0 && list.All(v => v >= 0) ? list : throw new ArgumentException($"{name} takes whole numbers from {min} to {max}, separated by commas");
+            }
             switch (a[i])
             {
                 case "--players": players = Int(1, 2000); break;
@@ -315,11 +348,19 @@ sealed record Args(int Players, int Seconds, int Servers, bool Faults, bool Aged
                 case "--servers": servers = Int(1, 8); break;
                 case "--faults": faults = true; break;
                 case "--aged": aged = true; break;
+                case "--board": board = true; break;
+                case "--sizes": sizes = List(1, 50_000_000); break;
+                case "--server-counts": serverCounts = List(1, 8); break;
+                case "--rounds": rounds = Int(1, 20); break;
+                case "--reports": reports = Int(1, 100_000); break;
+                case "--queries": queries = Int(0, 100_000); break;
+                case "--server-dll": serverDll = i + 1 < a.Length ? Path.GetFullPath(a[++i]) : throw new ArgumentException("--server-dll takes a file"); break;
                 case "--db": db = i + 1 < a.Length ? a[++i] : throw new ArgumentException("--db takes a connection string"); break;
                 default: throw new ArgumentException($"unknown option {a[i]}");
             }
         }
-        if (faults && aged) throw new ArgumentException("--faults and --aged are two different runs: choose one");
-        return new Args(players, seconds, servers, faults, aged, db);
+        if ((faults ? 1 : 0) + (aged ? 1 : 0) + (board ? 1 : 0) > 1) throw new ArgumentException("--faults, --aged and --board are different runs: choose one");
+        if (board && sizes.Any(s => s < players)) throw new ArgumentException("every board size holds at least the simulated players");
+        return new Args(players, seconds, servers, faults, aged, db, board, sizes, serverCounts, reports, queries, serverDll, rounds);
     }
 }

@@ -1,8 +1,8 @@
 using NeonShift.Desktop;
 using NeonShift.Engine;
 using NeonShift.Game;
-using NeonShift.Services;
 using NeonShift.LocalAdverts;
+using NeonShift.Services;
 using Velopack;
 
 // The desktop game: a Raylib window drawing the race. The options are in GameOptions (see --help).
@@ -15,7 +15,6 @@ var read = GameOptions.Parse(OptionHost.Desktop, args);
 if (read.ExitCode is int stop)
 {
     read.Report(Console.Out, Console.Error);
-SaveNotice.Output = Console.Error; // the notices about saving are kept with the warnings too
     WindowsConsole.Show(read.Output + string.Join(Environment.NewLine, read.Messages), error: stop != 0);
     return stop;
 }
@@ -25,6 +24,7 @@ Log.Enabled = GamePlatform.Device.IsDevelopmentBuild;
 var folders = GamePlatform.Device.Folders;
 // The warnings of this run are kept for a bug report, and a run that died before this one is reported.
 using var journal = RunJournal.Start(folders.State, Redactor.For(GamePlatform.Device), GameOptions.Version);
+SaveNotice.Output = Console.Error; // the notices about saving are kept with the warnings too
 read.Report(Console.Out, Console.Error);
 
 // One game per data folder, for the life of the process; a second one plays on without saving.

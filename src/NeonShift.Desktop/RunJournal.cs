@@ -74,9 +74,9 @@ internal sealed class RunJournal : IDisposable
             AtomicFile.WriteText(marker, string.Join('\n',
                 "pid=" + pid.ToString(CultureInfo.InvariantCulture), "version=" + version,
                 "started=" + now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC",
-                "log=" + Path.GetFileName(logPath), "") );
-            log = new StreamWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete),
-                new UTF8Encoding(false)) { AutoFlush = true };
+                "log=" + Path.GetFileName(logPath), ""));
+            var stream = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            log = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             log.WriteLine($"NeonShift {version} started {now:yyyy-MM-dd HH:mm:ss} UTC on {SystemLine()}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

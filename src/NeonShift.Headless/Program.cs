@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using NeonShift.Engine;
 using NeonShift.Game;
-using NeonShift.Services;
 using NeonShift.LocalAdverts;
+using NeonShift.Services;
 
 // Reproducible runs of the real race (or, with --scene ShopScene, the shop) with no window; the options are
 // in GameOptions (see --help). In the race the script's frame 0 starts the race (Enter), then holds the keys

@@ -19,22 +19,31 @@ public sealed record AchievementList(List<AchievementAnswer> Achievements);
 /// <summary>
 /// A death's score with the race's replay up to that death, and what the replay must show: the race's
 /// <c>Seed</c>, and the game version, build and platform that recorded it (which runner can check it).
-/// A score without a replay is kept but never proven.
+/// A score without a replay is kept but never proven. <c>DailyRace</c>: the UTC date of the daily race the score
+/// was made in, for that date's board; null for any other race.
 /// </summary>
 public sealed record ScoreRequest(Guid RequestId, long Score, byte[]? Replay = null, int? Seed = null,
-    string? GameVersion = null, string? Build = null, string? Platform = null);
+    string? GameVersion = null, string? Build = null, string? Platform = null, DateOnly? DailyRace = null);
+/// <summary>A player's best and rank on one board: <c>Period</c> is "all-time", "weekly" or "daily"; <c>Date</c> the week's Monday or the day.</summary>
+public sealed record BoardStanding(string Period, DateOnly? Date, long Best, long Rank);
 /// <summary>
 /// <c>Best</c> and <c>Rank</c> are the player's best proven score and its place; <c>Status</c> is this score's:
 /// "pending" until its replay is checked (or while no runner here can check it, <c>Reason</c> says why),
-/// then "verified" or "refused".
+/// then "verified" or "refused". <c>Best</c> and <c>Rank</c> are the all-time board's; this week's and the daily
+/// race's boards beside them.
 /// </summary>
-public sealed record ScoreAnswer(long Best, long Rank, bool AlreadyDone, string Status = ScoreStatus.Pending, Guid? ReplayId = null, string? Reason = null);
+public sealed record ScoreAnswer(long Best, long Rank, bool AlreadyDone, string Status = ScoreStatus.Pending, Guid? ReplayId = null, string? Reason = null,
+    BoardStanding? Weekly = null, BoardStanding? Daily = null);
 /// <summary>One score of the caller's, newest first in <see cref="ScoreList"/>.</summary>
 public sealed record ScoreInfo(long Score, DateTimeOffset Date, string Status, Guid? ReplayId, string? Reason);
 public sealed record ScoreList(List<ScoreInfo> Scores);
 public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, long Score, DateTimeOffset Date, bool Verified = true, Guid? ReplayId = null);
-/// <summary><c>Pending</c>: the caller's own best score still waiting for its check, when it beats their proven best; shown to them alone.</summary>
-public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEntry? Me, LeaderboardEntry? Pending = null);
+/// <summary>
+/// One page of a board. <c>Pending</c>: the caller's own best score still waiting for its check, when it beats
+/// their proven best; shown to them alone. <c>Next</c> is the cursor of the page after it (null at the end).
+/// </summary>
+public sealed record LeaderboardAnswer(List<LeaderboardEntry> Top, LeaderboardEntry? Me, LeaderboardEntry? Pending = null,
+    string Period = "all-time", DateOnly? Date = null, string? Next = null);
 
 public static class ScoreLimits
 {

@@ -7,8 +7,8 @@ namespace NeonShift.Server;
 /// <summary>
 /// The leaderboard of proven scores. A score comes with its race's replay and is answered at once as pending;
 /// a check in the queue (<c>replay_checks</c>) replays it with the game's own runner and marks it verified or
-/// refused. Only verified scores reach the public board (<c>best_scores</c> holds each player's best verified
-/// one); a player sees their own pending best beside it. A refused claim is counted on its player
+/// refused. Only verified scores reach the boards (<see cref="Boards"/> keeps each player's best verified one
+/// per board); a player sees their own pending best beside it. A refused claim is counted on its player
 /// (<c>players.refused_claims</c>) and logged, and nothing of it reaches any board.
 ///
 /// A replay proves the player's own race: the upload comes with the player's token, the report names the race
@@ -16,7 +16,7 @@ namespace NeonShift.Server;
 /// A race another player reported first (the same seed and score) is theirs: reported again by anyone else it
 /// is refused, so a downloaded replay can't be passed off as one's own.
 /// </summary>
-internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> log)
+internal sealed class ProvenScores(NpgsqlDataSource db, Boards boards, ILogger<ProvenScores> log)
 {
     /// <summary>How long a claimed check is a worker's before another may take it (a worker that died leaves it).</summary>
     public static readonly TimeSpan Lease = TimeSpan.FromMinutes(2);
@@ -33,7 +33,9 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
     {
         me.MapPost("/scores", async (ScoreRequest req, HttpContext h, ProvenScores p, CancellationToken ct) =>
         {
+            if (req.Replay is { Length: 0 }) req = req with { Replay = null }; // "replay":"" is how a serializer may write none
             if (Problem(req) is { } why) return TypedResults.BadRequest(new ErrorAnswer(why));
+            if (ServerApp.OldRequest(req.RequestId) is { } old) return old;
             return Results.Ok(await p.ReportAsync(who(h), req, ct));
         });
         me.MapGet("/scores", async (int? limit, HttpContext h, ProvenScores p, CancellationToken ct) =>
@@ -41,12 +43,6 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
             int n = limit ?? 20;
             if (n < 1 || n > Validation.MaxTop) return TypedResults.BadRequest(new ErrorAnswer($"limit must be 1 to {Validation.MaxTop}"));
             return Results.Ok(await p.ScoresAsync(who(h), n, ct));
-        });
-        me.MapGet("/leaderboard", async (int? top, bool? unverified, HttpContext h, ProvenScores p, CancellationToken ct) =>
-        {
-            int n = top ?? 10;
-            if (n < 1 || n > Validation.MaxTop) return TypedResults.BadRequest(new ErrorAnswer($"top must be 1 to {Validation.MaxTop}"));
-            return Results.Ok(await p.LeaderboardAsync(who(h), n, unverified == true, ct));
         });
         me.MapGet("/replays/{id:guid}", async (Guid id, HttpContext h, ProvenScores p, CancellationToken ct) =>
             await p.ReplayAsync(who(h), id, ct) is { } data
@@ -67,6 +63,7 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
     {
         if (r.Score < 0 || r.Score > Validation.MaxScore) return $"score must be 0 to {Validation.MaxScore}";
         if (Validation.RequestId(r.RequestId) is { } noId) return noId;
+        if (r.DailyRace is { } day && Boards.DailyDateProblem(day, DateTimeOffset.UtcNow) is { } whyDay) return whyDay;
         if (r.Replay == null) return null;
         if (r.Replay.Length == 0 || r.Replay.Length > ScoreLimits.MaxReplayBytes) return $"replay must be 1 to {ScoreLimits.MaxReplayBytes} bytes";
         if (r.Seed == null) return "a replay needs the race's seed";
@@ -90,8 +87,9 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
             if (req.Replay != null && await OwnerOfRaceAsync(conn, tx, c.PlayerId, req.Seed!.Value, req.Score, ct) is { } owner)
                 (status, reason) = (ScoreStatus.Refused, $"the race of another player (player {owner} reported seed {req.Seed} with this score first)");
             await using (var cmd = new NpgsqlCommand(
-                "INSERT INTO scores(player_id, score, status, reason, seed) VALUES (@p, @s, @st, @why, @seed) RETURNING id", conn, tx))
+                "INSERT INTO scores(player_id, score, status, reason, seed, daily_race) VALUES (@p, @s, @st, @why, @seed, @day) RETURNING id", conn, tx))
             {
+                cmd.Parameters.Add(new NpgsqlParameter("day", NpgsqlTypes.NpgsqlDbType.Date) { Value = req.DailyRace is { } d ? d : DBNull.Value });
                 cmd.Parameters.AddWithValue("p", c.PlayerId);
                 cmd.Parameters.AddWithValue("s", req.Score);
                 cmd.Parameters.AddWithValue("st", status);
@@ -134,7 +132,7 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
             cmd.Parameters.AddWithValue("o", Operation);
             scoreId = long.TryParse((string?)await cmd.ExecuteScalarAsync(ct), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
         }
-        var answer = await AnswerAsync(conn, tx, c.PlayerId, scoreId, !fresh, ct);
+        var answer = await AnswerAsync(conn, tx, c.PlayerId, scoreId, !fresh, req.DailyRace, ct);
         await tx.CommitAsync(ct);
         if (fresh && req.Replay != null) Queued.Release();
         return answer;
@@ -163,16 +161,19 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
         log.LogWarning("Refused score {Score} (score {ScoreId}) of player {Player}: {Reason}", score, scoreId, playerId, reason);
     }
 
-    private static async Task<ScoreAnswer> AnswerAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, long scoreId, bool again, CancellationToken ct)
+    /// <summary>The player's standing on the boards (proven scores only) beside this score's status.</summary>
+    private async Task<ScoreAnswer> AnswerAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, long scoreId, bool again, DateOnly? dailyRace,
+        CancellationToken ct)
     {
-        var me = await RankAsync(conn, tx, playerId, ct);
+        var (all, week, day) = await boards.ReportAsync(conn, tx, playerId, null, 0, DateTimeOffset.UtcNow, dailyRace, ct);
         await using var cmd = new NpgsqlCommand(
             "SELECT s.status, r.id, s.reason FROM scores s LEFT JOIN replays r ON r.score_id = s.id WHERE s.id = @s AND s.player_id = @p", conn, tx);
         cmd.Parameters.AddWithValue("s", scoreId);
         cmd.Parameters.AddWithValue("p", playerId);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return new ScoreAnswer(me?.Score ?? 0, me?.Rank ?? 0, again);
-        return new ScoreAnswer(me?.Score ?? 0, me?.Rank ?? 0, again, r.GetString(0), r.IsDBNull(1) ? null : r.GetGuid(1), r.IsDBNull(2) ? null : r.GetString(2));
+        if (!await r.ReadAsync(ct)) return new ScoreAnswer(all?.Best ?? 0, all?.Rank ?? 0, again, Weekly: week, Daily: day);
+        return new ScoreAnswer(all?.Best ?? 0, all?.Rank ?? 0, again, r.GetString(0), r.IsDBNull(1) ? null : r.GetGuid(1), r.IsDBNull(2) ? null : r.GetString(2),
+            week, day);
     }
 
     public async Task<ScoreList> ScoresAsync(Caller c, int limit, CancellationToken ct)
@@ -204,76 +205,55 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
 
     // ---- the board ----
 
-    /// <summary>The player's best verified score and rank: one more than the players with a strictly better best (ties share a rank).</summary>
-    private static async Task<LeaderboardEntry?> RankAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, long playerId, CancellationToken ct)
-    {
-        await using var cmd = new NpgsqlCommand("""
-            SELECT b.score, b.achieved_at, p.name, (SELECT count(*) FROM best_scores o WHERE o.score > b.score) + 1, r.id
-            FROM best_scores b JOIN players p ON p.id = b.player_id LEFT JOIN replays r ON r.score_id = b.score_id
-            WHERE b.player_id = @p
-            """, conn, tx);
-        cmd.Parameters.AddWithValue("p", playerId);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        return new LeaderboardEntry(r.GetInt64(3), playerId, r.GetString(2), r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1), true, r.IsDBNull(4) ? null : r.GetGuid(4));
-    }
-
     /// <summary>Each player's best unrefused score, verified or not (the board with <c>?unverified=true</c>).</summary>
     private const string AllBest = """
         WITH best AS (
             SELECT DISTINCT ON (s.player_id) s.id, s.player_id, s.score, s.reported_at, s.status
             FROM scores s WHERE s.status <> 'refused' ORDER BY s.player_id, s.score DESC, s.reported_at, s.id),
-        ranked AS (SELECT rank() OVER (ORDER BY b.score DESC) AS rk, b.* FROM best b)
+        ranked AS (SELECT row_number() OVER (ORDER BY b.score DESC, b.reported_at, b.player_id) AS rk, b.* FROM best b)
         SELECT k.rk, k.player_id, p.name, k.score, k.reported_at, k.status = 'verified', r.id
         FROM ranked k JOIN players p ON p.id = k.player_id LEFT JOIN replays r ON r.score_id = k.id
         """;
 
-    public async Task<LeaderboardAnswer> LeaderboardAsync(Caller c, int top, bool unverified, CancellationToken ct)
+    /// <summary>The all-time board of every unrefused score, proven or not, and the caller's place on it.</summary>
+    public async Task<LeaderboardAnswer> UnverifiedAsync(Caller c, int top, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         var list = new List<LeaderboardEntry>();
-        LeaderboardEntry? me = null;
-        if (unverified)
-        {
-            await using (var cmd = new NpgsqlCommand(AllBest + " ORDER BY k.score DESC, k.reported_at, k.player_id LIMIT @n", conn))
-            {
-                cmd.Parameters.AddWithValue("n", top);
-                await ReadEntriesAsync(cmd, list, ct);
-            }
-            await using (var cmd = new NpgsqlCommand(AllBest + " WHERE k.player_id = @p", conn))
-            {
-                cmd.Parameters.AddWithValue("p", c.PlayerId);
-                var mine = new List<LeaderboardEntry>();
-                await ReadEntriesAsync(cmd, mine, ct);
-                me = mine.FirstOrDefault();
-            }
-            return new LeaderboardAnswer(list, me);
-        }
-        await using (var cmd = new NpgsqlCommand("""
-            SELECT rank() OVER (ORDER BY b.score DESC), b.player_id, p.name, b.score, b.achieved_at, true, r.id
-            FROM best_scores b JOIN players p ON p.id = b.player_id LEFT JOIN replays r ON r.score_id = b.score_id
-            ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @n
-            """, conn))
+        await using (var cmd = new NpgsqlCommand(AllBest + " ORDER BY k.score DESC, k.reported_at, k.player_id LIMIT @n", conn))
         {
             cmd.Parameters.AddWithValue("n", top);
             await ReadEntriesAsync(cmd, list, ct);
         }
-        me = await RankAsync(conn, null, c.PlayerId, ct);
-        LeaderboardEntry? pending = null;
-        await using (var cmd = new NpgsqlCommand("""
-            SELECT (SELECT count(*) FROM best_scores o WHERE o.score > s.score) + 1, s.player_id, p.name, s.score, s.reported_at, false, r.id
-            FROM scores s JOIN players p ON p.id = s.player_id LEFT JOIN replays r ON r.score_id = s.id
-            WHERE s.player_id = @p AND s.status = 'pending'
-              AND s.score > coalesce((SELECT score FROM best_scores WHERE player_id = @p), -1)
-            ORDER BY s.score DESC, s.id LIMIT 1
-            """, conn))
+        var mine = new List<LeaderboardEntry>();
+        await using (var cmd = new NpgsqlCommand(AllBest + " WHERE k.player_id = @p", conn))
         {
             cmd.Parameters.AddWithValue("p", c.PlayerId);
-            var mine = new List<LeaderboardEntry>();
             await ReadEntriesAsync(cmd, mine, ct);
-            pending = mine.FirstOrDefault();
         }
-        return new LeaderboardAnswer(list, me, pending);
+        return new LeaderboardAnswer(list, mine.FirstOrDefault());
+    }
+
+    /// <summary>The caller's best score still being checked, when it beats their proven best on the board, with the place it would take; or null.</summary>
+    public async Task<LeaderboardEntry?> PendingAsync(Caller c, BoardRef board, CancellationToken ct)
+    {
+        if (board.Archived) return null;
+        await using var cmd = db.CreateCommand("""
+            SELECT board_rank(@b, s.score, s.reported_at, s.player_id), s.player_id, p.name, s.score, s.reported_at, false, r.id
+            FROM scores s JOIN players p ON p.id = s.player_id LEFT JOIN replays r ON r.score_id = s.id
+            WHERE s.player_id = @p AND s.status = 'pending'
+              AND (@kind = 0 OR (@kind = 1 AND s.reported_at >= @from AND s.reported_at < @from + interval '7 days') OR (@kind = 2 AND s.daily_race = @day))
+              AND s.score > coalesce((SELECT score FROM board_best WHERE board_id = @b AND player_id = @p), -1)
+            ORDER BY s.score DESC, s.id LIMIT 1
+            """);
+        cmd.Parameters.AddWithValue("b", board.Id);
+        cmd.Parameters.AddWithValue("p", c.PlayerId);
+        cmd.Parameters.AddWithValue("kind", (int)board.Kind);
+        cmd.Parameters.AddWithValue("from", new DateTimeOffset(board.Period.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+        cmd.Parameters.AddWithValue("day", board.Period);
+        var mine = new List<LeaderboardEntry>();
+        await ReadEntriesAsync(cmd, mine, ct);
+        return mine.FirstOrDefault();
     }
 
     private static async Task ReadEntriesAsync(NpgsqlCommand cmd, List<LeaderboardEntry> into, CancellationToken ct)
@@ -337,12 +317,7 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
         {
             case CheckOutcome.Verified:
                 await ExecAsync(conn, tx, "UPDATE scores SET status = 'verified', reason = NULL, checked_at = now() WHERE id = @s", ("s", scoreId));
-                await ExecAsync(conn, tx, """
-                    INSERT INTO best_scores AS b (player_id, score, achieved_at, score_id)
-                    SELECT player_id, score, reported_at, id FROM scores WHERE id = @s
-                    ON CONFLICT (player_id) DO UPDATE SET score = EXCLUDED.score, achieved_at = EXCLUDED.achieved_at, score_id = EXCLUDED.score_id
-                    WHERE b.score < EXCLUDED.score
-                    """, ("s", scoreId));
+                await CountOnBoardsAsync(conn, tx, scoreId, ct);
                 await ExecAsync(conn, tx, "DELETE FROM replay_checks WHERE replay_id = @r", ("r", replayId));
                 log.LogInformation("Verified score {Score} (score {ScoreId}) of player {Player}", claim.Score, scoreId, playerId);
                 break;
@@ -372,6 +347,22 @@ internal sealed class ProvenScores(NpgsqlDataSource db, ILogger<ProvenScores> lo
         await using var cmd = db.CreateCommand("UPDATE replay_checks SET waiting = false, attempts = 0, not_before = now() WHERE waiting AND build = ANY(@b)");
         cmd.Parameters.AddWithValue("b", builds.ToArray());
         if (await cmd.ExecuteNonQueryAsync(ct) > 0) Queued.Release();
+    }
+
+    /// <summary>A score just proven counts on its boards: all time, the week it was reported in, its daily race's date.</summary>
+    private async Task CountOnBoardsAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long scoreId, CancellationToken ct)
+    {
+        long player, score;
+        DateTimeOffset at;
+        DateOnly? day;
+        await using (var cmd = new NpgsqlCommand("SELECT player_id, score, reported_at, daily_race FROM scores WHERE id = @s", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("s", scoreId);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return;
+            (player, score, at, day) = (r.GetInt64(0), r.GetInt64(1), r.GetFieldValue<DateTimeOffset>(2), r.IsDBNull(3) ? null : r.GetFieldValue<DateOnly>(3));
+        }
+        await boards.CountAsync(conn, tx, player, scoreId, score, at, day, ct);
     }
 
     private static async Task ExecAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, params (string Name, object Value)[] args)

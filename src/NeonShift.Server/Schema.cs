@@ -116,6 +116,8 @@ internal static class Schema
         DELETE FROM best_scores;
         ALTER TABLE best_scores ADD COLUMN score_id bigint REFERENCES scores(id) ON DELETE CASCADE;
         """,
+        // 4: boards by period with bucket counts for the rank (see BoardsSchema), instead of best_scores.
+        BoardsSchema.Migration,
     };
 
     /// <summary>Brings the database up to the newest step; returns the version it is at.</summary>

@@ -35,8 +35,18 @@ public static class ServerApp
 
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, GamesJson.Default));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(options.Database)); // made here, so the server disposes it
+        // Made here, so the server disposes it. Its statements are prepared once per connection after a few uses
+        // (the same few run thousands of times a second), unless the connection string says otherwise.
+        builder.Services.AddSingleton(_ =>
+        {
+            var cs = new NpgsqlConnectionStringBuilder(options.Database);
+            if (cs.MaxAutoPrepare == 0) cs.MaxAutoPrepare = 64;
+            return NpgsqlDataSource.Create(cs);
+        });
+        builder.Services.AddSingleton<Boards>();
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<PublicPage>();
+        builder.Services.AddHostedService<BoardsMaintenance>();
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<LinkGuard>();
         builder.Services.AddSingleton(new VerificationOptions(options.Verifiers, options.VerifyWorkers));
@@ -162,10 +172,25 @@ public static class ServerApp
     public static Task MigrateAsync(WebApplication app) => Schema.MigrateAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
 
     private static IResult Bad(string why) => TypedResults.BadRequest(new ErrorAnswer(why));
+    /// <summary>
+    /// A request id made longer ago than the server remembers the ids it counted: refused with 410, so a client
+    /// drops it rather than have it counted a second time.
+    /// </summary>
+    internal static IResult? OldRequest(Guid id) =>
+        BoardsMaintenance.TooOld(id, DateTimeOffset.UtcNow)
+            ? TypedResults.Json(new ErrorAnswer($"requestId is older than {BoardsMaintenance.DoneRetention.TotalDays:0} days: it is no longer counted"),
+                GamesJson.Default.ErrorAnswer, statusCode: StatusCodes.Status410Gone)
+            : null;
+
     private static IResult NoAchievement() => TypedResults.NotFound(new ErrorAnswer("no such achievement"));
 
     private static void Map(WebApplication app)
     {
+        app.MapGet("/", (PublicPage page, HttpContext h, CancellationToken ct) => page.ServeAsync(h, ct));
+        app.MapGet("/replays/{id:guid}", async (Guid id, PublicPage page, CancellationToken ct) =>
+            await page.ReplayAsync(id, ct) is { } data
+                ? Results.File(data, "application/octet-stream", id.ToString("N") + ".replay")
+                : TypedResults.NotFound(new ErrorAnswer("no verified replay with that id")));
         app.MapGet("/health", async (Store s, CancellationToken ct) =>
             await s.HealthyAsync(ct) ? Results.Text("ok") : Results.StatusCode(StatusCodes.Status503ServiceUnavailable));
 
@@ -221,6 +246,7 @@ public static class ServerApp
             if (GamesCatalogue.Find(id) is not { } a) return NoAchievement();
             if (a.Kind == AchievementKind.Incremental) return Bad($"{id} counts steps: send increments");
             if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
+            if (OldRequest(req.RequestId) is { } old) return old;
             return TypedResults.Ok(await s.UnlockAsync(Who(h), a, req.RequestId, ct));
         });
         me.MapPost("/achievements/{id}/increment", async (string id, IncrementRequest req, HttpContext h, Store s, CancellationToken ct) =>
@@ -229,10 +255,12 @@ public static class ServerApp
             if (a.Kind == AchievementKind.Standard) return Bad($"{id} has no steps: send an unlock");
             if (req.Steps < 1 || req.Steps > a.TotalSteps) return Bad($"steps must be 1 to {a.TotalSteps} for {id}");
             if (Validation.RequestId(req.RequestId) is { } why) return Bad(why);
+            if (OldRequest(req.RequestId) is { } old) return old;
             return TypedResults.Ok(await s.IncrementAsync(Who(h), a, req.RequestId, req.Steps, ct));
         });
 
         ProvenScores.Map(me, Who);
+        BoardRoutes.Map(me, Who);
 
         me.MapGet("/saves", (HttpContext h, Store s, CancellationToken ct) => s.SavesAsync(Who(h), ct));
         me.MapGet("/saves/{name}", async (string name, long? version, HttpContext h, Store s, CancellationToken ct) =>

@@ -140,10 +140,15 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
         Call(ServiceOp.Increment, () => answer(_db!.Increment(achievementId, steps, _now())), _ => answer(false));
 
     /// <summary>The embedded board trusts its one player: the replay is not kept.</summary>
-    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) =>
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) => Report(leaderboardId, score, null, answer);
+
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
+        Report(leaderboardId, score, dailyRace, answer);
+
+    private void Report(string leaderboardId, long score, DateOnly? dailyRace, Action<bool> answer) =>
         Call(ServiceOp.Score, () =>
         {
-            _db!.AddScore(leaderboardId, _playerName, score, _now());
+            _db!.AddScore(leaderboardId, _playerName, score, _now(), dailyRace);
             answer(true);
             if (_options.LoseSignInAfterScores > 0 && ++_scoresReported == _options.LoseSignInAfterScores) LoseSignIn();
         }, _ => answer(false));

@@ -14,12 +14,34 @@ namespace NeonShift.Services;
 /// and unlock date), scores (every reported score with the player's name and date), saved_games
 /// (each saved game's kept versions: description, modification time and data).
 /// </summary>
+/// <summary>A place in a board's order, as a page's cursor: "score_reportedAt_id".</summary>
+internal readonly record struct BoardCursor(long Score, string At, long Id)
+{
+    /// <summary>Before every race.</summary>
+    public static readonly BoardCursor Start = new(long.MaxValue, "", long.MinValue);
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Score}_{At}_{Id}");
+
+    /// <summary>A cursor this database gave, or null (one clear line in the log) for anything else.</summary>
+    public static BoardCursor? Parse(string? text)
+    {
+        if (text == null) return null;
+        var parts = text.Split('_');
+        if (parts.Length == 3 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long score) &&
+            DateTime.TryParse(parts[1], CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out _) &&
+            long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long id))
+            return new BoardCursor(score, parts[1], id);
+        NeonShift.Engine.Log.Warning("Leaderboard cursor '" + text + "' is not one this board gave; showing the top");
+        return null;
+    }
+}
+
 public sealed class GamesDatabase : IDisposable
 {
     /// <summary>Copies of one saved game kept, the newest among them.</summary>
     public const int KeptVersions = 5;
     private const int BusyTimeoutMs = 5000;
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly SqliteConnection _db;
 
@@ -166,6 +188,16 @@ public sealed class GamesDatabase : IDisposable
                     data BLOB NOT NULL,
                     PRIMARY KEY (profile_id, name, version));
                 """);
+            // 2: a daily race's score names its UTC date; the boards by period read it and the time.
+            bool hasDaily = false;
+            using (var cols = Command("PRAGMA table_info(scores);"))
+            using (var r = cols.ExecuteReader())
+                while (r.Read()) hasDaily |= r.GetString(1) == "daily_race";
+            if (!hasDaily) Exec("ALTER TABLE scores ADD COLUMN daily_race TEXT;");
+            Exec("""
+                CREATE INDEX IF NOT EXISTS scores_by_order ON scores (leaderboard_id, score DESC, reported_at, id);
+                CREATE INDEX IF NOT EXISTS scores_by_day ON scores (leaderboard_id, daily_race, score DESC, reported_at, id) WHERE daily_race IS NOT NULL;
+                """);
             foreach (var a in AchievementCatalog.All)
             {
                 Exec("INSERT INTO achievements (id, ordinal, total_steps) VALUES ($id, $o, $s) " +
@@ -259,26 +291,103 @@ public sealed class GamesDatabase : IDisposable
 
     // ---------------------------------------------------------------- leaderboard
 
-    public void AddScore(string board, string playerName, long score, DateTime now) => Change(_ =>
+    public void AddScore(string board, string playerName, long score, DateTime now, DateOnly? dailyRace = null) => Change(_ =>
     {
-        Exec("INSERT INTO scores (leaderboard_id, profile_id, player_name, score, reported_at) VALUES ($b, 1, $n, $s, $t);",
-            ("$b", board), ("$n", playerName), ("$s", score), ("$t", Stamp(now)));
+        Exec("INSERT INTO scores (leaderboard_id, profile_id, player_name, score, reported_at, daily_race) VALUES ($b, 1, $n, $s, $t, $d);",
+            ("$b", board), ("$n", playerName), ("$s", score), ("$t", Stamp(now)),
+            ("$d", dailyRace?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
         return 0;
     });
 
     /// <summary>The best scores of a board, first reported first among equals; the player's own best is marked.</summary>
-    public List<ScoreRow> TopScores(string board, int count)
+    public List<ScoreRow> TopScores(string board, int count) => Page(board, BoardPeriod.AllTime, default, null, count).Rows;
+
+    /// <summary>
+    /// The SQL that picks a period's races of a board: all of them, those reported in the ISO week (Monday to
+    /// Sunday, UTC) of <paramref name="date"/>, or the daily races of that date.
+    /// </summary>
+    private static (string Where, (string, object?)[] Args) Period(string board, BoardPeriod period, DateOnly date)
     {
-        long ownBestId;
-        using (var best = Command("SELECT id FROM scores WHERE leaderboard_id = $b AND profile_id = 1 ORDER BY score DESC, id LIMIT 1;", ("$b", board)))
-            ownBestId = best.ExecuteScalar() is long id ? id : -1;
-        using var cmd = Command("SELECT id, player_name, score, reported_at FROM scores WHERE leaderboard_id = $b ORDER BY score DESC, id LIMIT $n;",
-            ("$b", board), ("$n", count));
-        using var r = cmd.ExecuteReader();
+        var monday = date.AddDays(-(((int)date.DayOfWeek + 6) % 7));
+        return period switch
+        {
+            BoardPeriod.Daily => ("leaderboard_id = $b AND daily_race = $d", new (string, object?)[] { ("$b", board), ("$d", date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)) }),
+            BoardPeriod.Weekly => ("leaderboard_id = $b AND reported_at >= $from AND reported_at < $to", new (string, object?)[]
+            {
+                ("$b", board), ("$from", Stamp(monday.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc))),
+                ("$to", Stamp(monday.AddDays(7).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc))),
+            }),
+            _ => ("leaderboard_id = $b", new (string, object?)[] { ("$b", board) }),
+        };
+    }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> races of a board's period after <paramref name="cursor"/> (null: from the
+    /// top), in the board's order (score descending, then the first reported, then the order of reporting), and
+    /// the cursor of the next page (null at the end). Every race on this board is the local player's, so each
+    /// is an entry; the player's best is marked.
+    /// </summary>
+    public (List<ScoreRow> Rows, string? Next) Page(string board, BoardPeriod period, DateOnly date, string? cursor, int count)
+    {
+        var (where, args) = Period(board, period, date);
+        var after = BoardCursor.Parse(cursor) ?? BoardCursor.Start;
+        long best = BestId(where, args);
+        long rank = 1 + CountBefore(where, args, after);
+        using var cmd = Command($"""
+            SELECT id, player_name, score, reported_at FROM scores WHERE {where}
+              AND (score < $cs OR (score = $cs AND (reported_at > $ct OR (reported_at = $ct AND id > $ci))))
+            ORDER BY score DESC, reported_at, id LIMIT $n;
+            """, args.Concat(new (string, object?)[] { ("$cs", after.Score), ("$ct", after.At), ("$ci", after.Id), ("$n", count) }).ToArray());
         var rows = new List<ScoreRow>();
-        while (r.Read())
-            rows.Add(new ScoreRow(rows.Count + 1, r.GetString(1), r.GetInt64(2), Parse(r.GetString(3)), r.GetInt64(0) == ownBestId));
-        return rows;
+        BoardCursor last = after;
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                rows.Add(new ScoreRow((int)(rank + rows.Count), r.GetString(1), r.GetInt64(2), Parse(r.GetString(3)), r.GetInt64(0) == best));
+                last = new BoardCursor(r.GetInt64(2), r.GetString(3), r.GetInt64(0));
+            }
+        return (rows, rows.Count == count ? last.ToString() : null);
+    }
+
+    /// <summary>The player's best on a board's period with up to <paramref name="n"/> races above and below it; empty when the period has none.</summary>
+    public List<ScoreRow> AroundBest(string board, BoardPeriod period, DateOnly date, int n)
+    {
+        var (where, args) = Period(board, period, date);
+        using var find = Command($"SELECT score, reported_at, id FROM scores WHERE {where} ORDER BY score DESC, reported_at, id LIMIT 1;", args);
+        BoardCursor best;
+        using (var r = find.ExecuteReader())
+        {
+            if (!r.Read()) return new List<ScoreRow>();
+            best = new BoardCursor(r.GetInt64(0), r.GetString(1), r.GetInt64(2));
+        }
+        long before = CountBefore(where, args, best) - 1;
+        long from = Math.Max(0, before - n);
+        // The page that starts n entries above the best: the entry just before it is its cursor.
+        string? cursor = null;
+        if (from > 0)
+        {
+            using var at = Command($"SELECT score, reported_at, id FROM scores WHERE {where} ORDER BY score DESC, reported_at, id LIMIT 1 OFFSET $o;",
+                args.Append(("$o", (object?)(from - 1))).ToArray());
+            using var r = at.ExecuteReader();
+            if (r.Read()) cursor = new BoardCursor(r.GetInt64(0), r.GetString(1), r.GetInt64(2)).ToString();
+        }
+        return Page(board, period, date, cursor, (int)(before - from) + 1 + n).Rows;
+    }
+
+    private long BestId(string where, (string, object?)[] args)
+    {
+        using var cmd = Command($"SELECT id FROM scores WHERE {where} ORDER BY score DESC, reported_at, id LIMIT 1;", args);
+        return cmd.ExecuteScalar() is long id ? id : -1;
+    }
+
+    /// <summary>Races ordered at or before <paramref name="key"/>, counted on the board's index.</summary>
+    private long CountBefore(string where, (string, object?)[] args, BoardCursor key)
+    {
+        using var cmd = Command($"""
+            SELECT COUNT(*) FROM scores WHERE {where}
+              AND (score > $cs OR (score = $cs AND (reported_at < $ct OR (reported_at = $ct AND id <= $ci))));
+            """, args.Concat(new (string, object?)[] { ("$cs", key.Score), ("$ct", key.At), ("$ci", key.Id) }).ToArray());
+        return (long)cmd.ExecuteScalar()!;
     }
 
     public long ScoreCount(string board)

@@ -1,6 +1,6 @@
-using NeonShift.Game;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using NeonShift.Game;
 
 namespace NeonShift.Services;
 
@@ -9,9 +9,21 @@ public sealed record ServerCredentials(string Server, long PlayerId, string Name
 
 /// <summary>
 /// An achievement step, unlock or score the engine was told is done and the server has not yet acknowledged.
+/// The id is a UUID version 7, which carries the moment it was made; <c>DailyRace</c> is a daily race's date.
 /// <c>Replay</c>: a score whose race's replay waits beside the outbox (see <see cref="ServerFiles.ReplayPath"/>).
 /// </summary>
-public sealed record OutboxItem(Guid Id, string Kind, string Target, long Value, int TotalSteps, bool Replay = false);
+public sealed record OutboxItem(Guid Id, string Kind, string Target, long Value, int TotalSteps, bool Replay = false, DateOnly? DailyRace = null)
+{
+    /// <summary>When the id was made; null for an id without a time (one queued by an older build).</summary>
+    public DateTimeOffset? Made()
+    {
+        if (Id.Version != 7) return null;
+        Span<byte> b = stackalloc byte[16];
+        Id.TryWriteBytes(b, bigEndian: true, out _);
+        long ms = ((long)b[0] << 40) | ((long)b[1] << 32) | ((long)b[2] << 24) | ((long)b[3] << 16) | ((long)b[4] << 8) | b[5];
+        return DateTimeOffset.FromUnixTimeMilliseconds(ms);
+    }
+}
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
 [JsonSerializable(typeof(ServerCredentials))]

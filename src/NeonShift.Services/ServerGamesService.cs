@@ -30,6 +30,11 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     /// <summary>The longest a call takes to be answered, every try and pause included.</summary>
     public static readonly TimeSpan CallBudget = CallTimeout * Tries + FirstRetryPause * ((1 << (Tries - 1)) - 1);
     private const int LeaderboardRows = 10;
+    /// <summary>
+    /// The longest an item waits in the outbox: the server counts an id once for 40 days after it first came,
+    /// so an item older than this is dropped (with a warning) rather than risk being counted twice.
+    /// </summary>
+    public static readonly TimeSpan OutboxLongestWait = TimeSpan.FromDays(30);
 
     private readonly Uri _server;
     private readonly string _dataDir;
@@ -190,14 +195,14 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     {
         bool known = Definition(achievementId) != null;
         if (!known || progress < 100.0) { Answer(() => answer(known && _signedIn)); return; }
-        Queue(new OutboxItem(Guid.NewGuid(), "unlock", achievementId, 0, 0), answer);
+        Queue(new OutboxItem(Guid.CreateVersion7(), "unlock", achievementId, 0, 0), answer);
     }
 
     public void Increment(string achievementId, int steps, Action<bool> answer)
     {
         var def = Definition(achievementId);
         if (def == null || def.TotalSteps == 0 || steps < 1) { Answer(() => answer(false)); return; }
-        Queue(new OutboxItem(Guid.NewGuid(), "increment", achievementId, steps, def.TotalSteps), answer);
+        Queue(new OutboxItem(Guid.CreateVersion7(), "increment", achievementId, steps, def.TotalSteps), answer);
     }
 
     /// <summary>
@@ -205,16 +210,21 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     /// the score), which the server checks before the score counts. A replay above the server's limit is left
     /// out: the score is kept, unproven.
     /// </summary>
-    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer)
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) => Report(leaderboardId, score, replay, null, answer);
+
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
+        Report(leaderboardId, score, replay, dailyRace, answer);
+
+    private void Report(string leaderboardId, long score, byte[]? replay, DateOnly? dailyRace, Action<bool> answer)
     {
-        var id = Guid.NewGuid();
+        var id = Guid.CreateVersion7();
         if (replay != null && replay.Length > ScoreLimits.MaxReplayBytes)
         {
             Log.Warning($"This race's replay is {replay.Length} bytes, more than the games server takes ({ScoreLimits.MaxReplayBytes}); its score goes unproven");
             replay = null;
         }
         bool kept = _signedIn && replay != null && ServerFiles.SaveReplay(_dataDir, id, replay);
-        Queue(new OutboxItem(id, "score", leaderboardId, score, 0, kept), answer);
+        Queue(new OutboxItem(id, "score", leaderboardId, score, 0, kept, dailyRace), answer);
     }
 
     private static AchievementDefinition? Definition(string id)
@@ -253,13 +263,21 @@ public sealed class ServerGamesService : IGamesService, IDisposable
                 continue;
             }
             bool done;
-            try { done = await SendAsync(item, _credentials, _stop.Token); }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            if (DateTimeOffset.UtcNow - item.Made() > OutboxLongestWait)
             {
-                // The server is away: the item waits for it to come back, and the sign-in stays.
-                _serverAway = true;
-                done = false;
+                Log.Warning($"A {item.Kind} waited more than {OutboxLongestWait.TotalDays:0} days for the games server; it is dropped");
+                done = true;
+            }
+            else
+            {
+                try { done = await SendAsync(item, _credentials, _stop.Token); }
+                catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    // The server is away: the item waits for it to come back, and the sign-in stays.
+                    _serverAway = true;
+                    done = false;
+                }
             }
             if (done)
             {
@@ -319,7 +337,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     /// <summary>A score with its replay, and what the replay says of itself (its seed, and who can check it).</summary>
     private ScoreRequest ScoreRequestOf(OutboxItem item)
     {
-        var plain = new ScoreRequest(item.Id, item.Value);
+        var plain = new ScoreRequest(item.Id, item.Value) { DailyRace = item.DailyRace };
         if (!item.Replay) return plain;
         var replay = ServerFiles.LoadReplay(_dataDir, item.Id);
         try

@@ -99,7 +99,11 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var items = JsonSerializer.Deserialize<List<JsonElement>>(File.ReadAllText(outbox))!;
         string incremental = AchievementCatalog.All.First(a => a.TotalSteps > 0).Id;
         var step = JsonSerializer.SerializeToElement(new { id = Guid.NewGuid(), kind = "increment", target = incremental, value = 1, totalSteps = 5 });
-        File.WriteAllText(outbox, JsonSerializer.Serialize(new[] { Assert.Single(items), items[0], step }));
+        // And a score that waited longer than the outbox keeps anything, and a daily race's.
+        var stale = JsonSerializer.SerializeToElement(new { id = Guid.CreateVersion7(DateTimeOffset.UtcNow.AddDays(-31)), kind = "score", target = "board", value = 654, totalSteps = 0 });
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var daily = JsonSerializer.SerializeToElement(new { id = Guid.CreateVersion7(), kind = "score", target = "board", value = 777, totalSteps = 0, dailyRace = today });
+        File.WriteAllText(outbox, JsonSerializer.Serialize(new[] { Assert.Single(items), items[0], step, stale, daily }));
         rt = new Runtime();
         using var again = new ServerGamesService(fx.BaseAddress, dir, rt.Answers);
         signedIn = null;
@@ -108,6 +112,8 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.True(signedIn);
         Assert.Equal(0, again.Pending);
         Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 321"));
+        Assert.Equal(0L, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE player_id = {player} AND score = 654"));
+        Assert.Equal(today.ToString("yyyy-MM-dd"), await fx.ScalarAsync<string>($"SELECT daily_race::text FROM scores WHERE player_id = {player} AND score = 777"));
         Assert.Equal(replay, await fx.ScalarAsync<byte[]>($"SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE s.player_id = {player}"));
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays"))); // kept until the server had the score
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
@@ -227,11 +233,11 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, stderr);
         var lines = stdout.Result.Trim().Split('\n');
-        LastCode = lines.FirstOrDefault(l => l.StartsWith("Link code", StringComparison.Ordinal))?.Split(' ')[5];
+        _lastCode = lines.FirstOrDefault(l => l.StartsWith("Link code", StringComparison.Ordinal))?.Split(' ')[5];
         return JsonDocument.Parse(lines[^1]).RootElement;
     }
 
-    private string? LastCode;
+    private string? _lastCode;
 
     [Fact]
     public async Task A_second_device_linked_with_a_code_shares_the_leaderboard_and_takes_the_first_ones_progress()
@@ -241,9 +247,9 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         int best = first.GetProperty("topScore").GetInt32();
         Assert.True(best > 5);
         Run("device-a", "--frames", "30", "--new-link-code");
-        Assert.Matches("^[A-Z0-9]{8}$", LastCode);
+        Assert.Matches("^[A-Z0-9]{8}$", _lastCode);
 
-        var second = Run("device-b", "--frames", "600", "--link-code", LastCode!, "--input", "60:c;1-120:a"); // takes the cloud copy, then crashes early
+        var second = Run("device-b", "--frames", "600", "--link-code", _lastCode!, "--input", "60:c;1-120:a"); // takes the cloud copy, then crashes early
         Assert.True(second.GetProperty("cloudAsked").GetBoolean());
         Assert.Equal(best, second.GetProperty("topScore").GetInt32());
         var again = Run("device-b", "--frames", "200");

@@ -18,7 +18,7 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
     [Fact]
     public async Task Leaderboard_ranks_players_by_their_best_score_and_keeps_every_score()
     {
-        // Five players; "b" and "c" tie, "e" reports a worse score after its best.
+        // Five players; "b" and "c" tie ("b" first), "e" reports a worse score after its best.
         var scores = new (string name, long[] reports)[] { ("a", new[] { 500L }), ("b", new[] { 300L }), ("c", new[] { 100L, 300L }), ("d", new[] { 50L }), ("e", new[] { 700L, 10L }) };
         var tokens = new Dictionary<string, string>();
         foreach (var (name, reports) in scores)
@@ -34,9 +34,9 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var board = await Ok<LeaderboardAnswer>(await client.GetAsync("/v1/leaderboard?top=4&unverified=true"));
         Assert.All(board.Top, e => Assert.False(e.Verified));
         Assert.Equal(new[] { "lb-e", "lb-a", "lb-b", "lb-c" }, board.Top.Select(e => e.Name));
-        Assert.Equal(new long[] { 1, 2, 3, 3 }, board.Top.Select(e => e.Rank));
+        Assert.Equal(new long[] { 1, 2, 3, 4 }, board.Top.Select(e => e.Rank)); // the first to reach a score ranks ahead
         Assert.Equal(new long[] { 700, 500, 300, 300 }, board.Top.Select(e => e.Score));
-        Assert.Equal(3, board.Me!.Rank);
+        Assert.Equal(4, board.Me!.Rank);
         Assert.Equal(300, board.Me.Score);
 
         using var d = fx.Client(tokens["d"]);
@@ -216,6 +216,14 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         { "POST", "/v1/scores", """{"requestId":"not a guid","score":1}""", HttpStatusCode.BadRequest },
         { "GET", "/v1/leaderboard?top=abc", "", HttpStatusCode.BadRequest },
         { "GET", "/v1/leaderboard?top=1000", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard?period=monthly", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard?period=daily&date=2026-13-01", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard?cursor=1_2", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard?cursor=-5_0_1", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard/around-me?n=0", "", HttpStatusCode.BadRequest },
+        { "GET", "/v1/leaderboard/around-me?n=51", "", HttpStatusCode.BadRequest },
+        { "POST", "/v1/scores", "{" + Rid + ",\"score\":5,\"dailyRace\":\"2999-01-01\"}", HttpStatusCode.BadRequest },
+        { "POST", "/v1/scores", "{" + Rid + ",\"score\":5,\"dailyRace\":\"yesterday\"}", HttpStatusCode.BadRequest },
         { "GET", "/v1/saves/Slot?version=x", "", HttpStatusCode.BadRequest },
         { "GET", "/v1/nothing-here", "", HttpStatusCode.NotFound },
         { "DELETE", "/v1/scores", "", HttpStatusCode.MethodNotAllowed },

@@ -154,35 +154,37 @@ public sealed class AchievementTests
     {
         ["score150"] = (inevitableConsequences, true, (g, on) => g.UI.currentScore = on ? 150f : 149.9f),
         ["coinThenDeath"] = (radicalDecisions, true, (g, on) => g.Player.playerCollision!.coinPickupTime = g.Player.deathTime - (on ? 0.45f : 0.55f)),
-        ["trainRoofLong"] = (itsNotTheTrainRoof, true, (g, on) =>
-        {
-            g.Player.playerCollision!.bumpedObstacleScale = new Vector3(1, 1, on ? 3f : 2.99f);
-            g.Player.playerCollision.bumpedObstaclePosition = new Vector3(0, 0.5f, 0);
-        }),
-        ["trainRoofHigh"] = (itsNotTheTrainRoof, true, (g, on) =>
-        {
-            g.Player.playerCollision!.bumpedObstacleScale = new Vector3(1, 1, 3f);
-            g.Player.playerCollision.bumpedObstaclePosition = new Vector3(0, on ? 0.51f : 0.52f, 0); // the cube is held at y 1
-        }),
+        ["trainRoofLong"] = (itsNotTheTrainRoof, true, (g, on) => Bumped(g, on ? 3f : 2.99f, 0.5f)),
+        ["trainRoofHigh"] = (itsNotTheTrainRoof, true, (g, on) => Bumped(g, 3f, on ? 0.51f : 0.52f)), // the cube is held at y 1
         ["doubled"] = (financialSupport, true, (g, on) => g.Player.isAlreadyDoubled = on),
         ["ghostDeath"] = (whenGhostsDontFly, true, (g, on) => g.Player.deathState = on ? States.ghost : States.hyperjump),
         ["icarus"] = (bigFanOfIcarus, true, (g, on) => g.Player.deathState = on ? States.antiGravity : States.gravityImpulse),
         ["firstCoin"] = (startUpСapital, false, (g, on) => g.Player.raceMoney = on ? 1 : 0),
         ["rich"] = (goldenDreams, false, (g, on) => g.Player.playerData.money = on ? 51 : 50),
-        ["falsePromise"] = (falsePromise, false, (g, on) => { g.Player.isAlreadyResurrected = on; }),
+        ["falsePromise"] = (falsePromise, false, (g, on) => g.Player.isAlreadyResurrected = on),
         ["shift1"] = (aBitUnstableFarLands, false, (g, on) => g.Player.spawner!.worldShiftCounter = on ? 1 : 2),
         ["shift3"] = (tooCloseToTheSun, false, (g, on) => g.Player.spawner!.worldShiftCounter = on ? 3 : 2),
         ["shift5"] = (godOfTheSun, false, (g, on) => g.Player.spawner!.worldShiftCounter = on ? 5 : 4),
-        ["anotherOne"] = (giveMeAnotherOne, false, (g, on) =>
-        {
-            g.Player.ApplyBoosterEffect(States.ghost, 30f); // the count lasts while a booster runs
-            g.GP.giveMeAnotherOneCounter = on ? 3 : 2;
-        }),
+        ["anotherOne"] = (giveMeAnotherOne, false, (g, on) => BoostersInARow(g, on ? 3 : 2)),
         ["coins"] = (bountyHunter, false, (g, on) => g.GP.SetStatusByName(bountyHunter, on ? 1 : 0)),
         ["slowTouch"] = (timeLord, false, (g, on) => g.GP.SetStatusByName(timeLord, on ? 1 : 0)),
         ["impulseTouch"] = (whatIsThatMelody, false, (g, on) => g.GP.SetStatusByName(whatIsThatMelody, on ? 1 : 0)),
         ["stable"] = (keepCalmAndBeStable, false, (g, on) => g.GP.SetStatusByName(keepCalmAndBeStable, on ? 1 : 0)),
     };
+
+    /// <summary>The cube bumped into an obstacle this long along the track, its centre at this height.</summary>
+    private static void Bumped(GamesFixture g, float length, float y)
+    {
+        g.Player.playerCollision!.bumpedObstacleScale = new Vector3(1, 1, length);
+        g.Player.playerCollision.bumpedObstaclePosition = new Vector3(0, y, 0);
+    }
+
+    /// <summary>Boosters taken in a row, one of them running: the count lasts while a booster runs.</summary>
+    private static void BoostersInARow(GamesFixture g, int count)
+    {
+        g.Player.ApplyBoosterEffect(States.ghost, 30f);
+        g.GP.giveMeAnotherOneCounter = count;
+    }
 
     [Theory]
     [MemberData(nameof(Conditions))]

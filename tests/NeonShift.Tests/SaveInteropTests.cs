@@ -47,9 +47,12 @@ namespace NeonShift.Tests
         {
             using var f = new SaveFixture();
             var current = f.Owned();
-            var older = new OldBuild.PlayerData { money = 12, topScore = -340, timeBooster = 1, coinBooster = 2, gravityBooster = 3,
+            var older = new OldBuild.PlayerData
+            {
+                money = 12, topScore = -340, timeBooster = 1, coinBooster = 2, gravityBooster = 3,
                 levitationBooster = 4, jumpBooster = 5, ghostBooster = 6, stabilizationBooster = 7,
-                localUserID = SaveFixture.DeviceHash, onlineUserID = -1, isDevelopmentBuild = false, isAuthenticationFailed = true };
+                localUserID = SaveFixture.DeviceHash, onlineUserID = -1, isDevelopmentBuild = false, isAuthenticationFailed = true,
+            };
 
             foreach (object graph in new object[] { current, older })
             {
