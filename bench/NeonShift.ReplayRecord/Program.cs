@@ -19,9 +19,9 @@ void Record(string name, int menu, int raceSeconds)
     try
     {
         GamePlatform.Device = new FixedDevice { PersistentDataPath = data.FullName, IsDevelopmentBuild = true };
-        AudioManager.isTutorialCompleted = true;
         var host = new HeadlessHost(11) { FrameDelta = 1f / 120f };
         GameScenes.Start(host.Runtime);
+        AudioManager.instance?.isTutorialCompleted = true;
         Log.Enabled = false;
         host.Step(menu);
         host.Press("return");

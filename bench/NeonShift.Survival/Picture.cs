@@ -18,9 +18,9 @@ public static class Picture
         {
             Log.Enabled = false;
             GamePlatform.Device = new FixedDevice { PersistentDataPath = dir.FullName };
-            AudioManager.isTutorialCompleted = true;
             var host = new HeadlessHost(1);
             GameScenes.Start(host.Runtime);
+            AudioManager.instance?.isTutorialCompleted = true;
             host.Step(4);
             var player = host.Runtime.FindObjectOfType<PlayerMovement>()!;
             var camera = player.cameraScript!.GetComponent<Camera>()!;

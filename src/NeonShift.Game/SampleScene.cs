@@ -115,7 +115,7 @@ public static partial class SampleScene
     public static readonly Color TrackColor = new(0.945f, 0.36f, 0.498f);
 
     /// <summary>The runtime whose scene is being built (material assets live there).</summary>
-    private static Runtime? _rt;
+    [ThreadStatic] private static Runtime? _rt;
 
     /// <summary>A material asset: made once per run, then the same object at every scene load.</summary>
     public static Material Mat(string name, Color color, Color emission, float neon)

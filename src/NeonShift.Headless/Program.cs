@@ -81,7 +81,7 @@ try
     long allocStart = GC.GetTotalAllocatedBytes(false);
     int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
     var inv = CultureInfo.InvariantCulture;
-    AudioManager.isTutorialCompleted = true;
+    AudioManager.instance?.isTutorialCompleted = true;
     int frames = 0;
     bool cloudAsked = false;
     PlayerMovement? ghosted = null;

@@ -128,7 +128,7 @@ public sealed class AchievementTests
     public void ADevelopmentBuildReportsNothing_AndLowersNoStatus()
     {
         using var g = Racing(dev: true);
-        Assert.True(AudioManager.isAlreadyLoggedIn);
+        Assert.True((AudioManager.instance?.isAlreadyLoggedIn ?? false));
         g.Player.raceMoney = 1;
         g.GP.SetStatusByName(bountyHunter, 2);
         g.GP.CheckShopAchievementConditions(new PlayerData(0, 0, 5, 0, 0, 0, 0, 0, 0, 0, -1, true, false, false));

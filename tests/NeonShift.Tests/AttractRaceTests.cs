@@ -17,7 +17,7 @@ public class AttractRaceTests
         game.Host.Step(10);
         game.Player.playerData.topScore = 5000;
         SaveSystemScript.SavePlayer(game.Player.playerData);
-        AudioManager.isTutorialCompleted = false;
+        AudioManager.instance?.isTutorialCompleted = false;
         var games = new CountingGames();
         GamePlatform.GamesService = games;
         var device = GamePlatform.Device;
@@ -37,12 +37,12 @@ public class AttractRaceTests
             for (int i = 0; i < 120 * 4; i++)
             {
                 attract.Frame(1f / 120f, 1280, 720);
-                // Between its frames everything process-wide is the game's again.
+                // Between its frames the current session is the game's.
                 Assert.Same(device, GamePlatform.Device);
                 Assert.Same(games, GamePlatform.GamesService);
                 Assert.Same(audio, AudioManager.instance);
                 Assert.Same(settings, GameSettings.Current); // the player's settings, still written to the player's file
-                Assert.False(AudioManager.isTutorialCompleted);
+                Assert.False((AudioManager.instance?.isTutorialCompleted ?? false));
             }
             var player = attract.Runtime.FindObjectOfType<PlayerMovement>()!;
             Assert.True(player.isGameStarted);

@@ -6,7 +6,7 @@ namespace NeonShift.Tests;
 
 public sealed class AudioManagerTests
 {
-    public AudioManagerTests() => RaceFixture.ResetStatics();
+    public AudioManagerTests() => RaceFixture.FreshSession();
 
     /// <summary>A silent clip of a length, registered as "Audio/" + name.</summary>
     private static void RegisterClip(string name, float seconds) =>
@@ -147,8 +147,8 @@ public sealed class AudioManagerTests
         Assert.Same(race.Player.GameObject, am.player);
         Assert.True(am.isPlaying("Theme"));
         var track = am.sounds[0].source!.clip;
-        AudioManager.isTutorialCompleted = true;
-        AudioManager.isAlreadyLoggedIn = true;
+        AudioManager.instance?.isTutorialCompleted = true;
+        AudioManager.instance?.isAlreadyLoggedIn = true;
         var volumes = am.sounds.Select(s => s.source!.volume).ToArray();
 
         race.Player.killPlayer(true);
@@ -160,7 +160,7 @@ public sealed class AudioManagerTests
         Assert.Same(am, AudioManager.instance);
         Assert.Same(am, race.Player.audioManager);
         Assert.Same(race.Player.GameObject, am.player);
-        Assert.True(AudioManager.isTutorialCompleted && AudioManager.isAlreadyLoggedIn);
+        Assert.True((AudioManager.instance?.isTutorialCompleted ?? false) && (AudioManager.instance?.isAlreadyLoggedIn ?? false));
         Assert.Same(track, am.sounds[0].source!.clip);
         Assert.True(am.isPlaying("Theme"));
         Assert.Equal(volumes, am.sounds.Select(s => s.source!.volume));
@@ -211,5 +211,26 @@ public sealed class AudioManagerTests
         Assert.False(Source("BoosterSound").isPlaying);
         Assert.True(Source("CrushSound").isPlaying);
         Assert.True(Source("TimeRewindSound").isPlaying);
+    }
+
+    private static (bool SavedToCloud, bool ReadFromCloud, bool LoggedIn, bool CloudAvailable, bool TutorialCompleted) Flags(AudioManager a) =>
+        (a.isAlreadySavedToCloud, a.isAlreadyReadFromCloud, a.isAlreadyLoggedIn, a.isCloudAvailable, a.isTutorialCompleted);
+
+    [Fact]
+    public void TheRunFlagsAreTheManagersOwn_AnotherRuntimesManagerStartsAsCreated()
+    {
+        var (_, game) = Manager(Effect("CoinSound"));
+        (game.isAlreadySavedToCloud, game.isAlreadyReadFromCloud, game.isAlreadyLoggedIn, game.isCloudAvailable, game.isTutorialCompleted) =
+            (true, true, true, false, true);
+
+        var beside = new Session();
+        AudioManager other;
+        using (beside.Enter()) (_, other) = Manager(Effect("CoinSound"));
+
+        Assert.NotSame(game, other);
+        Assert.Equal((false, false, false, true, false), Flags(other));
+        Assert.Same(game, AudioManager.instance);
+        Assert.Equal((true, true, true, false, true), Flags(game));
+        using (beside.Enter()) Assert.Same(other, AudioManager.instance);
     }
 }

@@ -278,7 +278,7 @@ public sealed class BoosterEffectTests : IDisposable
     {
         Player.ApplyBoosterEffect(States.hyperjump, 1f);
         PauseMenu.isGamePaused = true;
-        try { _race.Host.Step(240); } finally { PauseMenu.isGamePaused = false; }
+        _race.Host.Step(240);
         Assert.Equal(States.hyperjump, Player.activeState);
         Assert.Equal(1f, Bar.boosterDuration);
     }

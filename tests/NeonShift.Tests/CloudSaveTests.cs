@@ -12,14 +12,14 @@ public sealed class CloudSaveTests
     {
         using var g = new GamesFixture();
         g.Settle();
-        Assert.True(AudioManager.isAlreadyLoggedIn);
+        Assert.True((AudioManager.instance?.isAlreadyLoggedIn ?? false));
         Assert.Equal(1, g.CloudVersions);
         var cloud = g.CloudRecord()!;
         Assert.Equal(g.DeviceHash, cloud.localUserID);
         Assert.False(cloud.isThisNewSaveFile);
         Assert.False(g.Player.playerData.isThisNewSaveFile);
         Assert.False(g.IsAsking);
-        Assert.True(AudioManager.isCloudAvailable);
+        Assert.True((AudioManager.instance?.isCloudAvailable ?? true));
         Assert.False(g.UI.isSynchPanelActive); // the upload's answer hides the panel
         var latest = g.Db.Latest(g.SaveName);
         Assert.Equal(new[] { "Device: this-device", "Saved: 01/01/2026 12:00:00", "Coins: 0", "Upgrades: 0" }, latest.Description.Split(Environment.NewLine));
@@ -111,7 +111,7 @@ public sealed class CloudSaveTests
     {
         using var g = new GamesFixture(latency: 12);
         g.Plant(g.BytesOf(g.Record(99)));
-        g.Host.StepUntil(() => !AudioManager.isCloudAvailable, 60); // the download is in flight
+        g.Host.StepUntil(() => !(AudioManager.instance?.isCloudAvailable ?? true), 60); // the download is in flight
         g.Start();
         g.Player.killPlayer(false);
         g.Host.Step(120);
@@ -136,7 +136,7 @@ public sealed class CloudSaveTests
         g.Start();
         g.Player.killPlayer(false);
         g.Host.StepSeconds(32);            // a held answer is given up with the panel's time-out
-        Assert.True(AudioManager.isCloudAvailable);
+        Assert.True((AudioManager.instance?.isCloudAvailable ?? true));
         Assert.Equal(1, g.CloudVersions);
         Assert.Equal(99, g.CloudRecord()!.money);
         g.Options.Failing.Clear();
@@ -151,10 +151,10 @@ public sealed class CloudSaveTests
     {
         using var g = new GamesFixture(latency: 30);
         g.Plant(g.BytesOf(g.Record(99)));
-        g.Host.StepUntil(() => !AudioManager.isCloudAvailable, 60);
+        g.Host.StepUntil(() => !(AudioManager.instance?.isCloudAvailable ?? true), 60);
         g.Player.restart();
         g.Host.Step(100);
-        Assert.True(AudioManager.isCloudAvailable);
+        Assert.True((AudioManager.instance?.isCloudAvailable ?? true));
         Assert.True(g.IsAsking);
         g.Player.restart();                // asked, then reloaded: asked again in the next scene
         g.Host.Step(5);
@@ -173,10 +173,10 @@ public sealed class CloudSaveTests
         Assert.Equal(1, g.CloudVersions);
         g.Start();
         g.Player.killPlayer(false);
-        g.Host.StepUntil(() => !AudioManager.isCloudAvailable, 60);
+        g.Host.StepUntil(() => !(AudioManager.instance?.isCloudAvailable ?? true), 60);
         g.Player.restart();
         g.Host.Step(100);
-        Assert.True(AudioManager.isCloudAvailable);
+        Assert.True((AudioManager.instance?.isCloudAvailable ?? true));
         Assert.Equal(2, g.CloudVersions);
         Assert.DoesNotContain(g.Log.Lines, l => l.Level == LogLevel.Error);
     }
@@ -186,7 +186,7 @@ public sealed class CloudSaveTests
     {
         using var g = new GamesFixture(latency: 30);
         g.Plant(g.BytesOf(g.Record(99)));
-        g.Host.StepUntil(() => !AudioManager.isCloudAvailable, 60);
+        g.Host.StepUntil(() => !(AudioManager.instance?.isCloudAvailable ?? true), 60);
         g.UI.LoadShopScene();
         g.Host.Step(100);
         Assert.Null(g.Runtime.FindObjectOfType<PlayerMovement>());
@@ -222,9 +222,9 @@ public sealed class CloudSaveTests
     {
         using var g = new GamesFixture(faults: o => o.AddFault("hang:commit"));
         g.Settle();                        // the first upload to the empty cloud hangs
-        Assert.False(AudioManager.isCloudAvailable);
+        Assert.False((AudioManager.instance?.isCloudAvailable ?? true));
         g.Host.StepSeconds(31);
-        Assert.True(AudioManager.isCloudAvailable);
+        Assert.True((AudioManager.instance?.isCloudAvailable ?? true));
         Assert.Contains(g.Log.Lines, l => l.Text == "A cloud operation got no answer in time; counted as failed");
         g.Options.Held.Clear();
         g.Start();
@@ -239,7 +239,7 @@ public sealed class CloudSaveTests
         using var g = new GamesFixture(faults: o => o.AddFault("commit"));
         g.Settle();
         Assert.Equal(0, g.CloudVersions);
-        Assert.True(AudioManager.isCloudAvailable);
+        Assert.True((AudioManager.instance?.isCloudAvailable ?? true));
         Assert.False(g.UI.isSynchPanelActive);
         g.Options.Failing.Clear();
         g.Start();

@@ -113,7 +113,7 @@ public sealed class DailyRaceTests : IDisposable
     public void TheGhost_StepsWithTheRace_StandsStillWhilePaused_AndShowsTheGap()
     {
         using var race = new RaceFixture(seed: 3);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         DailyRace.Start(race.Player);
         race.Host.Step(900);
@@ -152,7 +152,7 @@ public sealed class DailyRaceTests : IDisposable
     public void RaceYourBest_PutsTheBestRaceBesideTheNextOne()
     {
         using var race = new RaceFixture(seed: 5);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000), "the first race reaches its results");
@@ -207,7 +207,7 @@ public sealed class DailyRaceTests : IDisposable
         using var embedded = new NeonShift.Services.EmbeddedGamesService(options, race.Runtime.Answers, () => new DateTime(2026, 1, 1, 23, 59, 0, DateTimeKind.Utc), "Tester");
         var games = new DailyBoards(embedded);
         GamePlatform.GamesService = games;
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000));

@@ -282,4 +282,32 @@ public class EngineTests
         var a = new GameRandom(9); var b = new GameRandom(9);
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000)), Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000)));
     }
+
+    [Fact]
+    public void RuntimesInSessionsOfTheirOwnNumberTheirObjectsAlike_HoweverTheyInterleave()
+    {
+        var runtimes = new[] { new Runtime(1, null, new Session()), new Runtime(1, null, new Session()) };
+        var templates = new GameObject[2];
+        var ids = new[] { new List<long>(), new List<long>() };
+        for (int r = 0; r < 2; r++)
+        {
+            int at = r;
+            runtimes[r].RegisterScene("s", s =>
+            {
+                s.Create("Root").AddComponent<BoxCollider>();
+                templates[at] = s.CreateTemplate("Clone");
+                templates[at].AddComponent<BoxCollider>();
+            });
+        }
+        runtimes[0].LoadScene("s");
+        runtimes[1].LoadScene("s");
+        for (int i = 0; i < 5; i++)
+            for (int r = 0; r < 2; r++)
+            {
+                ids[r].Add(runtimes[r].Instantiate(templates[r]).Id);
+                runtimes[r].Frame(0.02f);
+            }
+        for (int r = 0; r < 2; r++) ids[r].InsertRange(0, runtimes[r].ActiveScene!.AllObjects.Select(o => o.Id).Take(1));
+        Assert.Equal(ids[0], ids[1]);
+    }
 }

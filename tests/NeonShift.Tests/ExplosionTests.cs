@@ -279,7 +279,7 @@ internal static class RaceStarts
     /// <summary>Starts a race without the first-run tutorial, whose slow motion would stretch these timings.</summary>
     public static RaceFixture StartRace(this RaceFixture race)
     {
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         return race.Start();
     }
 }

@@ -99,7 +99,7 @@ public sealed class FocusTests
     public void RaceScene_StartHasTheFocus_AndThePadAloneRacesAndPauses()
     {
         using var race = new RaceFixture();
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         Assert.Same(race.UI.startButton!.GetComponent<Button>(), UIFocus.Focused(race.Runtime));
         race.Host.Press("pad.a");

@@ -215,15 +215,18 @@ public sealed class VirtualDisplay : IDisposable
         {
             int number = Random.Shared.Next(200, 30000);
             var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + number, "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+            // No reset when the last client leaves: the child's display check closes its connection just
+            // before the window opens, and a server busy resetting refuses that second connection.
+            foreach (var a in new[] { ":" + number, "-nolisten", "tcp", "-noreset", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
             var server = System.Diagnostics.Process.Start(psi)!;
             server.OutputDataReceived += (_, _) => { };
             server.ErrorDataReceived += (_, _) => { };
             server.BeginOutputReadLine();
             server.BeginErrorReadLine();
             string socket = "/tmp/.X11-unix/X" + number;
-            for (int i = 0; i < 200 && !server.HasExited && !File.Exists(socket); i++) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists(socket))
+            // The socket's file shows before the server listens on it: wait until it takes a connection.
+            for (int i = 0; i < 200 && !server.HasExited && !Accepts(socket); i++) Thread.Sleep(50);
+            if (!server.HasExited && Accepts(socket))
             {
                 _server = server;
                 Name = ":" + number;
@@ -233,6 +236,14 @@ public sealed class VirtualDisplay : IDisposable
             server.Dispose();
             if (attempt == 4) throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
         }
+    }
+
+    private static bool Accepts(string socket)
+    {
+        if (!File.Exists(socket)) return false;
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try { probe.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket)); return true; }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     public void Dispose()

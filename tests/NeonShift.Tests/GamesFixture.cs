@@ -21,7 +21,7 @@ public sealed class GamesFixture : IDisposable
     public EmbeddedGamesService Service { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
     public Runtime Runtime => Host.Runtime;
-    public Log.LogCapture Log { get; } = Engine.Log.Capture();
+    public Log.LogCapture Log { get; }
     public PlayerMovement Player => Runtime.FindObjectOfType<PlayerMovement>()!;
     public GPServices GP => Runtime.FindObjectOfType<GPServices>()!;
     public UIScript UI => Runtime.FindObjectOfType<UIScript>()!;
@@ -37,10 +37,12 @@ public sealed class GamesFixture : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "neonshift-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DbPath = db ?? Path.Combine(DataDir, ServiceOptions.DatabaseFileName);
+        RaceFixture.FreshSession();
+        Log = Engine.Log.Capture();
         Launch(latency, faults);
     }
 
-    /// <summary>A new run of the game: the process-wide flags as at start, the same files.</summary>
+    /// <summary>A new run of the game: a fresh session, the same files.</summary>
     public void Relaunch(int latency = 2, Action<ServiceOptions>? faults = null)
     {
         Service.Dispose();
@@ -50,8 +52,7 @@ public sealed class GamesFixture : IDisposable
     private void Launch(int latency, Action<ServiceOptions>? faults)
     {
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = Dev, DeviceUniqueIdentifier = DeviceId, DeviceName = DeviceId };
-        RaceFixture.ResetStatics();
-        AudioManager.isTutorialCompleted = true;
+        RaceFixture.FreshSession();
         Options = new ServiceOptions { DatabasePath = DbPath, LatencyFrames = latency };
         faults?.Invoke(Options);
         Host = new HeadlessHost(1);
@@ -59,6 +60,7 @@ public sealed class GamesFixture : IDisposable
         Service.Activate();
         GamePlatform.GamesService = Service;
         GameScenes.Start(Host.Runtime);
+        AudioManager.instance?.isTutorialCompleted = true;
     }
 
     /// <summary>Steps until the first download and whatever follows it are answered and the cloud slot is free.</summary>
@@ -120,9 +122,6 @@ public sealed class GamesFixture : IDisposable
     {
         Service.Dispose();
         Log.Dispose();
-        GamePlatform.GamesService = null;
-        GamePlatform.Device = new FixedDevice();
-        RaceFixture.ResetStatics();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

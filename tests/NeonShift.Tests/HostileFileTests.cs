@@ -171,25 +171,21 @@ public sealed class HostileFileTests : IDisposable
     [Fact]
     public void ARaceLongerThanAReplayHoldsKeepsNoReplayAndSaysSo()
     {
+        using var race = new RaceFixture(4);
         ReplayRecorder.frameLimit = 40;
-        try
+        AudioManager.instance?.isTutorialCompleted = true;
+        var (_, lines) = InRelease(() =>
         {
-            using var race = new RaceFixture(4);
-            AudioManager.isTutorialCompleted = true;
-            var (_, lines) = InRelease(() =>
-            {
-                race.Host.Step(3);
-                race.Host.Press("return");
-                race.Host.Hold("d");
-                Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000));
-                race.Host.Step();
-                return 0;
-            });
-            Assert.Equal("NeonShift: The race has run past 40 frames; no replay of it is kept", Assert.Single(lines));
-            Assert.Null(ReplayRecorder.Of(race.Runtime)?.LastReplay);
-            Assert.False(File.Exists(ReplayRecorder.LastPath));
-        }
-        finally { ReplayRecorder.frameLimit = ReplayFile.MaxFrames; }
+            race.Host.Step(3);
+            race.Host.Press("return");
+            race.Host.Hold("d");
+            Assert.True(race.Host.StepUntil(() => race.UI.resultsPanel!.ActiveSelf, 3000));
+            race.Host.Step();
+            return 0;
+        });
+        Assert.Equal("NeonShift: The race has run past 40 frames; no replay of it is kept", Assert.Single(lines));
+        Assert.Null(ReplayRecorder.Of(race.Runtime)?.LastReplay);
+        Assert.False(File.Exists(ReplayRecorder.LastPath));
     }
 
     // ------------------------------------------------------------------ games.db

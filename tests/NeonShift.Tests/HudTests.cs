@@ -197,7 +197,7 @@ public sealed class HudTests : IDisposable
         Host.Release("d");
         Host.Hold("space");
         Assert.True(Host.StepUntil(() => UI.tutorialUIPhase == -1, 600));
-        Assert.True(AudioManager.isTutorialCompleted);
+        Assert.True((AudioManager.instance?.isTutorialCompleted ?? false));
         Assert.Equal(1f, _race.Runtime.Time.TimeScale);
         Assert.False(UI.tutorialLeftImage!.ActiveSelf || UI.tutorialRightImage!.ActiveSelf);
     }

@@ -3,7 +3,7 @@ using NeonShift.Game;
 
 namespace NeonShift.Tests;
 
-/// <summary>A race on the headless host with a fresh data folder and the process-wide flags reset.</summary>
+/// <summary>A race on the headless host with a fresh data folder, in a fresh session.</summary>
 public sealed class RaceFixture : IDisposable
 {
     public HeadlessHost Host { get; }
@@ -17,7 +17,7 @@ public sealed class RaceFixture : IDisposable
     {
         DataDir = Directory.CreateTempSubdirectory("neonshift-tests-").FullName;
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir, IsDevelopmentBuild = dev, SystemLanguage = systemLanguage };
-        ResetStatics();
+        FreshSession();
         ComfortSettings.Requested = comfort ?? new ComfortSettings();
         SaveNotice.Output = Errors;
         Host = new HeadlessHost(seed);
@@ -27,27 +27,24 @@ public sealed class RaceFixture : IDisposable
     /// <summary>What the game wrote to the error output during the race.</summary>
     public StringWriter Errors { get; } = new();
 
-    public static void ResetStatics()
+    /// <summary>
+    /// Makes a new session this test's own, as a fresh process would start, keeping only the device
+    /// just set and the log's captures: the game's state of one test is never another's, so tests run
+    /// side by side.
+    /// </summary>
+    public static void FreshSession()
     {
-        PauseMenu.isGamePaused = false;
-        GamePlatform.Ads = null;
-        AudioManager.isTutorialCompleted = false;
-        AudioManager.isAlreadySavedToCloud = false;
-        AudioManager.isAlreadyReadFromCloud = false;
-        AudioManager.isAlreadyLoggedIn = false;
-        AudioManager.isCloudAvailable = true;
-        CloudSession.Reset();
-        GamePlatform.GamesService = null;
-        SaveSystemScript.ResetState();
+        var device = GamePlatform.Device;
+        Session.Begin(Session.Current == Session.Main ? new Session() : Session.Current.Beside());
+        GamePlatform.Device = device;
         SaveNotice.Output = TextWriter.Null;
-        ComfortSettings.Requested = new ComfortSettings();
         Log.Enabled = false;
     }
 
     /// <summary>Starts the race after a few idle frames; the first-run tutorial counts as done unless asked for.</summary>
     public RaceFixture Start(int idleFrames = 4, bool tutorial = false)
     {
-        if (!tutorial) AudioManager.isTutorialCompleted = true;
+        if (!tutorial) AudioManager.instance?.isTutorialCompleted = true;
         Host.Step(idleFrames);
         Player.BeginRace();
         return this;

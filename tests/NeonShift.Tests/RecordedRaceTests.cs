@@ -25,7 +25,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public static byte[] ShortRace(int seed = 4)
     {
         using var race = new RaceFixture(seed);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         race.Host.Hold("d");
@@ -42,7 +42,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         using var race = new RaceFixture(seed: 3, dev: true);
         using var ads = new AdsInPlay(new LocalAdService(race.Runtime));
         race.Host.FrameDelta = 1f / 30f;
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         // The development key's minute of ghost form, again before it runs out, carries the cube to the first shift.
@@ -122,7 +122,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         using var embedded = new NeonShift.Services.EmbeddedGamesService(options, race.Runtime.Answers, () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc), "Tester");
         var games = new ScoreCapture(embedded);
         GamePlatform.GamesService = games;
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         // The driver races past 150 points, then the cube leaves the track: the death offers the rewind.
@@ -336,7 +336,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         static string Bodies(Runtime rt) => string.Join(" ", rt.FindObjectsOfType<Rigidbody>().Select(b => b.Position.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
         using (var race = new RaceFixture(seed: 12))
         {
-            AudioManager.isTutorialCompleted = true;
+            AudioManager.instance?.isTutorialCompleted = true;
             race.Host.Step(3);
             race.Host.Press("return");
             // Straight ahead into the first obstacle: its pieces tumble into each other and the track.
@@ -362,7 +362,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public void TheWatchButtonsShowOnlyTheReplaysThereAre_AndAReplayShowsItsMenuAsItWas()
     {
         using var race = new RaceFixture(seed: 9);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         static bool Shown(Runtime rt, string name) => rt.ActiveScene!.AllObjects.First(o => o.Name == name).ActiveSelf;
         byte[] RaceToResults()
         {
@@ -417,7 +417,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public void ASecondRaceOfARunReplaysFromItsOwnSeedAndClocks()
     {
         using var race = new RaceFixture(seed: 8);
-        AudioManager.isTutorialCompleted = true;
+        AudioManager.instance?.isTutorialCompleted = true;
         race.Host.Step(3);
         race.Host.Press("return");
         race.Host.Hold("d");
@@ -452,7 +452,7 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         int started;
         using (var race = new RaceFixture(seed: 6))
         {
-            AudioManager.isTutorialCompleted = true;
+            AudioManager.instance?.isTutorialCompleted = true;
             race.Host.Step(menuFrames);
             race.Host.Press("return");
             Until(race, () => race.Player.isGameStarted, 5, "the start");

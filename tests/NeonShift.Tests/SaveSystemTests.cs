@@ -254,8 +254,7 @@ public class SaveSystemTests
         var steps = new List<string>();
         AtomicFile.beforeReplace = _ => steps.Add("content on disk");
         AtomicFile.folderSynced = folder => steps.Add(File.Exists(f.LocalPath) ? "folder synced after the rename: " + folder : "synced before the rename");
-        try { Assert.True(SaveSystemScript.SavePlayer(f.Owned())); }
-        finally { AtomicFile.folderSynced = null; }
+        Assert.True(SaveSystemScript.SavePlayer(f.Owned()));
 
         Assert.Equal(new[] { "content on disk", "folder synced after the rename: " + f.DataDir }, steps);
     }

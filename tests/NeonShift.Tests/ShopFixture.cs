@@ -18,7 +18,7 @@ public sealed class ShopFixture : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "neonshift-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         GamePlatform.Device = new FixedDevice { PersistentDataPath = DataDir };
-        RaceFixture.ResetStatics();
+        RaceFixture.FreshSession();
         AtomicFile.beforeReplace = null;
         Log = Engine.Log.Capture();
         if (record != null)

@@ -16,9 +16,9 @@ public sealed class SignInTests
         using var g = new GamesFixture(latency: 4);
         g.Host.Step(1);
         Assert.True(g.UI.isSynchPanelActive);
-        Assert.False(AudioManager.isAlreadyLoggedIn);
+        Assert.False((AudioManager.instance?.isAlreadyLoggedIn ?? false));
         g.Host.Step(5);
-        Assert.True(AudioManager.isAlreadyLoggedIn);
+        Assert.True((AudioManager.instance?.isAlreadyLoggedIn ?? false));
         Assert.True(g.UI.isSynchPanelActive);
         g.Settle();
         Assert.False(g.UI.isSynchPanelActive);
@@ -44,14 +44,14 @@ public sealed class SignInTests
         Assert.True(Shown(g.UI.reconnectButton));
         Assert.Equal(0, g.CloudVersions);
 
-        AudioManager.isAlreadyReadFromCloud = true;  // as if an earlier sign-in of this run had read
-        AudioManager.isAlreadySavedToCloud = true;
+        AudioManager.instance?.isAlreadyReadFromCloud = true;  // as if an earlier sign-in of this run had read
+        AudioManager.instance?.isAlreadySavedToCloud = true;
         var reconnect = UILayout.RectOf(g.Runtime, g.UI.reconnectButton!)!.Value;
         g.Runtime.Input.SetPointer(reconnect.Center, true);
         g.Host.Step();
         g.Runtime.Input.SetPointer(reconnect.Center, false);
         g.Settle();
-        Assert.True(AudioManager.isAlreadyLoggedIn);
+        Assert.True((AudioManager.instance?.isAlreadyLoggedIn ?? false));
         Assert.False(Shown(g.UI.reconnectButton));
         Assert.False(SavedAsFailed(g));
         Assert.Equal(1, g.CloudVersions);         // read again and, the cloud being empty, uploaded
@@ -71,7 +71,7 @@ public sealed class SignInTests
         g.Host.Step(2);
         Assert.Contains(g.Log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Authentication status is now equal to failed");
         Assert.True(Shown(g.UI.reconnectButton));
-        Assert.False(AudioManager.isAlreadyLoggedIn);
+        Assert.False((AudioManager.instance?.isAlreadyLoggedIn ?? false));
         Assert.True(SavedAsFailed(g));
     }
 

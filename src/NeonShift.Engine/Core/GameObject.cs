@@ -6,12 +6,10 @@ namespace NeonShift.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private static long _nextId;
-
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public long Id { get; } = Interlocked.Increment(ref _nextId);
+    public long Id { get; } = Session.Current.NextObjectId();
 
     internal readonly List<Component> ComponentList = new();
     /// <summary>Every call any component of the object answers (components are never taken off, so it only grows).</summary>
@@ -122,7 +120,8 @@ public sealed class GameObject
 /// <summary>
 /// Counts the changes that can bring a waiting component to life (an object shown or destroyed, a
 /// component enabled, an object moved to another parent), so the runtime looks at its waiting list
-/// only after one. Shared by every runtime of the process: a change anywhere only makes each look again.
+/// only after one. Shared by every runtime of the process on purpose: a change anywhere only makes each
+/// look again, and looking once too often changes nothing, where missing a change would leave one waiting.
 /// </summary>
 internal static class LiveChanges
 {

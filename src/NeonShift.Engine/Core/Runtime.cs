@@ -54,8 +54,13 @@ public sealed class Runtime
 
     public Scene? ActiveScene { get; private set; }
 
-    public Runtime(int seed = 0, string? resourceRoot = null)
+    /// <summary>What this runtime's code reaches without a reference to it (see <see cref="NeonShift.Engine.Session"/>).</summary>
+    public Session Session { get; }
+
+    /// <summary>A runtime over <paramref name="session"/>, by default the one current where it is made.</summary>
+    public Runtime(int seed = 0, string? resourceRoot = null, Session? session = null)
     {
+        Session = session ?? Session.Current;
         Random = new GameRandom(seed);
         PresentationRandom = new GameRandom(unchecked(seed * -1640531535 + 0x5EED));
         Physics = new PhysicsWorld(this);
@@ -78,7 +83,7 @@ public sealed class Runtime
             return;
         }
         if (_inFrame) _pendingScene = name;
-        else DoLoadScene(name);
+        else { using var _ = Session.Enter(); DoLoadScene(name); }
     }
 
     private bool _inFrame;
@@ -152,6 +157,7 @@ public sealed class Runtime
     /// <summary>Clones a template (or any object) with its children into the active scene.</summary>
     public GameObject Instantiate(GameObject template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
+        using var _ = Session.Enter();
         var scene = ActiveScene ?? throw new InvalidOperationException("No scene is loaded");
         var map = new CloneMap();
         var clone = CloneHierarchy(template, scene, map);
@@ -265,6 +271,7 @@ public sealed class Runtime
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Frame(float realDelta)
     {
+        using var _ = Session.Enter();
         _inFrame = true;
         try
         {
@@ -403,6 +410,7 @@ public sealed class Runtime
     /// <summary>Tells every live component that the app paused or resumed.</summary>
     public void AppPause(bool paused)
     {
+        using var _ = Session.Enter();
         FrameObserver?.AppChanged(this, AppChange.Pause, paused);
         ForEachLive(c => c.OnAppPause(paused));
     }
@@ -410,6 +418,7 @@ public sealed class Runtime
     /// <summary>Tells every live component that the window gained or lost focus.</summary>
     public void AppFocus(bool focused)
     {
+        using var _ = Session.Enter();
         FrameObserver?.AppChanged(this, AppChange.Focus, focused);
         ForEachLive(c => c.OnAppFocus(focused));
     }

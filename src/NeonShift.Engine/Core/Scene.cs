@@ -17,6 +17,7 @@ public sealed class Scene
     /// <summary>Creates an object in the scene (root unless a parent is given).</summary>
     public GameObject Create(string name, Transform? parent = null)
     {
+        using var _ = Runtime.Session.Enter(); // numbered by its own runtime's session, from wherever it is made
         var go = new GameObject(name) { Scene = this };
         if (parent != null) go.Transform.SetParent(parent, false);
         Objects.Add(go);
@@ -40,6 +41,7 @@ public sealed class Scene
     /// <summary>Creates a template: outside the running scene, only ever cloned.</summary>
     public GameObject CreateTemplate(string name)
     {
+        using var _ = Runtime.Session.Enter();
         var go = new GameObject(name) { IsTemplate = true };
         return go;
     }

@@ -9,8 +9,7 @@ namespace NeonShift.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static long _next;
-    internal long ColliderId = Interlocked.Increment(ref _next);
+    internal long ColliderId = Session.Current.NextColliderId();
     internal RigidBodyShape? Shape;
     internal Vector3 ShapeDims;
     internal int ShapeVersion = -1;
@@ -40,7 +39,7 @@ public abstract class Collider : Component
     protected internal override Component CloneInto(GameObject target)
     {
         var copy = (Collider)base.CloneInto(target);
-        copy.ColliderId = Interlocked.Increment(ref _next);
+        copy.ColliderId = Session.Current.NextColliderId();
         copy.Shape = null;
         copy.ShapeVersion = -1;
         copy.World = null;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using NeonShift.Engine;
 
 namespace NeonShift.Game;
 
@@ -15,7 +16,10 @@ public static class AtomicFile
     public const string TempSuffix = ".tmp";
 
     /// <summary>Test hook: runs with the temporary file's path once its content is on disk, before the rename.</summary>
-    internal static Action<string>? beforeReplace;
+    internal static Action<string>? beforeReplace { get => Hooks.BeforeReplace; set => Hooks.BeforeReplace = value; }
+
+    private sealed class TestHooks { public Action<string>? BeforeReplace, FolderSynced; }
+    private static TestHooks Hooks => Session.Current.Get<TestHooks>();
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>; throws on failure,
@@ -66,7 +70,7 @@ public static class AtomicFile
     }
 
     /// <summary>Test hook: runs with the folder's path once the folder is synced after a rename.</summary>
-    internal static Action<string>? folderSynced;
+    internal static Action<string>? folderSynced { get => Hooks.FolderSynced; set => Hooks.FolderSynced = value; }
 
     /// <summary>
     /// The rename is an entry of the folder, which the system may still hold in memory: the folder is

@@ -1,3 +1,5 @@
+using NeonShift.Engine;
+
 namespace NeonShift.Game;
 
 /// <summary>What the game needs to know about the machine it runs on.</summary>
@@ -23,11 +25,33 @@ public interface IDevice
 /// <summary>The device and outside services the game runs with; hosts set them at start-up, tests replace them.</summary>
 public static class GamePlatform
 {
-    public static IDevice Device { get; set; } = new FixedDevice();
+    public static IDevice Device { get => Of.Device; set => Of.Device = value; }
     /// <summary>The games service; none (null) leaves the games-service component idle.</summary>
-    public static IGamesService? GamesService { get; set; }
+    public static IGamesService? GamesService { get => Of.GamesService; set => Of.GamesService = value; }
     /// <summary>The rewarded-advert service; none means no advert is ever ready.</summary>
-    public static IAdService? Ads { get; set; }
+    public static IAdService? Ads { get => Of.Ads; set => Of.Ads = value; }
+
+    // The current runtime's session holds them, so a second runtime beside the game has its own.
+    private sealed class Services { public IDevice Device = new FixedDevice(); public IGamesService? GamesService; public IAdService? Ads; }
+    private static Services Of => Session.Current.Get<Services>();
+
+    /// <summary>
+    /// A session for a second runtime beside the current one (a replay, the attract mode): its own
+    /// pause, save state, audio manager and ids, on <paramref name="device"/>, with the player's
+    /// settings and the log, and no outside services.
+    /// </summary>
+    public static Session Beside(IDevice device)
+    {
+        var (settings, asked) = (GameSettings.Current, ComfortSettings.Requested);
+        var session = Session.Current.Beside();
+        using (session.Enter())
+        {
+            Device = device;
+            GameSettings.Current = settings;
+            ComfortSettings.Requested = asked;
+        }
+        return session;
+    }
 }
 
 /// <summary>A device with fixed facts: the default for tests and headless runs.</summary>

@@ -9,7 +9,9 @@ namespace NeonShift.Game;
 public static class ErrorLine
 {
     /// <summary>Where the line goes while the log is off; the error output unless a test looks at it.</summary>
-    public static TextWriter Output { get; set; } = Console.Error;
+    public static TextWriter Output { get => Session.Current.Get<Target>().Value; set => Session.Current.Get<Target>().Value = value; }
+
+    private sealed class Target { public TextWriter Value = Console.Error; }
 
     public static void Warn(string line)
     {

@@ -1,3 +1,5 @@
+using NeonShift.Engine;
+
 namespace NeonShift.Game;
 
 /// <summary>
@@ -11,8 +13,13 @@ public static class SaveNotice
     /// <summary>How long a passing line shows, in real seconds.</summary>
     public const float PassingSeconds = 4f;
 
-    private static string? _key, _passingKey;
-    private static string _detail = "";
+    private static string? _key { get => Line.Key; set => Line.Key = value; }
+    private static string? _passingKey { get => Line.PassingKey; set => Line.PassingKey = value; }
+    private static string _detail { get => Line.Detail; set => Line.Detail = value; }
+
+    // The line of the current runtime's session.
+    private sealed class Shown { public string? Key, PassingKey; public string Detail = ""; public int Version; public TextWriter Output = Console.Error; }
+    private static Shown Line => Session.Current.Get<Shown>();
 
     /// <summary>Localization key of the line shown, or null when all is well.</summary>
     public static string? Key => _passingKey ?? _key;
@@ -21,10 +28,10 @@ public static class SaveNotice
     /// <summary>Whether the line shown is a passing one, taken down after <see cref="PassingSeconds"/>.</summary>
     public static bool IsPassing => _passingKey != null;
     /// <summary>Changes whenever the line does, so a view redraws only then.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get => Line.Version; private set => Line.Version = value; }
 
     /// <summary>Where the English line goes; the error output unless a test looks at it.</summary>
-    public static TextWriter Output { get; set; } = Console.Error;
+    public static TextWriter Output { get => Line.Output; set => Line.Output = value; }
 
     /// <summary>Shows the line and writes <paramref name="englishLine"/> to the error output, unless this line already shows.</summary>
     public static void Show(string key, string detail, string englishLine)

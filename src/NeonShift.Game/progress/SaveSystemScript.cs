@@ -24,7 +24,7 @@ public static class SaveSystemScript
     public static string cloudSaveFilePath => GamePlatform.Device.PersistentDataPath + "/player.cloud";
 
     /// <summary>Raised whenever an empty record had to be made for the local save file in this run.</summary>
-    public static bool isSaveFileMissingOrCorrupted;
+    public static bool isSaveFileMissingOrCorrupted { get => Run.Missing; set => Run.Missing = value; }
 
     /// <summary>
     /// True while the record in play is not backed by the save file: saving is off for this run, or
@@ -34,12 +34,16 @@ public static class SaveSystemScript
 
     // Saving is off for the whole run (the data folder is another process's, or unusable): saves
     // only keep the record in memory, so scene changes carry it, and nothing is written.
-    private static bool _savingOff;
-    private static PlayerData? _memoryRecord;
+    private static bool _savingOff { get => Run.SavingOff; set => Run.SavingOff = value; }
+    private static PlayerData? _memoryRecord { get => Run.Memory; set => Run.Memory = value; }
 
     // The record handed out while the save file existed but couldn't be opened. It started empty, so
     // everything in it was gained in this run; the next save that can read the file adds it in.
-    private static PlayerData? _unsaved;
+    private static PlayerData? _unsaved { get => Run.Unsaved; set => Run.Unsaved = value; }
+
+    // The save state of the current runtime's session.
+    private sealed class RunValues { public bool Missing, SavingOff; public PlayerData? Memory, Unsaved; }
+    private static RunValues Run => Session.Current.Get<RunValues>();
 
     /// <summary>The save file of the running build kind.</summary>
     private static string LocalSaveFilePath =>
@@ -151,19 +155,7 @@ public static class SaveSystemScript
     public const string NoticeSaveFailed = "SAVE_FAILED", NoticeFileBusy = "SAVE_FILE_BUSY", NoticeKeptAside = "SAVE_KEPT_ASIDE",
         NoticeFolderInUse = "SAVE_FOLDER_IN_USE", NoticeFolderUnusable = "SAVE_FOLDER_UNUSABLE";
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    /// <summary>
-    /// The save state of the run (what ResetState clears), so a second runtime in the process (the start
-    /// menu's driven race) can keep one of its own and hand this one back.
-    /// </summary>
-    internal readonly record struct RunState(bool Missing, bool SavingOff, PlayerData? Memory, PlayerData? Unsaved);
-
-    internal static RunState State
-    {
-        get => new(isSaveFileMissingOrCorrupted, _savingOff, _memoryRecord, _unsaved);
-        set => (isSaveFileMissingOrCorrupted, _savingOff, _memoryRecord, _unsaved) = (value.Missing, value.SavingOff, value.Memory, value.Unsaved);
-    }
-
+    /// <summary>Back to the save state of a fresh process (tests).</summary>
     internal static void ResetState()
     {
         isSaveFileMissingOrCorrupted = false;

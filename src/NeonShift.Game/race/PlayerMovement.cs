@@ -217,7 +217,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
                         if (UIScript != null && UIScript.tutorialUIPhase == 2)
                         {
                             UIScript.SetTutorialUI(-1);
-                            if (!RaceFacts.IsReplay(Runtime)) AudioManager.isTutorialCompleted = true;
+                            if (!RaceFacts.IsReplay(Runtime)) AudioManager.instance?.isTutorialCompleted = true;
                         }
                     }
                 }

@@ -29,7 +29,6 @@ public sealed class RaceGhost : Component
 
     private float _raceStartZ;
     private bool _raceBegun;
-    private (bool Paused, bool TutorialDone, AudioManager? Audio) _ghostRun;
 
     private sealed class Request { public string? Path; }
     private static readonly ConditionalWeakTable<Runtime, Request> Requests = new();
@@ -68,7 +67,6 @@ public sealed class RaceGhost : Component
     /// <summary>A replay to race: a file, or the bytes given; null with one line when it can't be (another build, another day's race).</summary>
     private static Opened? Open(Runtime rt, string name, byte[]? bytes, DateOnly? day = null)
     {
-        var before = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
         try
         {
             var data = bytes != null ? ReplayFile.Decode(bytes) : ReplayFile.Read(name);
@@ -77,10 +75,8 @@ public sealed class RaceGhost : Component
                 SaveNotice.ShowPassing(NoticeOtherDay, $"{name} is not of the daily race of {DailyRace.Text(day.Value)}; racing your own best");
                 return null;
             }
-            // The ghost's race is built with its own pause flag and audio manager, never the game's.
-            AudioManager.instance = null;
-            var ghost = ReplayPlayer.Open(data, rt.Resources.Root);
-            return new Opened(ghost, (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance));
+            // The ghost's race runs in a session of its own: its pause flag and audio manager are never the game's.
+            return new Opened(ReplayPlayer.Open(data, rt.Resources.Root));
         }
         catch (ReplayException e)
         {
@@ -88,26 +84,21 @@ public sealed class RaceGhost : Component
             else Log.Warning($"{name} can't be raced as a ghost: {e.Message}");
             return null;
         }
-        finally
-        {
-            (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = before;
-        }
     }
 
-    /// <summary>A ghost's race, and its own run flags as its scene left them.</summary>
-    private sealed record Opened(ReplayPlayer Ghost, (bool Paused, bool TutorialDone, AudioManager? Audio) Run);
+    /// <summary>A ghost's race.</summary>
+    private sealed record Opened(ReplayPlayer Ghost);
 
     /// <summary>Adds the ghost to the race scene being built, when it has one that this build can play.</summary>
     public static RaceGhost? Build(Scene scene, PlayerMovement player, UIScript ui, Material cubeMaterial)
     {
         if (Source(scene.Runtime) is not { } opened) return null;
-        var (ghost, ghostRun) = opened;
+        var ghost = opened.Ghost;
 
         var go = scene.Create("RaceGhost");
         go.DrawnOnly = true;
         var c = go.AddComponent<RaceGhost>();
         c.Ghost = ghost;
-        c._ghostRun = ghostRun;
         c.player = player;
         c.UIScript = ui;
         c.cube = scene.Create("RaceGhostCube");
@@ -146,21 +137,11 @@ public sealed class RaceGhost : Component
         Place();
     }
 
-    /// <summary>Steps the ghost's runtime with its own pause flag and audio manager in place, and the race's back after.</summary>
+    /// <summary>Steps the ghost's runtime (in its own session, as every replay steps).</summary>
     private void InGhostRun(bool toRaceStart)
     {
-        var race = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
-        (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = _ghostRun;
-        try
-        {
-            if (toRaceStart) Ghost.PlayToRaceStart();
-            else Ghost.Step();
-        }
-        finally
-        {
-            _ghostRun = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
-            (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = race;
-        }
+        if (toRaceStart) Ghost.PlayToRaceStart();
+        else Ghost.Step();
     }
 
     private void Place()

@@ -42,7 +42,11 @@ public sealed class ReplayPlayer
     {
         Data = data;
         var h = data.Header;
-        Runtime = new Runtime(h.Seed, resourceRoot);
+        // The replayed race runs in a session of its own: its pause, save state and audio manager are
+        // never the game's, and the game's never its.
+        var session = GamePlatform.Beside(GamePlatform.Device);
+        using var _ = session.Enter();
+        Runtime = new Runtime(h.Seed, resourceRoot, session);
         Players.Add(Runtime, this);
         GameScenes.Register(Runtime);
         Runtime.RestoreClock(h.Clock);
@@ -151,5 +155,5 @@ public static class RaceFacts
 
     /// <summary>Whether the race offers the tutorial: a save file made afresh in this run, with the tutorial not done yet.</summary>
     public static bool TutorialDue(Runtime rt) =>
-        ReplayPlayer.Of(rt)?.Header.Tutorial ?? (SaveSystemScript.isSaveFileMissingOrCorrupted && !AudioManager.isTutorialCompleted);
+        ReplayPlayer.Of(rt)?.Header.Tutorial ?? (SaveSystemScript.isSaveFileMissingOrCorrupted && !(AudioManager.instance?.isTutorialCompleted ?? false));
 }

@@ -148,7 +148,9 @@ public sealed class ReplayRecorder : IFrameObserver
     }
 
     /// <summary>The longest race recorded, in frames (tests shorten it).</summary>
-    internal static int frameLimit = ReplayFile.MaxFrames;
+    internal static int frameLimit { get => Session.Current.Get<Limit>().Frames; set => Session.Current.Get<Limit>().Frames = value; }
+
+    private sealed class Limit { public int Frames = ReplayFile.MaxFrames; }
 
     public void AppChanged(Runtime rt, AppChange change, bool value)
     {

@@ -1,3 +1,5 @@
+using NeonShift.Engine;
+
 namespace NeonShift.Game;
 
 /// <summary>
@@ -13,40 +15,51 @@ public static class CloudSession
     public const float SlotTimeout = 30f;
 
     /// <summary>A downloaded copy waiting for a race scene to decide it.</summary>
-    public static PlayerData? pendingData;
-    public static string? pendingDescription;
+    public static PlayerData? pendingData { get => S.pendingData; set => S.pendingData = value; }
+    public static string? pendingDescription { get => S.pendingDescription; set => S.pendingDescription = value; }
     /// <summary>A download found the cloud empty and no race scene has uploaded yet.</summary>
-    public static bool pendingEmpty;
+    public static bool pendingEmpty { get => S.pendingEmpty; set => S.pendingEmpty = value; }
     /// <summary>A downloaded copy is undecided or the player is being asked: uploads wait.</summary>
-    public static bool isDecisionPending;
+    public static bool isDecisionPending { get => S.isDecisionPending; set => S.isDecisionPending = value; }
     /// <summary>The cloud has been read since the sign-in, so an upload replaces a copy that was seen.</summary>
-    public static bool isCloudRead;
+    public static bool isCloudRead { get => S.isCloudRead; set => S.isCloudRead = value; }
     /// <summary>The last download failed: the next race scene reads again.</summary>
-    public static bool isReadRetryDue;
+    public static bool isReadRetryDue { get => S.isReadRetryDue; set => S.isReadRetryDue = value; }
 
     /// <summary>Identifies the operation holding the slot; a late answer to one given up carries an old number.</summary>
-    public static int slotOperation;
-    public static bool slotIsDownload;
-    public static float slotTakenAt;
+    public static int slotOperation { get => S.slotOperation; set => S.slotOperation = value; }
+    public static bool slotIsDownload { get => S.slotIsDownload; set => S.slotIsDownload = value; }
+    public static float slotTakenAt { get => S.slotTakenAt; set => S.slotTakenAt = value; }
+
+    // The values of the current runtime's session.
+    private sealed class Values
+    {
+        public PlayerData? pendingData;
+        public string? pendingDescription;
+        public bool pendingEmpty, isDecisionPending, isCloudRead, isReadRetryDue, slotIsDownload;
+        public int slotOperation;
+        public float slotTakenAt;
+    }
+    private static Values S => Session.Current.Get<Values>();
 
     /// <summary>An upload may take the slot only once the cloud has been read and nothing is left to decide.</summary>
     public static bool MayUpload => isCloudRead && !isDecisionPending;
 
     public static int TakeSlot(bool isDownload, float now)
     {
-        AudioManager.isCloudAvailable = false;
+        AudioManager.instance?.isCloudAvailable = false;
         slotIsDownload = isDownload;
         slotTakenAt = now;
         return ++slotOperation;
     }
 
-    public static bool IsCurrent(int operation) => operation == slotOperation && !AudioManager.isCloudAvailable;
+    public static bool IsCurrent(int operation) => operation == slotOperation && !(AudioManager.instance?.isCloudAvailable ?? true);
 
     public static void FreeSlot(int operation)
     {
         if (operation != slotOperation) return;
         slotOperation++;
-        AudioManager.isCloudAvailable = true;
+        AudioManager.instance?.isCloudAvailable = true;
     }
 
     /// <summary>Forgets everything read from the cloud (a lost sign-in).</summary>
@@ -57,15 +70,5 @@ public static class CloudSession
         pendingEmpty = false;
         isDecisionPending = false;
         isCloudRead = false;
-    }
-
-    /// <summary>Back to the state of a new run (tests).</summary>
-    public static void Reset()
-    {
-        Drop();
-        isReadRetryDue = false;
-        slotOperation = 0;
-        slotIsDownload = false;
-        slotTakenAt = 0;
     }
 }

@@ -50,7 +50,7 @@ public sealed partial class GPServices
             Log.Error("Function: WaitForCloud(). Error: AudioManager is null");
             yield break;
         }
-        yield return Wait.Until(() => AudioManager.isCloudAvailable && (!saving || CloudSession.MayUpload));
+        yield return Wait.Until(() => (AudioManager.instance?.isCloudAvailable ?? true) && (!saving || CloudSession.MayUpload));
         var service = Service;
         if (service == null) yield break;
         int operation = CloudSession.TakeSlot(!saving, Time.GameTime);
@@ -141,7 +141,7 @@ public sealed partial class GPServices
     /// <summary>An operation whose answer never comes frees the slot when the synchronisation panel gives up, counted as failed.</summary>
     private void CheckSlotTimeout()
     {
-        if (AudioManager.isCloudAvailable || Time.GameTime - CloudSession.slotTakenAt <= CloudSession.SlotTimeout) return;
+        if ((AudioManager.instance?.isCloudAvailable ?? true) || Time.GameTime - CloudSession.slotTakenAt <= CloudSession.SlotTimeout) return;
         Log.Warning("A cloud operation got no answer in time; counted as failed");
         if (CloudSession.slotIsDownload) DownloadFailed("no answer");
         CloudSession.FreeSlot(CloudSession.slotOperation);
@@ -150,9 +150,9 @@ public sealed partial class GPServices
     /// <summary>The per-frame cloud decision, while signed in.</summary>
     private void UpdateCloud()
     {
-        if (!AudioManager.isAlreadyReadFromCloud)
+        if (!(AudioManager.instance?.isAlreadyReadFromCloud ?? false))
         {
-            AudioManager.isAlreadyReadFromCloud = true;
+            AudioManager.instance?.isAlreadyReadFromCloud = true;
             OpenCloudSave(false);
         }
         // Only a race scene decides: the shop leaves a downloaded copy for the next race.
@@ -184,10 +184,10 @@ public sealed partial class GPServices
             }
             var local = player!.playerData;
             bool sameDevice = cloudData!.localUserID == DeviceHash;
-            if (sameDevice && !local.isThisNewSaveFile && !AudioManager.isAlreadySavedToCloud)
+            if (sameDevice && !local.isThisNewSaveFile && !(AudioManager.instance?.isAlreadySavedToCloud ?? false))
             {
                 CloudSession.isDecisionPending = false;
-                AudioManager.isAlreadySavedToCloud = true;
+                AudioManager.instance?.isAlreadySavedToCloud = true;
                 OpenCloudSave(true);
                 return;
             }

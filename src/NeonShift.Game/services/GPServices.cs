@@ -75,7 +75,7 @@ public sealed partial class GPServices : Component
         {
             // The last download failed: this race scene reads the cloud again.
             CloudSession.isReadRetryDue = false;
-            AudioManager.isAlreadyReadFromCloud = false;
+            AudioManager.instance?.isAlreadyReadFromCloud = false;
         }
     }
 
@@ -95,7 +95,7 @@ public sealed partial class GPServices : Component
     public override void OnFirstFrame()
     {
         if (!HasPlayer || Service == null) return;
-        if (AudioManager.isAlreadyLoggedIn) return;
+        if ((AudioManager.instance?.isAlreadyLoggedIn ?? false)) return;
         if (player!.playerData.isAuthenticationFailed)
         {
             // After a failed or lost sign-in the game waits for the player to reconnect.
@@ -138,12 +138,12 @@ public sealed partial class GPServices : Component
             if (data.isAuthenticationFailed)
             {
                 // Signed in again after a failure: read and upload as on a first sign-in.
-                AudioManager.isAlreadyReadFromCloud = false;
-                AudioManager.isAlreadySavedToCloud = false;
+                AudioManager.instance?.isAlreadyReadFromCloud = false;
+                AudioManager.instance?.isAlreadySavedToCloud = false;
             }
             data.isAuthenticationFailed = false;
             UIScript?.reconnectButton?.SetActive(false);
-            if (audioManager != null) AudioManager.isAlreadyLoggedIn = true;
+            if (audioManager != null) AudioManager.instance?.isAlreadyLoggedIn = true;
         }
         else
         {
@@ -180,10 +180,10 @@ public sealed partial class GPServices : Component
             UpdateCloud();
             return;
         }
-        if (HasPlayer && !player!.isGameStarted && UIScript?.reconnectButton is { ActiveSelf: false } && AudioManager.isAlreadyLoggedIn)
+        if (HasPlayer && !player!.isGameStarted && UIScript?.reconnectButton is { ActiveSelf: false } && (AudioManager.instance?.isAlreadyLoggedIn ?? false))
         {
             UIScript.reconnectButton.SetActive(true);
-            AudioManager.isAlreadyLoggedIn = false;
+            AudioManager.instance?.isAlreadyLoggedIn = false;
             player.playerData.isAuthenticationFailed = true;
             SaveSystemScript.SavePlayer(player.playerData);
             cloudData = null;

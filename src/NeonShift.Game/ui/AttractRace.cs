@@ -7,9 +7,9 @@ namespace NeonShift.Game;
 /// The start menu's attract mode: a race that drives itself, in a runtime of its own. Its record lives in
 /// a throwaway folder (deleted when the mode ends) and its device is a plain one, so nothing it does is
 /// saved, reported, unlocked or earned: it has no games service and no adverts. The game's own runtime
-/// is not stepped meanwhile and comes back exactly as it was. The game's process-wide values (the device
-/// and services, the audio manager's flags, the pause flag, the save state, the cloud session) belong to
-/// whichever runtime runs a frame: they are swapped in and out around each of this race's frames.
+/// is not stepped meanwhile and comes back exactly as it was. Each race runs in a session of its own (its
+/// device, pause flag, audio manager with its flags, save state and cloud session), so nothing of the
+/// game's is touched.
 /// </summary>
 public sealed class AttractRace : IDisposable
 {
@@ -21,7 +21,6 @@ public sealed class AttractRace : IDisposable
     private readonly IDevice _ownDevice;
     private readonly string _folder;
     private readonly Func<int> _nextSeed;
-    private GlobalState _mine;
     private float _deadFor;
     private bool _tap;
 
@@ -49,9 +48,6 @@ public sealed class AttractRace : IDisposable
             Now = realDevice.Now,
             UtcToday = realDevice.UtcToday,
         };
-        // A fresh record, no services and no tutorial: a demo, not a first race.
-        _mine = new GlobalState(_ownDevice, null, null, null, false, false, false, true, true, false, default,
-            default, TextWriter.Null, Log.Enabled, GameSettings.Current);
         NewRace(width, height);
     }
 
@@ -66,12 +62,10 @@ public sealed class AttractRace : IDisposable
         return ui.CanvasCredits is not { ActiveSelf: true } && ui.cloudConflictPanel is not { ActiveSelf: true };
     }
 
-    /// <summary>One frame of the driven race, with its own process-wide values in place.</summary>
+    /// <summary>One frame of the driven race, in its own session.</summary>
     public void Frame(float realDelta, int width, int height)
     {
-        var theirs = GlobalState.Capture();
-        _mine.Apply();
-        try
+        using (Runtime.Session.Enter())
         {
             Runtime.Screen.Width = width;
             Runtime.Screen.Height = height;
@@ -83,41 +77,33 @@ public sealed class AttractRace : IDisposable
             Runtime.Frame(realDelta);
             if (Pilot == null && player is { isGameStarted: true }) Pilot = Autopilot.Take(Runtime, ReactionSeconds);
             _deadFor = player is { isDead: true } ? _deadFor + realDelta : 0;
-            if (_deadFor > RestartAfter) NewRace(width, height);
         }
-        finally
-        {
-            _mine = GlobalState.Capture();
-            theirs.Apply();
-        }
+        if (_deadFor > RestartAfter) NewRace(width, height);
     }
 
     private void NewRace(int width, int height)
     {
-        var theirs = GlobalState.Capture();
-        _mine.Apply();
-        try
+        // Each race starts on a fresh record and a session of its own: no services and no tutorial,
+        // a demo, not a first race, and nothing of it reaches the game's.
+        foreach (var f in Directory.EnumerateFiles(_folder)) File.Delete(f);
+        var theirs = GameSettings.Current;
+        var session = GamePlatform.Beside(_ownDevice);
+        using (session.Enter())
         {
-            // Each race starts on a fresh record, as the first did.
-            foreach (var f in Directory.EnumerateFiles(_folder)) File.Delete(f);
-            AudioManager.instance = null;
-            Runtime = new Runtime(_nextSeed());
+            SaveNotice.Output = TextWriter.Null;
+            Runtime = new Runtime(_nextSeed(), null, session);
             ReplayRecorder.Exclude(Runtime); // a demonstration is not the player's race: nothing of it is kept
             Runtime.Screen.Width = width;
             Runtime.Screen.Height = height;
             GameScenes.Start(Runtime);
+            AudioManager.instance?.isTutorialCompleted = true;
             // The throwaway record shows the player's best, not the demo's own.
             if (Runtime.FindObjectOfType<PlayerMovement>()?.playerData is { } record) record.topScore = _playerBest;
             // The demo looks as the player set the game up (language, palette, sizes), and writes no settings.
-            GameSettings.Current = GameSettings.FromJson(theirs.Settings.ToJson(), out _);
+            GameSettings.Current = GameSettings.FromJson(theirs.ToJson(), out _);
             Pilot = null;
             _deadFor = 0;
             Caption();
-        }
-        finally
-        {
-            _mine = GlobalState.Capture();
-            theirs.Apply();
         }
     }
 
@@ -149,50 +135,5 @@ public sealed class AttractRace : IDisposable
     {
         try { Directory.Delete(_folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Attract mode: couldn't delete {_folder}: {e.Message}"); }
-    }
-
-    /// <summary>The cloud session's values (see CloudSession).</summary>
-    private readonly record struct Cloud(PlayerData? PendingData, string? PendingDescription, bool PendingEmpty, bool DecisionPending,
-        bool CloudRead, bool ReadRetryDue, int SlotOperation, bool SlotIsDownload, float SlotTakenAt);
-
-    /// <summary>The game's process-wide values, as one runtime sees them.</summary>
-    private readonly record struct GlobalState(IDevice Device, IGamesService? Games, IAdService? Ads, AudioManager? Audio,
-        bool SavedToCloud, bool ReadFromCloud, bool LoggedIn, bool CloudAvailable, bool TutorialCompleted, bool Paused,
-        SaveSystemScript.RunState Save, Cloud CloudState, TextWriter Notices, bool LogOn, GameSettings Settings)
-    {
-        public static GlobalState Capture() => new(GamePlatform.Device, GamePlatform.GamesService, GamePlatform.Ads, AudioManager.instance,
-            AudioManager.isAlreadySavedToCloud, AudioManager.isAlreadyReadFromCloud, AudioManager.isAlreadyLoggedIn,
-            AudioManager.isCloudAvailable, AudioManager.isTutorialCompleted, PauseMenu.isGamePaused, SaveSystemScript.State,
-            new Cloud(CloudSession.pendingData, CloudSession.pendingDescription, CloudSession.pendingEmpty, CloudSession.isDecisionPending,
-                CloudSession.isCloudRead, CloudSession.isReadRetryDue, CloudSession.slotOperation, CloudSession.slotIsDownload,
-                CloudSession.slotTakenAt),
-            SaveNotice.Output, Log.Enabled, GameSettings.Current);
-
-        public void Apply()
-        {
-            GamePlatform.Device = Device;
-            GamePlatform.GamesService = Games;
-            GamePlatform.Ads = Ads;
-            AudioManager.instance = Audio;
-            AudioManager.isAlreadySavedToCloud = SavedToCloud;
-            AudioManager.isAlreadyReadFromCloud = ReadFromCloud;
-            AudioManager.isAlreadyLoggedIn = LoggedIn;
-            AudioManager.isCloudAvailable = CloudAvailable;
-            AudioManager.isTutorialCompleted = TutorialCompleted;
-            PauseMenu.isGamePaused = Paused;
-            SaveSystemScript.State = Save;
-            CloudSession.pendingData = CloudState.PendingData;
-            CloudSession.pendingDescription = CloudState.PendingDescription;
-            CloudSession.pendingEmpty = CloudState.PendingEmpty;
-            CloudSession.isDecisionPending = CloudState.DecisionPending;
-            CloudSession.isCloudRead = CloudState.CloudRead;
-            CloudSession.isReadRetryDue = CloudState.ReadRetryDue;
-            CloudSession.slotOperation = CloudState.SlotOperation;
-            CloudSession.slotIsDownload = CloudState.SlotIsDownload;
-            CloudSession.slotTakenAt = CloudState.SlotTakenAt;
-            SaveNotice.Output = Notices;
-            Log.Enabled = LogOn;
-            GameSettings.Current = Settings;
-        }
     }
 }

@@ -32,18 +32,25 @@ public sealed class AudioManager : Component
 
     public Sound[] sounds = Array.Empty<Sound>();
     /// <summary>The surviving instance.</summary>
-    public static AudioManager? instance;
+    public static AudioManager? instance
+    {
+        get => Session.Current.Get<Surviving>().Instance;
+        set => Session.Current.Get<Surviving>().Instance = value;
+    }
     /// <summary>The race's player object; the player controller sets it at its creation.</summary>
     public GameObject? player;
 
-    public static bool isAlreadySavedToCloud;
-    public static bool isAlreadyReadFromCloud;
-    public static bool isAlreadyLoggedIn;
-    public static bool isCloudAvailable = true;
-    public static bool isTutorialCompleted;
+    public bool isAlreadySavedToCloud;
+    public bool isAlreadyReadFromCloud;
+    public bool isAlreadyLoggedIn;
+    public bool isCloudAvailable = true;
+    public bool isTutorialCompleted;
 
     /// <summary>The music's volume before it was muted.</summary>
     public float oldVolumeValue;
+
+    /// <summary>The surviving instance of a runtime's session.</summary>
+    private sealed class Surviving { public AudioManager? Instance; }
 
     public override void OnCreate()
     {

@@ -20,7 +20,9 @@ public sealed record ComfortSettings(bool ReducedMotion = false, bool ColourBlin
     }
 
     /// <summary>What the command line and the environment asked for; it switches options on for the run, over the settings file.</summary>
-    public static ComfortSettings Requested { get; set; } = new();
+    public static ComfortSettings Requested { get => Session.Current.Get<Asked>().Value; set => Session.Current.Get<Asked>().Value = value; }
+
+    private sealed class Asked { public ComfortSettings Value = new(); }
 
     /// <summary>These options with whatever <paramref name="asked"/> switches on, and the larger of the two scales.</summary>
     public ComfortSettings With(ComfortSettings asked) => new(ReducedMotion || asked.ReducedMotion, ColourBlindPalette || asked.ColourBlindPalette,

@@ -50,7 +50,9 @@ public sealed class GameSettings
     public int Revision { get; private set; }
 
     /// <summary>The settings of this run: loaded with the scenes, replaced by tests.</summary>
-    public static GameSettings Current { get; set; } = new();
+    public static GameSettings Current { get => Session.Current.Get<Run>().Settings; set => Session.Current.Get<Run>().Settings = value; }
+
+    private sealed class Run { public GameSettings Settings = new(); }
 
     /// <summary>Where the settings file is written; null keeps them in memory only.</summary>
     public string? FilePath { get; set; }

@@ -29,7 +29,9 @@ public sealed class TouchPads : Component
 {
     public Button? left, right;
     public float faintAlpha = 0.3f;
-    private static bool s_used;
+    // Once pressed, the pads stay full for the rest of the run (its session).
+    private sealed class Used { public bool Value; }
+    private static bool s_used { get => Session.Current.Get<Used>().Value; set => Session.Current.Get<Used>().Value = value; }
 
     public override void OnFrame()
     {

@@ -8,7 +8,13 @@ namespace NeonShift.Game;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public static bool isGamePaused;
+    public static bool isGamePaused
+    {
+        get => Session.Current.Get<Paused>().Value;
+        set => Session.Current.Get<Paused>().Value = value;
+    }
+
+    private sealed class Paused { public bool Value; }
 
     public GameObject? pauseMenuUI;
     public GameObject? pauseButton;

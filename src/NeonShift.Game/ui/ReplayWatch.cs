@@ -45,8 +45,6 @@ public sealed class ReplayWatch : IDisposable
 
     private Label _status = null!, _pauseCaption = null!;
     private readonly string _title;
-    private readonly bool _paused, _tutorialDone;
-    private readonly AudioManager? _audio;
 
     /// <summary>
     /// Opens a replay to watch, or says in one line why it can't be (and briefly in the window). The game's
@@ -54,32 +52,27 @@ public sealed class ReplayWatch : IDisposable
     /// </summary>
     public static ReplayWatch? Open(string path, Localization texts, Runtime? game = null, string? resourceRoot = null)
     {
-        // The flags of the run that a replayed race reads and changes, as they are before it loads.
-        var run = (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance);
         try
         {
             var kept = game != null && path == ReplayRecorder.LastPath ? ReplayRecorder.Of(game)?.LastReplay : null;
             var data = kept != null ? ReplayFile.Decode(kept) : ReplayFile.Read(path);
-            var watch = new ReplayWatch(ReplayPlayer.Open(data, resourceRoot), texts, Path.GetFileName(path), run);
+            var watch = new ReplayWatch(ReplayPlayer.Open(data, resourceRoot), texts, Path.GetFileName(path));
             SaveNotice.Clear(NoticeRefused);
             return watch;
         }
         catch (ReplayException e)
         {
-            (PauseMenu.isGamePaused, AudioManager.isTutorialCompleted, AudioManager.instance) = run;
             // A short line in the player's language for a few seconds; the full reason goes to the error output.
             SaveNotice.ShowPassing(e.OtherBuild ? NoticeOtherBuild : NoticeRefused, $"the replay {path} can't be watched: {e.Message}");
             return null;
         }
     }
 
-    private ReplayWatch(ReplayPlayer replay, Localization texts, string name, (bool Paused, bool TutorialDone, AudioManager? Audio) run)
+    private ReplayWatch(ReplayPlayer replay, Localization texts, string name)
     {
         Replay = replay;
-        // The flags of the run are the game's again when the watching ends.
-        (_paused, _tutorialDone, _audio) = run;
         _title = texts.Get("REPLAY_TITLE") + "  " + name;
-        Controls = new Runtime(0, replay.Runtime.Resources.Root);
+        Controls = new Runtime(0, replay.Runtime.Resources.Root, replay.Runtime.Session.Beside());
         Controls.Localization = texts;
         Controls.RegisterScene(ControlsScene, Build);
         Controls.LoadScene(ControlsScene);
@@ -116,12 +109,8 @@ public sealed class ReplayWatch : IDisposable
         _pauseCaption.Text = IsPaused ? T("REPLAY_PLAY") : T("REPLAY_PAUSE");
     }
 
-    public void Dispose()
-    {
-        PauseMenu.isGamePaused = _paused;
-        AudioManager.isTutorialCompleted = _tutorialDone;
-        AudioManager.instance = _audio;
-    }
+    /// <summary>Nothing of the game's to give back: the replay and the controls run in sessions of their own.</summary>
+    public void Dispose() { }
 
     // ------------------------------------------------------------------ the controls' scene
 
