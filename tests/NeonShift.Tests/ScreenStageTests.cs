@@ -43,7 +43,7 @@ public sealed class ScreenStageTests
     {
         // A first start with the embedded games service and the local adverts, as the game starts.
         using var game = new GamesFixture();
-        AudioManager.isTutorialCompleted = false;
+        AudioManager.instance?.isTutorialCompleted = false;
         var rt = game.Runtime;
         GamePlatform.Ads = new LocalAdService(rt);
         var host = game.Host;

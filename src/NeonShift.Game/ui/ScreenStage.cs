@@ -119,7 +119,7 @@ public sealed class ScreenStage
     private IEnumerable<int> Race(string name)
     {
         // The first race on a new save teaches the controls; the other race screens are past that.
-        if (name != "tutorial") AudioManager.isTutorialCompleted = true;
+        if (name != "tutorial") AudioManager.instance?.isTutorialCompleted = true;
         Press(UI?.startButton);
         if (name == "tutorial")
         {
