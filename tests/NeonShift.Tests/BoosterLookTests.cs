@@ -28,14 +28,14 @@ public class BoosterLookTests
     }
 
     [Fact]
-    public void TheReadmeNamesEachBoosterAsTheGameShowsIt()
+    public void TheDocsNameEachBoosterAsTheGameShowsIt()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
-        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md")).ReplaceLineEndings(" ");
+        var readme = (File.ReadAllText(Path.Combine(dir!.FullName, "README.md")) + File.ReadAllText(Path.Combine(dir.FullName, "docs", "manual.md"))).ReplaceLineEndings(" ");
         var texts = Localization.Load(new Resources(Path.Combine(AppContext.BaseDirectory, "assets")), "English");
         var names = PlayerMovement.BoosterBarKeys.Select(texts.Get).ToArray();
-        // The intro's list and the shapes' list, in the order of the booster states.
+        // The README's list and the manual's shapes' list, in the order of the booster states.
         Assert.Contains("(" + string.Join(", ", names) + ")", readme);
         Assert.Contains(string.Join(", ", names.Zip(new[] { "a sphere", "a cone", "a ring", "a cube", "a diamond", "a hexagonal prism" }, (n, s) => n + " " + s)), readme);
     }

@@ -217,12 +217,12 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void ReadmeListsEveryOptionAndItsTwin()
+    public void TheManualListsEveryOptionAndItsTwin()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "manual.md"));
         foreach (var entry in GameOptions.Table)
         {
             Assert.Contains("`--" + entry.Name, readme);

@@ -13,16 +13,16 @@ public sealed class SettingsTests : IDisposable
     public SettingsTests() => Directory.CreateDirectory(_dir);
 
     [Fact]
-    public void TheReadmesExample_ShowsWhatTheFirstStartWrites()
+    public void TheManualsExample_ShowsWhatTheFirstStartWrites()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
-        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "manual.md"));
         int at = readme.IndexOf("    { \"musicVolume\"", StringComparison.Ordinal);
         var example = System.Text.Json.Nodes.JsonNode.Parse(readme[at..(readme.IndexOf('}', readme.IndexOf("interfaceScale", at, StringComparison.Ordinal)) + 1)])!.AsObject();
         var written = System.Text.Json.Nodes.JsonNode.Parse(new GameSettings().ToJson())!.AsObject();
         foreach (var (name, value) in written)
-            Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(value, example[name]), $"{name}: the README says {example[name]?.ToJsonString()}, the first start writes {value?.ToJsonString()}");
+            Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(value, example[name]), $"{name}: the manual says {example[name]?.ToJsonString()}, the first start writes {value?.ToJsonString()}");
     }
 
     public void Dispose()
