@@ -5,7 +5,9 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json;
+using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Services;
 using NeonShift.Server.Contracts;
 using Xunit;
 
@@ -22,6 +24,7 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
     {
         public ServerFixture Server { get; } = new();
         private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("neonshift-proven-");
+        public string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root.FullName, name)).FullName;
         public SessionAnswer Racer { get; private set; } = null!;
         public ScoreInfo First { get; private set; } = null!;
         public ScoreInfo Second { get; private set; } = null!;
@@ -50,11 +53,11 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         }
 
         /// <summary>A race of the runner as a player's device: it dies on its own and reports the death's score with its replay.</summary>
-        public string RunRace(string dataDir, string device, int seed)
+        public string RunRace(string dataDir, string device, int seed, params string[] more)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(typeof(RaceTrace).Assembly.Location);
-            foreach (var a in new[] { "--data-dir", dataDir, "--device-id", device, "--seed", seed.ToString(), "--frames", "1500", "--server", Server.BaseAddress.ToString() })
+            foreach (var a in new[] { "--data-dir", dataDir, "--device-id", device, "--seed", seed.ToString(), "--frames", "1500", "--server", Server.BaseAddress.ToString() }.Concat(more))
                 psi.ArgumentList.Add(a);
             foreach (var entry in GameOptions.Table) psi.Environment.Remove(entry.EnvironmentName);
             using var p = Process.Start(psi)!;
@@ -95,6 +98,48 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         Assert.Equal(entry.ReplayId == races.First.ReplayId ? races.FirstReplay : races.SecondReplay, replay);
         using var anonymous = Fx.Client();
         Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.GetAsync($"/v1/replays/{entry.ReplayId}")).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_days_leaders_verified_replay_reaches_another_device_and_plays_as_its_ghost()
+    {
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var rt = new Runtime();
+        using var service = new ServerGamesService(Fx.BaseAddress, races.Folder("chaser"), rt.Answers);
+        bool? signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        Until(rt, () => signedIn != null);
+        Assert.True(signedIn);
+        // The start menu before anyone raced today: there is no leader yet.
+        DailyRace.FetchLeader(service, "board", today);
+        Until(rt, () => false, 1.5);
+        Assert.Null(DailyRace.LeaderReplay(service, today));
+
+        var dir = races.Folder("leader");
+        races.RunRace(dir, "leader", 8, "--daily", DailyRace.Text(today), "--input", "5:t");
+        var token = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement.GetProperty("token").GetString()!;
+        using var c = Fx.Client(token);
+        var raced = (await SettledAsync(c, 1))[0];
+        Assert.Equal(ScoreStatus.Verified, raced.Status);
+
+        // The next visit to the start menu fetches the new leader's race.
+        DailyRace.FetchLeader(service, "board", today);
+        Until(rt, () => DailyRace.LeaderReplay(service, today) != null);
+        var bytes = DailyRace.LeaderReplay(service, today);
+        Assert.Equal(await c.GetByteArrayAsync($"/v1/replays/{raced.ReplayId}"), bytes);
+        var data = ReplayFile.Decode(bytes!);
+        Assert.Equal(today, data.Header.Daily);
+        var ghost = ReplayPlayer.Open(data);
+        ghost.PlayToRaceStart();
+        Assert.True(ghost.Player is { isGameStarted: true });
+        ghost.PlayToEnd();
+        Assert.True(ghost.Matches); // the ghost runs the leader's race as it was raced
+    }
+
+    private static void Until(Runtime rt, Func<bool> done, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < seconds) { rt.Frame(1f / 60f); Thread.Sleep(2); }
     }
 
     /// <summary>The first race's replay with one held-keys run changed (a key held for it that wasn't), sealed again as a forger would.</summary>

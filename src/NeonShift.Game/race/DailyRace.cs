@@ -98,23 +98,32 @@ public static class DailyRace
         }
     }
 
-    /// <summary>The day's leader's verified replay, asked for once a day for each games service.</summary>
+    /// <summary>The day's leader's verified replay as last fetched by each games service.</summary>
     private sealed class Leader { public DateOnly Day; public byte[]? Replay; }
     private static readonly ConditionalWeakTable<IGamesService, Leader> Leaders = new();
 
-    /// <summary>On the start menu, signed in: the day's leader's replay is fetched ahead of the daily race.</summary>
+    /// <summary>
+    /// On each visit to the start menu, signed in: the day's leader's replay is fetched ahead of the daily race,
+    /// so a new leader (or a fetch that failed before) is raced next time. The replay fetched before stays the
+    /// ghost until a newer one comes; a failed fetch keeps it.
+    /// </summary>
     public static void FetchLeader(IGamesService service, string leaderboardId, DateOnly today)
     {
         var leader = Leaders.GetOrCreateValue(service);
-        if (leader.Day == today) return;
-        leader.Day = today;
-        leader.Replay = null;
-        service.LoadLeaderReplay(leaderboardId, today, bytes => { if (leader.Day == today) leader.Replay = bytes; });
+        if (leader.Day != today)
+        {
+            leader.Day = today;
+            leader.Replay = null;
+        }
+        service.LoadLeaderReplay(leaderboardId, today, bytes => { if (leader.Day == today && bytes != null) leader.Replay = bytes; });
     }
 
     /// <summary>The leader's replay of <paramref name="day"/> fetched so far, or null.</summary>
-    public static byte[]? LeaderReplay(DateOnly day) =>
-        GamePlatform.GamesService is { } service && Leaders.TryGetValue(service, out var l) && l.Day == day ? l.Replay : null;
+    public static byte[]? LeaderReplay(DateOnly day) => GamePlatform.GamesService is { } service ? LeaderReplay(service, day) : null;
+
+    /// <summary>The leader's replay of <paramref name="day"/> that <paramref name="service"/> fetched so far, or null.</summary>
+    public static byte[]? LeaderReplay(IGamesService service, DateOnly day) =>
+        Leaders.TryGetValue(service, out var l) && l.Day == day ? l.Replay : null;
 
     /// <summary>A date as the files and boards write it.</summary>
     public static string Text(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

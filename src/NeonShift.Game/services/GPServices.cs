@@ -173,7 +173,11 @@ public sealed partial class GPServices : Component
             // The day's leader's replay comes while the start menu stands, to be raced in the daily race.
             if (HasPlayer && !player!.isGameStarted)
             {
-                DailyRace.FetchLeader(Service, leaderBoardID, GamePlatform.Device.UtcToday);
+                if (!_leaderAsked)
+                {
+                    _leaderAsked = true;
+                    DailyRace.FetchLeader(Service, leaderBoardID, GamePlatform.Device.UtcToday);
+                }
                 AskDailyRank();
             }
             if (Time.FrameCount % 5 == 0 && HasPlayer) CheckAchievementConditions();
@@ -330,7 +334,7 @@ public sealed partial class GPServices : Component
     /// Every death reports its score, with the race's replay up to the death; development builds and a
     /// signed-out player report nothing.
     /// </summary>
-    private bool _dailyRankAsked;
+    private bool _dailyRankAsked, _leaderAsked;
 
     /// <summary>Once per start menu: the player's rank on today's daily board and yesterday's final one, beside the bests.</summary>
     private void AskDailyRank()
