@@ -226,6 +226,19 @@ public sealed class FirstMinuteTests
     }
 
     [Fact]
+    public void AFirstRacesScoreStaysBrightWhileTheTrackNeonIsStillDark()
+    {
+        using var race = new RaceFixture().StartRace();
+        race.Spawner.groundNeonColor = new Color(0.02f, 0.01f, 0.03f);
+        race.Host.Step(30);
+        Assert.True(race.Player.isNewTopScoreReached);
+        var c = race.UI.score!.Color;
+        Assert.True(MathF.Max(c.R, MathF.Max(c.G, c.B)) >= 0.8f, $"the score is drawn {c}");
+        // A bright neon is shown as it is.
+        Assert.Equal(new Color(1f, 0.2f, 0.6f), UIScript.Readable(new Color(1f, 0.2f, 0.6f)), (a, b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 1e-3f);
+    }
+
+    [Fact]
     public void TheEdgeGlowsAsTheCubeComesWithinAUnitOfIt()
     {
         Assert.Equal(0f, EdgeWarning.Strength(1.2f));
