@@ -180,18 +180,33 @@ public sealed class FirstMinuteTests
         Assert.True(hint.hint.ActiveSelf);
         Assert.Same(booster, hint.Target);
         Assert.Equal(race.Runtime.Localization.Get("BOOSTER_HINT"), hint.hint.GetComponentInChildren<Label>()!.Text);
-        // Over its booster, in the sky above the far end of the track, as the booster comes nearer.
+        // Beside its booster as it comes nearer, clear of the HUD's top widgets and of where the booster bar and
+        // the world-shift message show (shown here after the hint is placed, as when a world shift comes), of the
+        // booster, the cube and the track between them.
         var rt = race.Runtime;
         var camera = race.Player.cameraScript!.GetComponent<Camera>()!;
+        var top = new[] { race.UI.score!.GameObject, race.UI.maxScore!.GameObject, race.UI.coin!.GameObject, race.UI.scoreMultiplier!.GameObject,
+            race.UI.pauseButton!, race.Runtime.FindObjectOfType<HealthBarScript>()!.GameObject, race.UI.destabilizationMessage!.GameObject };
+        Vector2 Window(Vector3 p) => camera.WorldToViewport(p, 16f / 9f) is { } v ? new Vector2(v.X * 1280, (1 - v.Y) * 720) : new Vector2(-1, -1);
         for (int i = 0; i < 40; i++)
         {
             race.Host.Step(2);
+            var shown = top.Where(w => !w.ActiveSelf).ToArray();
+            foreach (var w in shown) w.SetActive(true);
             rt.Layout.Invalidate();
             var rect = rt.Layout.Current.First(e => e.Object == hint.hint).Rect;
-            var b = camera.WorldToViewport(booster.Transform.Position, 16f / 9f)!.Value;
-            var far = camera.WorldToViewport(new Vector3(0, SampleScene.GroundHeight / 2, race.Player.Transform.Position.Z + 150), 16f / 9f)!.Value;
-            Assert.InRange(b.X * 1280, rect.X, rect.X + rect.W);
-            Assert.True(rect.Y + rect.H < Math.Min(1 - b.Y, 1 - far.Y) * 720, $"the hint {rect} reaches down over the booster or the track");
+            foreach (var e in rt.Layout.Current.Where(e => top.Contains(e.Object)))
+                Assert.False(rect.X < e.Rect.X + e.Rect.W && e.Rect.X < rect.X + rect.W && rect.Y < e.Rect.Y + e.Rect.H && e.Rect.Y < rect.Y + rect.H,
+                    $"the hint {rect} overlaps {e.Object.Name} {e.Rect}");
+            var cube = race.Player.Transform.Position;
+            float r = SampleScene.CubeSize * 0.87f;
+            var seen = new List<Vector2> { Window(booster.Transform.Position) };
+            foreach (var dx in new[] { -r, r }) foreach (var dy in new[] { -r, r }) foreach (var dz in new[] { -r, r }) seen.Add(Window(cube + new Vector3(dx, dy, dz)));
+            for (float along = cube.Z; along <= booster.Transform.Position.Z; along += 1.5f)
+                for (float x = -SampleScene.TrackWidth / 2; x <= SampleScene.TrackWidth / 2; x += 0.25f)
+                    seen.Add(Window(new Vector3(x, SampleScene.GroundHeight / 2, along)));
+            foreach (var s in seen) Assert.False(rect.Contains(s), $"the hint {rect} covers {s} of the booster, the cube or the track ahead");
+            foreach (var w in shown) w.SetActive(false);
         }
         // Paused, the hint waits with the race.
         race.Runtime.FindObjectOfType<PauseMenu>()!.Pause();
