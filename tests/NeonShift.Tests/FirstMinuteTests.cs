@@ -166,10 +166,12 @@ public sealed class FirstMinuteTests
         return booster;
     }
 
-    [Fact]
-    public void TheBoosterHintRidesOnEachBoosterInViewUntilTheFirstIsTaken()
+    [Theory]
+    [InlineData(100, "en-US")]
+    [InlineData(150, "ru-RU")]
+    public void TheBoosterHintRidesOnEachBoosterInViewUntilTheFirstIsTaken(int percent, string language)
     {
-        using var race = new RaceFixture().StartRace();
+        using var race = new RaceFixture(comfort: new ComfortSettings(InterfaceScale: percent / 100f), systemLanguage: language).StartRace();
         race.Host.Step(30);
         var hint = race.Runtime.FindObjectOfType<BoosterHint>()!;
         Assert.False(GameSettings.Current.BoosterTaken);
@@ -181,8 +183,9 @@ public sealed class FirstMinuteTests
         Assert.Same(booster, hint.Target);
         Assert.Equal(race.Runtime.Localization.Get("BOOSTER_HINT"), hint.hint.GetComponentInChildren<Label>()!.Text);
         // Beside its booster as it comes nearer, clear of the HUD's top widgets and of where the booster bar and
-        // the world-shift message show (shown here after the hint is placed, as when a world shift comes), of the
-        // booster, the cube and the track between them.
+        // the world-shift message show (shown here after the hint is placed, as when a world shift comes; in
+        // a small room the hint makes way for the message only while it shows), of the booster, the cube and
+        // the track between them.
         var rt = race.Runtime;
         var camera = race.Player.cameraScript!.GetComponent<Camera>()!;
         var top = new[] { race.UI.score!.GameObject, race.UI.maxScore!.GameObject, race.UI.coin!.GameObject, race.UI.scoreMultiplier!.GameObject,
@@ -190,6 +193,7 @@ public sealed class FirstMinuteTests
         Vector2 Window(Vector3 p) => camera.WorldToViewport(p, 16f / 9f) is { } v ? new Vector2(v.X * 1280, (1 - v.Y) * 720) : new Vector2(-1, -1);
         for (int i = 0; i < 40; i++)
         {
+            race.UI.destabilizationMessage.GameObject.SetActive(percent > 100);
             race.Host.Step(2);
             var shown = top.Where(w => !w.ActiveSelf).ToArray();
             foreach (var w in shown) w.SetActive(true);
@@ -208,6 +212,7 @@ public sealed class FirstMinuteTests
             foreach (var s in seen) Assert.False(rect.Contains(s), $"the hint {rect} covers {s} of the booster, the cube or the track ahead");
             foreach (var w in shown) w.SetActive(false);
         }
+        race.UI.destabilizationMessage.GameObject.SetActive(false);
         // Paused, the hint waits with the race.
         race.Runtime.FindObjectOfType<PauseMenu>()!.Pause();
         race.Host.Step(1);

@@ -64,37 +64,51 @@ public sealed class BoosterHint : Component
         if (Target == null) return false;
         var safe = screen.SafeArea;
         var room = new Vector2(safe.W / scale, safe.H / scale);
-        var size = rect.OffsetMax - rect.OffsetMin;
+        var size = _size ??= rect.OffsetMax - rect.OffsetMin;
         var b = new Vector2((at.X * screen.Width - safe.X) / scale, (at.Y * screen.Height - safe.Y) / scale);
         float groundTop = spawner.lastGround is { } ground ? ground.Transform.Position.Y + ground.Transform.LossyScale.Y / 2 : SampleScene.GroundHeight / 2;
         float trackWidth = spawner.lastGround?.Transform.LossyScale.X ?? SampleScene.TrackWidth;
         var view = TrackView.Of(camera, player.Transform.Position, SampleScene.CubeSize * 0.87f, trackWidth, groundTop, screen, scale);
-        // Level with the booster, its top under the lowest of the top widgets: those not shown yet too (arranged
-        // for this room now, as they will be when they show), so that it never jumps, unless that would bring
-        // it down beside the cube (a small room), where it keeps under those shown.
+        // Level with the booster, its top under the lowest of the top widgets, shown or not (those not shown
+        // arranged for this room now, as they will be when they show), so that it never jumps. Only the
+        // world-shift message, the last of them, is kept clear of just while it shows where keeping below it
+        // would bring the hint down beside the cube (a small room).
         float shownCeiling = room.Y, allCeiling = room.Y;
-        foreach (var o in keepClear)
+        for (int i = 0; i < keepClear.Length; i++)
         {
+            var o = keepClear[i];
             bool shown = o.ActiveInHierarchy;
             if (!shown) o.GetComponent<Reflow>()?.Arrange?.Invoke(room);
             if (o.GetComponent<UIRect>() is not { } r) continue;
             float bottom = r.AnchorMin.Y * room.Y + r.OffsetMin.Y;
             allCeiling = MathF.Min(allCeiling, bottom);
-            if (shown) shownCeiling = MathF.Min(shownCeiling, bottom);
+            if (shown || i < keepClear.Length - 1) shownCeiling = MathF.Min(shownCeiling, bottom);
         }
         float ceiling = view is { } v0 && allCeiling - 2 * Gap - size.Y < v0.CubeTop ? shownCeiling : allCeiling;
-        float y = MathF.Max(Gap, MathF.Min(b.Y - size.Y / 2, ceiling - Gap - size.Y));
-        // Beside the track (and the cube) on the booster's side, or on the wider side when the booster is central.
-        float x = b.X - size.X / 2;
-        if (view is { } vw)
+        (float X, float Y) Beside(Vector2 size, out float free)
         {
+            float y = MathF.Max(Gap, MathF.Min(b.Y - size.Y / 2, ceiling - Gap - size.Y));
+            free = float.MaxValue;
+            if (view is not { } vw) return (b.X - size.X / 2, y);
+            // Beside the track (and the cube) on the booster's side, or on the wider side when the booster is central.
             float row = MathF.Max(y, vw.NearY);
             bool cubeRows = y < vw.CubeTop && y + size.Y > vw.CubeBottom;
-            float left = MathF.Min(vw.LeftAt(row), cubeRows ? vw.CubeLeft : float.MaxValue) - Gap - size.X;
-            float right = MathF.Max(vw.RightAt(row), cubeRows ? vw.CubeRight : float.MinValue) + Gap;
+            float leftEdge = MathF.Min(vw.LeftAt(row), cubeRows ? vw.CubeLeft : float.MaxValue) - Gap;
+            float rightEdge = MathF.Max(vw.RightAt(row), cubeRows ? vw.CubeRight : float.MinValue) + Gap;
             float centre = (vw.LeftAt(row) + vw.RightAt(row)) / 2;
-            bool toRight = MathF.Abs(b.X - centre) < 1f ? room.X - right - size.X >= left : b.X > centre;
-            x = toRight ? right : left;
+            bool toRight = MathF.Abs(b.X - centre) < 1f ? room.X - rightEdge >= leftEdge : b.X > centre;
+            free = toRight ? room.X - Gap - rightEdge : leftEdge - Gap;
+            return (toRight ? rightEdge : leftEdge - size.X, y);
+        }
+        var (x, y) = Beside(size, out float space);
+        if (space < size.X)
+        {
+            // Too little room beside the track: narrower, in two lines, where that still reads.
+            var narrow = new Vector2(MathF.Max(size.X * 0.55f, space), size.Y * 1.6f);
+            (x, y) = Beside(narrow, out space);
+            narrow.X = MathF.Max(size.X * 0.55f, MathF.Min(narrow.X, space));
+            (x, y) = Beside(narrow, out _);
+            size = narrow;
         }
         x = Math.Clamp(x, Gap, MathF.Max(Gap, room.X - Gap - size.X));
         rect.Fixed(Vector2.Zero, Vector2.Zero, new Vector2(x, y), size);
@@ -103,6 +117,8 @@ public sealed class BoosterHint : Component
 
     /// <summary>The room's margin the hint keeps from the track, the widgets and the edges (reference pixels).</summary>
     private const float Gap = 10f;
+    /// <summary>The hint's own size, as laid out: it narrows (its text in two lines) where the track leaves less room.</summary>
+    private Vector2? _size;
 
     private void Show(bool shown)
     {
