@@ -224,7 +224,7 @@ internal sealed partial class UiRenderer : IDisposable
         // Laid out at the label's own size in its unscaled box, then drawn at the element's scale: text
         // measures in proportion to its size, so a label that pulses or grows is laid out once, not every frame.
         float k = e.Scale;
-        var block = _text.Get(label.Text, label.FontSize, r.W / k, r.H / k, label.Wrap);
+        var block = _text.Get(label.Text, label.FontSize, TextWrap.FitWidth(r.W / k, label.FontSize, e.Button != null), r.H / k, label.Wrap);
         float size = block.Size * k;
         float lineH = size * 1.15f;
         float y = (label.AlignTop ? r.Y : r.Y + (r.H - block.Lines.Length * lineH) / 2) + (lineH - size) / 2;

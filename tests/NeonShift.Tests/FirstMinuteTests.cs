@@ -166,10 +166,12 @@ public sealed class FirstMinuteTests
         return booster;
     }
 
-    [Fact]
-    public void TheBoosterHintRidesOnEachBoosterInViewUntilTheFirstIsTaken()
+    [Theory]
+    [InlineData(100, "en-US")]
+    [InlineData(150, "ru-RU")]
+    public void TheBoosterHintRidesOnEachBoosterInViewUntilTheFirstIsTaken(int percent, string language)
     {
-        using var race = new RaceFixture().StartRace();
+        using var race = new RaceFixture(comfort: new ComfortSettings(InterfaceScale: percent / 100f), systemLanguage: language).StartRace();
         race.Host.Step(30);
         var hint = race.Runtime.FindObjectOfType<BoosterHint>()!;
         Assert.False(GameSettings.Current.BoosterTaken);
@@ -180,19 +182,37 @@ public sealed class FirstMinuteTests
         Assert.True(hint.hint.ActiveSelf);
         Assert.Same(booster, hint.Target);
         Assert.Equal(race.Runtime.Localization.Get("BOOSTER_HINT"), hint.hint.GetComponentInChildren<Label>()!.Text);
-        // Over its booster, in the sky above the far end of the track, as the booster comes nearer.
+        // Beside its booster as it comes nearer, clear of the HUD's top widgets and of where the booster bar and
+        // the world-shift message show (shown here after the hint is placed, as when a world shift comes; in
+        // a small room the hint makes way for the message only while it shows), of the booster, the cube and
+        // the track between them.
         var rt = race.Runtime;
         var camera = race.Player.cameraScript!.GetComponent<Camera>()!;
+        var top = new[] { race.UI.score!.GameObject, race.UI.maxScore!.GameObject, race.UI.coin!.GameObject, race.UI.scoreMultiplier!.GameObject,
+            race.UI.pauseButton!, race.Runtime.FindObjectOfType<HealthBarScript>()!.GameObject, race.UI.destabilizationMessage!.GameObject };
+        Vector2 Window(Vector3 p) => camera.WorldToViewport(p, 16f / 9f) is { } v ? new Vector2(v.X * 1280, (1 - v.Y) * 720) : new Vector2(-1, -1);
         for (int i = 0; i < 40; i++)
         {
+            race.UI.destabilizationMessage.GameObject.SetActive(percent > 100);
             race.Host.Step(2);
+            var shown = top.Where(w => !w.ActiveSelf).ToArray();
+            foreach (var w in shown) w.SetActive(true);
             rt.Layout.Invalidate();
             var rect = rt.Layout.Current.First(e => e.Object == hint.hint).Rect;
-            var b = camera.WorldToViewport(booster.Transform.Position, 16f / 9f)!.Value;
-            var far = camera.WorldToViewport(new Vector3(0, SampleScene.GroundHeight / 2, race.Player.Transform.Position.Z + 150), 16f / 9f)!.Value;
-            Assert.InRange(b.X * 1280, rect.X, rect.X + rect.W);
-            Assert.True(rect.Y + rect.H < Math.Min(1 - b.Y, 1 - far.Y) * 720, $"the hint {rect} reaches down over the booster or the track");
+            foreach (var e in rt.Layout.Current.Where(e => top.Contains(e.Object)))
+                Assert.False(rect.X < e.Rect.X + e.Rect.W && e.Rect.X < rect.X + rect.W && rect.Y < e.Rect.Y + e.Rect.H && e.Rect.Y < rect.Y + rect.H,
+                    $"the hint {rect} overlaps {e.Object.Name} {e.Rect}");
+            var cube = race.Player.Transform.Position;
+            float r = SampleScene.CubeSize * 0.87f;
+            var seen = new List<Vector2> { Window(booster.Transform.Position) };
+            foreach (var dx in new[] { -r, r }) foreach (var dy in new[] { -r, r }) foreach (var dz in new[] { -r, r }) seen.Add(Window(cube + new Vector3(dx, dy, dz)));
+            for (float along = cube.Z; along <= booster.Transform.Position.Z; along += 1.5f)
+                for (float x = -SampleScene.TrackWidth / 2; x <= SampleScene.TrackWidth / 2; x += 0.25f)
+                    seen.Add(Window(new Vector3(x, SampleScene.GroundHeight / 2, along)));
+            foreach (var s in seen) Assert.False(rect.Contains(s), $"the hint {rect} covers {s} of the booster, the cube or the track ahead");
+            foreach (var w in shown) w.SetActive(false);
         }
+        race.UI.destabilizationMessage.GameObject.SetActive(false);
         // Paused, the hint waits with the race.
         race.Runtime.FindObjectOfType<PauseMenu>()!.Pause();
         race.Host.Step(1);
@@ -223,6 +243,19 @@ public sealed class FirstMinuteTests
         BoosterAhead(race, 60);
         race.Host.Step(2);
         Assert.False(race.Runtime.FindObjectOfType<BoosterHint>()!.hint!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AFirstRacesScoreStaysBrightWhileTheTrackNeonIsStillDark()
+    {
+        using var race = new RaceFixture().StartRace();
+        race.Spawner.groundNeonColor = new Color(0.02f, 0.01f, 0.03f);
+        race.Host.Step(30);
+        Assert.True(race.Player.isNewTopScoreReached);
+        var c = race.UI.score!.Color;
+        Assert.True(MathF.Max(c.R, MathF.Max(c.G, c.B)) >= 0.8f, $"the score is drawn {c}");
+        // A bright neon is shown as it is.
+        Assert.Equal(new Color(1f, 0.2f, 0.6f), UIScript.Readable(new Color(1f, 0.2f, 0.6f)), (a, b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 1e-3f);
     }
 
     [Fact]

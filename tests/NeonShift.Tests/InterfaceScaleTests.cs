@@ -296,7 +296,7 @@ public sealed class InterfaceScaleTests
         public static float Shrink(Label label, UIElement e)
         {
             float full = label.FontSize * e.Scale, size = full, min = size * 0.45f;
-            float width = e.Rect.W, height = e.Rect.H;
+            float width = TextWrap.FitWidth(e.Rect.W, full, e.Button != null), height = e.Rect.H;
             var lines = Lines(label.Text, size, width, label.Wrap);
             while (size > min && (lines.Max(l => Width(l, size)) > width + 0.5f || lines.Count * size * 1.15f > height + size * 0.3f))
             {

@@ -4,6 +4,12 @@ namespace NeonShift.Engine;
 /// fits the width. The window measures with its font; the layout checks measure the same way, so both agree.</summary>
 public static class TextWrap
 {
+    /// <summary>
+    /// The width a label's text is fitted to in a box <paramref name="width"/> wide: a button's caption keeps a
+    /// margin of 40 % of its size from either side, so that a long caption never touches the frame.
+    /// </summary>
+    public static float FitWidth(float width, float size, bool onButton) => onButton ? Math.Max(size, width - 0.5f * size) : width;
+
     public static List<string> Lines(string text, float width, bool wrap, Func<string, float> measure)
     {
         var result = new List<string>();

@@ -66,15 +66,18 @@ public static partial class SampleScene
             shiftMessage.GameObject.SetActive(false);
             ui.destabilizationMessage = shiftMessage;
 
-            // Until a first booster is taken, the booster ahead carries this hint just above it (see BoosterHint).
+            // Until a first booster is taken, the booster ahead carries this hint beside it (see BoosterHint).
             var boosterHint = Node("BoosterHint", hudArea.Transform);
             Rect(boosterHint).Fixed(center, bottomCenter, new Vector2(0, 30), new Vector2(380, 44));
             Picture(boosterHint, UISprites.Panel, neonCyan);
             boosterHint.AddComponent<UIEffect>().Kind = UIEffectKind.FadeIn;
-            TextNode("BoosterHintText", boosterHint.Transform, center, center, Vector2.Zero, new Vector2(360, 40), L("BOOSTER_HINT"), 18, textWhite);
+            var hintText = TextNode("BoosterHintText", boosterHint.Transform, center, center, Vector2.Zero, new Vector2(360, 40), L("BOOSTER_HINT"), 18, textWhite, wrap: true);
+            Rect(hintText.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(10, 2), new Vector2(10, 2));
             boosterHint.SetActive(false);
             var hinting = hud.AddComponent<BoosterHint>();
-            (hinting.player, hinting.hint) = (player, boosterHint);
+            (hinting.player, hinting.hint, hinting.canvas) = (player, boosterHint, ui.CanvasUI.GetComponent<Canvas>());
+            hinting.keepClear = new[] { ui.score.GameObject, ui.maxScore.GameObject, ui.FPS.GameObject, pauseBtn, ui.coin.GameObject,
+                ui.scoreMultiplier.GameObject, barGo, shiftMessage.GameObject }; // the shift message last
             foreach (var l in new[] { ui.score, ui.maxScore, ui.FPS, ui.scoreMultiplier }) l.GameObject.SetActive(false);
             pauseBtn.SetActive(false);
             return hudArea;

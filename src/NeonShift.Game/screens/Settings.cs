@@ -179,7 +179,7 @@ public static partial class SampleScene
                     screen.Close, keyHint: "{back}", fontSize: 21),
             };
             screen.comfortRow = bottomRow[1].GetComponent<Button>();
-            // The three buttons share the panel's width; their captions take two lines when narrow.
+            // The three buttons share the panel's width; a caption too long for one line takes two.
             OnRoom(screen.message.GameObject, room =>
             {
                 Rect(screen.message.GameObject).Fixed(bottomCenter, bottomCenter, new Vector2(0, 70), new Vector2(room.X - 120, 42));
@@ -187,7 +187,7 @@ public static partial class SampleScene
                 for (int i = 0; i < bottomRow.Length; i++)
                 {
                     Rect(bottomRow[i]).Fixed(bottomCenter, bottomCenter, new Vector2((i - 1) * (w + 12), 16), new Vector2(w, 48));
-                    bottomRow[i].GetComponent<Label>()!.Wrap = w < 260;
+                    bottomRow[i].GetComponent<Label>()!.Wrap = true;
                 }
             });
             // The comfort box is made when first opened, like the panel.

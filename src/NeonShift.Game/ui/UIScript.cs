@@ -126,7 +126,7 @@ public sealed class UIScript : Component
                 if (player.isNewTopScoreReached)
                 {
                     if (maxScore != null) maxScore.Text = score.Text;
-                    if (player.spawner != null) score.Color = player.spawner.groundNeonColor.WithAlpha(1f);
+                    if (player.spawner != null) score.Color = Readable(player.spawner.groundNeonColor);
                 }
             }
         }
@@ -449,6 +449,16 @@ public sealed class UIScript : Component
     }
 
     /// <summary>The HUD tint: the track colour's hue moved 10 degrees down, pastel and bright.</summary>
+    /// <summary>
+    /// The track's neon colour as the score shows it: its hue, but never darker than a bright value, since the
+    /// neon starts the race dark and a black score on the night sky cannot be read.
+    /// </summary>
+    public static Color Readable(Color color)
+    {
+        Color.RGBToHSV(color, out float h, out float sat, out float v);
+        return Color.HSVToRGB(h, sat, MathF.Max(v, 0.8f));
+    }
+
     private static Color ClearColor(Color color)
     {
         Color.RGBToHSV(color, out float h, out _, out _);
