@@ -7,8 +7,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using NeonShift.Engine;
 using NeonShift.Game;
-using NeonShift.Services;
 using NeonShift.Server.Contracts;
+using NeonShift.Services;
 using Xunit;
 
 namespace NeonShift.Server.Tests;
