@@ -185,14 +185,7 @@ internal sealed class Boards(NpgsqlDataSource db)
     public async Task<List<LeaderboardEntry>> PageAsync(BoardRef b, BoardKey after, int n, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
-        var list = await ReadAsync(conn, b, $"""
-            SELECT {Columns}, {RankColumn(b)} FROM (
-              (SELECT * FROM {Table(b)} WHERE board_id = @b AND score = @s AND (achieved_at, player_id) > (@a, @p)
-               ORDER BY achieved_at, player_id LIMIT @n)
-              UNION ALL
-              (SELECT * FROM {Table(b)} WHERE board_id = @b AND score < @s ORDER BY score DESC, achieved_at, player_id LIMIT @n)
-            ) x {Joins} ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
-            """, after, n, ct);
+        var list = await AfterAsync(conn, b, after, n, ct);
         if (!b.Archived && list.Count > 0)
         {
             long first = await RankAsync(conn, b, new BoardKey(list[0].Score, list[0].Date, list[0].PlayerId), ct);
@@ -200,6 +193,17 @@ internal sealed class Boards(NpgsqlDataSource db)
         }
         return list;
     }
+
+    /// <summary>Up to <paramref name="n"/> entries after <paramref name="key"/> in the board's order, ranks as stored.</summary>
+    private Task<List<LeaderboardEntry>> AfterAsync(NpgsqlConnection conn, BoardRef b, BoardKey key, int n, CancellationToken ct) =>
+        ReadAsync(conn, b, $"""
+            SELECT {Columns}, {RankColumn(b)} FROM (
+              (SELECT * FROM {Table(b)} WHERE board_id = @b AND score = @s AND (achieved_at, player_id) > (@a, @p)
+               ORDER BY achieved_at, player_id LIMIT @n)
+              UNION ALL
+              (SELECT * FROM {Table(b)} WHERE board_id = @b AND score < @s ORDER BY score DESC, achieved_at, player_id LIMIT @n)
+            ) x {Joins} ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
+            """, key, n, ct);
 
     /// <summary>The player's entry, up to <paramref name="n"/> above and <paramref name="n"/> below it, in board order; empty when the player is not on the board.</summary>
     public async Task<(List<LeaderboardEntry> Rows, LeaderboardEntry? Me)> AroundAsync(BoardRef b, long playerId, int n, CancellationToken ct)
@@ -216,14 +220,7 @@ internal sealed class Boards(NpgsqlDataSource db)
               (SELECT * FROM {Table(b)} WHERE board_id = @b AND score > @s ORDER BY score, achieved_at DESC, player_id DESC LIMIT @n)
             ) x {Joins} ORDER BY x.score, x.achieved_at DESC, x.player_id DESC LIMIT @n
             """, key, n, ct);
-        var below = n == 0 ? new List<LeaderboardEntry>() : await ReadAsync(conn, b, $"""
-            SELECT {Columns}, {RankColumn(b)} FROM (
-              (SELECT * FROM {Table(b)} WHERE board_id = @b AND score = @s AND (achieved_at, player_id) > (@a, @p)
-               ORDER BY achieved_at, player_id LIMIT @n)
-              UNION ALL
-              (SELECT * FROM {Table(b)} WHERE board_id = @b AND score < @s ORDER BY score DESC, achieved_at, player_id LIMIT @n)
-            ) x {Joins} ORDER BY x.score DESC, x.achieved_at, x.player_id LIMIT @n
-            """, key, n, ct);
+        var below = n == 0 ? new List<LeaderboardEntry>() : await AfterAsync(conn, b, key, n, ct);
         var rows = new List<LeaderboardEntry>(above.Count + 1 + below.Count);
         for (int i = above.Count - 1; i >= 0; i--) rows.Add(b.Archived ? above[i] : above[i] with { Rank = me.Rank - 1 - i });
         rows.Add(me);

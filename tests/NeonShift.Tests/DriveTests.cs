@@ -177,15 +177,8 @@ public class SteeringResponseTests
     [InlineData(2.5f, 1.25f)]
     public void TopSidewaysSpeedStaysAndIsReachedResponseTimesSooner(float response, float drag)
     {
-        var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        var (host, go, body) = BareCube(drag);
         var rt = host.Runtime;
-        rt.RegisterScene("bare", _ => { });
-        rt.LoadScene("bare");
-        var go = rt.ActiveScene!.Create("body");
-        var body = go.AddComponent<Rigidbody>();
-        body.Mass = SampleScene.CubeMass;
-        body.Drag = drag;
-        body.UseGravity = false;
         float dt = rt.Time.FixedDeltaTime, push = 500f * dt, top = push / SampleScene.CubeMass / drag;
         var steer = go.AddComponent<HeldRight>();
         steer.Push = push;
@@ -212,15 +205,8 @@ public class SteeringResponseTests
     [InlineData(200f, 1f)]
     public void ALetGoKeyDampsTheSlideAsPredictedAndNeverTurnsItRound(float release, float drag)
     {
-        var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        var (host, go, body) = BareCube(drag);
         var rt = host.Runtime;
-        rt.RegisterScene("bare", _ => { });
-        rt.LoadScene("bare");
-        var go = rt.ActiveScene!.Create("body");
-        var body = go.AddComponent<Rigidbody>();
-        body.Mass = SampleScene.CubeMass;
-        body.Drag = drag;
-        body.UseGravity = false;
         float dt = rt.Time.FixedDeltaTime, push = 500f * dt;
         var steer = go.AddComponent<HeldRight>();
         (steer.Push, steer.Response, steer.Release, steer.Steps) = (push, 2.5f, release, 30);
@@ -237,5 +223,19 @@ public class SteeringResponseTests
         // After half a second: the plain response keeps more than a quarter, the race's release almost nothing.
         if (release == 0) Assert.True(body.Velocity.X > 0.25f * atRelease);
         else Assert.True(body.Velocity.X < 0.01f * atRelease);
+    }
+
+    /// <summary>A cube's body alone in an empty scene, without gravity, at 60 frames a second.</summary>
+    private static (HeadlessHost Host, GameObject Go, Rigidbody Body) BareCube(float drag)
+    {
+        var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        host.Runtime.RegisterScene("bare", _ => { });
+        host.Runtime.LoadScene("bare");
+        var go = host.Runtime.ActiveScene!.Create("body");
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = SampleScene.CubeMass;
+        body.Drag = drag;
+        body.UseGravity = false;
+        return (host, go, body);
     }
 }
