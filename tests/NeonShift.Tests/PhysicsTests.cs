@@ -193,6 +193,40 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ContactsHoldWhileTheBroadPhasesPairTableGrowsAndShrinks()
+    {
+        var (host, s) = World();
+        Box(s, "floor", new Vector3(0, -1, 0), false).Transform.LocalScale = new Vector3(60, 1, 60);
+        GameObject Dropped(float x, float z)
+        {
+            var go = Box(s, "crate", new Vector3(x, 1.5f, z), true);
+            go.GetComponent<Rigidbody>()!.UseGravity = true;
+            return go;
+        }
+        var first = Dropped(0, 0);
+        host.StepSeconds(0.5f);
+        Assert.True(host.Runtime.Physics.PairTableSlots <= 256, "a few pairs keep a small table");
+
+        // A crowd packed side by side: hundreds of pairs at once, more than the small table holds.
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+            for (int j = 0; j < 12; j++)
+                crowd.Add(Dropped(-13 + 2.2f * i, 3 + 1.05f * j));
+        host.StepSeconds(1.5f);
+        Assert.All(crowd, c => Assert.InRange(c.Transform.Position.Y, -0.1f, 0.1f));
+        Assert.True(host.Runtime.Physics.PairTableSlots < 16384, "the table shrinks back to a few times its pairs");
+
+        foreach (var c in crowd) host.Runtime.Destroy(c);
+        host.StepSeconds(0.5f);
+        var last = Dropped(0, -3);
+        host.StepSeconds(1f);
+        Assert.True(host.Runtime.Physics.PairTableSlots <= 256);
+        Assert.InRange(first.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.InRange(last.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.Contains("begin floor", last.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
     public void DragDampsVelocityPerStep()
     {
         var (host, s) = World();

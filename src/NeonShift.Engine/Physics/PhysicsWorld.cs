@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -445,6 +446,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (rb.ContinuousCollision && !rb.IsKinematic && rb.GameObject.ActiveInHierarchy) Sweep(rb, dt);
 
         _contactsNext.Clear();
+        KeepPairTableSmall();
         _world.Step(dt, multiThread: false); // worker threads would finish in any order
 
         foreach (var rb in _bodies)
@@ -465,6 +467,41 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         DetectTriggers();
         Dispatch();
     }
+
+    // ---- the broad phase's pair table ---------------------------------------------------------
+
+    // Jitter2 walks every slot of its broad phase's table of candidate pairs each step, and that table
+    // never holds fewer than 16,384 slots, while a race keeps a few dozen pairs in it: walking it was
+    // about a seventh of a replay check. The table is kept at a few times the pairs it holds (Jitter2
+    // grows it again by itself when it fills). Which slot a pair sits in never reaches the race: the
+    // slots follow a hash seeded at random in each process, and the contacts are solved in a fixed order.
+    private const int FewestPairSlots = 256;
+    private const string PairTableType = "Jitter2.Collision.PairHashSet, Jitter2";
+    private bool _pairTableOutOfReach;
+
+    private static readonly System.Reflection.FieldInfo? PairTableField =
+        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    private static extern void ResizePairTable([UnsafeAccessorType(PairTableType)] object table, int slots);
+
+    private void KeepPairTableSmall()
+    {
+        if (_pairTableOutOfReach) return;
+        var (slots, count) = _world.DynamicTree.HashSetInfo;
+        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(FewestPairSlots, count * 4));
+        if (slots < 4 * wanted) return;
+        try { ResizePairTable(PairTableField?.GetValue(_world.DynamicTree) ?? throw new MissingFieldException("potentialPairs"), wanted); }
+        catch (MemberAccessException e)
+        {
+            // Another build of the physics library: the step stays correct, only slower.
+            _pairTableOutOfReach = true;
+            Log.Warning($"physics: the broad phase's pair table can't be resized ({e.GetType().Name}); steps take longer");
+        }
+    }
+
+    /// <summary>Slots in the broad phase's table of candidate pairs (for tests and traces).</summary>
+    public int PairTableSlots => _world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>
     /// Continuous collision for fast bodies: sweeps the body's solid shapes along this step's motion, and
