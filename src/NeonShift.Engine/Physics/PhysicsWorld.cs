@@ -304,8 +304,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (rb.Body == null) return;
         var p = rb.Transform.Position;
         var q = rb.Transform.Rotation;
-        rb.Body.Position = ToJ(p);
-        rb.Body.Orientation = ToJQ(q);
+        Place(rb.Body, p, q);
         // Written now: the step need not write a kinematic body again until it moves once more.
         rb.WrittenVersion = rb.Transform.Version;
         rb.WrittenTo = rb.Body;
@@ -313,6 +312,59 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.PrevRotation = rb.CurrRotation = q;
         var list = rb.GameObject.ComponentList;
         for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. Jitter2 re-files a body's shapes in its broad phase on every write of its
+    /// position and again on every write of its orientation: the position goes in unannounced, so the
+    /// orientation's write files the shapes once, at the whole new pose.
+    /// </summary>
+    private static void Place(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = ToJ(position);
+        body.Orientation = ToJQ(rotation);
+    }
+
+    /// <summary>
+    /// Turns a body in place, as the race turns the spinning cube every step. Written through Jitter2's
+    /// orientation, each turn takes the body's shapes out of its broad phase and files them again; a
+    /// dynamic body whose turned shapes stay inside the room the broad phase keeps around each of them
+    /// needs none of that: its turned inertia and bounds are worked out here as Jitter2 works them out,
+    /// and the pairs the broad phase holds still cover every shape it can meet.
+    /// </summary>
+    internal void Turn(Rigidbody rb, Quaternion rotation)
+    {
+        var body = rb.Body!;
+        var q = ToJQ(rotation);
+        ref var data = ref body.Data;
+        if (data.MotionType != MotionType.Dynamic || data.AllowedMotion != MotionAxes.All || !ShapesRoomyFor(body, q))
+        {
+            body.Orientation = q;
+            body.ClearContactCache();
+            return;
+        }
+        data.Orientation = q;
+        var turn = JMatrix.CreateFromQuaternion(q);
+        JSymmetricMatrix.Transform(body.InverseInertia, turn, out data.InverseInertiaWorld);
+        foreach (var shape in body.Shapes) shape.UpdateWorldBoundingBox();
+        // Cached contact points are kept in the body's frame: a body turned by hand must not drag them
+        // along, or a resting contact starts to bounce.
+        body.ClearContactCache();
+    }
+
+    /// <summary>Whether every shape of the body, turned to the orientation, stays inside its room in the broad phase.</summary>
+    private bool ShapesRoomyFor(RigidBody body, JQuaternion q)
+    {
+        var nodes = _world.DynamicTree.Nodes;
+        var position = body.Data.Position;
+        foreach (var shape in body.Shapes)
+        {
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, shape)) return false;
+            shape.CalculateBoundingBox(q, position, out var box);
+            if (!nodes[node].ExpandedBox.Contains(box)) return false;
+        }
+        return true;
     }
 
     // ---- per-pair switches and queries --------------------------------------------------------
@@ -386,8 +438,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         {
             var go = kv.Key;
             if (_staticVersions.TryGetValue(go, out var v) && v == go.Transform.Version) continue;
-            kv.Value.Position = ToJ(go.Transform.Position);
-            kv.Value.Orientation = ToJQ(go.Transform.Rotation);
+            Place(kv.Value, go.Transform.Position, go.Transform.Rotation);
             _staticVersions[go] = go.Transform.Version;
             var list = go.ComponentList;
             for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) _dirty.Add(c);
@@ -423,8 +474,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 // moved since it was last written is left alone.
                 if (rb.WrittenVersion != rb.Transform.Version || rb.WrittenTo != body)
                 {
-                    body.Position = ToJ(rb.Transform.Position);
-                    body.Orientation = ToJQ(rb.Transform.Rotation);
+                    Place(body, rb.Transform.Position, rb.Transform.Rotation);
                     rb.WrittenVersion = rb.Transform.Version;
                     rb.WrittenTo = body;
                 }
