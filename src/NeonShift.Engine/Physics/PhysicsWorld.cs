@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
@@ -638,22 +639,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 holds = innerMin.X < innerMax.X && innerMin.Y < innerMax.Y && innerMin.Z < innerMax.Z;
             }
             // Solid shapes, from the tree (triggers meet below).
-            _query.Clear();
-            _world.DynamicTree.Query(_query, at.Box);
-            foreach (var proxy in _query)
-            {
-                if (proxy is not RigidBodyShape s || OwnerOf(s) is not { Live: true, IsTrigger: false } other) continue;
-                var ob = s.RigidBody!;
-                if (ob == at.Host) continue;
-                if (at.Still && ob.MotionType == MotionType.Static) continue;
-                if (IsIgnored(trig, other)) continue;
-                if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
-                {
-                    var oo = ob.Orientation; var op = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
-                }
-                _triggersNext.Add(Order(trig, other));
-            }
+            var solids = new SolidsMeeting(this, at, holds, innerMin, innerMax);
+            _world.DynamicTree.Query(ref solids, at.Box);
             // Later triggers: each pair of triggers is looked at once, from its earlier one.
             for (int u = t + 1; u < _liveTriggers.Count; u++)
             {
@@ -666,6 +653,30 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                     && !NarrowPhase.Overlap(ts, other.Shape!, to, ot.Orientation, tp, ot.Position)) continue;
                 _triggersNext.Add(Order(trig, other));
             }
+        }
+    }
+
+    /// <summary>
+    /// Takes the shapes the tree finds in a trigger's bounds one by one, and keeps the solid ones the
+    /// trigger meets as this step's pairs (no list of hits in between, no calls through an interface).
+    /// </summary>
+    private readonly struct SolidsMeeting(PhysicsWorld world, TriggerAt at, bool holds, JVector innerMin, JVector innerMax) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape s || world.OwnerOf(s) is not { Live: true, IsTrigger: false } other) return;
+            var ob = s.RigidBody!;
+            if (ob == at.Host) return;
+            if (at.Still && ob.MotionType == MotionType.Static) return;
+            var trig = at.Collider;
+            if (world.IsIgnored(trig, other)) return;
+            if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
+            {
+                var oo = ob.Orientation; var op = ob.Position;
+                var to = at.Orientation; var tp = at.Position;
+                if (!NarrowPhase.Overlap(trig.Shape!, s, to, oo, tp, op)) return;
+            }
+            world._triggersNext.Add(Order(trig, other));
         }
     }
 
