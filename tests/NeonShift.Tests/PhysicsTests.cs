@@ -227,6 +227,21 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ABarTurnedByHandIntoAWallMeetsIt()
+    {
+        var (host, s) = World();
+        Box(s, "wall", new Vector3(0, 0, 3), false).Transform.LocalScale = new Vector3(4, 4, 0.5f);
+        var bar = Box(s, "bar", Vector3.Zero, true);
+        bar.Transform.LocalScale = new Vector3(6, 0.3f, 0.3f);
+        host.StepSeconds(0.1f);
+        Assert.Empty(bar.GetComponent<Recorder>()!.Events);
+        // Turned into the wall by hand: the very next physics step finds the contact.
+        bar.GetComponent<Rigidbody>()!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        host.Step(2);
+        Assert.Contains("begin wall", bar.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
     public void DragDampsVelocityPerStep()
     {
         var (host, s) = World();
