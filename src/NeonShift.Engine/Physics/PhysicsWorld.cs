@@ -638,9 +638,17 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 innerMax = tp + half - margin;
                 holds = innerMin.X < innerMax.X && innerMin.Y < innerMax.Y && innerMin.Z < innerMax.Z;
             }
-            // Solid shapes, from the tree (triggers meet below).
+            // Solid shapes (triggers meet below): from the tree, or for a box that holds much of the world
+            // (the volume that collects the track) straight from the list of colliders, which costs less
+            // than walking the tree down to nearly every leaf.
             var solids = new SolidsMeeting(this, at, holds, innerMin, innerMax);
-            _world.DynamicTree.Query(ref solids, at.Box);
+            if (holds)
+            {
+                foreach (var c in _colliders)
+                    if (!c.IsTrigger && c.Shape is { RigidBody: not null } s && !JBoundingBox.Disjoint(s.WorldBoundingBox, at.Box))
+                        solids.Add(s);
+            }
+            else _world.DynamicTree.Query(ref solids, at.Box);
             // Later triggers: each pair of triggers is looked at once, from its earlier one.
             for (int u = t + 1; u < _liveTriggers.Count; u++)
             {
