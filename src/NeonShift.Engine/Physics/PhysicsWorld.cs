@@ -340,8 +340,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         ref var data = ref body.Data;
         if (data.MotionType != MotionType.Dynamic || data.AllowedMotion != MotionAxes.All || !ShapesRoomyFor(body, q))
         {
-            body.Orientation = q;
-            body.ClearContactCache();
+            body.Orientation = q; // which also clears the body's cached contact points
             return;
         }
         data.Orientation = q;
@@ -665,8 +664,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>
-    /// Takes the shapes the tree finds in a trigger's bounds one by one, and keeps the solid ones the
-    /// trigger meets as this step's pairs (no list of hits in between, no calls through an interface).
+    /// Takes the shapes found in a trigger's bounds one by one, and keeps the solid ones the trigger
+    /// meets as this step's pairs (no list of hits in between, no calls through an interface).
     /// </summary>
     private readonly struct SolidsMeeting(PhysicsWorld world, TriggerAt at, bool holds, JVector innerMin, JVector innerMax) : ISink<IDynamicTreeProxy>
     {

@@ -104,9 +104,7 @@ public sealed class Rigidbody : Component
             value = Quaternion.Normalize(value);
             Transform.SetWorldRotationSilently(value);
             if (Body == null) return;
-            if (World != null) { World.Turn(this, value); return; }
-            Body.Orientation = PhysicsWorld.ToJQ(value);
-            Body.ClearContactCache();
+            World?.Turn(this, value);
         }
     }
 
