@@ -90,7 +90,7 @@ public sealed class GamesServiceTests : IDisposable
     {
         public readonly List<string> Shown = new();
         public void ShowAchievements(IReadOnlyList<AchievementRow> rows) => Shown.Add("achievements " + rows.Count);
-        public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows) => Shown.Add("leaderboard " + rows.Count);
+        public void ShowLeaderboard(BoardView board) => Shown.Add("leaderboard " + board.Rows.Count);
         public void ShowSavedGames(SavedGamesScreen screen) => Shown.Add("saved " + screen.Entries.Count);
         public void ShowUnavailable(ServiceStatus status) => Shown.Add("unavailable " + status);
     }
@@ -108,7 +108,7 @@ public sealed class GamesServiceTests : IDisposable
         s.SignIn((_, _) => { });
         Run(rt);
         s.ShowAchievements("English", screens);
-        s.ShowLeaderboard(GPServices.leaderBoardID, screens);
+        s.ShowLeaderboard(GPServices.leaderBoardID, BoardPeriod.AllTime, new DateOnly(2026, 5, 4), screens);
         Run(rt);
         Assert.Equal(new[] { "unavailable NotSignedIn", "unavailable NotSignedIn", "achievements 23", "leaderboard 0" }, screens.Shown);
         Assert.Equal(new[] { SelectionStatus.Failed }, selections);
