@@ -182,10 +182,10 @@ public sealed class ScreenStage
         var rows = new List<ScoreRow>();
         for (int i = 0; i < names.Length; i++)
             rows.Add(new ScoreRow(i + 1, names[i], 48_000 - i * 2_750, when.AddMinutes(-37 * i), false));
-        rows.Add(new ScoreRow(12, "You", 19_850, when.AddMinutes(-3), true, IsBeingChecked: true));
-        string[] near = ["Deneb", "Mira", "You", "Castor", "Pollux"];
+        rows.Add(new ScoreRow(12, "Rowan", 19_850, when.AddMinutes(-3), true, IsBeingChecked: true));
+        string[] near = ["Deneb", "Mira", "Rowan", "Castor", "Pollux"];
         for (int i = 0; i < near.Length; i++)
-            rows.Add(new ScoreRow(55 + i, near[i], 9_400 - i * 120, when.AddMinutes(-90 - 11 * i), near[i] == "You"));
+            rows.Add(new ScoreRow(55 + i, near[i], 9_400 - i * 120, when.AddMinutes(-90 - 11 * i), near[i] == "Rowan"));
         return rows;
     }
 }

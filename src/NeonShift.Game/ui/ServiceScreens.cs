@@ -64,6 +64,7 @@ public sealed class ServiceScreens : Component, IServiceScreens
     private bool _deleting;
     /// <summary>The period and date of the leaderboard shown or asked for last; null while another screen shows.</summary>
     private BoardPeriod? _period;
+    private bool _alignList;
     private DateOnly _date;
 
     /// <summary>The leaderboard's periods, as its tabs and its period keys go through them.</summary>
@@ -132,8 +133,10 @@ public sealed class ServiceScreens : Component, IServiceScreens
         {
             int own = -1;
             for (int i = 0; i < rows.Count && i < cells.Length; i++) if (rows[i].IsSignedInPlayer) own = i;
-            // The player's own entry far down the list comes into view, with a row or two below it.
+            // The player's own entry far down the list comes into view, with a row or two below it; once laid out,
+            // the list stops at a whole row (OnFrame), so no part of a row is left blank above the first.
             list.Offset = own >= BoardRowsInView ? (Math.Min(rows.Count, own + 3) - BoardRowsInView) * (CellHeight + CellGap) : 0;
+            _alignList = list.Offset > 0;
             Runtime.Layout.Invalidate();
         }
     }
@@ -228,6 +231,13 @@ public sealed class ServiceScreens : Component, IServiceScreens
     /// <summary>Runs once per frame: a race that starts (Enter) closes the screen left over it.</summary>
     public override void OnFrame()
     {
+        if (_alignList && list != null)
+        {
+            _alignList = false;
+            float row = CellHeight + CellGap;
+            list.Offset = MathF.Floor(Math.Min(list.Offset, list.MaxOffset) / row) * row;
+            Runtime.Layout.Invalidate();
+        }
         if (player is { isGameStarted: true } && IsShowing) Close();
     }
 
