@@ -64,7 +64,11 @@ public sealed class ServiceScreens : Component, IServiceScreens
     private bool _deleting;
     /// <summary>The period and date of the leaderboard shown or asked for last; null while another screen shows.</summary>
     private BoardPeriod? _period;
-    private bool _alignList;
+    /// <summary>Where a board's list is being scrolled to (0: nowhere), since when, the player's row and the rows shown.</summary>
+    private float _scrollTo, _scrollFrom;
+    private int _ownRow, _shownRows;
+    /// <summary>Seconds the panel takes to open to its full size (its scale-in), with a margin.</summary>
+    private const float ScrollSettles = 0.5f;
     private DateOnly _date;
 
     /// <summary>The leaderboard's periods, as its tabs and its period keys go through them.</summary>
@@ -133,10 +137,10 @@ public sealed class ServiceScreens : Component, IServiceScreens
         {
             int own = -1;
             for (int i = 0; i < rows.Count && i < cells.Length; i++) if (rows[i].IsSignedInPlayer) own = i;
-            // The player's own entry far down the list comes into view, with a row or two below it; once laid out,
-            // the list stops at a whole row (OnFrame), so no part of a row is left blank above the first.
-            list.Offset = own >= BoardRowsInView ? (Math.Min(rows.Count, own + 3) - BoardRowsInView) * (CellHeight + CellGap) : 0;
-            _alignList = list.Offset > 0;
+            // The player's own entry far down the list comes into view, with a row or two below it (see OnFrame).
+            _scrollTo = own >= BoardRowsInView ? (Math.Min(rows.Count, own + 3) - BoardRowsInView) * (CellHeight + CellGap) : 0;
+            (_scrollFrom, _ownRow, _shownRows) = (Runtime.Time.UnscaledTime, own, Math.Min(rows.Count, cells.Length));
+            list.Offset = _scrollTo;
             Runtime.Layout.Invalidate();
         }
     }
@@ -231,11 +235,19 @@ public sealed class ServiceScreens : Component, IServiceScreens
     /// <summary>Runs once per frame: a race that starts (Enter) closes the screen left over it.</summary>
     public override void OnFrame()
     {
-        if (_alignList && list != null)
+        if (_scrollTo > 0 && list != null)
         {
-            _alignList = false;
-            float row = CellHeight + CellGap;
-            list.Offset = MathF.Floor(Math.Min(list.Offset, list.MaxOffset) / row) * row;
+            // The panel grows as it opens, and with it how far the list can scroll: the wanted place is held until
+            // it has grown, then the list stops at a whole row where that keeps the player's row whole. The view's
+            // height is what the rows reach beyond what the list scrolls.
+            float row = CellHeight + CellGap, at = Math.Min(_scrollTo, list.MaxOffset);
+            if (Runtime.Time.UnscaledTime - _scrollFrom < ScrollSettles) list.Offset = at;
+            else
+            {
+                float view = _shownRows * row - CellGap - list.MaxOffset, aligned = MathF.Floor(at / row) * row;
+                list.Offset = (_ownRow + 1) * row - CellGap - aligned <= view ? aligned : at;
+                _scrollTo = 0;
+            }
             Runtime.Layout.Invalidate();
         }
         if (player is { isGameStarted: true } && IsShowing) Close();
