@@ -5,7 +5,11 @@ namespace NeonShift.Server.Contracts;
 
 // What the games server and the game's client say to each other, as JSON.
 
-public sealed record RegisterRequest(string Name, string? DeviceName);
+/// <summary>
+/// <c>RequestId</c> (optional) makes a sign-up safe to send again after its answer was lost: within a few minutes the
+/// same id answers the same player and device, with a new token in place of the one never received.
+/// </summary>
+public sealed record RegisterRequest(string Name, string? DeviceName, Guid? RequestId = null);
 /// <summary>A device's way in: the token is shown once, the server keeps only its hash.</summary>
 public sealed record SessionAnswer(long PlayerId, string Name, long DeviceId, string Token);
 public sealed record PlayerAnswer(long PlayerId, string Name, long DeviceId);
@@ -66,7 +70,8 @@ public sealed record CommitRequest(long BasedOn, string Description, byte[] Data
 public sealed record CommitAnswer(SaveInfo Info, bool BasedOnLatest, long PreviousVersion);
 
 public sealed record LinkCodeAnswer(string Code, DateTimeOffset ExpiresAt);
-public sealed record LinkRequest(string Code, string? DeviceName);
+/// <summary><c>RequestId</c> (optional): as in <see cref="RegisterRequest"/>, a link sent again answers the device it made.</summary>
+public sealed record LinkRequest(string Code, string? DeviceName, Guid? RequestId = null);
 public sealed record DeviceInfo(long Id, string Name, DateTimeOffset Created, DateTimeOffset LastSeen, bool Current, bool Revoked);
 public sealed record DeviceList(List<DeviceInfo> Devices);
 

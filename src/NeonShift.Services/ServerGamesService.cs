@@ -45,6 +45,8 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     private readonly object _gate = new();
     private readonly List<OutboxItem> _outbox;
     private string? _linkCode;
+    /// <summary>The id of the sign-up or link being sent: the same on each try until one is answered, so a lost answer makes no second player.</summary>
+    private Guid _signUpId = Guid.CreateVersion7();
     private readonly bool _printLinkCode;
     private readonly string _deviceName;
     private ServerCredentials? _credentials;
@@ -161,7 +163,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         SessionAnswer? session = null;
         if (_linkCode != null)
         {
-            using var r = await _http.PostAsJsonAsync("/v1/link", new LinkRequest(_linkCode, _deviceName), GamesJson.Default.LinkRequest, ct);
+            using var r = await _http.PostAsJsonAsync("/v1/link", new LinkRequest(_linkCode, _deviceName, _signUpId), GamesJson.Default.LinkRequest, ct);
             if (r.StatusCode == HttpStatusCode.NotFound) throw new ServiceRefused("the link code is unknown, used or expired");
             r.EnsureSuccessStatusCode();
             session = await r.Content.ReadFromJsonAsync(GamesJson.Default.SessionAnswer, ct);
@@ -170,12 +172,13 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         }
         else if (c == null)
         {
-            using var r = await _http.PostAsJsonAsync("/v1/players", new RegisterRequest(PlayerName(), _deviceName), GamesJson.Default.RegisterRequest, ct);
+            using var r = await _http.PostAsJsonAsync("/v1/players", new RegisterRequest(PlayerName(), _deviceName, _signUpId), GamesJson.Default.RegisterRequest, ct);
             r.EnsureSuccessStatusCode();
             session = await r.Content.ReadFromJsonAsync(GamesJson.Default.SessionAnswer, ct);
         }
         if (session != null)
         {
+            _signUpId = Guid.CreateVersion7();
             c = new ServerCredentials(_server.ToString(), session.PlayerId, session.Name, session.DeviceId, session.Token);
             ServerFiles.SaveCredentials(_dataDir, c);
         }
