@@ -124,6 +124,7 @@ internal static class Schema
         ALTER TABLE device_tokens ADD COLUMN used_at timestamptz;
         UPDATE device_tokens SET used_at = last_seen;
         CREATE INDEX done_requests_sign_up ON done_requests(request_id) WHERE operation IN ('register', 'link');
+        CREATE INDEX replays_age ON replays(created_at, id);
         """,
     };
 
