@@ -24,7 +24,8 @@ public sealed record AchievementList(List<AchievementAnswer> Achievements);
 /// A death's score with the race's replay up to that death, and what the replay must show: the race's
 /// <c>Seed</c>, and the game version, build and platform that recorded it (which runner can check it).
 /// A score without a replay is kept but never proven. <c>DailyRace</c>: the UTC date of the daily race the score
-/// was made in, for that date's board; null for any other race.
+/// was made in, for that date's board; null for any other race. A daily score's seed must be that date's
+/// (<see cref="GamesCatalogue.DailySeed"/>) and its replay must be that date's race, or it is refused.
 /// </summary>
 public sealed record ScoreRequest(Guid RequestId, long Score, byte[]? Replay = null, int? Seed = null,
     string? GameVersion = null, string? Build = null, string? Platform = null, DateOnly? DailyRace = null);

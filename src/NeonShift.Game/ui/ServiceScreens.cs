@@ -64,12 +64,12 @@ public sealed class ServiceScreens : Component, IServiceScreens
     private bool _deleting;
     /// <summary>The period and date of the leaderboard shown or asked for last; null while another screen shows.</summary>
     private BoardPeriod? _period;
+    private DateOnly _date;
     /// <summary>Where a board's list is being scrolled to (0: nowhere), since when, the player's row and the rows shown.</summary>
     private float _scrollTo, _scrollFrom;
     private int _ownRow, _shownRows;
     /// <summary>Seconds the panel takes to open to its full size (its scale-in), with a margin.</summary>
     private const float ScrollSettles = 0.5f;
-    private DateOnly _date;
 
     /// <summary>The leaderboard's periods, as its tabs and its period keys go through them.</summary>
     public static readonly BoardPeriod[] Periods = { BoardPeriod.Daily, BoardPeriod.Weekly, BoardPeriod.AllTime };
