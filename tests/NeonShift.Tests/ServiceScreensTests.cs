@@ -68,7 +68,7 @@ public sealed class ServiceScreensTests
             ("tab", "Daily race", "500"),       // round from the last period to the first
             ("right", "This week", "500 400"),
             ("left", "Daily race", "500"),
-            ("left", "All time", "500 400 300"),
+            ("pad.left", "All time", "500 400 300"),
         };
         foreach (var (key, tab, rows) in steps)
         {

@@ -52,7 +52,7 @@ public static partial class SampleScene
 
         /// <summary>
         /// The leaderboard's period tabs under the title, each a click away; ◀ and ▶ beside them (also ← →, Tab, the
-        /// pad's shoulders) go to the previous and next period.
+        /// pad's d-pad and shoulders) go to the previous and next period.
         /// </summary>
         private void BoardTabs(ServiceScreens screens, GameObject panel)
         {
@@ -70,9 +70,9 @@ public static partial class SampleScene
                 Btn(tab, () => screens.ShowPeriod(period)).Focusable = false;
             }
             var back = TextNode("BoardTabBack", tabs.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(40, 40), "◀", 22, neonPink);
-            Btn(back.GameObject, () => screens.StepPeriod(-1), shortcut: "left,pad.lb").Focusable = false;
+            Btn(back.GameObject, () => screens.StepPeriod(-1), shortcut: "left,pad.left,pad.lb").Focusable = false;
             var next = TextNode("BoardTabNext", tabs.Transform, new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(40, 40), "▶", 22, neonPink);
-            Btn(next.GameObject, () => screens.StepPeriod(1), shortcut: "right,tab,pad.rb").Focusable = false;
+            Btn(next.GameObject, () => screens.StepPeriod(1), shortcut: "right,tab,pad.right,pad.rb").Focusable = false;
             screens.boardTabs = tabs;
             screens.boardTabLabels = labels;
             screens.openBoard = gp.ShowBoard;
