@@ -94,6 +94,12 @@ public sealed class ServiceScreensTests
         screens = g.Runtime.FindObjectOfType<ServiceScreens>()!;
         Assert.Equal("Daily race", Lit());
         Assert.Equal("Leaderboard  ·  " + DailyRace.Text(today), screens.title!.Text);
+
+        // Signed out while it stands: another period's tab says so rather than standing lit over the old rows.
+        g.Service.LoseSignIn();
+        g.Host.Press("tab");
+        g.Host.Step(4);
+        Assert.Equal(("Games service", false), (screens.title!.Text, screens.boardTabs!.ActiveSelf));
     }
 
     [Fact]

@@ -385,9 +385,11 @@ public sealed partial class GPServices : Component
         TryToAuthenticate();
     }
 
-    /// <summary>One period's board on the leaderboard screen (the screen's period keys and tabs ask for it).</summary>
+    /// <summary>One period's board on the leaderboard screen (the screen's period keys and tabs ask for it); signed out since, the screen says so.</summary>
     public void ShowBoard(BoardPeriod period, DateOnly date)
     {
-        if (IsSignedIn && screens != null) Service!.ShowLeaderboard(leaderBoardID, period, date, screens);
+        if (screens == null) return;
+        if (IsSignedIn) Service!.ShowLeaderboard(leaderBoardID, period, date, screens);
+        else screens.ShowUnavailable(ServiceStatus.NotSignedIn);
     }
 }
