@@ -44,8 +44,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public PhysicsWorld(Runtime rt)
     {
         _rt = rt;
-        _sweepPre = SweepCandidate;
-        _sweepPost = SweepHit;
         ResetForScene();
     }
 
@@ -566,21 +564,22 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (motion.LengthSquared() < 1e-8f) return;
         float best = 1f;
         var list = rb.GameObject.ComponentList;
-        _sweepBody = body;
-        _sweepMotion = motion;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Collider c || c.IsTrigger || !c.Live || c.Shape == null) continue;
-            _sweepSelf = c;
-            var shape = c.Shape;
             var ori = body.Orientation;
             var pos = body.Position;
-            bool hit = _world.DynamicTree.SweepCast(shape, ori, pos, motion, best, _sweepPre, _sweepPost,
-                out _, out _, out _, out _, out float lambda);
-            if (hit && lambda < best) best = lambda;
+            var hits = new SweepHits(this, c, body, ori, pos, motion, best);
+            c.Shape.CalculateBoundingBox(ori, pos, out var box);
+            // The shape's room over the part of the motion still open, with some slack for rounding: every
+            // shape it can meet before the nearest hit so far lies in there.
+            var far = motion * best;
+            var min = JVector.Min(box.Min, box.Min + far);
+            var max = JVector.Max(box.Max, box.Max + far);
+            var slack = new JVector(0.05f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(pos.X), MathF.Abs(pos.Y)), MathF.Abs(pos.Z)));
+            _world.DynamicTree.Query(ref hits, new JBoundingBox(min - slack, max + slack));
+            if (hits.Nearest < best) best = hits.Nearest;
         }
-        _sweepSelf = null;
-        _sweepBody = null;
         if (best >= 1f) return;
         // Just into the touching point, so this step's contact pushes the body back out.
         float len = motion.Length();
@@ -589,21 +588,33 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.Transform.SetWorldSilently(ToV(p), rb.Transform.Rotation);
     }
 
-    // The sweep's filters: made once, reading the body and collider being swept from these fields.
-    private Collider? _sweepSelf;
-    private RigidBody? _sweepBody;
-    private JVector _sweepMotion;
-    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    /// <summary>
+    /// Sweeps one collider of a body against each shape found in its path, keeping the nearest hit that
+    /// counts: the same sweep of the two shapes, and so the same nearest point, as a cast down the tree
+    /// that prunes by the nodes' boxes, without the calls through interfaces and delegates for every leaf.
+    /// </summary>
+    private struct SweepHits(PhysicsWorld world, Collider self, RigidBody body, JQuaternion orientation, JVector position, JVector motion, float limit)
+        : ISink<IDynamicTreeProxy>
+    {
+        public float Nearest = limit;
 
-    /// <summary>Solid colliders of other bodies that the swept collider may meet.</summary>
-    private bool SweepCandidate(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && s.RigidBody != _sweepBody && OwnerOf(s) is { IsTrigger: false, Live: true } o
-        && !IsIgnored(_sweepSelf!, o);
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            // Solid colliders of other bodies that the swept collider may meet.
+            if (proxy is not RigidBodyShape s || s.RigidBody is not { } other || other == body) return;
+            if (world.OwnerOf(s) is not { IsTrigger: false, Live: true } o || world.IsIgnored(self, o)) return;
+            RigidBodyShape mine = self.Shape!;
+            ref var data = ref other.Data;
+            if (!NarrowPhase.Sweep(in mine, in s, in orientation, in data.Orientation, in position, in data.Position, in motion, JVector.Zero,
+                    out _, out _, out var normal, out float lambda)) return;
+            if (lambda > Nearest || !CountsAsHit(lambda, normal, motion)) return;
+            Nearest = lambda;
+        }
+    }
 
     /// <summary>A hit counts when the body heads into the surface, not when it slides along it.</summary>
-    private bool SweepHit(DynamicTree.SweepCastResult result) =>
-        result.Lambda > 1e-4f && MathF.Abs(JVector.Dot(result.Normal, _sweepMotion)) > 0.3f * _sweepMotion.Length() * result.Normal.Length();
+    private static bool CountsAsHit(float lambda, JVector normal, JVector motion) =>
+        lambda > 1e-4f && MathF.Abs(JVector.Dot(normal, motion)) > 0.3f * motion.Length() * normal.Length();
 
     private void DetectTriggers()
     {
