@@ -59,19 +59,32 @@ public class PhysicsTests
         Assert.Contains("begin mover", wall.GetComponent<Recorder>()!.Events);
     }
 
-    [Fact]
-    public void FastBodiesDoNotTunnelThroughThinWalls()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0f, true)]
+    [InlineData(20000f, false)] // far down the track, where a float's step is a thousandth of a unit
+    [InlineData(20000f, true)]
+    public void FastBodiesDoNotTunnelThroughThinWalls(float z, bool throughFirst)
     {
         var (host, s) = World();
-        var wall = Box(s, "wall", new Vector3(0, 0, 5), true);
-        wall.Transform.LocalScale = new Vector3(2, 2, 0.1f);
-        wall.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var mover = Box(s, "mover", Vector3.Zero, true, new Vector3(0, 0, 60));
+        GameObject Wall(string name, float at)
+        {
+            var w = Box(s, name, new Vector3(0, 0, z + at), true);
+            w.Transform.LocalScale = new Vector3(2, 2, 0.1f);
+            w.GetComponent<Rigidbody>()!.IsKinematic = true;
+            return w;
+        }
+        var first = Wall("first", 5);
+        var wall = Wall("wall", 8);
+        var mover = Box(s, "mover", new Vector3(0, 0, z), true, new Vector3(0, 0, 60));
         mover.Transform.LocalScale = new Vector3(0.28f);
         mover.GetComponent<Rigidbody>()!.ContinuousCollision = true;
+        // A wall passed through is no stop for the sweep either: the one behind it is.
+        if (throughFirst) host.Runtime.Physics.IgnoreCollision(mover.GetComponent<BoxCollider>(), first.GetComponent<BoxCollider>());
+        var stop = throughFirst ? wall : first;
         host.StepSeconds(0.5f);
-        Assert.True(mover.Transform.Position.Z < 5, "a box at 60 units/s stops at a wall 0.1 thick");
-        Assert.Contains("begin wall", mover.GetComponent<Recorder>()!.Events);
+        Assert.True(mover.Transform.Position.Z < stop.Transform.Position.Z, $"a box at 60 units/s stops at {stop.Name}, 0.1 thick");
+        Assert.Equal(["begin " + stop.Name], mover.GetComponent<Recorder>()!.Events.Distinct());
     }
 
     [Fact]
