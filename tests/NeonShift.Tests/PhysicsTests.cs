@@ -88,6 +88,23 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AVolumeHoldingManyShapesReportsEachOnceAndOnlyThoseThatLeave()
+    {
+        var (host, s) = World();
+        var zone = Box(s, "zone", Vector3.Zero, false, trigger: true);
+        zone.Transform.LocalScale = new Vector3(100);
+        var boxes = Enumerable.Range(0, 70).Select(i => Box(s, "b" + i, new Vector3(i % 10 * 4 - 18, i / 10 * 4 - 12, 0), true)).ToList();
+        host.StepSeconds(0.1f);
+        var events = zone.GetComponent<Recorder>()!.Events;
+        Assert.Equal(boxes.Select(b => "enter " + b.Name).Order(), events.Order());
+        events.Clear();
+        // Every third one is taken out of the volume: those leave, once; the others stay, silently.
+        for (int i = 0; i < boxes.Count; i += 3) boxes[i].Transform.Position += new Vector3(0, 0, 200);
+        host.StepSeconds(0.1f);
+        Assert.Equal(boxes.Where((_, i) => i % 3 == 0).Select(b => "exit " + b.Name).Order(), events.Order());
+    }
+
+    [Fact]
     public void TriggersReportEnterAndExitWithoutPushing()
     {
         var (host, s) = World();

@@ -26,15 +26,74 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _rebuilding = new();
 
-    private HashSet<(Collider, Collider)> _contacts = new(PairKeys.Instance), _contactsNext = new(PairKeys.Instance);
-    private HashSet<(Collider, Collider)> _triggers = new(PairKeys.Instance), _triggersNext = new(PairKeys.Instance);
+    private PairSet _contacts = new(), _contactsNext = new();
+    private PairSet _triggers = new(), _triggersNext = new();
 
-    /// <summary>Pairs compared by their two colliders, hashed by their ids (cheaper than the objects' own hashes).</summary>
-    private sealed class PairKeys : IEqualityComparer<(Collider, Collider)>
+    /// <summary>
+    /// This step's or the last step's pairs, each held once, walked in the order they came in: an open table
+    /// keyed by the colliders' ids, as the collecting volume alone adds some fifty pairs a step and looks
+    /// each of them up again when the step's calls are sorted out.
+    /// </summary>
+    private sealed class PairSet
     {
-        public static readonly PairKeys Instance = new();
-        public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
-        public int GetHashCode((Collider, Collider) p) => unchecked((int)p.Item1.ColliderId * -1640531535 + (int)p.Item2.ColliderId);
+        private (Collider A, Collider B)[] _pairs = new (Collider, Collider)[32];
+        private int[] _slots = new int[64]; // a pair's place in _pairs + 1; 0 is a free slot
+        public int Count { get; private set; }
+
+        public (Collider A, Collider B) this[int i] => _pairs[i];
+
+        private static int Hash(Collider a, Collider b) => unchecked((int)a.ColliderId * -1640531535 + (int)b.ColliderId * 97);
+
+        public bool Contains((Collider A, Collider B) p)
+        {
+            int mask = _slots.Length - 1;
+            for (int i = Hash(p.A, p.B) & mask; ; i = (i + 1) & mask)
+            {
+                int at = _slots[i] - 1;
+                if (at < 0) return false;
+                var q = _pairs[at];
+                if (ReferenceEquals(q.A, p.A) && ReferenceEquals(q.B, p.B)) return true;
+            }
+        }
+
+        public void Add((Collider A, Collider B) p)
+        {
+            if (Count * 2 >= _slots.Length) Grow();
+            int mask = _slots.Length - 1;
+            for (int i = Hash(p.A, p.B) & mask; ; i = (i + 1) & mask)
+            {
+                int at = _slots[i] - 1;
+                if (at < 0)
+                {
+                    if (Count == _pairs.Length) Array.Resize(ref _pairs, Count * 2);
+                    _pairs[Count] = p;
+                    _slots[i] = ++Count;
+                    return;
+                }
+                var q = _pairs[at];
+                if (ReferenceEquals(q.A, p.A) && ReferenceEquals(q.B, p.B)) return;
+            }
+        }
+
+        private void Grow()
+        {
+            _slots = new int[_slots.Length * 2];
+            int mask = _slots.Length - 1;
+            for (int n = 0; n < Count; n++)
+            {
+                int i = Hash(_pairs[n].A, _pairs[n].B) & mask;
+                while (_slots[i] != 0) i = (i + 1) & mask;
+                _slots[i] = n + 1;
+            }
+        }
+
+        public void Clear()
+        {
+            if (Count == 0) return;
+            Array.Clear(_slots);
+            Array.Clear(_pairs, 0, Count); // no destroyed collider kept alive here
+            Count = 0;
+        }
     }
     private readonly List<IDynamicTreeProxy> _query = new();
 
@@ -383,7 +442,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
     }
 
-    public bool IsIgnored(Collider a, Collider b) => a.Ignored is { Count: > 0 } set && set.Contains(b);
+    /// <summary>Whether the two pass through each other. Both sides hold the pair, so the smaller set is asked,
+    /// and a collider that passes through nothing (the collecting volume) answers at once.</summary>
+    public bool IsIgnored(Collider a, Collider b) =>
+        a.Ignored is { Count: > 0 } sa && b.Ignored is { Count: > 0 } sb && (sa.Count <= sb.Count ? sa.Contains(b) : sb.Contains(a));
 
     /// <summary>Every live collider whose volume overlaps the sphere, in creation order.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius)
@@ -740,21 +802,25 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// Sorts this step's pairs into those that go on, those that began and those that ended; a pair whose
     /// objects have no component that answers the call is left out, as its call would do nothing.
     /// </summary>
-    private static void Split(HashSet<(Collider, Collider)> now, HashSet<(Collider, Collider)> before,
+    private static void Split(PairSet now, PairSet before,
         List<(Collider A, Collider B)> stay, List<(Collider A, Collider B)> begin, List<(Collider A, Collider B)> end,
         Calls stayCall, Calls beginCall, Calls endCall)
     {
         stay.Clear(); begin.Clear(); end.Clear();
-        foreach (var p in now)
+        for (int i = 0; i < now.Count; i++)
         {
-            var heard = p.Item1.GameObject.Answers | p.Item2.GameObject.Answers;
+            var p = now[i];
+            var heard = p.A.GameObject.Answers | p.B.GameObject.Answers;
             if ((heard & (stayCall | beginCall)) == 0) continue;
             if (before.Contains(p)) { if ((heard & stayCall) != 0) stay.Add(p); }
             else if ((heard & beginCall) != 0) begin.Add(p);
         }
-        foreach (var p in before)
-            if (((p.Item1.GameObject.Answers | p.Item2.GameObject.Answers) & endCall) != 0
-                && !now.Contains(p) && p.Item1.Live && p.Item2.Live) end.Add(p);
+        for (int i = 0; i < before.Count; i++)
+        {
+            var p = before[i];
+            if (((p.A.GameObject.Answers | p.B.GameObject.Answers) & endCall) != 0
+                && !now.Contains(p) && p.A.Live && p.B.Live) end.Add(p);
+        }
         stay.Sort(PairOrder); begin.Sort(PairOrder); end.Sort(PairOrder);
     }
 
