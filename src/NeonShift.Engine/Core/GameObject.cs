@@ -44,6 +44,7 @@ public sealed class GameObject
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
         LiveChanges.Note();
+        Runtime?.Layout.Touched(this);
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene != null && !IsTemplate) NotifyActivation(isActive);
     }
@@ -88,6 +89,7 @@ public sealed class GameObject
         ComponentList.Add(c);
         Answers |= c.Answers;
         if (c is Rigidbody rb) Rigidbody = rb;
+        if (Scene != null && !IsTemplate) Scene.Runtime.ComponentJoined(c);
         if (Scene != null && !IsTemplate && Scene.Runtime.IsSceneBuilt(Scene)) Scene.Runtime.Register(c);
         return c;
     }

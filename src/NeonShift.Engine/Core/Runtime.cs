@@ -41,6 +41,8 @@ public sealed class Runtime
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<GameObject> _survivors = new();
     private readonly List<Component> _components = new();
+    /// <summary>Every UI layer that entered a scene of this runtime and is not known to be destroyed (the layout's roots).</summary>
+    internal readonly List<Canvas> Canvases = new();
     // The components whose type has a physics step or a per-frame call, in creation order: the others
     // would only be walked past.
     private readonly List<Component> _stepping = new(), _framing = new();
@@ -111,6 +113,13 @@ public sealed class Runtime
             if (!Survives(go)) foreach (var c in go.ComponentList.ToArray()) Register(c);
     }
 
+    /// <summary>A component joined an object of a running scene: a widget changes what the UI layout holds.</summary>
+    internal void ComponentJoined(Component c)
+    {
+        if (c is Canvas canvas) Canvases.Add(canvas);
+        if (c is Canvas or UIRect or Button or UIEffect or ScrollView or Reflow) Layout.Invalidate();
+    }
+
     /// <summary>Whether an object is kept across scene loads: a survivor or anything below one, made before or after it was kept.</summary>
     private bool Survives(GameObject go)
     {
@@ -174,7 +183,12 @@ public sealed class Runtime
             map.Add(from, copy);
             copies.Add(copy);
         }
-        foreach (var copy in copies) { copy.GameObject.ComponentList.Add(copy); copy.GameObject.Answers |= copy.Answers; }
+        foreach (var copy in copies)
+        {
+            copy.GameObject.ComponentList.Add(copy);
+            copy.GameObject.Answers |= copy.Answers;
+            ComponentJoined(copy);
+        }
         foreach (var copy in copies) if (copy is Rigidbody rb) copy.GameObject.Rigidbody = rb;
         // Second pass: references between components of the clone.
         foreach (var copy in copies) copy.RemapAfterClone(map);
@@ -228,6 +242,7 @@ public sealed class Runtime
     public void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
+        Layout.Touched(go);
         foreach (var t in go.Transform.SelfAndDescendants().Reverse().ToArray())
         {
             var o = t.GameObject;
@@ -247,7 +262,6 @@ public sealed class Runtime
         go.Transform.SetParent(null, true);
         _survivors.Remove(go);
         _componentsDirty = true;
-        Layout.Invalidate();
     }
 
     private bool _componentsDirty;
@@ -276,7 +290,6 @@ public sealed class Runtime
         try
         {
             Time.FrameCount++;
-            Layout.Invalidate();
             Answers.BeginFrame(Time.FrameCount);
             Input.BeginFrame();
             FrameObserver?.FrameBegun(this, realDelta);

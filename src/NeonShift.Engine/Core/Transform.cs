@@ -27,6 +27,8 @@ public sealed class Transform
     {
         if (parent == _parent) return;
         LiveChanges.Note();
+        var layout = GameObject.Runtime?.Layout;
+        layout?.Touched(GameObject);
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;
@@ -37,6 +39,7 @@ public sealed class Transform
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        layout?.Touched(GameObject);
         Changed();
     }
 
