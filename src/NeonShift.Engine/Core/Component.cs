@@ -36,7 +36,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            LiveChanges.Note();
+            if (value) LiveChanges.Note();
             // The layout reads whether its layers, arrangements and transitions are on.
             if (this is Canvas or Reflow or UIEffect) GameObject?.Runtime?.Layout.Invalidate();
             OnEnabledChanged();

@@ -170,7 +170,7 @@ public sealed class Runtime
         var scene = ActiveScene ?? throw new InvalidOperationException("No scene is loaded");
         var map = new CloneMap();
         var clone = CloneHierarchy(template, scene, map);
-        if (parent != null) clone.Transform.SetParent(parent, false);
+        if (parent != null) clone.Transform.SetParent(parent, false, holdsComponents: false);
         if (position is { } p) clone.Transform.Position = p;
         if (rotation is { } r) clone.Transform.Rotation = r;
         // Components are copied first, then given their references into the clone.
@@ -217,7 +217,7 @@ public sealed class Runtime
         foreach (var child in src.Transform.Children)
         {
             var c = CloneHierarchy(child.GameObject, scene, map);
-            c.Transform.SetParent(go.Transform, false);
+            c.Transform.SetParent(go.Transform, false, holdsComponents: false);
         }
         return go;
     }
@@ -255,7 +255,6 @@ public sealed class Runtime
                 if (c is Rigidbody rb) Physics.RemoveBody(rb);
             }
             o.IsDestroyed = true;
-            LiveChanges.Note();
             o.Scene?.Objects.Remove(o);
             o.Scene = null;
         }
@@ -377,7 +376,7 @@ public sealed class Runtime
             }
         }
         // Hidden or disabled components get their first-frame call, in creation order, once they are live.
-        // Only a shown, enabled, moved or destroyed object can make one live, so while nothing of the
+        // Only a shown or enabled object, or one moved with its components, can make one live, so while nothing of the
         // kind happened since the last look the list is left as it is.
         if (_deferred.Count > 0 && LiveChanges.Count != _deferredLookedAt)
         {
