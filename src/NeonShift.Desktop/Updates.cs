@@ -82,7 +82,8 @@ internal sealed class Updates
         var mouse = GetMousePosition();
         bool clicked = IsMouseButtonPressed(Raylib_cs.MouseButton.Left)
             && mouse.X >= area.X && mouse.Y >= area.Y && mouse.X <= area.X + area.W && mouse.Y <= area.Y + area.H;
-        return IsKeyPressed(Raylib_cs.KeyboardKey.F5) || clicked;
+        // The pad's Select has no other use on the start menu: a player on the pad alone takes the offer with it.
+        return IsKeyPressed(Raylib_cs.KeyboardKey.F5) || clicked || game.Input.GetKeyDown("pad.select");
     }
 
     /// <summary>Puts the new version in place and starts it with this run's options; this process then ends.</summary>

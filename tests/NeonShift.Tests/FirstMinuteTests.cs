@@ -250,8 +250,9 @@ public sealed class FirstMinuteTests
     {
         using var race = new RaceFixture().StartRace();
         race.Spawner.groundNeonColor = new Color(0.02f, 0.01f, 0.03f);
-        race.Host.Step(30);
-        Assert.True(race.Player.isNewTopScoreReached);
+        // A first race beats the best of 0 with its first whole point.
+        Assert.True(race.Host.StepUntil(() => race.Player.isNewTopScoreReached, 600));
+        race.Host.Step(10);
         var c = race.UI.score!.Color;
         Assert.True(MathF.Max(c.R, MathF.Max(c.G, c.B)) >= 0.8f, $"the score is drawn {c}");
         // A bright neon is shown as it is.

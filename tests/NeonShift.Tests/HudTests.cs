@@ -68,6 +68,30 @@ public sealed class HudTests : IDisposable
     }
 
     [Theory]
+    [InlineData(146f, 14, "14", false)] // 14.6 points against a best of 14: level with it, not a record
+    [InlineData(152f, 14, "15", true)]
+    public void Score_IsShownKeptAndComparedInWholePoints(float z, int best, string shown, bool record)
+    {
+        _race.Start();
+        var marker = _race.Runtime.ActiveScene!.Create("ScoreMarker");
+        UI.playerTransform = marker.Transform;
+        MoveTo(marker.Transform, 0);
+        UI.UpdateScoreData();
+        _race.Player.playerData.topScore = best;
+        MoveTo(marker.Transform, z);
+        Host.Step(30); // the best is looked at every thirtieth frame
+
+        Assert.Equal(shown, UI.score!.Text);
+        Assert.Equal(record, _race.Player.isNewTopScoreReached);
+        _race.Player.killPlayer(false);
+        Assert.True(Host.StepUntil(() => UI.resultsPanel!.ActiveInHierarchy, 600));
+        Assert.Equal(shown, UI.resultScore!.Text);
+        Assert.Equal(record ? 15 : 14, _race.Player.playerData.topScore);
+        Assert.Equal(record, UI.resultTitle!.Text == T("RESULT_TITLE6"));
+        Assert.Equal(record ? T("RESULT_PROGRESS_NEW") : "0" + T("RESULT_PROGRESS"), UI.resultProgress!.Text);
+    }
+
+    [Theory]
     [InlineData(100f, 0.1f, new string?[] { null })]                                        // exactly 100: no title
     [InlineData(101f, 0.2499f, new string?[] { null, "RESULT_TITLE1" })]
     [InlineData(101f, 0.25f, new string?[] { null, "RESULT_TITLE3", "RESULT_TITLE2" })]      // 0.25 is the second row

@@ -130,7 +130,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
             spawner.ShiftTheWorldByZ(worldShiftZCoord);
             worldShiftZCoord = UpdateWorldShiftZCoord(spawner.worldShiftCounter, worldShiftsZCoords);
         }
-        if (!isNewTopScoreReached && tick30 && UIScript != null && UIScript.currentScore > playerData.topScore)
+        if (!isNewTopScoreReached && tick30 && UIScript != null && UIScript.WholeScore > playerData.topScore)
             isNewTopScoreReached = true;
     }
 

@@ -26,6 +26,11 @@ public sealed class UIScript : Component
     public float playerStartPosition;
     public float fpsTimer;
     public float currentScore;
+    /// <summary>
+    /// The score in whole points, cut towards zero: what the labels show, the best keeps and the board
+    /// gets, so a score shown as 15 is never kept as 14.
+    /// </summary>
+    public int WholeScore => (int)currentScore;
     public float previousScore;
     public float scoreMultiplierValue = 1f;
     public float framesNumber;
@@ -122,7 +127,7 @@ public sealed class UIScript : Component
             currentScore = previousScore + (PlayerZ - playerStartPosition) * scoreMultiplierValue / 10f;
             if (score != null)
             {
-                score.Text = currentScore.ToString("0", Inv);
+                score.Text = WholeScore.ToString(Inv);
                 if (player.isNewTopScoreReached)
                 {
                     if (maxScore != null) maxScore.Text = score.Text;
@@ -241,7 +246,8 @@ public sealed class UIScript : Component
         foreach (var l in new[] { resultScore, resultBoosters, resultCoins, resultTitle, resultProgress, resultCause }) l?.GameObject.SetActive(true);
         if (resultCause != null) resultCause.Text = CauseText(player.deathCause);
 
-        float ratio = currentScore / player.playerData.topScore;
+        // Measured in whole points, as the best is kept: a race that ends level with the best beats nothing.
+        float ratio = (float)WholeScore / player.playerData.topScore;
         if (resultProgress != null)
         {
             float left = MathF.Round((1f - ratio) * 100f, MidpointRounding.ToEven);
@@ -249,14 +255,14 @@ public sealed class UIScript : Component
             resultProgress.Text = float.IsNaN(left) ? "" : left.ToString(Inv) + T("RESULT_PROGRESS");
         }
         var key = PickResultTitle(currentScore, ratio, PresentationRandom);
-        if (ratio >= 1f)
+        if (player.isNewTopScoreReached || ratio > 1f)
         {
             key = "RESULT_TITLE6";
             if (resultProgress != null) resultProgress.Text = T("RESULT_PROGRESS_NEW");
         }
         if (key != null && resultTitle != null) resultTitle.Text = T(key);
         if (player.raceMoney == 0) doubleCoinsButton?.SetActive(false);
-        if (resultScore != null) resultScore.Text = score?.Text ?? currentScore.ToString("0", Inv);
+        if (resultScore != null) resultScore.Text = score?.Text ?? WholeScore.ToString(Inv);
         if (resultBoosters != null) resultBoosters.Text = player.raceBoosters.ToString(Inv);
         if (resultCoins != null) resultCoins.Text = player.raceMoney.ToString(Inv);
     }
