@@ -56,7 +56,7 @@ cpu() { # command... : prints the median user+system CPU seconds of $runs runs
 
 frames() { grep -o '"frames":[0-9]*' "$1" | cut -d: -f2; }
 
-printf '%-6s %-28s %9s %9s %9s %12s %12s\n' tree how start-up short-cpu long-cpu short-rs/cpu long-rs/cpu
+printf '%-6s %-32s %9s %9s %9s %12s %12s\n' tree how start-up short-cpu long-cpu short-rs/cpu long-rs/cpu
 for name in ref this; do
   hows=(as-configured tiered tiered-off r2r)
   [ -n "$aot" ] && hows+=(aot)
@@ -86,6 +86,6 @@ for name in ref this; do
     short=$(cpu env "${env[@]}" "${runner[@]}" --replay "$replays/short.replay")
     long=$(cpu env "${env[@]}" "${runner[@]}" --replay "$replays/long.replay")
     awk -v n="$name" -v h="$label" -v st="$start" -v s="$short" -v l="$long" -v sf="$sf" -v lf="$lf" \
-      'BEGIN { printf "%-6s %-28s %9.3f %9.3f %9.3f %12.0f %12.0f\n", n, h, st, s, l, sf / 120 / s, lf / 120 / l }'
+      'BEGIN { printf "%-6s %-32s %9.3f %9.3f %9.3f %12.0f %12.0f\n", n, h, st, s, l, sf / 120 / s, lf / 120 / l }'
   done
 done
