@@ -23,7 +23,7 @@ public static class ReplayCheck
         var h = player.Header;
         var inv = CultureInfo.InvariantCulture;
         string F(float v) => float.IsFinite(v) ? v.ToString("R", inv) : "null";
-        output.WriteLine($"{{\"replay\":\"{Escape(path)}\",\"seed\":{h.Seed},\"frames\":{player.Frame},\"score\":{F(got.Score)},\"coins\":{got.Coins},\"distance\":{F(got.Distance)}," +
+        output.WriteLine($"{{\"replay\":\"{Escape(path)}\",\"seed\":{h.Seed},\"daily\":{(h.Daily is { } day ? "\"" + DailyRace.Text(day) + "\"" : "null")},\"frames\":{player.Frame},\"score\":{F(got.Score)},\"coins\":{got.Coins},\"distance\":{F(got.Distance)}," +
                          $"\"claimedScore\":{F(h.Score)},\"claimedCoins\":{h.Coins},\"claimedDistance\":{F(h.Distance)},\"matches\":{(player.Matches ? "true" : "false")}}}");
         if (player.Matches) return 0;
         error.WriteLine($"NeonShift: the replay {GameOptions.Echo(path)} does not prove its claim: it claims {h.ClaimText}, the race replayed to " +

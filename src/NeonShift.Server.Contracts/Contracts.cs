@@ -5,7 +5,11 @@ namespace NeonShift.Server.Contracts;
 
 // What the games server and the game's client say to each other, as JSON.
 
-public sealed record RegisterRequest(string Name, string? DeviceName);
+/// <summary>
+/// <c>RequestId</c> (optional) makes a sign-up safe to send again after its answer was lost: within a few minutes the
+/// same id answers the same player and device, with a new token in place of the one never received.
+/// </summary>
+public sealed record RegisterRequest(string Name, string? DeviceName, Guid? RequestId = null);
 /// <summary>A device's way in: the token is shown once, the server keeps only its hash.</summary>
 public sealed record SessionAnswer(long PlayerId, string Name, long DeviceId, string Token);
 public sealed record PlayerAnswer(long PlayerId, string Name, long DeviceId);
@@ -20,7 +24,8 @@ public sealed record AchievementList(List<AchievementAnswer> Achievements);
 /// A death's score with the race's replay up to that death, and what the replay must show: the race's
 /// <c>Seed</c>, and the game version, build and platform that recorded it (which runner can check it).
 /// A score without a replay is kept but never proven. <c>DailyRace</c>: the UTC date of the daily race the score
-/// was made in, for that date's board; null for any other race.
+/// was made in, for that date's board; null for any other race. A daily score's seed must be that date's
+/// (<see cref="GamesCatalogue.DailySeed"/>) and its replay must be that date's race, or it is refused.
 /// </summary>
 public sealed record ScoreRequest(Guid RequestId, long Score, byte[]? Replay = null, int? Seed = null,
     string? GameVersion = null, string? Build = null, string? Platform = null, DateOnly? DailyRace = null);
@@ -66,7 +71,8 @@ public sealed record CommitRequest(long BasedOn, string Description, byte[] Data
 public sealed record CommitAnswer(SaveInfo Info, bool BasedOnLatest, long PreviousVersion);
 
 public sealed record LinkCodeAnswer(string Code, DateTimeOffset ExpiresAt);
-public sealed record LinkRequest(string Code, string? DeviceName);
+/// <summary><c>RequestId</c> (optional): as in <see cref="RegisterRequest"/>, a link sent again answers the device it made.</summary>
+public sealed record LinkRequest(string Code, string? DeviceName, Guid? RequestId = null);
 public sealed record DeviceInfo(long Id, string Name, DateTimeOffset Created, DateTimeOffset LastSeen, bool Current, bool Revoked);
 public sealed record DeviceList(List<DeviceInfo> Devices);
 

@@ -7,8 +7,8 @@ public enum AchievementKind { Standard, Incremental }
 public sealed record AchievementEntry(string Id, AchievementKind Kind, int TotalSteps);
 
 /// <summary>
-/// What the game and the games server agree on: the 23 achievements, in the game's order, and the
-/// leaderboard's bounds. The game adds its texts; the server refuses whatever is not listed here.
+/// What the game and the games server agree on: the 23 achievements, in the game's order, the
+/// leaderboard's bounds and the daily race's seeds. The game adds its texts; the server refuses whatever is not listed here.
 /// </summary>
 public static class GamesCatalogue
 {
@@ -36,4 +36,17 @@ public static class GamesCatalogue
 
     /// <summary>The achievement with this service id, or null when there is none.</summary>
     public static AchievementEntry? Find(string? id) => id != null && ById.TryGetValue(id, out var a) ? a : null;
+
+    /// <summary>
+    /// The seed of a UTC date's daily race: the same on every machine, so the game draws that date's track
+    /// from it and the server knows a daily race's score by it.
+    /// </summary>
+    public static int DailySeed(DateOnly date)
+    {
+        // SplitMix-style mixing of the day number, salted so the daily seeds stay clear of small run seeds.
+        ulong z = (ulong)(uint)date.DayNumber * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
 }

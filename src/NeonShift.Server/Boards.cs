@@ -52,7 +52,11 @@ internal sealed class Boards(NpgsqlDataSource db)
     public static DateOnly Today(DateTimeOffset now) => DateOnly.FromDateTime(now.UtcDateTime);
     public static DateOnly WeekOf(DateOnly d) => d.AddDays(-(((int)d.DayOfWeek + 6) % 7));
 
+    /// <summary>A UTC date as the boards and their queries write it.</summary>
+    public static string DateText(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     /// <summary>Why a daily race's date can't be reported now, or null: tomorrow at most (a clock a little ahead of UTC).</summary>
+
     public static string? DailyDateProblem(DateOnly date, DateTimeOffset now) =>
         date > Today(now).AddDays(1) ? "dailyRace is a date in the future" : null;
 

@@ -84,7 +84,9 @@ internal sealed class ProvenScores(NpgsqlDataSource db, Boards boards, ILogger<P
         {
             string status = ScoreStatus.Pending;
             string? reason = req.Replay == null ? "reported without a replay" : "waiting for its check";
-            if (req.Replay != null && await OwnerOfRaceAsync(conn, tx, c.PlayerId, req.Seed!.Value, req.Score, ct) is { } owner)
+            if (req.Replay != null && req.DailyRace is { } day && GamesCatalogue.DailySeed(day) is var daySeed && daySeed != req.Seed)
+                (status, reason) = (ScoreStatus.Refused, $"seed {req.Seed} is not the daily race of {Boards.DateText(day)} (its seed is {daySeed})");
+            else if (req.Replay != null && await OwnerOfRaceAsync(conn, tx, c.PlayerId, req.Seed!.Value, req.Score, ct) is { } owner)
                 (status, reason) = (ScoreStatus.Refused, $"the race of another player (player {owner} reported seed {req.Seed} with this score first)");
             await using (var cmd = new NpgsqlCommand(
                 "INSERT INTO scores(player_id, score, status, reason, seed, daily_race) VALUES (@p, @s, @st, @why, @seed, @day) RETURNING id", conn, tx))
@@ -288,14 +290,15 @@ internal sealed class ProvenScores(NpgsqlDataSource db, Boards boards, ILogger<P
             (id, attempts) = (r.GetGuid(0), r.GetInt32(1));
         }
         await using (var cmd = new NpgsqlCommand("""
-            SELECT s.id, s.player_id, s.score, s.seed, r.game_version, r.build, r.platform, r.data
+            SELECT s.id, s.player_id, s.score, s.seed, r.game_version, r.build, r.platform, r.data, s.daily_race
             FROM replays r JOIN scores s ON s.id = r.score_id WHERE r.id = @id
             """, conn, tx))
         {
             cmd.Parameters.AddWithValue("id", id);
             await using var r = await cmd.ExecuteReaderAsync(ct);
             if (!await r.ReadAsync(ct)) return null;
-            var claim = new Claim(r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetFieldValue<byte[]>(7));
+            var claim = new Claim(r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetFieldValue<byte[]>(7),
+                r.IsDBNull(8) ? null : r.GetFieldValue<DateOnly>(8));
             var taken = (id, r.GetInt64(0), r.GetInt64(1), attempts, claim);
             await r.DisposeAsync();
             await tx.CommitAsync(ct);

@@ -118,6 +118,14 @@ internal static class Schema
         """,
         // 4: boards by period with bucket counts for the rank (see BoardsSchema), instead of best_scores.
         BoardsSchema.Migration,
+        // 5: a sign-up or a link retried after its answer was lost is found by its request id; a device token
+        // records its first use, so only a token nobody has used yet is replaced for the retry.
+        """
+        ALTER TABLE device_tokens ADD COLUMN used_at timestamptz;
+        UPDATE device_tokens SET used_at = last_seen;
+        CREATE INDEX done_requests_sign_up ON done_requests(request_id) WHERE operation IN ('register', 'link');
+        CREATE INDEX replays_age ON replays(created_at, id);
+        """,
     };
 
     /// <summary>Brings the database up to the newest step; returns the version it is at.</summary>

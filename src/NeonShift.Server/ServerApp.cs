@@ -172,6 +172,10 @@ public static class ServerApp
     public static Task MigrateAsync(WebApplication app) => Schema.MigrateAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
 
     private static IResult Bad(string why) => TypedResults.BadRequest(new ErrorAnswer(why));
+
+    /// <summary>A sign-up or link sent again whose first answer did arrive (its device used the token), or sent again too late.</summary>
+    private static IResult AnsweredBefore() => TypedResults.Conflict(new ErrorAnswer(
+        $"this request was answered before: its device signed in with that answer, or it is older than {Store.RetryWindow.TotalMinutes:0} minutes"));
     /// <summary>
     /// A request id made longer ago than the server remembers the ids it counted: refused with 410, so a client
     /// drops it rather than have it counted a second time.
@@ -199,7 +203,7 @@ public static class ServerApp
             if (Validation.Name(req.Name, "name", Validation.MaxNameLength) is { } why) return Bad(why);
             var device = string.IsNullOrWhiteSpace(req.DeviceName) ? "device" : req.DeviceName.Trim();
             if (Validation.Name(device, "device name", Validation.MaxDeviceNameLength) is { } whyDevice) return Bad(whyDevice);
-            return TypedResults.Ok(await s.RegisterAsync(req.Name.Trim(), device, ct));
+            return await s.RegisterAsync(req.Name.Trim(), device, req.RequestId, ct) is { } session ? TypedResults.Ok(session) : AnsweredBefore();
         });
 
         app.MapPost("/v1/link", async (LinkRequest req, HttpContext h, Store s, LinkGuard guard, CancellationToken ct) =>
@@ -214,7 +218,9 @@ public static class ServerApp
             if (string.IsNullOrWhiteSpace(req.Code) || Secrets.NormaliseCode(req.Code).Length != Secrets.CodeLength) return Bad("the code has 8 letters and digits");
             var device = string.IsNullOrWhiteSpace(req.DeviceName) ? "device" : req.DeviceName.Trim();
             if (Validation.Name(device, "device name", Validation.MaxDeviceNameLength) is { } why) return Bad(why);
-            if (await s.LinkAsync(req.Code, device, ct) is { } session) return TypedResults.Ok(session);
+            var (seen, session) = await s.LinkAsync(req.Code, device, req.RequestId, ct);
+            if (session != null) return TypedResults.Ok(session);
+            if (seen) return AnsweredBefore();
             guard.Wrong(address);
             return TypedResults.NotFound(new ErrorAnswer("unknown, used or expired code"));
         });

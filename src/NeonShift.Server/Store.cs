@@ -1,3 +1,4 @@
+using System.Globalization;
 using NeonShift.Server.Contracts;
 using Npgsql;
 using NpgsqlTypes;
@@ -27,10 +28,20 @@ internal sealed class Store(NpgsqlDataSource db)
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException) { return false; }
     }
 
-    public async Task<SessionAnswer> RegisterAsync(string name, string deviceName, CancellationToken ct)
+    /// <summary>How long a sign-up or a link may be sent again for the answer it lost.</summary>
+    public static readonly TimeSpan RetryWindow = TimeSpan.FromMinutes(10);
+    private const string RegisterOperation = "register", LinkOperation = "link";
+
+    /// <summary>A new player with its first device; sent again with its request id, the same player and device (null: answered before, see <see cref="RetryAsync"/>).</summary>
+    public async Task<SessionAnswer?> RegisterAsync(string name, string deviceName, Guid? requestId, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
+        if (requestId is { } id && await RetryAsync(conn, tx, RegisterOperation, id, ct) is var (seen, again) && seen)
+        {
+            await tx.CommitAsync(ct);
+            return again;
+        }
         long playerId;
         await using (var cmd = new NpgsqlCommand("INSERT INTO players(name) VALUES (@n) RETURNING id", conn, tx))
         {
@@ -38,8 +49,61 @@ internal sealed class Store(NpgsqlDataSource db)
             playerId = (long)(await cmd.ExecuteScalarAsync(ct))!;
         }
         var (deviceId, token) = await NewTokenAsync(conn, tx, playerId, deviceName, ct);
+        if (requestId is { } done) await RecordAsync(conn, tx, RegisterOperation, done, playerId, deviceId, ct);
         await tx.CommitAsync(ct);
         return new SessionAnswer(playerId, name, deviceId, token);
+    }
+
+    /// <summary>
+    /// A sign-up or link sent again (<paramref name="id"/> seen before): the device its first sending made gets a
+    /// new token in place of the one whose answer was lost, so the answer is the same player and device and the
+    /// lost token is void. Nothing is given when that device has used its token already (the first answer did
+    /// arrive) or the id is older than <see cref="RetryWindow"/>: Seen with a null answer. One sending of an id
+    /// at a time: a retry that overtakes the first waits for it.
+    /// </summary>
+    private static async Task<(bool Seen, SessionAnswer? Again)> RetryAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string operation, Guid id, CancellationToken ct)
+    {
+        await using (var lk = new NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtextextended(@o || @r::text, 0))", conn, tx))
+        {
+            lk.Parameters.AddWithValue("o", operation);
+            lk.Parameters.AddWithValue("r", id);
+            await lk.ExecuteNonQueryAsync(ct);
+        }
+        long device;
+        await using (var cmd = new NpgsqlCommand(
+            "SELECT answer, done_at > now() - @w FROM done_requests WHERE request_id = @r AND operation = @o", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("r", id);
+            cmd.Parameters.AddWithValue("o", operation);
+            cmd.Parameters.AddWithValue("w", RetryWindow);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return (false, null);
+            if (!r.GetBoolean(1) || !long.TryParse(r.GetString(0), NumberStyles.None, CultureInfo.InvariantCulture, out device)) return (true, null);
+        }
+        var token = Secrets.NewToken();
+        await using (var cmd = new NpgsqlCommand("""
+            UPDATE device_tokens d SET token_hash = @h FROM players p
+            WHERE d.id = @d AND d.used_at IS NULL AND d.revoked_at IS NULL AND p.id = d.player_id
+            RETURNING d.player_id, p.name
+            """, conn, tx))
+        {
+            cmd.Parameters.AddWithValue("h", Secrets.Hash(token));
+            cmd.Parameters.AddWithValue("d", device);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return (true, null);
+            return (true, new SessionAnswer(r.GetInt64(0), r.GetString(1), device, token));
+        }
+    }
+
+    private static async Task RecordAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string operation, Guid id, long playerId, long deviceId, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO done_requests(player_id, request_id, operation, answer) VALUES (@p, @r, @o, @a)", conn, tx);
+        cmd.Parameters.AddWithValue("p", playerId);
+        cmd.Parameters.AddWithValue("r", id);
+        cmd.Parameters.AddWithValue("o", operation);
+        cmd.Parameters.AddWithValue("a", deviceId.ToString(CultureInfo.InvariantCulture));
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<(long, string)> NewTokenAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, string deviceName, CancellationToken ct)
@@ -57,7 +121,7 @@ internal sealed class Store(NpgsqlDataSource db)
     public async Task<Caller?> AuthenticateAsync(string token, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand(
-            "SELECT id, player_id, last_seen < now() - interval '1 minute' FROM device_tokens WHERE token_hash = @h AND revoked_at IS NULL");
+            "SELECT id, player_id, used_at IS NULL OR last_seen < now() - interval '1 minute' FROM device_tokens WHERE token_hash = @h AND revoked_at IS NULL");
         cmd.Parameters.AddWithValue("h", Secrets.Hash(token));
         Caller caller;
         bool stale;
@@ -71,7 +135,8 @@ internal sealed class Store(NpgsqlDataSource db)
         }
         if (stale)
         {
-            await using var touch = db.CreateCommand("UPDATE device_tokens SET last_seen = now() WHERE id = @i");
+            // The first use is kept: from then on a sign-up sent again can't replace this token.
+            await using var touch = db.CreateCommand("UPDATE device_tokens SET last_seen = now(), used_at = coalesce(used_at, now()) WHERE id = @i");
             touch.Parameters.AddWithValue("i", caller.DeviceId);
             await touch.ExecuteNonQueryAsync(ct);
         }
@@ -282,10 +347,16 @@ internal sealed class Store(NpgsqlDataSource db)
     }
 
     /// <summary>Uses a link code once: a new token for the code's player, or null for an unknown, used or expired code.</summary>
-    public async Task<SessionAnswer?> LinkAsync(string code, string deviceName, CancellationToken ct)
+    /// <summary>A device linked by a code (Seen false, null for a wrong code); sent again with its request id, the device it linked (Seen).</summary>
+    public async Task<(bool Seen, SessionAnswer? Session)> LinkAsync(string code, string deviceName, Guid? requestId, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
+        if (requestId is { } id && await RetryAsync(conn, tx, LinkOperation, id, ct) is var (seen, again) && seen)
+        {
+            await tx.CommitAsync(ct);
+            return (true, again);
+        }
         long playerId;
         await using (var cmd = new NpgsqlCommand("""
             UPDATE link_codes SET used_at = now() WHERE code_hash = @h AND used_at IS NULL AND expires_at > now()
@@ -293,7 +364,7 @@ internal sealed class Store(NpgsqlDataSource db)
             """, conn, tx))
         {
             cmd.Parameters.AddWithValue("h", Secrets.Hash(Secrets.NormaliseCode(code)));
-            if (await cmd.ExecuteScalarAsync(ct) is not long p) return null;
+            if (await cmd.ExecuteScalarAsync(ct) is not long p) return (false, null);
             playerId = p;
         }
         var (deviceId, token) = await NewTokenAsync(conn, tx, playerId, deviceName, ct);
@@ -303,8 +374,9 @@ internal sealed class Store(NpgsqlDataSource db)
             cmd.Parameters.AddWithValue("p", playerId);
             name = (string)(await cmd.ExecuteScalarAsync(ct))!;
         }
+        if (requestId is { } done) await RecordAsync(conn, tx, LinkOperation, done, playerId, deviceId, ct);
         await tx.CommitAsync(ct);
-        return new SessionAnswer(playerId, name, deviceId, token);
+        return (false, new SessionAnswer(playerId, name, deviceId, token));
     }
 
     public async Task<DeviceList> DevicesAsync(Caller c, CancellationToken ct)

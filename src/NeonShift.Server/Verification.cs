@@ -26,8 +26,8 @@ internal enum CheckOutcome
 
 internal readonly record struct CheckResult(CheckOutcome Outcome, string Reason);
 
-/// <summary>What a report claims of its race: the score, the race's seed, and the build that recorded it.</summary>
-internal sealed record Claim(long Score, int Seed, string GameVersion, string Build, string Platform, byte[] Replay);
+/// <summary>What a report claims of its race: the score, the race's seed, the daily race's date (null for none), and the build that recorded it.</summary>
+internal sealed record Claim(long Score, int Seed, string GameVersion, string Build, string Platform, byte[] Replay, DateOnly? Daily = null);
 
 /// <summary>
 /// The runner builds this server knows, by build id: each folder of --verifiers holds one published build of
@@ -178,6 +178,7 @@ internal sealed class Verifiers(VerificationOptions options, ILogger<Verifiers> 
                     if (!r.GetProperty("matches").GetBoolean()) return new(CheckOutcome.Refused, "the replay does not reach its own claim");
                     int seed = r.GetProperty("seed").GetInt32();
                     if (seed != claim.Seed) return new(CheckOutcome.Refused, $"the replay is of another race (seed {seed}, the report names seed {claim.Seed})");
+                    if (DailyProblem(claim, r) is { } other) return other;
                     double score = r.GetProperty("claimedScore").GetDouble();
                     if ((long)Math.Truncate(score) != claim.Score)
                         return new(CheckOutcome.Refused, $"the replay ends with score {(long)Math.Truncate(score)}, the report claims {claim.Score}");
@@ -194,6 +195,23 @@ internal sealed class Verifiers(VerificationOptions options, ILogger<Verifiers> 
             case 128 + 9: return new(CheckOutcome.Refused, $"the check went past its {CpuSeconds} s of CPU or {MemoryBytes >> 20} MB");
             default: return new(CheckOutcome.Failed, $"the runner ended with exit code {run.ExitCode}: {why}");
         }
+    }
+
+    /// <summary>
+    /// A replay is the daily race of the date it recorded: refused when that isn't the report's date (or the report
+    /// names a daily race and the replay is none, or the other way round). A runner that doesn't say the date can't
+    /// prove a daily score, which stays pending.
+    /// </summary>
+    private static CheckResult? DailyProblem(Claim claim, JsonElement answer)
+    {
+        if (!answer.TryGetProperty("daily", out var daily))
+            return claim.Daily is { } wanted ? new(CheckOutcome.Unverifiable, $"the runner of build {claim.Build} doesn't say which daily race a replay is (the report names {Boards.DateText(wanted)})") : null;
+        DateOnly? recorded = daily.ValueKind == JsonValueKind.Null ? null
+            : DateOnly.ParseExact(daily.GetString() ?? "", "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (recorded == claim.Daily) return null;
+        string was = recorded is { } r ? "the daily race of " + Boards.DateText(r) : "not a daily race";
+        string named = claim.Daily is { } c ? "the daily race of " + Boards.DateText(c) : "no daily race";
+        return new(CheckOutcome.Refused, $"the replay is {was}, the report names {named}");
     }
 
     private readonly record struct RunResult(int ExitCode, string Output, string Error, bool TimedOut);

@@ -142,8 +142,22 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
     /// <summary>The embedded board trusts its one player: the replay is not kept.</summary>
     public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) => Report(leaderboardId, score, null, answer);
 
+    /// <summary>A daily score whose replay is another race than that date's counts on the all-time and weekly boards only.</summary>
     public void ReportScore(string leaderboardId, long score, byte[]? replay, DateOnly dailyRace, Action<bool> answer) =>
-        Report(leaderboardId, score, dailyRace, answer);
+        Report(leaderboardId, score, IsDailyRaceOf(replay, dailyRace) ? dailyRace : null, answer);
+
+    /// <summary>Whether a replay (when there is one that can be read) is the daily race of <paramref name="day"/>, its seed that date's.</summary>
+    private static bool IsDailyRaceOf(byte[]? replay, DateOnly day)
+    {
+        if (replay == null) return true;
+        ReplayHeader h;
+        try { h = ReplayFile.Decode(replay, headerOnly: true).Header; }
+        catch (ReplayException) { return true; }
+        if (h.Daily == day && h.Seed == DailyRace.Seed(day)) return true;
+        Log.Warning($"A score reported for the daily race of {DailyRace.Text(day)} is of another race " +
+                    $"({(h.Daily is { } d ? "the daily race of " + DailyRace.Text(d) : "seed " + h.Seed)}); it counts on the all-time and weekly boards only");
+        return false;
+    }
 
     private void Report(string leaderboardId, long score, DateOnly? dailyRace, Action<bool> answer) =>
         Call(ServiceOp.Score, () =>
@@ -156,8 +170,10 @@ public sealed class EmbeddedGamesService : IGamesService, IOnlineSwitch, IDispos
     public void ShowAchievements(string language, IServiceScreens screens) =>
         Call(ServiceOp.Screens, () => screens.ShowAchievements(_db!.Achievements(language)), screens.ShowUnavailable);
 
-    public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) =>
-        Call(ServiceOp.Screens, () => screens.ShowLeaderboard(_db!.TopScores(leaderboardId, LeaderboardRows)), screens.ShowUnavailable);
+    /// <summary>Every race on the embedded board is the one player's, so their best always leads it: the top rows are the whole screen.</summary>
+    public void ShowLeaderboard(string leaderboardId, BoardPeriod period, DateOnly date, IServiceScreens screens) =>
+        Call(ServiceOp.Screens, () => screens.ShowLeaderboard(new BoardView(period, date, _db!.Page(leaderboardId, period, date, null, LeaderboardRows).Rows)),
+            screens.ShowUnavailable);
 
     public void Open(string name, Action<ServiceStatus, SavedGame?> answer) =>
         Call(ServiceOp.Open, () => answer(ServiceStatus.Success, _db!.Latest(name)), status => answer(status, null));

@@ -45,6 +45,8 @@ public sealed class ServerGamesService : IGamesService, IDisposable
     private readonly object _gate = new();
     private readonly List<OutboxItem> _outbox;
     private string? _linkCode;
+    /// <summary>The id of the sign-up or link being sent: the same on each try until one is answered, so a lost answer makes no second player.</summary>
+    private Guid _signUpId = Guid.CreateVersion7();
     private readonly bool _printLinkCode;
     private readonly string _deviceName;
     private ServerCredentials? _credentials;
@@ -161,7 +163,7 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         SessionAnswer? session = null;
         if (_linkCode != null)
         {
-            using var r = await _http.PostAsJsonAsync("/v1/link", new LinkRequest(_linkCode, _deviceName), GamesJson.Default.LinkRequest, ct);
+            using var r = await _http.PostAsJsonAsync("/v1/link", new LinkRequest(_linkCode, _deviceName, _signUpId), GamesJson.Default.LinkRequest, ct);
             if (r.StatusCode == HttpStatusCode.NotFound) throw new ServiceRefused("the link code is unknown, used or expired");
             r.EnsureSuccessStatusCode();
             session = await r.Content.ReadFromJsonAsync(GamesJson.Default.SessionAnswer, ct);
@@ -170,12 +172,13 @@ public sealed class ServerGamesService : IGamesService, IDisposable
         }
         else if (c == null)
         {
-            using var r = await _http.PostAsJsonAsync("/v1/players", new RegisterRequest(PlayerName(), _deviceName), GamesJson.Default.RegisterRequest, ct);
+            using var r = await _http.PostAsJsonAsync("/v1/players", new RegisterRequest(PlayerName(), _deviceName, _signUpId), GamesJson.Default.RegisterRequest, ct);
             r.EnsureSuccessStatusCode();
             session = await r.Content.ReadFromJsonAsync(GamesJson.Default.SessionAnswer, ct);
         }
         if (session != null)
         {
+            _signUpId = Guid.CreateVersion7();
             c = new ServerCredentials(_server.ToString(), session.PlayerId, session.Name, session.DeviceId, session.Token);
             ServerFiles.SaveCredentials(_dataDir, c);
         }
@@ -382,21 +385,38 @@ public sealed class ServerGamesService : IGamesService, IDisposable
             screens.ShowUnavailable(status);
         });
 
-    public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) =>
+    /// <summary>Entries above and below the player's own shown when their best is below the top rows.</summary>
+    private const int AroundRows = 2;
+
+    /// <summary>
+    /// A period's top rows; when the player's best is below them, the entries around it follow; the player's best
+    /// still being proven is shown at the place it would take.
+    /// </summary>
+    public void ShowLeaderboard(string leaderboardId, BoardPeriod period, DateOnly date, IServiceScreens screens) =>
         Run(signedInOnly: true, async ct =>
         {
-            using var req = Request(HttpMethod.Get, $"/v1/leaderboard?top={LeaderboardRows}", _credentials!);
+            string day = date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            string which = period switch { BoardPeriod.Daily => "period=daily&date=" + day, BoardPeriod.Weekly => "period=weekly&date=" + day, _ => "period=all-time" };
+            using var req = Request(HttpMethod.Get, $"/v1/leaderboard?top={LeaderboardRows}&{which}", _credentials!);
             var board = await ReadAsync(req, GamesJson.Default.LeaderboardAnswer, ct);
-            var rows = board.Top.ConvertAll(e => new ScoreRow((int)e.Rank, e.Name, e.Score, e.Date.LocalDateTime, e.PlayerId == _credentials!.PlayerId));
+            long me = _credentials!.PlayerId;
+            ScoreRow Row(LeaderboardEntry e) => new((int)e.Rank, e.Name, e.Score, e.Date.LocalDateTime, e.PlayerId == me);
+            var rows = board.Top.ConvertAll(Row);
             if (board.Me != null && !rows.Exists(r => r.IsSignedInPlayer))
-                rows.Add(new ScoreRow((int)board.Me.Rank, board.Me.Name, board.Me.Score, board.Me.Date.LocalDateTime, true));
+            {
+                using var around = Request(HttpMethod.Get, $"/v1/leaderboard/around-me?n={AroundRows}&{which}", _credentials!);
+                var near = await ReadAsync(around, GamesJson.Default.LeaderboardAnswer, ct);
+                int last = rows.Count > 0 ? rows[^1].Rank : 0;
+                rows.AddRange(near.Top.Where(e => e.Rank > last).Select(Row));
+                if (!rows.Exists(r => r.IsSignedInPlayer)) rows.Add(Row(board.Me));
+            }
             if (board.Pending is { } p)
             {
                 // The player's own best still being proven, at the place it would take.
                 int at = rows.FindIndex(r => r.Rank > p.Rank || (r.Rank == p.Rank && r.Score < p.Score));
                 rows.Insert(at < 0 ? rows.Count : at, new ScoreRow((int)p.Rank, p.Name, p.Score, p.Date.LocalDateTime, true, IsBeingChecked: true));
             }
-            return () => screens.ShowLeaderboard(rows);
+            return () => screens.ShowLeaderboard(new BoardView(period, date, rows));
         }, status =>
         {
             Log.Warning("The leaderboard can't be shown: " + status);

@@ -186,6 +186,51 @@ public sealed class BoardArchiveTests(ServerFixture fx) : IClassFixture<ServerFi
     private static Task<HttpResponseMessage> Report(HttpClient c, long score, DateOnly? day = null, Guid? id = null) =>
         c.PostAsJsonAsync("/v1/scores", new ScoreRequest(id ?? Guid.NewGuid(), score, DailyRace: day));
 
+    /// <summary>
+    /// Old replays that nothing needs go, and every other one stays: by what became of each score, and one newer
+    /// than the retention.
+    /// </summary>
+    [Fact]
+    public async Task Old_replays_of_refused_and_superseded_scores_go_and_those_a_board_or_a_check_needs_stay()
+    {
+        var yesterday = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1);
+        var p = await fx.RegisterAsync("keeper");
+        var q = await fx.RegisterAsync("daily-keeper");
+        using var cp = fx.Client(p.Token);
+        using var cq = fx.Client(q.Token);
+        async Task<long> Send(HttpClient c, long score, DateOnly? day = null)
+        {
+            await Ok<ScoreAnswer>(await Report(c, score, day));
+            return await fx.ScalarAsync<long>($"SELECT max(id) FROM scores WHERE score = {score}");
+        }
+        var scores = new Dictionary<string, long>
+        {
+            ["superseded"] = await Send(cp, 101),
+            ["best"] = await Send(cp, 201),
+            ["daily best, beaten on all time"] = await Send(cq, 102, yesterday),
+            ["all-time best"] = await Send(cq, 502),
+        };
+        await BoardTests.ProveAsync(fx, new[] { p.PlayerId, q.PlayerId });
+        scores["refused"] = await Send(cp, 51);
+        scores["refused lately"] = await Send(cp, 61);
+        scores["pending"] = await Send(cp, 71);
+        await fx.ScalarAsync<object>($"UPDATE scores SET status = 'refused' WHERE id IN ({scores["refused"]}, {scores["refused lately"]})");
+        foreach (var (what, id) in scores)
+            await fx.ScalarAsync<object>($"""
+                INSERT INTO replays(id, score_id, player_id, game_version, build, platform, data, created_at)
+                SELECT gen_random_uuid(), id, player_id, 'v', 'b', 'p', decode('00', 'hex'), now() - interval '{(what == "refused lately" ? 1 : 31)} days'
+                FROM scores WHERE id = {id}
+                """);
+
+        var upkeep = fx.App.Services.GetServices<IHostedService>().OfType<BoardsMaintenance>().Single();
+        Assert.True(await upkeep.RunOnceAsync(DateTimeOffset.UtcNow, CancellationToken.None));
+        var kept = new List<string>();
+        foreach (var (what, id) in scores)
+            if (await fx.ScalarAsync<long>($"SELECT count(*) FROM replays WHERE score_id = {id}") > 0) kept.Add(what);
+        Assert.Equal(new[] { "best", "daily best, beaten on all time", "all-time best", "refused lately", "pending" }, kept);
+        Assert.Equal(scores.Count, await fx.ScalarAsync<long>($"SELECT count(*) FROM scores WHERE id IN ({string.Join(",", scores.Values)})")); // every score stays
+    }
+
     [Fact]
     public async Task Closed_periods_keep_their_final_ranks_and_old_request_ids_are_let_go()
     {

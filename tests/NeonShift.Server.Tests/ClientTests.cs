@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
 using NeonShift.Engine;
 using NeonShift.Game;
+using NeonShift.Server.Contracts;
 using NeonShift.Services;
 using Xunit;
 
@@ -117,6 +119,57 @@ public sealed class ClientTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(replay, await fx.ScalarAsync<byte[]>($"SELECT r.data FROM replays r JOIN scores s ON s.id = r.score_id WHERE s.player_id = {player}"));
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "server-replays"))); // kept until the server had the score
         Assert.Equal(1, await fx.ScalarAsync<int>($"SELECT steps FROM achievements WHERE player_id = {player} AND achievement = '{incremental}'"));
+    }
+
+    /// <summary>What the leaderboard screen was last given.</summary>
+    private sealed class BoardScreen : IServiceScreens
+    {
+        public BoardView? Board;
+        public void ShowAchievements(IReadOnlyList<AchievementRow> rows) { }
+        public void ShowLeaderboard(BoardView board) => Board = board;
+        public void ShowSavedGames(SavedGamesScreen screen) { }
+        public void ShowUnavailable(ServiceStatus status) => throw new Xunit.Sdk.XunitException("the screen couldn't be shown: " + status);
+    }
+
+    [Fact]
+    public async Task The_leaderboard_screen_shows_a_days_top_then_the_entries_around_the_player_and_their_score_being_checked()
+    {
+        // Yesterday's daily board: the other tests here race today.
+        var day = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1);
+        var dir = Folder("board-screen");
+        var rt = new Runtime();
+        using var service = new ServerGamesService(fx.BaseAddress, dir, rt.Answers);
+        bool? signedIn = null;
+        service.SignIn((ok, _) => signedIn = ok);
+        FramesUntil(rt, () => signedIn != null);
+        Assert.True(signedIn);
+        var me = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement;
+        long myId = me.GetProperty("playerId").GetInt64();
+
+        // Sixteen others from 1600 down by 100; the player's proven 1250 is 13th, their 1450 still being checked would be 3rd.
+        var players = new List<long> { myId };
+        for (int i = 0; i < 16; i++)
+        {
+            var other = await fx.RegisterAsync("day-" + i);
+            players.Add(other.PlayerId);
+            using var c = fx.Client(other.Token);
+            (await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), 1600 - i * 100, DailyRace: day))).EnsureSuccessStatusCode();
+        }
+        using (var c = fx.Client(me.GetProperty("token").GetString()))
+        {
+            (await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), 450, DailyRace: day))).EnsureSuccessStatusCode();
+            await BoardTests.ProveAsync(fx, players);
+            (await c.PostAsJsonAsync("/v1/scores", new ScoreRequest(Guid.NewGuid(), 1450, DailyRace: day))).EnsureSuccessStatusCode();
+        }
+
+        var screen = new BoardScreen();
+        service.ShowLeaderboard(GPServices.leaderBoardID, BoardPeriod.Daily, day, screen);
+        FramesUntil(rt, () => screen.Board != null);
+        var board = screen.Board!;
+        Assert.Equal((BoardPeriod.Daily, day), (board.Period, board.Date));
+        string Row(ScoreRow r) => $"{r.Rank}:{r.Score}{(r.IsSignedInPlayer ? "*" : "")}{(r.IsBeingChecked ? "?" : "")}";
+        Assert.Equal("1:1600 2:1500 3:1450*? 3:1400 4:1300 5:1200 6:1100 7:1000 8:900 9:800 10:700 11:600 12:500 13:450* 14:400 15:300",
+            string.Join(" ", board.Rows.Select(Row)));
     }
 
     /// <summary>A server that won't take any replay: it refuses every score that carries one.</summary>

@@ -19,7 +19,7 @@ namespace NeonShift.Server.Tests;
 /// </summary>
 public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixture<ProvenScoreTests.Races>
 {
-    /// <summary>One server and two honest races of one player (seeds 5 and 6), raced once for every test here.</summary>
+    /// <summary>One server and three honest races of one player (seeds 5 and 6, and yesterday's daily race), raced once for every test here.</summary>
     public sealed class Races : IAsyncLifetime
     {
         public ServerFixture Server { get; } = new();
@@ -30,6 +30,9 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         public ScoreInfo Second { get; private set; } = null!;
         public byte[] FirstReplay { get; private set; } = null!;
         public byte[] SecondReplay { get; private set; } = null!;
+        public ScoreInfo Daily { get; private set; } = null!;
+        public byte[] DailyReplay { get; private set; } = null!;
+        public static DateOnly Yesterday { get; } = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1);
 
         public async Task InitializeAsync()
         {
@@ -37,13 +40,15 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
             var dir = Path.Combine(_root.FullName, "racer");
             RunRace(dir, "racer", 5);
             RunRace(dir, "racer", 6);
+            RunRace(dir, "racer", 7, "--daily", DailyRace.Text(Yesterday), "--input", "5:t");
             var token = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "server-token.json"))).RootElement;
             Racer = new SessionAnswer(token.GetProperty("playerId").GetInt64(), "", 0, token.GetProperty("token").GetString()!);
             using var c = Server.Client(Racer.Token);
-            var scores = await SettledAsync(c, 2);
-            (Second, First) = (scores[0], scores[1]);
+            var scores = await SettledAsync(c, 3);
+            (Daily, Second, First) = (scores[0], scores[1], scores[2]);
             FirstReplay = await c.GetByteArrayAsync($"/v1/replays/{First.ReplayId}");
             SecondReplay = await c.GetByteArrayAsync($"/v1/replays/{Second.ReplayId}");
+            DailyReplay = await c.GetByteArrayAsync($"/v1/replays/{Daily.ReplayId}");
         }
 
         public async Task DisposeAsync()
@@ -87,15 +92,16 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
     [Fact]
     public async Task An_honest_race_is_verified_and_its_replay_can_be_watched_by_any_signed_in_player()
     {
-        Assert.Equal((ScoreStatus.Verified, ScoreStatus.Verified), (races.First.Status, races.Second.Status));
+        Assert.Equal((ScoreStatus.Verified, ScoreStatus.Verified, ScoreStatus.Verified), (races.First.Status, races.Second.Status, races.Daily.Status));
         var other = await Fx.RegisterAsync("watcher");
         using var c = Fx.Client(other.Token);
         var board = (await c.GetFromJsonAsync<LeaderboardAnswer>("/v1/leaderboard?top=10"))!;
         var entry = Assert.Single(board.Top, e => e.PlayerId == races.Racer.PlayerId);
         Assert.True(entry.Verified);
-        Assert.Equal(Math.Max(races.First.Score, races.Second.Score), entry.Score); // the best verified score
+        var best = new[] { races.First, races.Second, races.Daily }.MaxBy(s => s.Score)!;
+        Assert.Equal(best.Score, entry.Score); // the best verified score
         var replay = await c.GetByteArrayAsync($"/v1/replays/{entry.ReplayId}");
-        Assert.Equal(entry.ReplayId == races.First.ReplayId ? races.FirstReplay : races.SecondReplay, replay);
+        Assert.Equal(await c.GetByteArrayAsync($"/v1/replays/{best.ReplayId}"), replay);
         using var anonymous = Fx.Client();
         Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.GetAsync($"/v1/replays/{entry.ReplayId}")).StatusCode);
     }
@@ -168,6 +174,31 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         BinaryPrimitives.WriteInt32LittleEndian(length, (int)packed.Length);
         forged.Write(length);
         forged.Write(packed.ToArray());
+        forged.Write(SHA256.HashData(forged.ToArray()));
+        return forged.ToArray();
+    }
+
+    /// <summary>A replay with the seed in its header changed, sealed again as a forger would.</summary>
+    private static byte[] WithSeed(byte[] file, int seed)
+    {
+        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(6));
+        var header = file.AsSpan(10, length).ToArray();
+        int p = 0;
+        ulong Next() { ulong v = 0; for (int s = 0; ; s += 7) { byte b = header[p++]; v |= (ulong)(b & 0x7f) << s; if (b < 0x80) return v; } }
+        for (int i = 0; i < 3; i++) { int text = (int)Next(); p += text; } // past the version, build and platform
+        int seedAt = p;
+        Next();
+        var newHeader = new MemoryStream();
+        newHeader.Write(header, 0, seedAt);
+        Varint(newHeader, (ulong)(((long)seed << 1) ^ ((long)seed >> 63)));
+        newHeader.Write(header, p, header.Length - p);
+        var forged = new MemoryStream();
+        forged.Write(file, 0, 6);
+        var n = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(n, (int)newHeader.Length);
+        forged.Write(n);
+        forged.Write(newHeader.ToArray());
+        forged.Write(file, 10 + length, file.Length - 10 - length - 32);
         forged.Write(SHA256.HashData(forged.ToArray()));
         return forged.ToArray();
     }
@@ -251,6 +282,10 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         { "changed input byte", "does not prove its claim" },
         { "replay of another race", "another race" },
         { "replay of another player's race", "another player" },
+        { "seeded race sent as today's daily race", "is not the daily race of" },
+        { "yesterday's daily race sent as today's", "is not the daily race of" },
+        { "yesterday's daily race with today's seed", $"the replay is the daily race of {DailyRace.Text(Races.Yesterday)}, the report names the daily race of" },
+        { "daily race sent as a race of its seed", "the report names no daily race" },
     };
 
     [Theory]
@@ -262,11 +297,17 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         using var c = Fx.Client(player.Token);
         var first = ReplayFile.Decode(races.FirstReplay, headerOnly: true).Header;
         var honest = new ScoreRequest(Guid.NewGuid(), races.First.Score, races.FirstReplay, first.Seed, first.GameVersion, first.Build, first.Platform);
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var daily = honest with { Score = races.Daily.Score, Replay = races.DailyReplay, Seed = DailyRace.Seed(Races.Yesterday), DailyRace = Races.Yesterday };
         var claim = forgery switch
         {
             "score raised by one" => honest with { Score = honest.Score + 1 },
             "changed input byte" => honest with { Replay = ChangedInput() },
             "replay of another race" => honest with { Replay = races.SecondReplay },
+            "seeded race sent as today's daily race" => honest with { DailyRace = today },
+            "yesterday's daily race sent as today's" => daily with { DailyRace = today },
+            "yesterday's daily race with today's seed" => daily with { Replay = WithSeed(races.DailyReplay, DailyRace.Seed(today)), Seed = DailyRace.Seed(today), DailyRace = today },
+            "daily race sent as a race of its seed" => daily with { DailyRace = null },
             _ => honest,
         };
         int refusedBefore = await Fx.ScalarAsync<int>($"SELECT refused_claims FROM players WHERE id = {player.PlayerId}");
@@ -277,7 +318,8 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         Assert.Contains(why, settled.Reason);
         Assert.Equal(answer.ReplayId, settled.ReplayId);
         Assert.Equal(refusedBefore + 1, await Fx.ScalarAsync<int>($"SELECT refused_claims FROM players WHERE id = {player.PlayerId}"));
-        foreach (var url in new[] { "/v1/leaderboard?top=100", "/v1/leaderboard?top=100&unverified=true" })
+        foreach (var url in new[] { "/v1/leaderboard?top=100", "/v1/leaderboard?top=100&unverified=true", "/v1/leaderboard?top=100&period=daily",
+                     $"/v1/leaderboard?top=100&period=daily&date={DailyRace.Text(Races.Yesterday)}" })
         {
             var board = (await c.GetFromJsonAsync<LeaderboardAnswer>(url))!;
             Assert.DoesNotContain(board.Top, e => e.ReplayId == answer.ReplayId);

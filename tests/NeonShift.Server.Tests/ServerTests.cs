@@ -173,6 +173,41 @@ public sealed class ServerTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(HttpStatusCode.NotFound, (await anonymous.PostAsJsonAsync("/v1/link", new LinkRequest(late.Code, "late"))).StatusCode);
     }
 
+    /// <summary>
+    /// A sign-up or a link whose answer was lost is sent again with its request id, twice at once among them: one
+    /// player and one device come of it, the last answer's token is the one that works, and once that device has
+    /// used its token the id gives nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData("register")]
+    [InlineData("link")]
+    public async Task A_sign_up_or_link_sent_again_after_a_lost_answer_makes_one_player_and_one_device(string what)
+    {
+        string name = "again-" + what;
+        var owner = what == "link" ? await fx.RegisterAsync(name) : null;
+        string? code = owner == null ? null : (await Ok<LinkCodeAnswer>(await fx.Client(owner.Token).PostAsync("/v1/link-codes", null))).Code;
+        var id = Guid.NewGuid();
+        using var anonymous = fx.Client();
+        Task<HttpResponseMessage> Send() => code == null
+            ? anonymous.PostAsJsonAsync("/v1/players", new RegisterRequest(name, "phone", id))
+            : anonymous.PostAsJsonAsync("/v1/link", new LinkRequest(code, "phone", id));
+
+        var lost = await Ok<SessionAnswer>(await Send());
+        var both = await Task.WhenAll(Send(), Send());
+        var answers = new List<SessionAnswer> { lost };
+        foreach (var r in both) answers.Add(await Ok<SessionAnswer>(r));
+        Assert.Single(answers.Select(a => (a.PlayerId, a.DeviceId)).Distinct());
+        Assert.Equal(3, answers.Select(a => a.Token).Distinct().Count());
+        Assert.Equal(1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM players WHERE name = '{name}'"));
+        Assert.Equal(what == "link" ? 2L : 1L, await fx.ScalarAsync<long>($"SELECT count(*) FROM device_tokens WHERE player_id = {lost.PlayerId}"));
+
+        // Only the token of the answer that came last reaches the player; the others were never received.
+        var statuses = new List<HttpStatusCode>();
+        foreach (var a in answers) statuses.Add((await fx.Client(a.Token).GetAsync("/v1/me")).StatusCode);
+        Assert.Single(statuses, HttpStatusCode.OK);
+        Assert.Equal(HttpStatusCode.Conflict, (await Send()).StatusCode); // that device has signed in: the first answer arrived
+    }
+
     [Fact]
     public async Task Tokens_and_codes_are_stored_only_as_hashes()
     {

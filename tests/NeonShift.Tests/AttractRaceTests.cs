@@ -89,7 +89,7 @@ public class AttractRaceTests
         public void Increment(string achievementId, int steps, Action<bool> answer) => Calls++;
         public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<bool> answer) => Calls++;
         public void ShowAchievements(string language, IServiceScreens screens) => Calls++;
-        public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) => Calls++;
+        public void ShowLeaderboard(string leaderboardId, BoardPeriod period, DateOnly date, IServiceScreens screens) => Calls++;
         public void Open(string name, Action<ServiceStatus, SavedGame?> answer) => Calls++;
         public void Read(SavedGame game, Action<ServiceStatus, byte[]?> answer) => Calls++;
         public void Commit(SavedGame game, string description, byte[] data, Action<ServiceStatus, SavedGame?> answer) => Calls++;

@@ -190,7 +190,7 @@ public sealed class DailyRaceTests : IDisposable
         public void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) =>
             answer(dailyRace == new DateOnly(2026, 1, 1) ? 3 : 12);
         public void ShowAchievements(string language, IServiceScreens screens) => inner.ShowAchievements(language, screens);
-        public void ShowLeaderboard(string leaderboardId, IServiceScreens screens) => inner.ShowLeaderboard(leaderboardId, screens);
+        public void ShowLeaderboard(string leaderboardId, BoardPeriod period, DateOnly date, IServiceScreens screens) => inner.ShowLeaderboard(leaderboardId, period, date, screens);
         public void Open(string name, Action<ServiceStatus, SavedGame?> answer) => inner.Open(name, answer);
         public void Read(SavedGame game, Action<ServiceStatus, byte[]?> answer) => inner.Read(game, answer);
         public void Commit(SavedGame game, string description, byte[] data, Action<ServiceStatus, SavedGame?> answer) => inner.Commit(game, description, data, answer);

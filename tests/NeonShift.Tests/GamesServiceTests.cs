@@ -90,7 +90,8 @@ public sealed class GamesServiceTests : IDisposable
     {
         public readonly List<string> Shown = new();
         public void ShowAchievements(IReadOnlyList<AchievementRow> rows) => Shown.Add("achievements " + rows.Count);
-        public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows) => Shown.Add("leaderboard " + rows.Count);
+        public BoardView? Board;
+        public void ShowLeaderboard(BoardView board) { Board = board; Shown.Add("leaderboard " + board.Rows.Count); }
         public void ShowSavedGames(SavedGamesScreen screen) => Shown.Add("saved " + screen.Entries.Count);
         public void ShowUnavailable(ServiceStatus status) => Shown.Add("unavailable " + status);
     }
@@ -108,10 +109,51 @@ public sealed class GamesServiceTests : IDisposable
         s.SignIn((_, _) => { });
         Run(rt);
         s.ShowAchievements("English", screens);
-        s.ShowLeaderboard(GPServices.leaderBoardID, screens);
+        s.ShowLeaderboard(GPServices.leaderBoardID, BoardPeriod.AllTime, new DateOnly(2026, 5, 4), screens);
         Run(rt);
         Assert.Equal(new[] { "unavailable NotSignedIn", "unavailable NotSignedIn", "achievements 23", "leaderboard 0" }, screens.Shown);
         Assert.Equal(new[] { SelectionStatus.Failed }, selections);
+    }
+
+    /// <summary>A daily score's replay, when there is one, must be that date's race on its seed to reach the date's board.</summary>
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("the day's race", true)]
+    [InlineData("the day before's race", false)]
+    [InlineData("a race of the day's seed", false)]
+    [InlineData("the day's race on another seed", false)]
+    public void ADailyScore_ReachesItsDatesBoard_OnlyWhenItsReplayIsThatDaysRace(string replay, bool onDailyBoard)
+    {
+        var day = new DateOnly(2026, 5, 6);
+        byte[] File(DateOnly? daily, int seed) => ReplayFile.Encode(new ReplayHeader
+        {
+            GameVersion = ReplayFile.GameVersion, Build = ReplayFile.Build, Platform = ReplayFile.Platform, Daily = daily, Seed = seed, Score = 700,
+        }, ReadOnlySpan<byte>.Empty);
+        byte[]? bytes = replay switch
+        {
+            "the day's race" => File(day, DailyRace.Seed(day)),
+            "the day before's race" => File(day.AddDays(-1), DailyRace.Seed(day.AddDays(-1))),
+            "a race of the day's seed" => File(null, DailyRace.Seed(day)),
+            "the day's race on another seed" => File(day, 5),
+            _ => null,
+        };
+        var rt = new Runtime();
+        using var s = Service(rt.Answers);
+        s.SignIn((_, _) => { });
+        Run(rt);
+        s.ReportScore(GPServices.leaderBoardID, 700, bytes, day, _ => { });
+        Run(rt);
+        var screens = new Screens();
+        long[] Board(BoardPeriod period)
+        {
+            s.ShowLeaderboard(GPServices.leaderBoardID, period, day, screens);
+            Run(rt);
+            Assert.Equal((period, day), (screens.Board!.Period, screens.Board.Date));
+            return screens.Board.Rows.Select(r => r.Score).ToArray();
+        }
+        Assert.Equal(onDailyBoard ? new long[] { 700 } : Array.Empty<long>(), Board(BoardPeriod.Daily));
+        Assert.Equal(new long[] { 700 }, Board(BoardPeriod.Weekly));
+        Assert.Equal(new long[] { 700 }, Board(BoardPeriod.AllTime));
     }
 
     [Fact]

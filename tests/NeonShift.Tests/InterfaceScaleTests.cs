@@ -78,7 +78,8 @@ public sealed class InterfaceScaleTests
             Assert.All(rt.Layout.Current.Where(e => e.Object == lastCell.root || e.Object.Transform.Parent == lastCell.root.Transform), e => Assert.False(e.Clipped, e.Object.Name));
             Assert.True(rt.Layout.Current.Where(e => e.Object.Transform.Parent == screens.cells[0].root.Transform).All(e => e.Clipped) || list.MaxOffset == 0,
                 "the first cell's texts are hidden with it");
-            screens.ShowLeaderboard(Enumerable.Range(1, 12).Select(i => new ScoreRow(i, "Player number " + i, 100_000 - i, when, i == 3)).ToList());
+            screens.ShowLeaderboard(new BoardView(BoardPeriod.Daily, new DateOnly(2026, 5, 4),
+                Enumerable.Range(1, 12).Select(i => new ScoreRow(i, "Player number " + i, 100_000 - i, when, i == 3)).ToList()));
             race.Host.Step(1);
             check.Screen("leaderboard");
             screens.Close();

@@ -47,6 +47,62 @@ public sealed class ServiceScreensTests
     }
 
     [Fact]
+    public void TheLeaderboardSwitchesPeriodByKeysAndTabs_AndOpensOnTheDailyBoardAfterADailyRace()
+    {
+        using var g = new GamesFixture();
+        g.Settle();
+        var today = GamePlatform.Device.UtcToday;
+        var noon = today.ToDateTime(new TimeOnly(12, 0), DateTimeKind.Utc);
+        g.Db.AddScore(GPServices.leaderBoardID, "Tester", 500, noon, today);    // today's daily race
+        g.Db.AddScore(GPServices.leaderBoardID, "Tester", 400, noon);           // a race of its own seed today
+        g.Db.AddScore(GPServices.leaderBoardID, "Tester", 300, noon.AddDays(-8)); // a week before
+        var screens = g.Runtime.FindObjectOfType<ServiceScreens>()!;
+        string Shown() => string.Join(" ", screens.cells.Where(c => c.root.ActiveSelf).Select(c => c.state.Text));
+        string Lit() => screens.boardTabLabels.Single(l => l.Glow).Text;
+
+        Click(g, g.UI.leaderboardButton!);
+        Assert.Equal(("All time", "Leaderboard"), (Lit(), screens.title!.Text));
+        Assert.Equal("500 400 300", Shown());
+        var steps = new (string Key, string Tab, string Rows)[]
+        {
+            ("tab", "Daily race", "500"),       // round from the last period to the first
+            ("right", "This week", "500 400"),
+            ("left", "Daily race", "500"),
+            ("pad.left", "All time", "500 400 300"),
+        };
+        foreach (var (key, tab, rows) in steps)
+        {
+            g.Host.Press(key);
+            g.Host.Step(4);
+            Assert.Equal((tab, rows), (Lit(), Shown()));
+        }
+        Click(g, Named(g, "BoardTabWeekly"));
+        Assert.Equal(("This week", "500 400"), (Lit(), Shown()));
+        Assert.StartsWith("Leaderboard  ·  ", screens.title!.Text);
+        Assert.True(screens.IsShowing); // a tab's click switches the board and leaves the screen open
+        g.Host.Press("escape");
+        Assert.False(screens.IsShowing);
+
+        // After a daily race, back on the start menu, the screen opens on that race's board.
+        g.Host.Press("t");
+        g.Settle();
+        g.Player.killPlayer(false);
+        g.Settle();
+        g.Player.restart();
+        g.Settle();
+        Click(g, g.UI.leaderboardButton!);
+        screens = g.Runtime.FindObjectOfType<ServiceScreens>()!;
+        Assert.Equal("Daily race", Lit());
+        Assert.Equal("Leaderboard  ·  " + DailyRace.Text(today), screens.title!.Text);
+
+        // Signed out while it stands: another period's tab says so rather than standing lit over the old rows.
+        g.Service.LoseSignIn();
+        g.Host.Press("tab");
+        g.Host.Step(4);
+        Assert.Equal(("Games service", false), (screens.title!.Text, screens.boardTabs!.ActiveSelf));
+    }
+
+    [Fact]
     public void TheDeleteToolListsTheSavedGames_DeletesOne_AndAsksForASignInWhenSignedOut()
     {
         using var g = new GamesFixture(dev: true, faults: o => o.Offline = true);

@@ -32,6 +32,12 @@ public enum BoardPeriod { AllTime, Weekly, Daily }
 /// </summary>
 public sealed record ScoreRow(int Rank, string PlayerName, long Score, DateTime ReportedAt, bool IsSignedInPlayer, bool IsBeingChecked = false);
 
+/// <summary>
+/// One board as the leaderboard screen shows it: its period at <c>Date</c> (the UTC day of a daily board, a day of
+/// the week's for a weekly one), the top rows, then, when the player's best is below them, the rows around it.
+/// </summary>
+public sealed record BoardView(BoardPeriod Period, DateOnly Date, IReadOnlyList<ScoreRow> Rows);
+
 /// <summary>What the saved-game selection screen shows, and what its controls do.</summary>
 public sealed class SavedGamesScreen
 {
@@ -49,7 +55,7 @@ public sealed class SavedGamesScreen
 public interface IServiceScreens
 {
     void ShowAchievements(IReadOnlyList<AchievementRow> rows);
-    void ShowLeaderboard(IReadOnlyList<ScoreRow> rows);
+    void ShowLeaderboard(BoardView board);
     void ShowSavedGames(SavedGamesScreen screen);
     /// <summary>A screen couldn't be shown (signed out, off line, or the service failed).</summary>
     void ShowUnavailable(ServiceStatus status);
@@ -91,7 +97,8 @@ public interface IGamesService
     void LoadDailyRank(string leaderboardId, DateOnly dailyRace, Action<long?> answer) => answer(null);
     /// <summary>Shows the achievements screen in a language of the game ("English", "Russian", "Ukrainian").</summary>
     void ShowAchievements(string language, IServiceScreens screens);
-    void ShowLeaderboard(string leaderboardId, IServiceScreens screens);
+    /// <summary>The leaderboard screen of one period: the daily board of a UTC date, its week's, or the all-time one.</summary>
+    void ShowLeaderboard(string leaderboardId, BoardPeriod period, DateOnly date, IServiceScreens screens);
     /// <summary>
     /// Opens a saved game by name, from the service's cache or its store. Conflicts between the
     /// service's own stored copies are settled by keeping the last known good one.

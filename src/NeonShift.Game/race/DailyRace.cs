@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using NeonShift.Engine;
+using NeonShift.Server.Contracts;
 
 namespace NeonShift.Game;
 
@@ -22,22 +23,21 @@ public static class DailyRace
     public static string BestPath => Path.Combine(GamePlatform.Device.PersistentDataPath, BestFileName);
     public static string PreviousPath => Path.Combine(GamePlatform.Device.PersistentDataPath, PreviousFileName);
 
-    private sealed class State { public DateOnly? Asked; public DateOnly? Current; }
+    private sealed class State { public DateOnly? Asked; public DateOnly? Current; public DateOnly? LastBegun; }
     private static readonly ConditionalWeakTable<Runtime, State> States = new();
 
-    /// <summary>The seed of a date's track: the same on every machine.</summary>
-    public static int Seed(DateOnly date)
-    {
-        // SplitMix-style mixing of the day number, salted so the daily seeds stay clear of small run seeds.
-        ulong z = (ulong)(uint)date.DayNumber * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return (int)(z ^ (z >> 31));
-    }
+    /// <summary>The seed of a date's track: the same on every machine, and the one the games server checks a daily score by.</summary>
+    public static int Seed(DateOnly date) => GamesCatalogue.DailySeed(date);
 
     /// <summary>The date of the race scene this runtime runs (as recorded, for a replay), or null for a race of its own seed.</summary>
     public static DateOnly? Of(Runtime rt) =>
         ReplayPlayer.Of(rt) is { } replay ? replay.Header.Daily : States.TryGetValue(rt, out var s) ? s.Current : null;
+
+    /// <summary>A race began: the date of the daily race it is, or null for a race of its own seed, is kept past its scene.</summary>
+    internal static void Began(Runtime rt) => States.GetOrCreateValue(rt).LastBegun = Of(rt);
+
+    /// <summary>The date of the last race begun in this runtime when it was a daily race (the leaderboard opens on its board), else null.</summary>
+    public static DateOnly? LastRaced(Runtime rt) => States.TryGetValue(rt, out var s) ? s.LastBegun : null;
 
     /// <summary>The Daily race button: today's race, in a freshly built scene (the record is saved first, as at a restart).</summary>
     public static void Start(PlayerMovement player)

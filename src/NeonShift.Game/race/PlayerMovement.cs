@@ -146,6 +146,7 @@ public sealed partial class PlayerMovement : Component, IProgressOwner
         isGameStarted = true;
         // The daily race runs on its date's stream from its first step, whatever was drawn before it.
         if (DailyRace.Of(Runtime) is { } day) Runtime.Random.Reseed(DailyRace.Seed(day));
+        DailyRace.Began(Runtime);
         gravityState = true;
         UIScript?.SetRaceUI();
         UIScript?.UpdateFramerateSettings();

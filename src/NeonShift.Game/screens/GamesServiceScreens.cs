@@ -31,11 +31,14 @@ public static partial class SampleScene
             Rect(screens.hint.GameObject).Stretch(Vector2.Zero, new Vector2(1, 0), new Vector2(50, 8), new Vector2(50, -34));
             screens.empty = TextNode("ServiceScreenEmpty", panel.Transform, center, center, Vector2.Zero, new Vector2(1100, 40), "", 24, textDim, wrap: true);
             OnRoom(screens.empty.GameObject, room => Rect(screens.empty.GameObject).Fixed(center, center, Vector2.Zero, new Vector2(room.X - 60, 80)));
-            // The cells scroll in a list between the title and the hint.
+            // The cells scroll in a list between the title (with the leaderboard, its period tabs) and the hint.
             var list = Node("ServiceScreenList", panel.Transform);
             Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 40), new Vector2(16, 74));
+            screens.roomForTabs = tabs => Rect(list).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 40), new Vector2(16, tabs ? 124 : 74));
+            BoardTabs(screens, panel);
             var scroll = list.AddComponent<ScrollView>();
             scroll.KeysScroll = true; // its cells take no focus: the arrow keys scroll it
+            screens.list = scroll;
             var cue = panel.AddComponent<ScrollCue>();
             cue.list = scroll;
             cue.up = TextNode("ServiceMoreAbove", panel.Transform, topRight, topRight, new Vector2(-12, -14), new Vector2(36, 36), "▲", 20, neonPink).GameObject;
@@ -45,6 +48,35 @@ public static partial class SampleScene
             screens.buildCells = () => ServiceCells(screens, list);
             layer.SetActive(false);
             gp.screens = screens;
+        }
+
+        /// <summary>
+        /// The leaderboard's period tabs under the title, each a click away; ◀ and ▶ beside them (also ← →, Tab, the
+        /// pad's d-pad and shoulders) go to the previous and next period.
+        /// </summary>
+        private void BoardTabs(ServiceScreens screens, GameObject panel)
+        {
+            var tabs = Node("BoardTabs", panel.Transform);
+            Rect(tabs).Stretch(new Vector2(0, 1), Vector2.One, new Vector2(60, -118), new Vector2(60, 76));
+            var labels = new Label[ServiceScreens.Periods.Length];
+            for (int i = 0; i < labels.Length; i++)
+            {
+                var period = ServiceScreens.Periods[i];
+                var tab = Node("BoardTab" + period, tabs.Transform);
+                float third = 1f / labels.Length;
+                Rect(tab).Stretch(new Vector2(i * third, 0), new Vector2((i + 1) * third, 1), new Vector2(6, 0), new Vector2(6, 0));
+                Picture(tab, UISprites.Button, neonCyan);
+                labels[i] = Text(tab, "", 20, textWhite);
+                Btn(tab, () => screens.ShowPeriod(period)).Focusable = false;
+            }
+            var back = TextNode("BoardTabBack", tabs.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(40, 40), "◀", 22, neonPink);
+            Btn(back.GameObject, () => screens.StepPeriod(-1), shortcut: "left,pad.left,pad.lb").Focusable = false;
+            var next = TextNode("BoardTabNext", tabs.Transform, new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(40, 40), "▶", 22, neonPink);
+            Btn(next.GameObject, () => screens.StepPeriod(1), shortcut: "right,tab,pad.right,pad.rb").Focusable = false;
+            screens.boardTabs = tabs;
+            screens.boardTabLabels = labels;
+            screens.openBoard = gp.ShowBoard;
+            tabs.SetActive(false);
         }
 
         /// <summary>24 cells: two columns of 12 for the achievements (one in a narrow list), one list for the other screens.</summary>

@@ -369,15 +369,27 @@ public sealed partial class GPServices : Component
         TryToAuthenticate();
     }
 
-    /// <summary>The service's leaderboard screen; when signed out, a sign-in instead.</summary>
+    /// <summary>
+    /// The service's leaderboard screen; when signed out, a sign-in instead. After a daily race it opens on that
+    /// race's daily board (its date, also past midnight), otherwise on the all-time board; the screen switches period.
+    /// </summary>
     public void OpenLeaderboard()
     {
         if (IsSignedIn)
         {
-            if (screens != null) Service!.ShowLeaderboard(leaderBoardID, screens);
+            if (DailyRace.LastRaced(Runtime) is { } day) ShowBoard(BoardPeriod.Daily, day);
+            else ShowBoard(BoardPeriod.AllTime, GamePlatform.Device.UtcToday);
             return;
         }
         UIScript?.ShowSynchUI();
         TryToAuthenticate();
+    }
+
+    /// <summary>One period's board on the leaderboard screen (the screen's period keys and tabs ask for it); signed out since, the screen says so.</summary>
+    public void ShowBoard(BoardPeriod period, DateOnly date)
+    {
+        if (screens == null) return;
+        if (IsSignedIn) Service!.ShowLeaderboard(leaderBoardID, period, date, screens);
+        else screens.ShowUnavailable(ServiceStatus.NotSignedIn);
     }
 }

@@ -88,8 +88,9 @@ public sealed class ScreenStage
                 foreach (var w in Until(() => _rt.FindObjectOfType<ServiceScreens>()?.IsShowing == true)) yield return w;
                 break;
             case "leaderboard":
-                // A new player's board is empty: it shows a few players around the one signed in.
-                _rt.FindObjectOfType<ServiceScreens>()?.ShowLeaderboard(SampleBoard());
+                // A new player's board is empty: it shows today's daily board as after a daily race, the top and the
+                // entries around the player's best below it, and their better score still being checked.
+                _rt.FindObjectOfType<ServiceScreens>()?.ShowLeaderboard(new BoardView(BoardPeriod.Daily, new DateOnly(2026, 5, 4), SampleBoard()));
                 break;
             case "cloud-dialogue":
                 UI?.ShowCloudConflictUI("2026-05-04 03:02" + Environment.NewLine + _rt.Localization.Get("CLOUD_COINS") + " 1250"
@@ -177,10 +178,14 @@ public sealed class ScreenStage
     private static List<ScoreRow> SampleBoard()
     {
         var when = new DateTime(2026, 5, 4, 20, 15, 0, DateTimeKind.Local);
-        string[] names = ["Nova", "Quasar", "You", "Pulsar", "Comet", "Vega", "Orion", "Lyra"];
+        string[] names = ["Nova", "Quasar", "Pulsar", "Comet", "Vega", "Orion", "Lyra", "Rigel", "Sirius", "Altair"];
         var rows = new List<ScoreRow>();
         for (int i = 0; i < names.Length; i++)
-            rows.Add(new ScoreRow(i + 1, names[i], 48_000 - i * 3_750, when.AddHours(-5 * i), i == 2));
+            rows.Add(new ScoreRow(i + 1, names[i], 48_000 - i * 2_750, when.AddMinutes(-37 * i), false));
+        rows.Add(new ScoreRow(12, "Rowan", 19_850, when.AddMinutes(-3), true, IsBeingChecked: true));
+        string[] near = ["Deneb", "Mira", "Rowan", "Castor", "Pollux"];
+        for (int i = 0; i < near.Length; i++)
+            rows.Add(new ScoreRow(55 + i, near[i], 9_400 - i * 120, when.AddMinutes(-90 - 11 * i), near[i] == "Rowan"));
         return rows;
     }
 }

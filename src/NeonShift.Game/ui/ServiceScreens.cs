@@ -6,8 +6,9 @@ namespace NeonShift.Game;
 /// <summary>
 /// The games service's own screens, drawn with the HUD's widgets: the achievements (locked, unlocked
 /// with the date, incremental with their progress), the leaderboard (rank, name, score and date, the
-/// player's own best marked) and the saved-game selection with its delete option. One screen at a
-/// time; Escape or a click closes it. The scene builder lays out the cells.
+/// player's own best marked, by period: the daily race's board, this week's, all time) and the saved-game
+/// selection with its delete option. One screen at a time; Escape or a click closes it. The scene
+/// builder lays out the cells.
 /// </summary>
 public sealed class ServiceScreens : Component, IServiceScreens
 {
@@ -40,6 +41,17 @@ public sealed class ServiceScreens : Component, IServiceScreens
     public Label? hint;
     public Label? empty;
     public Cell[] cells = Array.Empty<Cell>();
+    /// <summary>The leaderboard's period tabs, in the order of <see cref="Periods"/>: shown with the leaderboard alone.</summary>
+    public GameObject? boardTabs;
+    public Label[] boardTabLabels = Array.Empty<Label>();
+    /// <summary>The scrolling list the cells are in: a board opens scrolled to the player's own entry when it is far down.</summary>
+    public ScrollView? list;
+    /// <summary>Rows the list shows whole below the period tabs (at the reference size).</summary>
+    public const int BoardRowsInView = 10;
+    /// <summary>Moves the list down below the period tabs (true) or up under the title (the layout's).</summary>
+    public Action<bool>? roomForTabs;
+    /// <summary>Asks the games service for a period's board (the game's services).</summary>
+    public Action<BoardPeriod, DateOnly>? openBoard;
     /// <summary>Makes the cells, once, when a screen is first shown (the scene builder's layout).</summary>
     public Action? buildCells;
     public Color lockedColor = new(0.5f, 0.55f, 0.7f);
@@ -50,6 +62,17 @@ public sealed class ServiceScreens : Component, IServiceScreens
     private SavedGamesScreen? _savedGames;
     private IReadOnlyList<SavedGame> _entries = Array.Empty<SavedGame>();
     private bool _deleting;
+    /// <summary>The period and date of the leaderboard shown or asked for last; null while another screen shows.</summary>
+    private BoardPeriod? _period;
+    private DateOnly _date;
+    /// <summary>Where a board's list is being scrolled to (0: nowhere), since when, the player's row and the rows shown.</summary>
+    private float _scrollTo, _scrollFrom;
+    private int _ownRow, _shownRows;
+    /// <summary>Seconds the panel takes to open to its full size (its scale-in), with a margin.</summary>
+    private const float ScrollSettles = 0.5f;
+
+    /// <summary>The leaderboard's periods, as its tabs and its period keys go through them.</summary>
+    public static readonly BoardPeriod[] Periods = { BoardPeriod.Daily, BoardPeriod.Weekly, BoardPeriod.AllTime };
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private string T(string key) => Runtime.Localization.Get(key);
@@ -85,10 +108,12 @@ public sealed class ServiceScreens : Component, IServiceScreens
         ShowEmpty(rows.Count == 0);
     }
 
-    public void ShowLeaderboard(IReadOnlyList<ScoreRow> rows)
+    public void ShowLeaderboard(BoardView board)
     {
         if (!GameObject.Exists) return;
-        Open(T("MENU_LEADERBOARD"));
+        if (IsShowing && _period is { } asked && board.Period != asked) return; // an answer for a tab left since
+        var rows = board.Rows;
+        Open(T("MENU_LEADERBOARD"), board: board);
         Arrange(list: true);
         for (int i = 0; i < cells.Length; i++)
         {
@@ -96,7 +121,9 @@ public sealed class ServiceScreens : Component, IServiceScreens
             if (i >= rows.Count) { cell.root.SetActive(false); continue; }
             var row = rows[i];
             cell.root.SetActive(true);
-            cell.title.Text = row.Rank.ToString(Inv) + ".  " + row.PlayerName + (row.IsSignedInPlayer ? "   ← " + T("SCREEN_YOU") : "");
+            // The entries around the player's best follow the top after a gap in the places: an ellipsis marks it.
+            bool gap = i > 0 && row.Rank > rows[i - 1].Rank + 1;
+            cell.title.Text = (gap ? "…  " : "") + row.Rank.ToString(Inv) + ".  " + row.PlayerName + (row.IsSignedInPlayer ? "   ← " + T("SCREEN_YOU") : "");
             cell.title.Color = row.IsSignedInPlayer ? ownColor : textColor;
             cell.title.Glow = row.IsSignedInPlayer;
             cell.state.Text = row.Score.ToString(Inv);
@@ -106,6 +133,16 @@ public sealed class ServiceScreens : Component, IServiceScreens
             cell.deleteButton.SetActive(false);
         }
         ShowEmpty(rows.Count == 0);
+        if (list != null)
+        {
+            int own = -1;
+            for (int i = 0; i < rows.Count && i < cells.Length; i++) if (rows[i].IsSignedInPlayer) own = i;
+            // The player's own entry far down the list comes into view, with a row or two below it (see OnFrame).
+            _scrollTo = own >= BoardRowsInView ? (Math.Min(rows.Count, own + 3) - BoardRowsInView) * (CellHeight + CellGap) : 0;
+            (_scrollFrom, _ownRow, _shownRows) = (Runtime.Time.UnscaledTime, own, Math.Min(rows.Count, cells.Length));
+            list.Offset = _scrollTo;
+            Runtime.Layout.Invalidate();
+        }
     }
 
     public void ShowSavedGames(SavedGamesScreen screen)
@@ -148,9 +185,71 @@ public sealed class ServiceScreens : Component, IServiceScreens
         ShowEmpty(entries.Count == 0);
     }
 
+    /// <summary>The period keys: the next (1) or the previous (-1) period's board, the tabs' order round.</summary>
+    public void StepPeriod(int by)
+    {
+        if (_period is not { } now || !IsShowing) return;
+        int at = Array.IndexOf(Periods, now);
+        ShowPeriod(Periods[((at + by) % Periods.Length + Periods.Length) % Periods.Length]);
+    }
+
+    /// <summary>A period's tab: its board is asked for, the tab lit at once; the rows shown stay until the answer.</summary>
+    public void ShowPeriod(BoardPeriod period)
+    {
+        if (_period == null || !IsShowing || period == _period) return;
+        _period = period;
+        LightTabs();
+        openBoard?.Invoke(period, _date);
+    }
+
+    private void LightTabs()
+    {
+        for (int i = 0; i < boardTabLabels.Length && i < Periods.Length; i++)
+        {
+            var label = boardTabLabels[i];
+            bool lit = Periods[i] == _period;
+            label.Text = Periods[i] switch
+            {
+                BoardPeriod.Daily => T("BOARD_DAILY"),
+                BoardPeriod.Weekly => T("BOARD_WEEKLY"),
+                _ => T("BOARD_ALL_TIME"),
+            };
+            label.Color = lit ? ownColor : lockedColor;
+            label.Glow = lit;
+        }
+        if (title != null) title.Text = BoardTitle();
+    }
+
+    /// <summary>The leaderboard's heading, with the UTC day of a daily board or the Monday to Sunday of a weekly one.</summary>
+    private string BoardTitle()
+    {
+        var monday = _date.AddDays(-(((int)_date.DayOfWeek + 6) % 7));
+        return T("MENU_LEADERBOARD") + _period switch
+        {
+            BoardPeriod.Daily => "  ·  " + _date.ToString("yyyy-MM-dd", Inv),
+            BoardPeriod.Weekly => "  ·  " + monday.ToString("yyyy-MM-dd", Inv) + " – " + monday.AddDays(6).ToString("MM-dd", Inv),
+            _ => "",
+        };
+    }
+
     /// <summary>Runs once per frame: a race that starts (Enter) closes the screen left over it.</summary>
     public override void OnFrame()
     {
+        if (_scrollTo > 0 && list != null)
+        {
+            // The panel grows as it opens, and with it how far the list can scroll: the wanted place is held until
+            // it has grown, then the list stops at a whole row where that keeps the player's row whole. The view's
+            // height is what the rows reach beyond what the list scrolls.
+            float row = CellHeight + CellGap, at = Math.Min(_scrollTo, list.MaxOffset);
+            if (Runtime.Time.UnscaledTime - _scrollFrom < ScrollSettles) list.Offset = at;
+            else
+            {
+                float view = _shownRows * row - CellGap - list.MaxOffset, aligned = MathF.Floor(at / row) * row;
+                list.Offset = (_ownRow + 1) * row - CellGap - aligned <= view ? aligned : at;
+                _scrollTo = 0;
+            }
+            Runtime.Layout.Invalidate();
+        }
         if (player is { isGameStarted: true } && IsShowing) Close();
     }
 
@@ -173,12 +272,13 @@ public sealed class ServiceScreens : Component, IServiceScreens
     {
         if (!IsShowing) return;
         layer!.SetActive(false);
+        _period = null;
         var screen = _savedGames;
         _savedGames = null;
         screen?.Choose(null);
     }
 
-    private void Open(string heading, SavedGamesScreen? savedGames = null)
+    private void Open(string heading, SavedGamesScreen? savedGames = null, BoardView? board = null)
     {
         // A screen shown over another replaces it; a selection screen left open is answered as closed.
         var previous = _savedGames;
@@ -191,7 +291,12 @@ public sealed class ServiceScreens : Component, IServiceScreens
             build();
         }
         if (title != null) title.Text = heading;
-        if (hint != null) hint.Text = T("SCREEN_CLOSE");
+        if (hint != null) hint.Text = T(board != null ? "SCREEN_BOARD_HINT" : "SCREEN_CLOSE");
+        _period = board?.Period;
+        _date = board?.Date ?? default;
+        boardTabs?.SetActive(board != null);
+        roomForTabs?.Invoke(board != null);
+        if (board != null) LightTabs();
         layer?.SetActive(true);
     }
 
