@@ -193,6 +193,55 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ContactsHoldWhileTheBroadPhasesPairTableGrowsAndShrinks()
+    {
+        var (host, s) = World();
+        Box(s, "floor", new Vector3(0, -1, 0), false).Transform.LocalScale = new Vector3(60, 1, 60);
+        GameObject Dropped(float x, float z)
+        {
+            var go = Box(s, "crate", new Vector3(x, 1.5f, z), true);
+            go.GetComponent<Rigidbody>()!.UseGravity = true;
+            return go;
+        }
+        var first = Dropped(0, 0);
+        host.StepSeconds(0.5f);
+        Assert.True(host.Runtime.Physics.PairTableSlots <= 256, "a few pairs keep a small table");
+
+        // A crowd packed side by side: hundreds of pairs at once, more than the small table holds.
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+            for (int j = 0; j < 12; j++)
+                crowd.Add(Dropped(-13 + 2.2f * i, 3 + 1.05f * j));
+        host.StepSeconds(1.5f);
+        Assert.All(crowd, c => Assert.InRange(c.Transform.Position.Y, -0.1f, 0.1f));
+        Assert.True(host.Runtime.Physics.PairTableSlots < 16384, "the table shrinks back to a few times its pairs");
+
+        foreach (var c in crowd) host.Runtime.Destroy(c);
+        host.StepSeconds(0.5f);
+        var last = Dropped(0, -3);
+        host.StepSeconds(1f);
+        Assert.True(host.Runtime.Physics.PairTableSlots <= 256);
+        Assert.InRange(first.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.InRange(last.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.Contains("begin floor", last.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void ABarTurnedByHandIntoAWallMeetsIt()
+    {
+        var (host, s) = World();
+        Box(s, "wall", new Vector3(0, 0, 3), false).Transform.LocalScale = new Vector3(4, 4, 0.5f);
+        var bar = Box(s, "bar", Vector3.Zero, true);
+        bar.Transform.LocalScale = new Vector3(6, 0.3f, 0.3f);
+        host.StepSeconds(0.1f);
+        Assert.Empty(bar.GetComponent<Recorder>()!.Events);
+        // Turned into the wall by hand: the very next physics step finds the contact.
+        bar.GetComponent<Rigidbody>()!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        host.Step(2);
+        Assert.Contains("begin wall", bar.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
     public void DragDampsVelocityPerStep()
     {
         var (host, s) = World();

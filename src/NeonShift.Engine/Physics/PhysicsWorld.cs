@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
@@ -303,8 +305,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (rb.Body == null) return;
         var p = rb.Transform.Position;
         var q = rb.Transform.Rotation;
-        rb.Body.Position = ToJ(p);
-        rb.Body.Orientation = ToJQ(q);
+        Place(rb.Body, p, q);
         // Written now: the step need not write a kinematic body again until it moves once more.
         rb.WrittenVersion = rb.Transform.Version;
         rb.WrittenTo = rb.Body;
@@ -312,6 +313,58 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.PrevRotation = rb.CurrRotation = q;
         var list = rb.GameObject.ComponentList;
         for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.ShapeVersion != rb.Transform.Version) _dirty.Add(c);
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. Jitter2 re-files a body's shapes in its broad phase on every write of its
+    /// position and again on every write of its orientation: the position goes in unannounced, so the
+    /// orientation's write files the shapes once, at the whole new pose.
+    /// </summary>
+    private static void Place(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Position = ToJ(position);
+        body.Orientation = ToJQ(rotation);
+    }
+
+    /// <summary>
+    /// Turns a body in place, as the race turns the spinning cube every step. Written through Jitter2's
+    /// orientation, each turn takes the body's shapes out of its broad phase and files them again; a
+    /// dynamic body whose turned shapes stay inside the room the broad phase keeps around each of them
+    /// needs none of that: its turned inertia and bounds are worked out here as Jitter2 works them out,
+    /// and the pairs the broad phase holds still cover every shape it can meet.
+    /// </summary>
+    internal void Turn(Rigidbody rb, Quaternion rotation)
+    {
+        var body = rb.Body!;
+        var q = ToJQ(rotation);
+        ref var data = ref body.Data;
+        if (data.MotionType != MotionType.Dynamic || data.AllowedMotion != MotionAxes.All || !ShapesRoomyFor(body, q))
+        {
+            body.Orientation = q; // which also clears the body's cached contact points
+            return;
+        }
+        data.Orientation = q;
+        var turn = JMatrix.CreateFromQuaternion(q);
+        JSymmetricMatrix.Transform(body.InverseInertia, turn, out data.InverseInertiaWorld);
+        foreach (var shape in body.Shapes) shape.UpdateWorldBoundingBox();
+        // Cached contact points are kept in the body's frame: a body turned by hand must not drag them
+        // along, or a resting contact starts to bounce.
+        body.ClearContactCache();
+    }
+
+    /// <summary>Whether every shape of the body, turned to the orientation, stays inside its room in the broad phase.</summary>
+    private bool ShapesRoomyFor(RigidBody body, JQuaternion q)
+    {
+        var nodes = _world.DynamicTree.Nodes;
+        var position = body.Data.Position;
+        foreach (var shape in body.Shapes)
+        {
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, shape)) return false;
+            shape.CalculateBoundingBox(q, position, out var box);
+            if (!nodes[node].ExpandedBox.Contains(box)) return false;
+        }
+        return true;
     }
 
     // ---- per-pair switches and queries --------------------------------------------------------
@@ -385,8 +438,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         {
             var go = kv.Key;
             if (_staticVersions.TryGetValue(go, out var v) && v == go.Transform.Version) continue;
-            kv.Value.Position = ToJ(go.Transform.Position);
-            kv.Value.Orientation = ToJQ(go.Transform.Rotation);
+            Place(kv.Value, go.Transform.Position, go.Transform.Rotation);
             _staticVersions[go] = go.Transform.Version;
             var list = go.ComponentList;
             for (int i = 0; i < list.Count; i++) if (list[i] is Collider c) _dirty.Add(c);
@@ -422,8 +474,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 // moved since it was last written is left alone.
                 if (rb.WrittenVersion != rb.Transform.Version || rb.WrittenTo != body)
                 {
-                    body.Position = ToJ(rb.Transform.Position);
-                    body.Orientation = ToJQ(rb.Transform.Rotation);
+                    Place(body, rb.Transform.Position, rb.Transform.Rotation);
                     rb.WrittenVersion = rb.Transform.Version;
                     rb.WrittenTo = body;
                 }
@@ -445,6 +496,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (rb.ContinuousCollision && !rb.IsKinematic && rb.GameObject.ActiveInHierarchy) Sweep(rb, dt);
 
         _contactsNext.Clear();
+        KeepPairTableSmall();
         _world.Step(dt, multiThread: false); // worker threads would finish in any order
 
         foreach (var rb in _bodies)
@@ -465,6 +517,41 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         DetectTriggers();
         Dispatch();
     }
+
+    // ---- the broad phase's pair table ---------------------------------------------------------
+
+    // Jitter2 walks every slot of its broad phase's table of candidate pairs each step, and that table
+    // never holds fewer than 16,384 slots, while a race keeps a few dozen pairs in it: walking it was
+    // about a seventh of a replay check. The table is kept at a few times the pairs it holds (Jitter2
+    // grows it again by itself when it fills). Which slot a pair sits in never reaches the race: the
+    // slots follow a hash seeded at random in each process, and the contacts are solved in a fixed order.
+    private const int FewestPairSlots = 256;
+    private const string PairTableType = "Jitter2.Collision.PairHashSet, Jitter2";
+    private bool _pairTableOutOfReach;
+
+    private static readonly System.Reflection.FieldInfo? PairTableField =
+        typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    private static extern void ResizePairTable([UnsafeAccessorType(PairTableType)] object table, int slots);
+
+    private void KeepPairTableSmall()
+    {
+        if (_pairTableOutOfReach) return;
+        var (slots, count) = _world.DynamicTree.HashSetInfo;
+        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(FewestPairSlots, count * 4));
+        if (slots < 4 * wanted) return;
+        try { ResizePairTable(PairTableField?.GetValue(_world.DynamicTree) ?? throw new MissingFieldException("potentialPairs"), wanted); }
+        catch (MemberAccessException e)
+        {
+            // Another build of the physics library: the step stays correct, only slower.
+            _pairTableOutOfReach = true;
+            Log.Warning($"physics: the broad phase's pair table can't be resized ({e.GetType().Name}); steps take longer");
+        }
+    }
+
+    /// <summary>Slots in the broad phase's table of candidate pairs (for tests and traces).</summary>
+    public int PairTableSlots => _world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>
     /// Continuous collision for fast bodies: sweeps the body's solid shapes along this step's motion, and
@@ -550,23 +637,17 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 innerMax = tp + half - margin;
                 holds = innerMin.X < innerMax.X && innerMin.Y < innerMax.Y && innerMin.Z < innerMax.Z;
             }
-            // Solid shapes, from the tree (triggers meet below).
-            _query.Clear();
-            _world.DynamicTree.Query(_query, at.Box);
-            foreach (var proxy in _query)
+            // Solid shapes (triggers meet below): from the tree, or for a box that holds much of the world
+            // (the volume that collects the track) straight from the list of colliders, which costs less
+            // than walking the tree down to nearly every leaf.
+            var solids = new SolidsMeeting(this, at, holds, innerMin, innerMax);
+            if (holds)
             {
-                if (proxy is not RigidBodyShape s || OwnerOf(s) is not { Live: true, IsTrigger: false } other) continue;
-                var ob = s.RigidBody!;
-                if (ob == at.Host) continue;
-                if (at.Still && ob.MotionType == MotionType.Static) continue;
-                if (IsIgnored(trig, other)) continue;
-                if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
-                {
-                    var oo = ob.Orientation; var op = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, s, to, oo, tp, op)) continue;
-                }
-                _triggersNext.Add(Order(trig, other));
+                foreach (var c in _colliders)
+                    if (!c.IsTrigger && c.Shape is { RigidBody: not null } s && !JBoundingBox.Disjoint(s.WorldBoundingBox, at.Box))
+                        solids.Add(s);
             }
+            else _world.DynamicTree.Query(ref solids, at.Box);
             // Later triggers: each pair of triggers is looked at once, from its earlier one.
             for (int u = t + 1; u < _liveTriggers.Count; u++)
             {
@@ -579,6 +660,30 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                     && !NarrowPhase.Overlap(ts, other.Shape!, to, ot.Orientation, tp, ot.Position)) continue;
                 _triggersNext.Add(Order(trig, other));
             }
+        }
+    }
+
+    /// <summary>
+    /// Takes the shapes found in a trigger's bounds one by one, and keeps the solid ones the trigger
+    /// meets as this step's pairs (no list of hits in between, no calls through an interface).
+    /// </summary>
+    private readonly struct SolidsMeeting(PhysicsWorld world, TriggerAt at, bool holds, JVector innerMin, JVector innerMax) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape s || world.OwnerOf(s) is not { Live: true, IsTrigger: false } other) return;
+            var ob = s.RigidBody!;
+            if (ob == at.Host) return;
+            if (at.Still && ob.MotionType == MotionType.Static) return;
+            var trig = at.Collider;
+            if (world.IsIgnored(trig, other)) return;
+            if (!(holds && Within(s.WorldBoundingBox, innerMin, innerMax)))
+            {
+                var oo = ob.Orientation; var op = ob.Position;
+                var to = at.Orientation; var tp = at.Position;
+                if (!NarrowPhase.Overlap(trig.Shape!, s, to, oo, tp, op)) return;
+            }
+            world._triggersNext.Add(Order(trig, other));
         }
     }
 

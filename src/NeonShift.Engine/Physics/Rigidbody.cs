@@ -104,10 +104,7 @@ public sealed class Rigidbody : Component
             value = Quaternion.Normalize(value);
             Transform.SetWorldRotationSilently(value);
             if (Body == null) return;
-            Body.Orientation = PhysicsWorld.ToJQ(value);
-            // Cached contact points are kept in the body's frame: a body turned by hand must not
-            // drag them along, or a resting contact starts to bounce.
-            Body.ClearContactCache();
+            World?.Turn(this, value);
         }
     }
 
