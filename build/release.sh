@@ -8,6 +8,8 @@
 #   osx-*:   NeonShift-<version>-<rid>.app.tar.gz, an unsigned app bundle (from Linux no installer or update package)
 # The platform this runs on is compiled ahead of time (needs clang and zlib1g-dev); the others are trimmed and
 # precompiled (ReadyToRun), which is what can be built across platforms. --version overrides Directory.Build.props.
+# For the platform this runs on it also publishes the headless runner, built the same way, into
+# verifiers/<build id>/: the folder our games server's --verifiers reads to check this build's replays.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -60,6 +62,19 @@ for rid in "${rids[@]}"; do
   dotnet publish src/NeonShift.Desktop/NeonShift.Desktop.csproj -c Release -r "$rid" --self-contained \
     "${mode[@]}" -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true -o "$stage" -v:q -nologo
   rm -f "$stage"/*.pdb "$stage"/*.dbg
+  if [ "$rid" = "$host" ]; then
+    # The replay checker for our games server, built the same way from the same compilation as the game, so
+    # it checks this build's replays (--verifiers artifacts/release/verifiers): a folder named by its build id.
+    verifiers="$out/verifiers"
+    rm -rf "$verifiers/new"
+    dotnet publish src/NeonShift.Headless/NeonShift.Headless.csproj -c Release -r "$rid" --self-contained \
+      "${mode[@]}" -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true -o "$verifiers/new" -v:q -nologo
+    rm -f "$verifiers/new"/*.pdb "$verifiers/new"/*.dbg
+    build=$("$verifiers/new/NeonShift.Headless" --build-info | grep -o '"build":"[0-9a-f]*"' | cut -d'"' -f4)
+    rm -rf "${verifiers:?}/$build"
+    mv "$verifiers/new" "$verifiers/$build"
+    echo "release: $verifiers/$build (the replay checker of this build)"
+  fi
   feed="$out/velopack-$rid"
   case "$rid" in
     linux-*)

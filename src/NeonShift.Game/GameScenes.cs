@@ -14,8 +14,8 @@ public static class GameScenes
         GameSettings.Current = GameSettings.Load(settingsPath);
         GameSettings.Current.Comfort = GameSettings.Current.Comfort.With(ComfortSettings.Requested);
         // A first start writes the defaults, so the file is there to read and later starts are quiet;
-        // a broken file is left as it is until the player changes a setting.
-        if (firstStart && !SaveSystemScript.isSavingOff) GameSettings.Current.Save(settingsPath);
+        // a broken file is left as it is until the player changes a setting. A replayed race writes nothing.
+        if (firstStart && !SaveSystemScript.isSavingOff && !RaceFacts.IsReplay(rt)) GameSettings.Current.Save(settingsPath);
         rt.Localization = Localization.Load(rt.Resources, GameSettings.Current.EffectiveLanguage(GamePlatform.Device.SystemLanguage));
         rt.Screen.FullScreen = GameSettings.Current.FullScreen;
     }

@@ -127,6 +127,68 @@ public sealed class HudWidgetTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    public static TheoryData<string> LayoutChanges => new()
+    {
+        "a rectangle moved", "a layer hidden by the object above it", "a widget moved to a hidden parent", "a layer's order",
+        "a transition playing", "the window resized", "the interface scale", "a button added", "a layer cloned in", "a layer destroyed",
+    };
+
+    /// <summary>
+    /// The layout is kept from one frame to the next until something it reads changes: after each kind of
+    /// change, what it holds is what a fresh build gives, and not what it held before.
+    /// </summary>
+    [Theory, MemberData(nameof(LayoutChanges))]
+    public void TheSharedLayout_FollowsEveryChangeItReads(string change)
+    {
+        GameObject? holder = null, second = null, widget = null, hidden = null, fading = null;
+        Load(1280, 720, layer =>
+        {
+            widget = Widget("Widget", layer, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100));
+            hidden = Widget("Hidden", layer, new Vector2(0.5f), new Vector2(0, 200), new Vector2(100, 100));
+            hidden.SetActive(false);
+            // A second layer below an object that is no widget, drawn before the first.
+            holder = Rt.ActiveScene!.Create("Holder");
+            second = Rt.ActiveScene.Create("Second", holder.Transform);
+            second.AddComponent<Canvas>().SortOrder = -1;
+            fading = Widget("Fading", second.Transform, new Vector2(0.25f), Vector2.Zero, new Vector2(40, 40));
+        });
+        _host.Step();
+        fading!.SetActive(false);
+        _host.Step(30);
+        UIElement[] Snapshot() => Rt.Layout.Current.ToArray();
+        var before = Snapshot();
+        switch (change)
+        {
+            case "a rectangle moved": widget!.GetComponent<UIRect>()!.Fixed(new Vector2(0.5f), new Vector2(0.5f), new Vector2(30, 0), new Vector2(100, 100)); break;
+            case "a layer hidden by the object above it": holder!.SetActive(false); break;
+            case "a widget moved to a hidden parent": widget!.Transform.SetParent(hidden!.Transform, false); break;
+            case "a layer's order": second!.GetComponent<Canvas>()!.SortOrder = 5; break;
+            case "a transition playing":
+                fading.AddComponent<UIEffect>().Duration = 1f;
+                fading.SetActive(true);
+                _ = Snapshot();
+                before = Snapshot();
+                _host.Step(10);
+                break;
+            case "the window resized": Rt.Screen.Width = 1600; break;
+            case "the interface scale": Rt.Drawing.InterfaceScale = 1.5f; break;
+            case "a button added": widget!.AddComponent<Button>(); break;
+            case "a layer cloned in":
+                var template = Rt.ActiveScene!.CreateTemplate("Popup");
+                template.AddComponent<Canvas>().SortOrder = 9;
+                var inside = new GameObject("Inside");
+                inside.AddComponent<UIRect>();
+                inside.Transform.SetParent(template.Transform, false);
+                Rt.Instantiate(template);
+                break;
+            default: Rt.DestroyNow(second!); break;
+        }
+        var kept = Snapshot();
+        Rt.Layout.Invalidate();
+        Assert.Equal(Snapshot(), kept);
+        Assert.NotEqual(before, kept);
+    }
+
     [Fact]
     public void AModalLayer_TakesEveryKeyAndClick_OnlyWhileItIsShown()
     {

@@ -140,6 +140,21 @@ public sealed class RaceAcrossProcessesTests : IDisposable
     }
 
     [Fact]
+    public async Task AReplayRecordedHereIsCheckedByARunnerThatUsesNoVectorInstructions()
+    {
+        // What the processor offers, like how the code was compiled, is no part of where a replay can be checked:
+        // an ahead-of-time build targets fewer of the processor's instructions than the JIT here uses.
+        string file = Path.Combine(_root, "short.replay");
+        File.WriteAllBytes(file, RecordedRaceTests.ShortRace());
+        var p = Start(["--replay", file], ("no vector instructions", ["DOTNET_EnableHWIntrinsic=0"], false, false), "", 0);
+        var error = p.StandardError.ReadToEndAsync();
+        string output = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await error}");
+        Assert.Contains("\"matches\":true", output);
+    }
+
+    [Fact]
     public void ThePhysicsRunsOnTheGameThreadAlone()
     {
         // Worker threads would solve groups of bodies in whatever order they finish: the physics library's

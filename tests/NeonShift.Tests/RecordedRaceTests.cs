@@ -249,6 +249,8 @@ public class RecordedRaceTests(Xunit.Abstractions.ITestOutputHelper output)
         var file = Short.Value;
         using var race = new RaceFixture(seed: 4);
         string Folder() => string.Join("\n", Directory.GetFiles(race.DataDir).Order().Select(f => f + " " + Convert.ToHexString(File.ReadAllBytes(f))));
+        // Not even the settings a first start writes.
+        File.Delete(GamePlatform.Device.Folders.SettingsFile);
         var before = Folder();
         var replay = ReplayPlayer.Open(ReplayFile.Decode(file));
         replay.PlayToEnd();

@@ -36,7 +36,9 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            LiveChanges.Note();
+            if (value) LiveChanges.Note();
+            // The layout reads whether its layers, arrangements and transitions are on.
+            if (this is Canvas or Reflow or UIEffect) GameObject?.Runtime?.Layout.Invalidate();
             OnEnabledChanged();
         }
     }
@@ -51,6 +53,15 @@ public abstract class Component
     internal long Order;
 
     protected internal virtual void OnEnabledChanged() { }
+
+    /// <summary>Sets a value the UI layout reads; a change makes the layout of this object's runtime out of date.</summary>
+    private protected void Relayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        // Set up before it joins an object, a widget changes no layout yet.
+        GameObject?.Runtime?.Layout.Invalidate();
+    }
 
     /// <summary>Runs once when the object enters the scene (scene build or clone), or when it is first shown.</summary>
     public virtual void OnCreate() { }

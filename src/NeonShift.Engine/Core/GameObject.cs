@@ -43,7 +43,8 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        LiveChanges.Note();
+        if (active) LiveChanges.Note();
+        Runtime?.Layout.Touched(this);
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && Scene != null && !IsTemplate) NotifyActivation(isActive);
     }
@@ -88,6 +89,7 @@ public sealed class GameObject
         ComponentList.Add(c);
         Answers |= c.Answers;
         if (c is Rigidbody rb) Rigidbody = rb;
+        if (Scene != null && !IsTemplate) Scene.Runtime.ComponentJoined(c);
         if (Scene != null && !IsTemplate && Scene.Runtime.IsSceneBuilt(Scene)) Scene.Runtime.Register(c);
         return c;
     }
@@ -118,9 +120,9 @@ public sealed class GameObject
 }
 
 /// <summary>
-/// Counts the changes that can bring a waiting component to life (an object shown or destroyed, a
-/// component enabled, an object moved to another parent), so the runtime looks at its waiting list
-/// only after one. Shared by every runtime of the process on purpose: a change anywhere only makes each
+/// Counts the changes that can bring a waiting component to life (an object shown, a component enabled,
+/// an object that holds components moved to another parent; hiding, disabling and destroying never can),
+/// so the runtime looks at its waiting list only after one. Shared by every runtime of the process on purpose: a change anywhere only makes each
 /// look again, and looking once too often changes nothing, where missing a change would leave one waiting.
 /// </summary>
 internal static class LiveChanges

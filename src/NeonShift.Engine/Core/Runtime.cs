@@ -41,6 +41,8 @@ public sealed class Runtime
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<GameObject> _survivors = new();
     private readonly List<Component> _components = new();
+    /// <summary>Every UI layer that entered a scene of this runtime and is not known to be destroyed (the layout's roots).</summary>
+    internal readonly List<Canvas> Canvases = new();
     // The components whose type has a physics step or a per-frame call, in creation order: the others
     // would only be walked past.
     private readonly List<Component> _stepping = new(), _framing = new();
@@ -111,6 +113,13 @@ public sealed class Runtime
             if (!Survives(go)) foreach (var c in go.ComponentList.ToArray()) Register(c);
     }
 
+    /// <summary>A component joined an object of a running scene: a widget changes what the UI layout holds.</summary>
+    internal void ComponentJoined(Component c)
+    {
+        if (c is Canvas canvas) Canvases.Add(canvas);
+        if (c is Canvas or UIRect or Button or UIEffect or ScrollView or Reflow) Layout.Invalidate();
+    }
+
     /// <summary>Whether an object is kept across scene loads: a survivor or anything below one, made before or after it was kept.</summary>
     private bool Survives(GameObject go)
     {
@@ -161,7 +170,7 @@ public sealed class Runtime
         var scene = ActiveScene ?? throw new InvalidOperationException("No scene is loaded");
         var map = new CloneMap();
         var clone = CloneHierarchy(template, scene, map);
-        if (parent != null) clone.Transform.SetParent(parent, false);
+        if (parent != null) clone.Transform.SetParent(parent, false, holdsComponents: false);
         if (position is { } p) clone.Transform.Position = p;
         if (rotation is { } r) clone.Transform.Rotation = r;
         // Components are copied first, then given their references into the clone.
@@ -174,7 +183,12 @@ public sealed class Runtime
             map.Add(from, copy);
             copies.Add(copy);
         }
-        foreach (var copy in copies) { copy.GameObject.ComponentList.Add(copy); copy.GameObject.Answers |= copy.Answers; }
+        foreach (var copy in copies)
+        {
+            copy.GameObject.ComponentList.Add(copy);
+            copy.GameObject.Answers |= copy.Answers;
+            ComponentJoined(copy);
+        }
         foreach (var copy in copies) if (copy is Rigidbody rb) copy.GameObject.Rigidbody = rb;
         // Second pass: references between components of the clone.
         foreach (var copy in copies) copy.RemapAfterClone(map);
@@ -203,7 +217,7 @@ public sealed class Runtime
         foreach (var child in src.Transform.Children)
         {
             var c = CloneHierarchy(child.GameObject, scene, map);
-            c.Transform.SetParent(go.Transform, false);
+            c.Transform.SetParent(go.Transform, false, holdsComponents: false);
         }
         return go;
     }
@@ -228,6 +242,7 @@ public sealed class Runtime
     public void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
+        Layout.Touched(go);
         foreach (var t in go.Transform.SelfAndDescendants().Reverse().ToArray())
         {
             var o = t.GameObject;
@@ -240,14 +255,12 @@ public sealed class Runtime
                 if (c is Rigidbody rb) Physics.RemoveBody(rb);
             }
             o.IsDestroyed = true;
-            LiveChanges.Note();
             o.Scene?.Objects.Remove(o);
             o.Scene = null;
         }
         go.Transform.SetParent(null, true);
         _survivors.Remove(go);
         _componentsDirty = true;
-        Layout.Invalidate();
     }
 
     private bool _componentsDirty;
@@ -276,7 +289,6 @@ public sealed class Runtime
         try
         {
             Time.FrameCount++;
-            Layout.Invalidate();
             Answers.BeginFrame(Time.FrameCount);
             Input.BeginFrame();
             FrameObserver?.FrameBegun(this, realDelta);
@@ -364,7 +376,7 @@ public sealed class Runtime
             }
         }
         // Hidden or disabled components get their first-frame call, in creation order, once they are live.
-        // Only a shown, enabled, moved or destroyed object can make one live, so while nothing of the
+        // Only a shown or enabled object, or one moved with its components, can make one live, so while nothing of the
         // kind happened since the last look the list is left as it is.
         if (_deferred.Count > 0 && LiveChanges.Count != _deferredLookedAt)
         {

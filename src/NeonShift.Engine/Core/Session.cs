@@ -22,7 +22,8 @@ public sealed class Session
     public static Session Current => s_current.Value ?? Main;
 
     private long _nextObjectId, _nextColliderId;
-    private readonly Dictionary<Type, object> _parts = new();
+    // Read every frame by the game's static faces: a lookup takes no lock.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _parts = new();
 
     internal long NextObjectId() => Interlocked.Increment(ref _nextObjectId);
     internal long NextColliderId() => Interlocked.Increment(ref _nextColliderId);
@@ -41,14 +42,7 @@ public sealed class Session
     public Session Beside() => new(this);
 
     /// <summary>This session's one instance of <typeparamref name="T"/>, made at the first ask.</summary>
-    public T Get<T>() where T : class, new()
-    {
-        lock (_parts)
-        {
-            if (!_parts.TryGetValue(typeof(T), out var part)) _parts[typeof(T)] = part = new T();
-            return (T)part;
-        }
-    }
+    public T Get<T>() where T : class, new() => (T)_parts.GetOrAdd(typeof(T), static _ => new T());
 
     /// <summary>Makes this session current until the returned scope is disposed (nothing to undo when it already is).</summary>
     public Scope Enter()

@@ -23,10 +23,18 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
-    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    public void SetParent(Transform? parent, bool worldPositionStays = true) => SetParent(parent, worldPositionStays, holdsComponents: true);
+
+    /// <summary>
+    /// Moves an object under another parent. A clone being made (<paramref name="holdsComponents"/> false) has
+    /// no components yet anywhere below it, so nothing waiting for its first frame can come to life by it.
+    /// </summary>
+    internal void SetParent(Transform? parent, bool worldPositionStays, bool holdsComponents)
     {
         if (parent == _parent) return;
-        LiveChanges.Note();
+        if (holdsComponents) LiveChanges.Note();
+        var layout = GameObject.Runtime?.Layout;
+        layout?.Touched(GameObject);
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;
@@ -37,6 +45,7 @@ public sealed class Transform
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        layout?.Touched(GameObject);
         Changed();
     }
 

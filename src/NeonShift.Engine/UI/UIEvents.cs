@@ -78,10 +78,12 @@ public static class UIEvents
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (e.Button is not { Enabled: true, Interactable: true, Shortcut: not null } b || !Answers(e.Object, modal) || UIFocus.IsCovered(elements, i)) continue;
+            if (e.Button is not { Enabled: true, Interactable: true, Shortcut: not null } b) continue;
             foreach (var key in b.ShortcutKeys)
             {
                 if (used.Contains(key) || !input.RawKeyDown(key)) continue;
+                // Whether it takes keys at all is asked only once one of its keys went down.
+                if (!Answers(e.Object, modal) || UIFocus.IsCovered(elements, i)) break;
                 Call(rt, b, b.OnClick);
                 return;
             }

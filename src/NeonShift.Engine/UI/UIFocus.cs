@@ -166,8 +166,9 @@ public static class UIFocus
 
     private static Button? DefaultFocus(IReadOnlyList<UIElement> elements, Canvas? modal)
     {
+        // Looked for every frame nothing holds the focus: the flag first, the costlier checks only for a button that has it.
         for (int i = 0; i < elements.Count; i++)
-            if (Eligible(elements[i], modal, out var b) && b.DefaultFocus && Reachable(b, elements, modal, out _)) return b;
+            if (elements[i].Button is { DefaultFocus: true } && Eligible(elements[i], modal, out var b) && Reachable(b, elements, modal, out _)) return b;
         return null;
     }
 

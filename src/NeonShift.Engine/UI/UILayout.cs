@@ -20,17 +20,24 @@ public readonly record struct UIElement(GameObject Object, ScreenRect Rect, floa
 
 /// <summary>
 /// Resolves the UI layers into window rectangles, in drawing order: layers by sort order, and inside
-/// a layer parents before children, children in order. Built once per frame and shared: the pointer
-/// handling hit-tests it from the end, the host draws it. It is built again only when something may have
-/// changed it since (a new frame, a button's call, a destroyed object, a scene load). The lists are reused,
-/// so building allocates nothing.
+/// a layer parents before children, children in order. Shared: the pointer handling hit-tests it from the
+/// end, the host draws it. It is built again only when something it reads may have changed since: an object
+/// shown, hidden, moved to another parent, destroyed or given a component; a layer, rectangle, list or
+/// arrangement changed; the window, the interface scale or the focus; a button's call, a scene load; or
+/// a transition playing (each transition met is evaluated again and compared). The lists are reused, so
+/// building allocates nothing.
 /// </summary>
 public sealed class UILayout
 {
     private readonly Runtime _rt;
     private readonly List<UIElement> _elements = new(256);
     private readonly List<Canvas> _canvases = new(8);
+    // The transitions met while building, with what each gave then.
+    private readonly List<(UIEffect Effect, (float Alpha, Vector2 Offset, float Scale) Value)> _effects = new(16);
     private bool _valid;
+    // What the layout was built from, besides the objects and components that invalidate it themselves.
+    private (int Width, int Height, float InterfaceScale) _screen;
+    private Button? _focus;
 
     private static readonly Comparison<Canvas> LayerOrder = (a, b) =>
     {
@@ -45,7 +52,7 @@ public sealed class UILayout
     {
         get
         {
-            if (!_valid) Build();
+            if (!UpToDate()) Build();
             return _elements;
         }
     }
@@ -53,18 +60,46 @@ public sealed class UILayout
     /// <summary>Marks the layout out of date; the next use builds it again.</summary>
     public void Invalidate() => _valid = false;
 
+    private bool UpToDate()
+    {
+        if (!_valid || _screen != ScreenNow() || _focus != UIFocus.Focused(_rt)) return false;
+        foreach (var (fx, value) in _effects)
+            if (!fx.Enabled || fx.Evaluate() != value) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// An object is about to be or was just shown, hidden, moved to another parent or destroyed: the layout is out
+    /// of date when the object is a layer, lies in one or holds one below it.
+    /// </summary>
+    internal void Touched(GameObject go)
+    {
+        if (!_valid) return;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() != null) { _valid = false; return; }
+        foreach (var canvas in _rt.Canvases)
+            for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+                if (t == go.Transform) { _valid = false; return; }
+    }
+
+    private (int, int, float) ScreenNow() => (_rt.Screen.Width, _rt.Screen.Height, _rt.Drawing.InterfaceScale);
+
     private void Build()
     {
         _elements.Clear();
         _canvases.Clear();
+        _effects.Clear();
         _valid = true;
+        _screen = ScreenNow();
+        _focus = UIFocus.Focused(_rt);
         var scene = _rt.ActiveScene;
         if (scene == null) return;
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        _rt.Canvases.RemoveAll(static c => c.GameObject.IsDestroyed);
+        foreach (var canvas in _rt.Canvases)
         {
-            var o = objects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<Canvas>() is { Enabled: true } canvas) _canvases.Add(canvas);
+            var o = canvas.GameObject;
+            // An object's first layer is the one it draws (as GetComponent finds it).
+            if (o.Scene == scene && o.ActiveInHierarchy && canvas.Enabled && o.GetComponent<Canvas>() == canvas) _canvases.Add(canvas);
         }
         _canvases.Sort(LayerOrder);
         var screen = _rt.Screen;
@@ -129,7 +164,9 @@ public sealed class UILayout
         for (int i = 0; effects && i < components.Count; i++)
         {
             if (components[i] is not UIEffect { Enabled: true } fx) continue;
-            var (a, off, s) = fx.Evaluate();
+            var value = fx.Evaluate();
+            _effects.Add((fx, value));
+            var (a, off, s) = value;
             alpha *= a;
             shift += off * scale;
             if (s != 1f)
@@ -204,7 +241,7 @@ public sealed class UILayout
                 }
             if (pass == 0) scroll.Followed = focused;
             if (pass == 1 || MathF.Abs(wanted - scroll.Offset) < 0.01f) return;
-            scroll.Offset = wanted;
+            scroll.Scrolled = wanted;
             _elements.RemoveRange(first, _elements.Count - first);
         }
     }

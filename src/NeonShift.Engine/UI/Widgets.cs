@@ -11,11 +11,14 @@ namespace NeonShift.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
-    public float ReferenceWidth { get; set; } = 1280f;
-    public float ReferenceHeight { get; set; } = 720f;
+    private int _sortOrder;
+    private float _referenceWidth = 1280f, _referenceHeight = 720f;
+    private bool _followsInterfaceScale = true;
+    public int SortOrder { get => _sortOrder; set => Relayout(ref _sortOrder, value); }
+    public float ReferenceWidth { get => _referenceWidth; set => Relayout(ref _referenceWidth, value); }
+    public float ReferenceHeight { get => _referenceHeight; set => Relayout(ref _referenceHeight, value); }
     /// <summary>Whether the interface scale grows this layer (the steering pads keep their size).</summary>
-    public bool FollowsInterfaceScale { get; set; } = true;
+    public bool FollowsInterfaceScale { get => _followsInterfaceScale; set => Relayout(ref _followsInterfaceScale, value); }
 
     public float ScaleFor(ScreenInfo screen, float interfaceScale = 1f)
     {
@@ -36,7 +39,11 @@ public sealed class Reflow : Component
     internal System.Numerics.Vector2 Room = new(-1, -1);
 
     /// <summary>Arranges again at the next layout (after a change of the texts the arrangement depends on).</summary>
-    public void Again() => Room = new(-1, -1);
+    public void Again()
+    {
+        Room = new(-1, -1);
+        GameObject?.Runtime?.Layout.Invalidate();
+    }
 }
 
 /// <summary>
@@ -46,8 +53,11 @@ public sealed class Reflow : Component
 /// </summary>
 public sealed class ScrollView : Component
 {
+    private float _offset;
     /// <summary>How far the content is scrolled, 0 to <see cref="MaxOffset"/>.</summary>
-    public float Offset { get; set; }
+    public float Offset { get => _offset; set => Relayout(ref _offset, value); }
+    /// <summary>The offset as the layout itself scrolls the list (to bring the focus into view), while it is being built.</summary>
+    internal float Scrolled { set => _offset = value; }
     /// <summary>How far one notch of the wheel scrolls.</summary>
     public float Step { get; set; } = 60f;
     /// <summary>How far the content reaches past the bottom of the view (0 when it all fits), as last laid out.</summary>
@@ -76,7 +86,6 @@ public sealed class ScrollView : Component
         }
         if (by == 0) return;
         Offset = Math.Clamp(Offset + by, 0f, MaxOffset);
-        Runtime.Layout.Invalidate();
     }
 }
 
@@ -87,10 +96,11 @@ public sealed class ScrollView : Component
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
-    public Vector2 AnchorMax { get; set; } = Vector2.One;
-    public Vector2 OffsetMin { get; set; }
-    public Vector2 OffsetMax { get; set; }
+    private Vector2 _anchorMin = Vector2.Zero, _anchorMax = Vector2.One, _offsetMin, _offsetMax;
+    public Vector2 AnchorMin { get => _anchorMin; set => Relayout(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Relayout(ref _anchorMax, value); }
+    public Vector2 OffsetMin { get => _offsetMin; set => Relayout(ref _offsetMin, value); }
+    public Vector2 OffsetMax { get => _offsetMax; set => Relayout(ref _offsetMax, value); }
 
     /// <summary>
     /// A fixed-size rectangle: its pivot (fractions of its own size) sits at <paramref name="position"/>

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -163,7 +162,8 @@ public static class ReplayFile
 
     /// <summary>
     /// Which compiled game this is: the game's, the engine's and the physics library's module ids (they
-    /// change with any change of code or compilation mode), shortened.
+    /// change with any change of the code or the compiler's output; the JIT, precompiled and ahead-of-time
+    /// builds of one compilation share them), shortened.
     /// </summary>
     public static string Build { get; } = MakeBuild();
 
@@ -171,8 +171,13 @@ public static class ReplayFile
     public static string Configuration { get; } =
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "unknown";
 
-    /// <summary>What floating-point results depend on besides the code: system, processor, runtime and how it compiles.</summary>
-    public static string Platform { get; } = MakePlatform();
+    /// <summary>
+    /// Where the race was run, as far as its floating-point results can depend on it besides the code: the
+    /// system and processor family, and the runtime. Not how the code was compiled (JIT, precompiled or ahead
+    /// of time) nor which vector instructions the processor offers: every such build of the same code races bit
+    /// for bit the same (the fingerprint tests run it each way), so a server with one can check the others' replays.
+    /// </summary>
+    public static string Platform { get; } = $"{RuntimeInformation.RuntimeIdentifier} {RuntimeInformation.FrameworkDescription}";
 
     private static string MakeBuild()
     {
@@ -186,17 +191,6 @@ public static class ReplayFile
             }
         }
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())), 0, 8).ToLowerInvariant();
-    }
-
-    private static string MakePlatform()
-    {
-        var cpu = new List<string>();
-        if (System.Runtime.Intrinsics.X86.Fma.IsSupported) cpu.Add("fma");
-        if (System.Runtime.Intrinsics.X86.Avx2.IsSupported) cpu.Add("avx2");
-        if (System.Runtime.Intrinsics.X86.Avx512F.IsSupported) cpu.Add("avx512");
-        if (System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported) cpu.Add("advsimd");
-        string mode = RuntimeFeature.IsDynamicCodeCompiled ? "jit" : "aot";
-        return $"{RuntimeInformation.RuntimeIdentifier} {RuntimeInformation.FrameworkDescription} {mode} {string.Join('+', cpu)}".Trim();
     }
 
     /// <summary>The first difference that stops this build from replaying the header exactly, or null.</summary>
