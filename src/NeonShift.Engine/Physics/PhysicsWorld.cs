@@ -716,9 +716,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var solids = new SolidsMeeting(this, at, holds, innerMin, innerMax);
             if (holds)
             {
+                // A collider of this world's list owns its shape: no need to look the owner up.
                 foreach (var c in _colliders)
-                    if (!c.IsTrigger && c.Shape is { RigidBody: not null } s && !JBoundingBox.Disjoint(s.WorldBoundingBox, at.Box))
-                        solids.Add(s);
+                    if (!c.IsTrigger && c.Shape is { RigidBody: not null } s && !JBoundingBox.Disjoint(s.WorldBoundingBox, at.Box) && c.Live)
+                        solids.Meet(c, s);
             }
             else _world.DynamicTree.Query(ref solids, at.Box);
             // Later triggers: each pair of triggers is looked at once, from its earlier one.
@@ -744,7 +745,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         public void Add(in IDynamicTreeProxy proxy)
         {
-            if (proxy is not RigidBodyShape s || world.OwnerOf(s) is not { Live: true, IsTrigger: false } other) return;
+            if (proxy is RigidBodyShape s && world.OwnerOf(s) is { Live: true, IsTrigger: false } other) Meet(other, s);
+        }
+
+        /// <summary>A live solid collider and its shape, found in the trigger's bounds.</summary>
+        public void Meet(Collider other, RigidBodyShape s)
+        {
             var ob = s.RigidBody!;
             if (ob == at.Host) return;
             if (at.Still && ob.MotionType == MotionType.Static) return;
