@@ -518,6 +518,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _rebuilding.Clear();
     }
 
+    /// <summary>Exactly (+0, +0, +0), bit for bit: a −0 left in place of a written +0 could still reach a race.</summary>
+    private static bool IsNought(JVector v) =>
+        (BitConverter.SingleToInt32Bits(v.X) | BitConverter.SingleToInt32Bits(v.Y) | BitConverter.SingleToInt32Bits(v.Z)) == 0;
+
     private static readonly Comparison<Collider> ById = (a, b) => a.ColliderId.CompareTo(b.ColliderId);
 
     internal void Step(float dt)
@@ -548,8 +552,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             v /= 1f + rb.Drag * dt;
             body.Velocity = ToJ(v);
             var w = ToV(body.AngularVelocity) / (1f + rb.AngularDrag * dt);
-            body.AngularVelocity = rb.FreezeRotation ? JVector.Zero : ToJ(w);
-            body.Friction = rb.Friction;
+            // Writing a body's spin to nought when it has none does nothing in Jitter2 but its checks.
+            var spin = rb.FreezeRotation ? JVector.Zero : ToJ(w);
+            if (!IsNought(spin) || !IsNought(body.AngularVelocity)) body.AngularVelocity = spin;
+            if (body.Friction != rb.Friction) body.Friction = rb.Friction;
         }
 
         foreach (var rb in _bodies)
@@ -564,7 +570,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var body = rb.Body!;
             if (!rb.IsKinematic && rb.GameObject.ActiveInHierarchy)
             {
-                if (rb.FreezeRotation) body.AngularVelocity = JVector.Zero;
+                if (rb.FreezeRotation && !IsNought(body.AngularVelocity)) body.AngularVelocity = JVector.Zero;
                 rb.Transform.SetWorldSilently(ToV(body.Position), ToQ(body.Orientation));
                 rb.Transform.BumpVersion();
             }
