@@ -192,13 +192,19 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         newHeader.Write(header, 0, seedAt);
         Varint(newHeader, (ulong)(((long)seed << 1) ^ ((long)seed >> 63)));
         newHeader.Write(header, p, header.Length - p);
+        return Sealed(file, newHeader.ToArray(), file.AsSpan(10 + length, file.Length - 10 - length - 32));
+    }
+
+    /// <summary>A replay file of another's magic and version with this header and body, its hash made anew.</summary>
+    private static byte[] Sealed(byte[] like, byte[] header, ReadOnlySpan<byte> body)
+    {
         var forged = new MemoryStream();
-        forged.Write(file, 0, 6);
+        forged.Write(like, 0, 6);
         var n = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(n, (int)newHeader.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(n, header.Length);
         forged.Write(n);
-        forged.Write(newHeader.ToArray());
-        forged.Write(file, 10 + length, file.Length - 10 - length - 32);
+        forged.Write(header);
+        forged.Write(body);
         forged.Write(SHA256.HashData(forged.ToArray()));
         return forged.ToArray();
     }
@@ -247,17 +253,10 @@ public sealed class ProvenScoreTests(ProvenScoreTests.Races races) : IClassFixtu
         using var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(columns.ToArray());
 
-        var forged = new MemoryStream();
-        forged.Write(file, 0, 6);
-        var n = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(n, (int)newHeader.Length);
-        forged.Write(n);
-        forged.Write(newHeader.ToArray());
-        BinaryPrimitives.WriteInt32LittleEndian(n, (int)packed.Length);
-        forged.Write(n);
-        forged.Write(packed.ToArray());
-        forged.Write(SHA256.HashData(forged.ToArray()));
-        return forged.ToArray();
+        var body = new byte[4 + packed.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(body, (int)packed.Length);
+        packed.ToArray().CopyTo(body, 4);
+        return Sealed(file, newHeader.ToArray(), body);
     }
 
     [Fact]
