@@ -60,4 +60,39 @@ public class ShopSceneTests
         Assert.Equal(SampleScene.Name, race.Runtime.ActiveScene!.Name);
         Assert.Equal(42, race.Player.playerData.money);
     }
+    /// <summary>
+    /// The interface's layout is kept from frame to frame across scene loads too: after a restart and after a
+    /// visit to the shop it is what a fresh build gives, holds only the live scene's widgets, and the start
+    /// button's key still starts the race.
+    /// </summary>
+    [Fact]
+    public void TheKeptLayout_FollowsARestartAndAShopVisit()
+    {
+        using var race = new RaceFixture();
+        race.Host.Step(4);
+        void StartMenuAnswers(string where)
+        {
+            race.Host.Step(30);
+            var rt = race.Runtime;
+            var kept = rt.Layout.Current.ToArray();
+            rt.Layout.Invalidate();
+            Assert.Equal(rt.Layout.Current.ToArray(), kept);
+            Assert.All(kept, e => Assert.True(!e.Object.IsDestroyed && e.Object.Scene == rt.ActiveScene, $"{e.Object.Name} is kept {where}"));
+            var player = rt.FindObjectOfType<PlayerMovement>()!;
+            Assert.False(player.isGameStarted);
+            race.Host.Press("return");
+            race.Host.Step(2);
+            Assert.True(player.isGameStarted, $"Enter starts no race {where}");
+        }
+        StartMenuAnswers("at the first start");
+        race.Runtime.FindObjectOfType<PlayerMovement>()!.restart();
+        race.Host.Step(2);
+        StartMenuAnswers("after a restart");
+        race.Runtime.FindObjectOfType<UIScript>()!.LoadShopScene();
+        race.Host.Step(2);
+        Assert.Equal(ShopScene.Name, race.Runtime.ActiveScene!.Name);
+        race.Host.Press("escape");
+        race.Host.Step(2);
+        StartMenuAnswers("back from the shop");
+    }
 }
